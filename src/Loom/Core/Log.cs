@@ -1,0 +1,75 @@
+namespace Loom;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's log: information, warning and error lines go to standard error and to a log file
+/// in the user's data folder. Tests can attach a listener to see what was logged.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? _file;
+    static bool _fileTried;
+
+    /// <summary>Called for every line, after it is written. Tests and tools attach here.</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    /// <summary>When false, nothing goes to standard error (the sinks and listeners still get it).</summary>
+    public static bool ToStandardError { get; set; } = true;
+
+    /// <summary>Counts of lines written since start, by level.</summary>
+    public static int InfoCount { get; private set; }
+    public static int WarningCount { get; private set; }
+    public static int ErrorCount { get; private set; }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            switch (level)
+            {
+                case LogLevel.Info: InfoCount++; break;
+                case LogLevel.Warning: WarningCount++; break;
+                default: ErrorCount++; break;
+            }
+            string prefix = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+            string line = prefix + ": " + message;
+            if (ToStandardError) Console.Error.WriteLine(line);
+            OpenFile();
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fff") + " " + line);
+                    _file.Flush();
+                }
+                catch (IOException) { _file = null; }
+            }
+        }
+        Written?.Invoke(level, message);
+    }
+
+    static void OpenFile()
+    {
+        if (_fileTried) return;
+        _fileTried = true;
+        if (Environment.GetEnvironmentVariable("LOOM_NO_LOG_FILE") == "1") return;
+        try
+        {
+            string dir = AppPaths.PersistentDataPath;
+            Directory.CreateDirectory(dir);
+            var stream = new FileStream(Path.Combine(dir, "log.txt"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            _file = new StreamWriter(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (ToStandardError) Console.Error.WriteLine("warning: no log file: " + e.Message);
+        }
+    }
+}
