@@ -56,3 +56,38 @@ public class FlowServicesTests : IDisposable
         Localization.SetLocale("en");
     }
 }
+
+public class CameraRigTests : IDisposable
+{
+    public CameraRigTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
+    public void Dispose() => Runtime.Reset();
+
+    [Fact]
+    public void FramingFollowsTheWeightedCentreWithinLimitsAndShakeDecays()
+    {
+        var a = new GameObject("a"); a.transform.position = new System.Numerics.Vector3(0, 0, 0);
+        var b = new GameObject("b"); b.transform.position = new System.Numerics.Vector3(100, 0, 0);
+        var cam = new GameObject("cam");
+        var group = cam.AddComponent<CameraTargetGroup>();
+        group.targets = new[] { new CameraTarget(a.transform, 1, 30), new CameraTarget(b.transform, 1, 30) };
+        var framing = cam.AddComponent<GroupFramingCamera>();
+        framing.group = group;
+        framing.maxPosition = new System.Numerics.Vector2(40, 1000);
+        var listener = cam.AddComponent<ImpulseListener>();
+        Runtime.Tick(1f / 60);
+        Assert.Equal(40f, cam.transform.position.X, 3); // centre 50, clamped at 40
+        b.SetActive(false); // inactive targets are not framed
+        for (int i = 0; i < 120; i++) Runtime.Tick(1f / 60);
+        Assert.Equal(0f, cam.transform.position.X, 1);
+
+        var source = new GameObject("src").AddComponent<ImpulseSource>();
+        source.amplitude = 5; source.duration = 0.2f;
+        Runtime.Tick(1f / 60);
+        source.GenerateImpulse();
+        Runtime.Tick(1f / 60);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, listener.CurrentOffset());
+        for (int i = 0; i < 15; i++) Runtime.Tick(1f / 60);
+        Assert.Equal(System.Numerics.Vector2.Zero, listener.CurrentOffset());
+        Assert.Equal(0f, cam.transform.position.X, 1);
+    }
+}
