@@ -193,7 +193,10 @@ public class Animator : Behaviour
         return len > 0 ? time / len : time > 0 ? 1f : 0f;
     }
 
-    /// <summary>Fires the events whose time lies in [from, to) of clip time, every pass of a looping clip once.</summary>
+    /// <summary>
+    /// Fires the events whose time lies in (from, to] of clip time (time 0 included when the state was just
+    /// entered), so an event fires in the frame its frame is first shown, once in every pass of a looping clip.
+    /// </summary>
     void FireEvents(int l, AnimationClip clip, float from, float to)
     {
         int n = clip.eventCount;
@@ -205,8 +208,8 @@ public class Animator : Behaviour
             for (int i = 0; i < n; i++)
             {
                 float t = clip.EventTime(i);
-                // A one-shot clip holds at its end: an event at the very end fires when the end is reached.
-                bool hit = t < len ? from <= t && t < to : from < len && to >= len;
+                // A one-shot clip holds at its end: nothing fires again once time has passed it.
+                bool hit = from < t && t <= to || t == 0f && from == 0f;
                 if (!hit) continue;
                 if (!Send(clip, clip.EventFunction(i)) || _layers[l].serial != serial) return;
             }
@@ -221,7 +224,7 @@ public class Animator : Behaviour
             for (int i = 0; i < n; i++)
             {
                 float t = passStart + clip.EventTime(i);
-                if (t < from || t >= to) continue;
+                if (!(from < t && t <= to || t == 0f && from == 0f)) continue;
                 if (!Send(clip, clip.EventFunction(i)) || _layers[l].serial != serial) return;
             }
         }
