@@ -1,0 +1,5 @@
+public class DamageOnContactSystem : ECSSystem
+{
+    static readonly Type[] Required = { typeof(DamageOnContactComponent) };
+    public override Type[] requiredComponents => Required;
+}

@@ -1,0 +1,5 @@
+public class HealthSystem : ECSSystem
+{
+    static readonly Type[] Required = { typeof(HealthComponent) };
+    public override Type[] requiredComponents => Required;
+}

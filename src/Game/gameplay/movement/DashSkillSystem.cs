@@ -1,0 +1,5 @@
+public class DashSkillSystem : ECSSystem
+{
+    static readonly Type[] Required = { typeof(DashSkillComponent), typeof(MovementComponent) };
+    public override Type[] requiredComponents => Required;
+}
