@@ -66,6 +66,14 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
 
+    /// <summary>Starts the argument-less iterator method of this behaviour that bears the name; none if there is no such method.</summary>
+    public Routine? StartRoutine(string methodName)
+    {
+        var body = RoutineTable.Create(this, methodName);
+        if (body == null) { Log.Error($"{GetType().Name} has no routine {methodName}"); return null; }
+        return StartRoutine(body);
+    }
+
     public void StopRoutine(Routine? routine) { if (routine != null) Runtime.Routines.Stop(routine); }
 
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
@@ -111,6 +119,25 @@ internal static class CallbackTable
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+}
+
+/// <summary>Argument-less iterator methods found by name on a type.</summary>
+internal static class RoutineTable
+{
+    static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+
+    public static IEnumerator? Create(Behaviour owner, string name)
+    {
+        var key = (owner.GetType(), name);
+        if (!Cache.TryGetValue(key, out var method))
+        {
+            for (var t = key.Item1; t != null && method == null; t = t.BaseType)
+                method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (method != null && !typeof(IEnumerator).IsAssignableFrom(method.ReturnType)) method = null;
+            Cache[key] = method;
+        }
+        return method?.Invoke(owner, null) as IEnumerator;
     }
 }
 

@@ -51,6 +51,9 @@ public static class Runtime
     /// <summary>True while the application quits; callbacks that would create objects should not.</summary>
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>True until the application starts quitting.</summary>
+    public static bool IsRunning => !IsQuitting;
+
     public static void AddHook(FramePhase phase, Action hook)
     {
         if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<Action>();
