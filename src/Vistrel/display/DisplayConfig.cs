@@ -1,0 +1,283 @@
+namespace Vistrel;
+
+/// <summary>Which override files may set a property of <see cref="DisplayConfig"/>.</summary>
+public sealed class DisplayConfigModifyPermission
+{
+    public enum Level { DeviceSimulation = 0, DeveloperTuned = 1 }
+
+    readonly HashSet<Level> _levels;
+
+    public DisplayConfigModifyPermission(params Level[] levels) => _levels = new HashSet<Level>(levels);
+
+    public bool Contains(Level level) => _levels.Contains(level);
+}
+
+/// <summary>Facts about the current screen. The window layer sets <see cref="ScreenSize"/>.</summary>
+public static class DisplayInfo
+{
+    /// <summary>The current screen size in pixels.</summary>
+    public static Func<(int Width, int Height)> ScreenSize { get; set; } = () => (0, 0);
+
+    public static bool IsTavirDisplayInPortraitMode
+    {
+        get
+        {
+            var (w, h) = ScreenSize();
+            return w < h;
+        }
+    }
+}
+
+/// <summary>
+/// The description of one lightfield panel: resolutions, view counts, optics and sharpening coefficients, and the
+/// orientation-dependent "User" copies derived from them. Every device back-end makes its own record.
+/// </summary>
+public sealed class DisplayConfig
+{
+    public const string DefaultRenderMode = "HPO";
+
+    XyPair<int> _panelResolution = new(0, 0);
+    XyPair<int> _viewResolution = new(0, 0);
+    bool _userOrientationIsLandscape;
+
+    public DisplayConfig()
+    {
+        ResolutionScale = 1f;
+        PanelResolution = new XyPair<int>(0, 0);
+        ViewResolution = new XyPair<int>(0, 0);
+    }
+
+    public float ResolutionScale { get; set; }
+
+    /// <summary>Scaled by <see cref="ResolutionScale"/> on assignment; the given pair is rewritten and stored.</summary>
+    public XyPair<int> PanelResolution
+    {
+        get => _panelResolution;
+        set => _panelResolution = Scale(value);
+    }
+
+    /// <summary>Scaled like <see cref="PanelResolution"/>.</summary>
+    public XyPair<int> ViewResolution
+    {
+        get => _viewResolution;
+        set => _viewResolution = Scale(value);
+    }
+
+    /// <summary>Storing the flag derives the "User" copies for that orientation.</summary>
+    public bool UserOrientationIsLandscape
+    {
+        get => _userOrientationIsLandscape;
+        set => ApplyOrientation(value);
+    }
+
+    public float[] InterlacingMatrix { get; set; } = new float[2];
+    public float[] InterlacingVector { get; set; } = new float[2];
+    public float Gamma { get; set; } = 2.2f;
+    public bool Slant { get; set; }
+    public float Beta { get; set; } = 1.4f;
+    public bool isSquare { get; set; } = true;
+    public bool isSlanted { get; set; }
+    public XyPair<float> DotPitchInMm { get; set; } = new(0f, 0f);
+    public XyPair<int> NumViews { get; set; } = new(0, 0);
+    public XyPair<float> AlignmentOffset { get; set; } = new(0f, 0f);
+    public XyPair<List<float>>? ActCoefficients { get; set; } = new(new List<float>(), new List<float>());
+    public float SystemDisparityPercent { get; set; }
+    public float SystemDisparityPixels { get; set; }
+    public XyPair<int> DisplaySizeInMm { get; set; } = new(0, 0);
+    public List<string> RenderModes { get; set; } = new() { "HPO", "2D" };
+
+    public XyPair<float> UserDotPitchInMM { get; set; } = new(0f, 0f);
+    public XyPair<int> UserPanelResolution { get; set; } = new(0, 0);
+    public XyPair<int> UserNumViews { get; set; } = new(0, 0);
+    public XyPair<float> UserAlignmentOffset { get; set; } = new(0f, 0f);
+    public XyPair<List<float>> UserActCoefficients { get; set; } = new(new List<float>(), new List<float>());
+    public XyPair<int> UserViewResolution { get; set; } = new(0, 0);
+    public XyPair<int> UserDisplaySizeInMm { get; set; } = new(0, 0);
+    public float UserAspectRatio { get; set; }
+
+    /// <summary>Replaces the x list of <see cref="ActCoefficients"/> with the given values.</summary>
+    public float[] ActCoefficientsX
+    {
+        set
+        {
+            ActCoefficients ??= new XyPair<List<float>>(new List<float>(), new List<float>());
+            ActCoefficients.x = new List<float>(value);
+        }
+    }
+
+    /// <summary>Replaces the y list of <see cref="ActCoefficients"/> with the given values.</summary>
+    public float[] ActCoefficientsY
+    {
+        set
+        {
+            ActCoefficients ??= new XyPair<List<float>>(new List<float>(), new List<float>());
+            ActCoefficients.y = new List<float>(value);
+        }
+    }
+
+    XyPair<int> Scale(XyPair<int> pair)
+    {
+        ArgumentNullException.ThrowIfNull(pair);
+        pair.x = (int)(pair.x * ResolutionScale);
+        pair.y = (int)(pair.y * ResolutionScale);
+        return pair;
+    }
+
+    void ApplyOrientation(bool landscape)
+    {
+        _userOrientationIsLandscape = landscape;
+        UserActCoefficients = new XyPair<List<float>>(new List<float>(), new List<float>());
+        bool nativeLandscape = PanelResolution.x > PanelResolution.y;
+        if (landscape == nativeLandscape)
+        {
+            UserDotPitchInMM = new XyPair<float>(DotPitchInMm.x, DotPitchInMm.y);
+            UserPanelResolution = new XyPair<int>(PanelResolution.x, PanelResolution.y);
+            UserNumViews = new XyPair<int>(NumViews.x, NumViews.y);
+            UserAlignmentOffset = new XyPair<float>(AlignmentOffset.x, AlignmentOffset.y);
+            // Only the first two coefficients per axis are used; a panel may report fewer.
+            if (ActCoefficients != null)
+            {
+                CopyFirstTwo(ActCoefficients.x, UserActCoefficients.x);
+                CopyFirstTwo(ActCoefficients.y, UserActCoefficients.y);
+            }
+            UserViewResolution = new XyPair<int>(ViewResolution.x, ViewResolution.y);
+            UserDisplaySizeInMm = new XyPair<int>(DisplaySizeInMm.x, DisplaySizeInMm.y);
+        }
+        else
+        {
+            UserPanelResolution = new XyPair<int>(PanelResolution.y, PanelResolution.x);
+            UserViewResolution = new XyPair<int>(ViewResolution.y, ViewResolution.x);
+            UserNumViews = new XyPair<int>(NumViews.y, NumViews.x);
+        }
+        UserAspectRatio = UserPanelResolution.x / (float)UserPanelResolution.y;
+    }
+
+    static void CopyFirstTwo(List<float>? from, List<float> to)
+    {
+        if (from == null) return;
+        for (int i = 0; i < from.Count && i < 2; i++) to.Add(from[i]);
+    }
+
+    // ---- Setting a property by name -------------------------------------------------------------------------
+
+    enum Kind { FloatArray, IntPair, FloatPair, Bool, Float, Unsupported }
+
+    sealed class Settable
+    {
+        public readonly Kind Kind;
+        public readonly Type Type;
+        public readonly DisplayConfigModifyPermission? Permission;
+        public readonly bool MustBePositive;
+        public readonly Action<DisplayConfig, Array> Assign;
+
+        public Settable(Kind kind, Type type, DisplayConfigModifyPermission? permission, Action<DisplayConfig, Array> assign,
+            bool mustBePositive = false)
+        {
+            Kind = kind;
+            Type = type;
+            Permission = permission;
+            Assign = assign;
+            MustBePositive = mustBePositive;
+        }
+    }
+
+    static readonly DisplayConfigModifyPermission Both = new(
+        DisplayConfigModifyPermission.Level.DeviceSimulation, DisplayConfigModifyPermission.Level.DeveloperTuned);
+    static readonly DisplayConfigModifyPermission SimulationOnly = new(DisplayConfigModifyPermission.Level.DeviceSimulation);
+
+    static float F(Array a, int i) => ((float[])a)[i];
+    static int I(Array a, int i) => ((int[])a)[i];
+    static bool B(Array a, int i) => ((bool[])a)[i];
+
+    static readonly Dictionary<string, Settable> Properties = new(StringComparer.Ordinal)
+    {
+        ["ResolutionScale"] = new(Kind.Float, typeof(float), Both, (c, a) => c.ResolutionScale = F(a, 0), mustBePositive: true),
+        ["PanelResolution"] = new(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.PanelResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
+        ["ViewResolution"] = new(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.ViewResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
+        ["UserOrientationIsLandscape"] = new(Kind.Bool, typeof(bool), null, (c, a) => c.UserOrientationIsLandscape = B(a, 0)),
+        ["InterlacingMatrix"] = new(Kind.FloatArray, typeof(float[]), SimulationOnly, (c, a) => c.InterlacingMatrix = (float[])a.Clone()),
+        ["InterlacingVector"] = new(Kind.FloatArray, typeof(float[]), SimulationOnly, (c, a) => c.InterlacingVector = (float[])a.Clone()),
+        ["Gamma"] = new(Kind.Float, typeof(float), Both, (c, a) => c.Gamma = F(a, 0)),
+        ["Slant"] = new(Kind.Bool, typeof(bool), Both, (c, a) => c.Slant = B(a, 0)),
+        ["Beta"] = new(Kind.Float, typeof(float), Both, (c, a) => c.Beta = F(a, 0)),
+        ["isSquare"] = new(Kind.Bool, typeof(bool), Both, (c, a) => c.isSquare = B(a, 0)),
+        ["isSlanted"] = new(Kind.Bool, typeof(bool), Both, (c, a) => c.isSlanted = B(a, 0)),
+        ["DotPitchInMm"] = new(Kind.FloatPair, typeof(XyPair<float>), SimulationOnly, (c, a) => c.DotPitchInMm = new XyPair<float>(F(a, 0), F(a, 1))),
+        ["NumViews"] = new(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.NumViews = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
+        ["AlignmentOffset"] = new(Kind.FloatPair, typeof(XyPair<float>), Both, (c, a) => c.AlignmentOffset = new XyPair<float>(F(a, 0), F(a, 1))),
+        ["ActCoefficients"] = new(Kind.Unsupported, typeof(XyPair<List<float>>), Both, (_, _) => { }),
+        ["ActCoefficientsX"] = new(Kind.FloatArray, typeof(float[]), Both, (c, a) => c.ActCoefficientsX = (float[])a),
+        ["ActCoefficientsY"] = new(Kind.FloatArray, typeof(float[]), Both, (c, a) => c.ActCoefficientsY = (float[])a),
+        ["SystemDisparityPercent"] = new(Kind.Float, typeof(float), Both, (c, a) => c.SystemDisparityPercent = F(a, 0)),
+        ["SystemDisparityPixels"] = new(Kind.Float, typeof(float), Both, (c, a) => c.SystemDisparityPixels = F(a, 0)),
+        ["DisplaySizeInMm"] = new(Kind.IntPair, typeof(XyPair<int>), SimulationOnly, (c, a) => c.DisplaySizeInMm = new XyPair<int>(I(a, 0), I(a, 1))),
+        ["RenderModes"] = new(Kind.Unsupported, typeof(List<string>), null, (_, _) => { }),
+        ["UserDotPitchInMM"] = new(Kind.FloatPair, typeof(XyPair<float>), null, (_, _) => { }),
+        ["UserPanelResolution"] = new(Kind.IntPair, typeof(XyPair<int>), null, (_, _) => { }),
+        ["UserNumViews"] = new(Kind.IntPair, typeof(XyPair<int>), null, (_, _) => { }),
+        ["UserAlignmentOffset"] = new(Kind.FloatPair, typeof(XyPair<float>), null, (_, _) => { }),
+        ["UserActCoefficients"] = new(Kind.Unsupported, typeof(XyPair<List<float>>), null, (_, _) => { }),
+        ["UserViewResolution"] = new(Kind.IntPair, typeof(XyPair<int>), null, (_, _) => { }),
+        ["UserDisplaySizeInMm"] = new(Kind.IntPair, typeof(XyPair<int>), null, (_, _) => { }),
+        ["UserAspectRatio"] = new(Kind.Float, typeof(float), null, (_, _) => { }),
+    };
+
+    /// <summary>The permission declared for a property, or null when it has none or does not exist.</summary>
+    public static DisplayConfigModifyPermission? GetModifyPermission(string propertyName) =>
+        Properties.TryGetValue(propertyName, out var p) ? p.Permission : null;
+
+    /// <summary>
+    /// Sets one declared property by name from an array of values (float[], int[], bool[]). Refusals are logged
+    /// and leave the record unchanged. The access level is not compared with the declared levels.
+    /// </summary>
+    public void SetPropertyByReflection(string propertyName, Array? data, DisplayConfigModifyPermission.Level accessLevel)
+    {
+        _ = accessLevel;
+        if (propertyName == null || !Properties.TryGetValue(propertyName, out var p))
+        {
+            LogUtil.Log(LogUtil.LogLevel.Error, "No property {0} on DisplayConfig", propertyName);
+            return;
+        }
+        if (p.Permission == null)
+        {
+            LogUtil.Log(LogUtil.LogLevel.Error, "Property {0} has no DisplayConfigModifyPermission", propertyName);
+            return;
+        }
+        if (p.Kind == Kind.Unsupported)
+        {
+            LogUtil.Log(LogUtil.LogLevel.Warning, "No definition for how to assign property {0} with type {1}", propertyName, p.Type.Name);
+            return;
+        }
+        string? refusal = Check(p, data);
+        if (refusal != null)
+        {
+            LogUtil.Log(LogUtil.LogLevel.Error, "Property {0} refused: {1}", propertyName, refusal);
+            return;
+        }
+        p.Assign(this, data!);
+    }
+
+    static string? Check(Settable p, Array? data)
+    {
+        if (data == null) return "no values were given";
+        Type wanted = p.Kind switch
+        {
+            Kind.IntPair => typeof(int),
+            Kind.Bool => typeof(bool),
+            _ => typeof(float),
+        };
+        Type given = data.GetType().GetElementType() ?? typeof(object);
+        if (given != wanted) return "it takes " + wanted.Name + " values, not " + given.Name + " values";
+        int needed = p.Kind switch { Kind.IntPair or Kind.FloatPair => 2, Kind.FloatArray => 0, _ => 1 };
+        if (data.Length < needed) return "it needs " + needed + " values but was given " + data.Length;
+        if (data is float[] floats)
+        {
+            foreach (float f in floats)
+                if (!float.IsFinite(f)) return "the values must be finite numbers";
+            if (p.MustBePositive && floats[0] <= 0f) return "the value must be positive";
+        }
+        if (p.MustBePositive && data is int[] ints && (ints[0] <= 0 || ints[1] <= 0))
+            return "both values must be positive";
+        return null;
+    }
+}
