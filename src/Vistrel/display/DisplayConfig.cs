@@ -1,33 +1,5 @@
 namespace Vistrel;
 
-/// <summary>Which override files may set a property of <see cref="DisplayConfig"/>.</summary>
-public sealed class DisplayConfigModifyPermission
-{
-    public enum Level { DeviceSimulation = 0, DeveloperTuned = 1 }
-
-    readonly HashSet<Level> _levels;
-
-    public DisplayConfigModifyPermission(params Level[] levels) => _levels = new HashSet<Level>(levels);
-
-    public bool Contains(Level level) => _levels.Contains(level);
-}
-
-/// <summary>Facts about the current screen. The window layer sets <see cref="ScreenSize"/>.</summary>
-public static class DisplayInfo
-{
-    /// <summary>The current screen size in pixels.</summary>
-    public static Func<(int Width, int Height)> ScreenSize { get; set; } = () => (0, 0);
-
-    public static bool IsTavirDisplayInPortraitMode
-    {
-        get
-        {
-            var (w, h) = ScreenSize();
-            return w < h;
-        }
-    }
-}
-
 /// <summary>
 /// The description of one lightfield panel: resolutions, view counts, optics and sharpening coefficients, and the
 /// orientation-dependent "User" copies derived from them. Every device back-end makes its own record.
@@ -162,16 +134,17 @@ public sealed class DisplayConfig
 
     enum Kind { FloatArray, IntPair, FloatPair, Bool, Float, Unsupported }
 
+    /// <summary>A property that can be named in a by-name set; undeclared ones have no permission and no setter.</summary>
     sealed class Settable
     {
         public readonly Kind Kind;
         public readonly Type Type;
         public readonly DisplayConfigModifyPermission? Permission;
+        public readonly Action<DisplayConfig, Array>? Assign;
         public readonly bool MustBePositive;
-        public readonly Action<DisplayConfig, Array> Assign;
 
-        public Settable(Kind kind, Type type, DisplayConfigModifyPermission? permission, Action<DisplayConfig, Array> assign,
-            bool mustBePositive = false)
+        Settable(Kind kind, Type type, DisplayConfigModifyPermission? permission, Action<DisplayConfig, Array>? assign,
+            bool mustBePositive)
         {
             Kind = kind;
             Type = type;
@@ -179,6 +152,12 @@ public sealed class DisplayConfig
             Assign = assign;
             MustBePositive = mustBePositive;
         }
+
+        public static Settable Declared(Kind kind, Type type, DisplayConfigModifyPermission permission,
+            Action<DisplayConfig, Array>? assign, bool mustBePositive = false) =>
+            new(kind, type, permission, assign, mustBePositive);
+
+        public static Settable Undeclared(Kind kind, Type type) => new(kind, type, null, null, false);
     }
 
     static readonly DisplayConfigModifyPermission Both = new(
@@ -191,35 +170,36 @@ public sealed class DisplayConfig
 
     static readonly Dictionary<string, Settable> Properties = new(StringComparer.Ordinal)
     {
-        ["ResolutionScale"] = new(Kind.Float, typeof(float), Both, (c, a) => c.ResolutionScale = F(a, 0), mustBePositive: true),
-        ["PanelResolution"] = new(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.PanelResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
-        ["ViewResolution"] = new(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.ViewResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
-        ["UserOrientationIsLandscape"] = new(Kind.Bool, typeof(bool), null, (c, a) => c.UserOrientationIsLandscape = B(a, 0)),
-        ["InterlacingMatrix"] = new(Kind.FloatArray, typeof(float[]), SimulationOnly, (c, a) => c.InterlacingMatrix = (float[])a.Clone()),
-        ["InterlacingVector"] = new(Kind.FloatArray, typeof(float[]), SimulationOnly, (c, a) => c.InterlacingVector = (float[])a.Clone()),
-        ["Gamma"] = new(Kind.Float, typeof(float), Both, (c, a) => c.Gamma = F(a, 0)),
-        ["Slant"] = new(Kind.Bool, typeof(bool), Both, (c, a) => c.Slant = B(a, 0)),
-        ["Beta"] = new(Kind.Float, typeof(float), Both, (c, a) => c.Beta = F(a, 0)),
-        ["isSquare"] = new(Kind.Bool, typeof(bool), Both, (c, a) => c.isSquare = B(a, 0)),
-        ["isSlanted"] = new(Kind.Bool, typeof(bool), Both, (c, a) => c.isSlanted = B(a, 0)),
-        ["DotPitchInMm"] = new(Kind.FloatPair, typeof(XyPair<float>), SimulationOnly, (c, a) => c.DotPitchInMm = new XyPair<float>(F(a, 0), F(a, 1))),
-        ["NumViews"] = new(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.NumViews = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
-        ["AlignmentOffset"] = new(Kind.FloatPair, typeof(XyPair<float>), Both, (c, a) => c.AlignmentOffset = new XyPair<float>(F(a, 0), F(a, 1))),
-        ["ActCoefficients"] = new(Kind.Unsupported, typeof(XyPair<List<float>>), Both, (_, _) => { }),
-        ["ActCoefficientsX"] = new(Kind.FloatArray, typeof(float[]), Both, (c, a) => c.ActCoefficientsX = (float[])a),
-        ["ActCoefficientsY"] = new(Kind.FloatArray, typeof(float[]), Both, (c, a) => c.ActCoefficientsY = (float[])a),
-        ["SystemDisparityPercent"] = new(Kind.Float, typeof(float), Both, (c, a) => c.SystemDisparityPercent = F(a, 0)),
-        ["SystemDisparityPixels"] = new(Kind.Float, typeof(float), Both, (c, a) => c.SystemDisparityPixels = F(a, 0)),
-        ["DisplaySizeInMm"] = new(Kind.IntPair, typeof(XyPair<int>), SimulationOnly, (c, a) => c.DisplaySizeInMm = new XyPair<int>(I(a, 0), I(a, 1))),
-        ["RenderModes"] = new(Kind.Unsupported, typeof(List<string>), null, (_, _) => { }),
-        ["UserDotPitchInMM"] = new(Kind.FloatPair, typeof(XyPair<float>), null, (_, _) => { }),
-        ["UserPanelResolution"] = new(Kind.IntPair, typeof(XyPair<int>), null, (_, _) => { }),
-        ["UserNumViews"] = new(Kind.IntPair, typeof(XyPair<int>), null, (_, _) => { }),
-        ["UserAlignmentOffset"] = new(Kind.FloatPair, typeof(XyPair<float>), null, (_, _) => { }),
-        ["UserActCoefficients"] = new(Kind.Unsupported, typeof(XyPair<List<float>>), null, (_, _) => { }),
-        ["UserViewResolution"] = new(Kind.IntPair, typeof(XyPair<int>), null, (_, _) => { }),
-        ["UserDisplaySizeInMm"] = new(Kind.IntPair, typeof(XyPair<int>), null, (_, _) => { }),
-        ["UserAspectRatio"] = new(Kind.Float, typeof(float), null, (_, _) => { }),
+        ["ResolutionScale"] = Settable.Declared(Kind.Float, typeof(float), Both, (c, a) => c.ResolutionScale = F(a, 0), mustBePositive: true),
+        ["PanelResolution"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.PanelResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
+        ["ViewResolution"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.ViewResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
+        ["UserOrientationIsLandscape"] = Settable.Undeclared(Kind.Bool, typeof(bool)),
+        ["InterlacingMatrix"] = Settable.Declared(Kind.FloatArray, typeof(float[]), SimulationOnly, (c, a) => c.InterlacingMatrix = (float[])a.Clone()),
+        ["InterlacingVector"] = Settable.Declared(Kind.FloatArray, typeof(float[]), SimulationOnly, (c, a) => c.InterlacingVector = (float[])a.Clone()),
+        ["Gamma"] = Settable.Declared(Kind.Float, typeof(float), Both, (c, a) => c.Gamma = F(a, 0)),
+        ["Slant"] = Settable.Declared(Kind.Bool, typeof(bool), Both, (c, a) => c.Slant = B(a, 0)),
+        ["Beta"] = Settable.Declared(Kind.Float, typeof(float), Both, (c, a) => c.Beta = F(a, 0)),
+        ["isSquare"] = Settable.Declared(Kind.Bool, typeof(bool), Both, (c, a) => c.isSquare = B(a, 0)),
+        ["isSlanted"] = Settable.Declared(Kind.Bool, typeof(bool), Both, (c, a) => c.isSlanted = B(a, 0)),
+        ["DotPitchInMm"] = Settable.Declared(Kind.FloatPair, typeof(XyPair<float>), SimulationOnly, (c, a) => c.DotPitchInMm = new XyPair<float>(F(a, 0), F(a, 1))),
+        ["NumViews"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.NumViews = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
+        ["AlignmentOffset"] = Settable.Declared(Kind.FloatPair, typeof(XyPair<float>), Both, (c, a) => c.AlignmentOffset = new XyPair<float>(F(a, 0), F(a, 1))),
+        // Declared, but a flat value array cannot describe a pair of lists: files set it one axis at a time.
+        ["ActCoefficients"] = Settable.Declared(Kind.Unsupported, typeof(XyPair<List<float>>), Both, null),
+        ["ActCoefficientsX"] = Settable.Declared(Kind.FloatArray, typeof(float[]), Both, (c, a) => c.ActCoefficientsX = (float[])a),
+        ["ActCoefficientsY"] = Settable.Declared(Kind.FloatArray, typeof(float[]), Both, (c, a) => c.ActCoefficientsY = (float[])a),
+        ["SystemDisparityPercent"] = Settable.Declared(Kind.Float, typeof(float), Both, (c, a) => c.SystemDisparityPercent = F(a, 0)),
+        ["SystemDisparityPixels"] = Settable.Declared(Kind.Float, typeof(float), Both, (c, a) => c.SystemDisparityPixels = F(a, 0)),
+        ["DisplaySizeInMm"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), SimulationOnly, (c, a) => c.DisplaySizeInMm = new XyPair<int>(I(a, 0), I(a, 1))),
+        ["RenderModes"] = Settable.Undeclared(Kind.Unsupported, typeof(List<string>)),
+        ["UserDotPitchInMM"] = Settable.Undeclared(Kind.FloatPair, typeof(XyPair<float>)),
+        ["UserPanelResolution"] = Settable.Undeclared(Kind.IntPair, typeof(XyPair<int>)),
+        ["UserNumViews"] = Settable.Undeclared(Kind.IntPair, typeof(XyPair<int>)),
+        ["UserAlignmentOffset"] = Settable.Undeclared(Kind.FloatPair, typeof(XyPair<float>)),
+        ["UserActCoefficients"] = Settable.Undeclared(Kind.Unsupported, typeof(XyPair<List<float>>)),
+        ["UserViewResolution"] = Settable.Undeclared(Kind.IntPair, typeof(XyPair<int>)),
+        ["UserDisplaySizeInMm"] = Settable.Undeclared(Kind.IntPair, typeof(XyPair<int>)),
+        ["UserAspectRatio"] = Settable.Undeclared(Kind.Float, typeof(float)),
     };
 
     /// <summary>The permission declared for a property, or null when it has none or does not exist.</summary>
@@ -243,7 +223,7 @@ public sealed class DisplayConfig
             LogUtil.Log(LogUtil.LogLevel.Error, "Property {0} has no DisplayConfigModifyPermission", propertyName);
             return;
         }
-        if (p.Kind == Kind.Unsupported)
+        if (p.Assign == null)
         {
             LogUtil.Log(LogUtil.LogLevel.Warning, "No definition for how to assign property {0} with type {1}", propertyName, p.Type.Name);
             return;

@@ -3,13 +3,17 @@ using System.Text.Json;
 
 namespace Vistrel;
 
-/// <summary>A record that can be read from and written as JSON text.</summary>
-public interface IJsonTextRecord
+/// <summary>A record that can be filled from JSON text.</summary>
+public interface IJsonReadable
 {
     /// <summary>Fills the record from JSON text. Throws <see cref="JsonException"/> when the text is unusable as a
     /// whole; single bad items are logged (naming <paramref name="source"/>) and skipped.</summary>
     void FromJson(string text, string source);
+}
 
+/// <summary>A record that can be written as JSON text.</summary>
+public interface IJsonWritable
+{
     string ToJson();
 }
 
@@ -17,7 +21,7 @@ public interface IJsonTextRecord
 /// Named value arrays (strings, integers, booleans, floats) by property name, in insertion order. The JSON form keeps
 /// four lists of {"Name", "Collection"} entries: "stringParams", "intParams", "boolParams", "floatParams".
 /// </summary>
-public sealed class JsonParamCollection : IJsonTextRecord
+public sealed class JsonParamCollection : IJsonReadable, IJsonWritable
 {
     public sealed class Entry<T>
     {
@@ -170,10 +174,10 @@ public sealed class JsonParamCollection : IJsonTextRecord
         {
             switch (list.Name)
             {
-                case "stringParams": ReadList(list.Value, list.Name, source, stringParams, ReadString); break;
-                case "intParams": ReadList(list.Value, list.Name, source, intParams, ReadInt); break;
-                case "boolParams": ReadList(list.Value, list.Name, source, boolParams, ReadBool); break;
-                case "floatParams": ReadList(list.Value, list.Name, source, floatParams, ReadFloat); break;
+                case "stringParams": ReadList(list.Value, list.Name, source, stringParams, JsonValues.Text); break;
+                case "intParams": ReadList(list.Value, list.Name, source, intParams, JsonValues.Integer); break;
+                case "boolParams": ReadList(list.Value, list.Name, source, boolParams, JsonValues.Flag); break;
+                case "floatParams": ReadList(list.Value, list.Name, source, floatParams, JsonValues.Number); break;
                 default:
                     LogUtil.Log(LogUtil.LogLevel.Warning, "{0}: unknown key \"{1}\" ignored", source, list.Name);
                     break;
@@ -182,33 +186,7 @@ public sealed class JsonParamCollection : IJsonTextRecord
         RebuildDictionary();
     }
 
-    delegate bool ElementReader<T>(JsonElement e, out T value);
-
-    static bool ReadString(JsonElement e, out string value)
-    {
-        value = e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "";
-        return e.ValueKind == JsonValueKind.String;
-    }
-
-    static bool ReadInt(JsonElement e, out int value)
-    {
-        value = 0;
-        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
-    }
-
-    static bool ReadBool(JsonElement e, out bool value)
-    {
-        value = e.ValueKind == JsonValueKind.True;
-        return e.ValueKind is JsonValueKind.True or JsonValueKind.False;
-    }
-
-    static bool ReadFloat(JsonElement e, out float value)
-    {
-        value = 0f;
-        return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out value) && float.IsFinite(value);
-    }
-
-    static void ReadList<T>(JsonElement list, string listName, string source, List<Entry<T>> into, ElementReader<T> read)
+    static void ReadList<T>(JsonElement list, string listName, string source, List<Entry<T>> into, JsonValues.Kind<T> kind)
     {
         if (list.ValueKind == JsonValueKind.Null) return;
         if (list.ValueKind != JsonValueKind.Array)
@@ -219,15 +197,14 @@ public sealed class JsonParamCollection : IJsonTextRecord
         int index = 0;
         foreach (JsonElement entry in list.EnumerateArray())
         {
-            string? refusal = ReadEntry(entry, read, out string name, out T[] values);
+            string? refusal = ReadEntry(entry, kind, out string name, out T[] values);
             if (refusal == null) into.Add(new Entry<T>(name, values));
-            else
-                LogUtil.Log(LogUtil.LogLevel.Error, "{0}: entry {1} of \"{2}\" refused: {3}", source, index, listName, refusal);
+            else LogUtil.Log(LogUtil.LogLevel.Error, "{0}: entry {1} of \"{2}\" refused: {3}", source, index, listName, refusal);
             index++;
         }
     }
 
-    static string? ReadEntry<T>(JsonElement entry, ElementReader<T> read, out string name, out T[] values)
+    static string? ReadEntry<T>(JsonElement entry, JsonValues.Kind<T> kind, out string name, out T[] values)
     {
         name = "";
         values = Array.Empty<T>();
@@ -235,24 +212,8 @@ public sealed class JsonParamCollection : IJsonTextRecord
         if (!entry.TryGetProperty("Name", out JsonElement n) || n.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(n.GetString()))
             return "it has no \"Name\" text";
         name = n.GetString()!;
-        if (!entry.TryGetProperty("Collection", out JsonElement c) || c.ValueKind != JsonValueKind.Array)
-            return "\"" + name + "\" has no \"Collection\" array";
-        var result = new T[c.GetArrayLength()];
-        int i = 0;
-        foreach (JsonElement e in c.EnumerateArray())
-        {
-            if (!read(e, out result[i]))
-                return "\"" + name + "\" holds " + Describe(e) + " at position " + i + " where " + typeof(T).Name + " is expected";
-            i++;
-        }
-        values = result;
-        return null;
-    }
-
-    internal static string Describe(JsonElement e)
-    {
-        string raw = e.GetRawText();
-        if (raw.Length > 40) raw = raw.Substring(0, 40) + "…";
-        return raw;
+        if (!entry.TryGetProperty("Collection", out JsonElement c)) return "\"" + name + "\" has no \"Collection\"";
+        string? refusal = JsonValues.ReadArray(c, kind, out values);
+        return refusal == null ? null : "\"" + name + "\" \"Collection\": " + refusal;
     }
 }

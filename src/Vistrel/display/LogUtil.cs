@@ -4,83 +4,38 @@ namespace Vistrel;
 
 /// <summary>
 /// The display subsystem's logger. Messages below <see cref="CurrentLevel"/> are dropped before any text is built.
-/// A line reads "LEVEL> [date, time.ms] text", with the UTC date and time. Trace, Debug and Info go to the general
-/// sink, Warning to the warning sink, Error and Fatal to the error sink; tests replace the sinks.
+/// A line reads "LEVEL> [date, time.ms] text" with the UTC date and time. Trace, Debug and Info go to the engine's
+/// information log, Warning to its warning log, Error and Fatal to its error log.
 /// </summary>
 public static class LogUtil
 {
     public enum LogLevel { Trace = 0, Debug = 1, Info = 2, Warning = 3, Error = 4, Fatal = 5, Disable = 6 }
 
-    static readonly Action<string> DefaultGeneral = Loom.Log.Info;
-    static readonly Action<string> DefaultWarning = Loom.Log.Warning;
-    static readonly Action<string> DefaultError = Loom.Log.Error;
-
     /// <summary>The process-wide threshold.</summary>
     public static LogLevel CurrentLevel { get; set; } = LogLevel.Warning;
 
-    public static Action<string> GeneralSink { get; set; } = DefaultGeneral;
-    public static Action<string> WarningSink { get; set; } = DefaultWarning;
-    public static Action<string> ErrorSink { get; set; } = DefaultError;
-
-    /// <summary>Puts the three sinks back to the engine's log.</summary>
-    public static void ResetSinks()
-    {
-        GeneralSink = DefaultGeneral;
-        WarningSink = DefaultWarning;
-        ErrorSink = DefaultError;
-    }
-
     public static bool IsEnabled(LogLevel level) => level != LogLevel.Disable && level >= CurrentLevel;
 
-    public static void Log(LogLevel level, string text)
+    /// <summary>Logs the text, formatted with the arguments when any are given.</summary>
+    public static void Log(LogLevel level, string text, params ReadOnlySpan<object?> args)
     {
-        if (IsEnabled(level)) Emit(level, null, text, null);
-    }
-
-    public static void Log(LogLevel level, string text, object? arg0)
-    {
-        if (IsEnabled(level)) Emit(level, null, text, new[] { arg0 });
-    }
-
-    public static void Log(LogLevel level, string text, object? arg0, object? arg1)
-    {
-        if (IsEnabled(level)) Emit(level, null, text, new[] { arg0, arg1 });
-    }
-
-    public static void Log(LogLevel level, string text, object? arg0, object? arg1, object? arg2)
-    {
-        if (IsEnabled(level)) Emit(level, null, text, new[] { arg0, arg1, arg2 });
-    }
-
-    public static void Log(LogLevel level, string text, object? arg0, object? arg1, object? arg2, object? arg3)
-    {
-        if (IsEnabled(level)) Emit(level, null, text, new[] { arg0, arg1, arg2, arg3 });
+        if (IsEnabled(level)) Emit(level, Format(level, null, text, args, DateTime.UtcNow));
     }
 
     /// <summary>The object-bound form: the object's type name and ": " come before the text.</summary>
-    public static void Log(object owner, LogLevel level, string text)
+    public static void Log(object owner, LogLevel level, string text, params ReadOnlySpan<object?> args)
     {
-        if (IsEnabled(level)) Emit(level, owner, text, null);
-    }
-
-    public static void Log(object owner, LogLevel level, string text, object? arg0)
-    {
-        if (IsEnabled(level)) Emit(level, owner, text, new[] { arg0 });
-    }
-
-    public static void Log(object owner, LogLevel level, string text, object? arg0, object? arg1)
-    {
-        if (IsEnabled(level)) Emit(level, owner, text, new[] { arg0, arg1 });
+        if (IsEnabled(level)) Emit(level, Format(level, owner, text, args, DateTime.UtcNow));
     }
 
     /// <summary>The full line for a message, without sending it anywhere.</summary>
-    public static string Format(LogLevel level, object? owner, string text, object?[]? args, DateTime utcNow)
+    public static string Format(LogLevel level, object? owner, string text, ReadOnlySpan<object?> args, DateTime utcNow)
     {
         string body = text;
-        if (args != null && args.Length > 0)
+        if (args.Length > 0)
         {
             try { body = string.Format(CultureInfo.InvariantCulture, text, args); }
-            catch (FormatException) { body = text + " " + string.Join(" ", args); }
+            catch (FormatException) { body = text + " " + string.Join(" ", args.ToArray()); }
         }
         if (owner != null) body = owner.GetType().Name + ": " + body;
         return level.ToString().ToUpperInvariant() + "> [" +
@@ -89,15 +44,13 @@ public static class LogUtil
                utcNow.Millisecond.ToString(CultureInfo.InvariantCulture) + "] " + body;
     }
 
-    static void Emit(LogLevel level, object? owner, string text, object?[]? args)
+    static void Emit(LogLevel level, string line)
     {
-        string line = Format(level, owner, text, args, DateTime.UtcNow);
-        Action<string> sink = level switch
+        switch (level)
         {
-            LogLevel.Warning => WarningSink,
-            LogLevel.Error or LogLevel.Fatal => ErrorSink,
-            _ => GeneralSink,
-        };
-        sink(line);
+            case LogLevel.Warning: Loom.Log.Warning(line); break;
+            case LogLevel.Error or LogLevel.Fatal: Loom.Log.Error(line); break;
+            default: Loom.Log.Info(line); break;
+        }
     }
 }
