@@ -33,25 +33,40 @@ public abstract class AbstractTavirDevice : ITavirDevice
     public virtual int GetBacklightMode() => 3;
 
     /// <summary>Applies the device-simulation file with the given permissions. A missing file changes nothing; a
-    /// file that cannot be read or parsed logs an Error and changes nothing.</summary>
+    /// file that cannot be read or parsed logs an Error and changes nothing; a key with a bad value is refused with
+    /// an Error and the other keys still apply.</summary>
     public virtual void ApplyDisplayConfigUpdate(IReadOnlyCollection<JsonConfigParameterUpdatePermission> permissions)
     {
         DisplayConfig config = EnsureRecord();
         string path = Path.Combine(AppPaths.PersistentDataPath, DeviceSimulationFileName);
-        if (!File.Exists(path)) return;
-        if (StringAssetUtil.TryGetJsonObjectFromLiteralFilePath(path, out DisplayConfigJson.JsonConfig? file))
-            DisplayConfigJson.Apply(file!, config, permissions);
+        try
+        {
+            if (!File.Exists(path)) return;
+            if (StringAssetUtil.TryGetJsonObjectFromLiteralFilePath(path, out DisplayConfigJson.JsonConfig? file))
+                DisplayConfigJson.Apply(file!, config, permissions);
+        }
+        catch (Exception e)
+        {
+            LogUtil.Log(this, LogUtil.LogLevel.Error, "Applying {0} failed: {1}", path, e.Message);
+        }
     }
 
     /// <summary>Applies the tuning file "DisplayConfigUpdate{Slanted|Square}.json", found by the device-aware lookup,
-    /// entry by entry in its order. A missing file changes nothing.</summary>
+    /// entry by entry in its order. A missing file changes nothing; refused entries are logged and the rest apply.</summary>
     public virtual void ApplyDisplayConfigUpdate(DisplayConfigModifyPermission.Level accessLevel)
     {
         DisplayConfig config = EnsureRecord();
         string filename = string.Format(DisplayConfigUpdateFileFormat, config.isSlanted ? "Slanted" : "Square");
-        if (!StringAssetUtil.TryGetJsonObjectFromDeviceAwareFilename(filename, out JsonParamCollection? collection)) return;
-        foreach (var (name, values) in collection!.Params)
-            config.SetPropertyByReflection(name, values, accessLevel);
+        try
+        {
+            if (!StringAssetUtil.TryGetJsonObjectFromDeviceAwareFilename(filename, out JsonParamCollection? collection)) return;
+            foreach (var (name, values) in collection!.Params)
+                config.SetPropertyByReflection(name, values, accessLevel);
+        }
+        catch (Exception e)
+        {
+            LogUtil.Log(this, LogUtil.LogLevel.Error, "Applying {0} failed: {1}", filename, e.Message);
+        }
     }
 
     /// <summary>Caches <paramref name="start"/> changed by the device-simulation file, then by the tuning file.</summary>

@@ -13,6 +13,7 @@ public sealed class AndroidTavirDevice : AbstractTavirDevice
     static ITavirBacklightClass? _backlightClass;
 
     ITavirBacklightService? _service;
+    bool _initFailureLogged;
 
     /// <summary>
     /// How the platform reaches the backlight service class; null where there is no Java bridge. Setting it forgets
@@ -44,7 +45,10 @@ public sealed class AndroidTavirDevice : AbstractTavirDevice
         InitBacklightModule();
     }
 
-    /// <summary>Creates the service class once per process; re-reads the instance while this device has none.</summary>
+    /// <summary>
+    /// Creates the service class once per process; re-reads the instance while this device has none. A failure, or
+    /// a service that gives no instance, is logged once per device: the check runs before every call.
+    /// </summary>
     void InitBacklightModule()
     {
         try
@@ -59,10 +63,14 @@ public sealed class AndroidTavirDevice : AbstractTavirDevice
                 _service = created.Instance;
             }
             else if (_service == null) _service = _backlightClass.Instance;
+            if (_service == null) throw new InvalidOperationException("the service gave no instance");
+            _initFailureLogged = false;
         }
         catch (Exception e)
         {
             _service = null;
+            if (_initFailureLogged) return;
+            _initFailureLogged = true;
             LogUtil.Log(this, LogUtil.LogLevel.Error,
                 "Unable to get response from backlight service. Using default profile stub:" + _profileStubName + " " + e.Message);
         }
@@ -151,33 +159,3 @@ public sealed class AndroidTavirDevice : AbstractTavirDevice
     public override RuntimePlatform GetRuntimePlatform() => RuntimePlatform.Android;
 }
 
-/// <summary>
-/// Placed beside the display controller: on its first start, and on every activation after that, registers a new
-/// Android back-end with the controller's factory and has the controller take it up. Where the platform has no
-/// Java bridge it registers nothing, so the controller keeps the offline emulation.
-/// </summary>
-public sealed class AndroidTavirDeviceBehaviour
-{
-    readonly ITavirDisplayControl _controller;
-    bool _started;
-
-    public AndroidTavirDeviceBehaviour(ITavirDisplayControl controller) => _controller = controller;
-
-    public void OnStart()
-    {
-        _started = true;
-        RegisterDevice();
-    }
-
-    public void OnActivate()
-    {
-        if (_started) RegisterDevice();
-    }
-
-    void RegisterDevice()
-    {
-        if (!AndroidTavirDevice.HasJavaBridge) return;
-        _controller.DeviceFactory.RegisterTavirDevice(new AndroidTavirDevice(_controller.ProfileStubName));
-        _controller.UpdateDevice();
-    }
-}

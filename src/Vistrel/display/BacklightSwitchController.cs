@@ -1,3 +1,5 @@
+using Loom;
+
 namespace Vistrel;
 
 /// <summary>What the display controller offers the helpers placed beside it.</summary>
@@ -19,24 +21,21 @@ public interface ITavirDisplayControl
 /// Switches the display state from the keyboard (2D and 3D keys) and offers the host platform a way to ask for
 /// a backlight mode by name.
 /// </summary>
-public sealed class BacklightSwitchController
+public sealed class BacklightSwitchController : Behaviour
 {
     /// <summary>Finds the display controller, or null when there is none. The controller sets this.</summary>
     public static Func<ITavirDisplayControl?> FindController { get; set; } = () => null;
 
+    /// <summary>Whether a key went down this frame. The host's input layer sets this; without one no key is down.</summary>
+    public static Func<ConsoleKey, bool> KeyWentDown { get; set; } = _ => false;
+
     public ConsoleKey Key2D = ConsoleKey.F2;
     public ConsoleKey Key3D = ConsoleKey.F3;
 
-    readonly Func<ConsoleKey, bool> _keyWentDown;
-
-    /// <param name="keyWentDown">Whether a key went down this frame.</param>
-    public BacklightSwitchController(Func<ConsoleKey, bool> keyWentDown) => _keyWentDown = keyWentDown;
-
-    /// <summary>Once per frame.</summary>
-    public void OnUpdate()
+    protected override void OnUpdate()
     {
-        if (_keyWentDown(Key2D)) Request("2D");
-        if (_keyWentDown(Key3D)) Request("HPO");
+        if (KeyWentDown(Key2D)) Request("2D");
+        if (KeyWentDown(Key3D)) Request("HPO");
     }
 
     /// <summary>"2d" or "3d" in any case; anything else is logged and ignored.</summary>

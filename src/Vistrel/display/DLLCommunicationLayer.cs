@@ -87,7 +87,18 @@ public sealed class DLLCommunicationLayer
 
     public static IReadOnlyList<string> GetIssueReports() => IssueReports;
 
-    public static void AddIssueReport(string issue) => IssueReports.Add(issue);
+    /// <summary>The most reports kept; the oldest go first. Queries that fail every frame would otherwise grow the
+    /// list without end.</summary>
+    public const int MaxIssueReports = 256;
+
+    public static void AddIssueReport(string issue)
+    {
+        if (IssueReports.Count >= MaxIssueReports) IssueReports.RemoveAt(0);
+        IssueReports.Add(issue);
+    }
+
+    /// <summary>Forgets every report.</summary>
+    public static void ClearIssueReports() => IssueReports.Clear();
 
     /// <summary>The result of the last <see cref="IsDisplayQueryable"/>.</summary>
     public bool GetLastQueryStatus() => _lastQueryStatus;

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vistrel;
 
 /// <summary>
@@ -142,23 +144,32 @@ public sealed class DisplayConfig
         public readonly DisplayConfigModifyPermission? Permission;
         public readonly Action<DisplayConfig, Array>? Assign;
         public readonly bool MustBePositive;
+        /// <summary>The largest value accepted (for sizes: before scaling); infinity when unbounded.</summary>
+        public readonly float Max;
 
         Settable(Kind kind, Type type, DisplayConfigModifyPermission? permission, Action<DisplayConfig, Array>? assign,
-            bool mustBePositive)
+            bool mustBePositive, float max)
         {
             Kind = kind;
             Type = type;
             Permission = permission;
             Assign = assign;
             MustBePositive = mustBePositive;
+            Max = max;
         }
 
         public static Settable Declared(Kind kind, Type type, DisplayConfigModifyPermission permission,
-            Action<DisplayConfig, Array>? assign, bool mustBePositive = false) =>
-            new(kind, type, permission, assign, mustBePositive);
+            Action<DisplayConfig, Array>? assign, bool mustBePositive = false, float max = float.PositiveInfinity) =>
+            new(kind, type, permission, assign, mustBePositive, max);
 
-        public static Settable Undeclared(Kind kind, Type type) => new(kind, type, null, null, false);
+        public static Settable Undeclared(Kind kind, Type type) => new(kind, type, null, null, false, float.PositiveInfinity);
     }
+
+    /// <summary>Bounds on values that size render targets: a file asking for more would have the renderer allocate
+    /// textures no device can hold.</summary>
+    public const float MaxResolutionScale = 8f;
+    public const int MaxResolution = 16384;
+    public const int MaxViews = 256;
 
     static readonly DisplayConfigModifyPermission Both = new(
         DisplayConfigModifyPermission.Level.DeviceSimulation, DisplayConfigModifyPermission.Level.DeveloperTuned);
@@ -170,9 +181,9 @@ public sealed class DisplayConfig
 
     static readonly Dictionary<string, Settable> Properties = new(StringComparer.Ordinal)
     {
-        ["ResolutionScale"] = Settable.Declared(Kind.Float, typeof(float), Both, (c, a) => c.ResolutionScale = F(a, 0), mustBePositive: true),
-        ["PanelResolution"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.PanelResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
-        ["ViewResolution"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.ViewResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
+        ["ResolutionScale"] = Settable.Declared(Kind.Float, typeof(float), Both, (c, a) => c.ResolutionScale = F(a, 0), mustBePositive: true, max: MaxResolutionScale),
+        ["PanelResolution"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.PanelResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true, max: MaxResolution),
+        ["ViewResolution"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.ViewResolution = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true, max: MaxResolution),
         ["UserOrientationIsLandscape"] = Settable.Undeclared(Kind.Bool, typeof(bool)),
         ["InterlacingMatrix"] = Settable.Declared(Kind.FloatArray, typeof(float[]), SimulationOnly, (c, a) => c.InterlacingMatrix = (float[])a.Clone()),
         ["InterlacingVector"] = Settable.Declared(Kind.FloatArray, typeof(float[]), SimulationOnly, (c, a) => c.InterlacingVector = (float[])a.Clone()),
@@ -182,7 +193,7 @@ public sealed class DisplayConfig
         ["isSquare"] = Settable.Declared(Kind.Bool, typeof(bool), Both, (c, a) => c.isSquare = B(a, 0)),
         ["isSlanted"] = Settable.Declared(Kind.Bool, typeof(bool), Both, (c, a) => c.isSlanted = B(a, 0)),
         ["DotPitchInMm"] = Settable.Declared(Kind.FloatPair, typeof(XyPair<float>), SimulationOnly, (c, a) => c.DotPitchInMm = new XyPair<float>(F(a, 0), F(a, 1))),
-        ["NumViews"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.NumViews = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true),
+        ["NumViews"] = Settable.Declared(Kind.IntPair, typeof(XyPair<int>), Both, (c, a) => c.NumViews = new XyPair<int>(I(a, 0), I(a, 1)), mustBePositive: true, max: MaxViews),
         ["AlignmentOffset"] = Settable.Declared(Kind.FloatPair, typeof(XyPair<float>), Both, (c, a) => c.AlignmentOffset = new XyPair<float>(F(a, 0), F(a, 1))),
         // Declared, but a flat value array cannot describe a pair of lists: files set it one axis at a time.
         ["ActCoefficients"] = Settable.Declared(Kind.Unsupported, typeof(XyPair<List<float>>), Both, null),
@@ -258,6 +269,10 @@ public sealed class DisplayConfig
         }
         if (p.MustBePositive && data is int[] ints && (ints[0] <= 0 || ints[1] <= 0))
             return "both values must be positive";
+        if (data is float[] one && p.Kind == Kind.Float && one[0] > p.Max)
+            return "the value must be at most " + p.Max.ToString(CultureInfo.InvariantCulture);
+        if (data is int[] two && p.Kind == Kind.IntPair && (two[0] > p.Max || two[1] > p.Max))
+            return "both values must be at most " + p.Max.ToString(CultureInfo.InvariantCulture);
         return null;
     }
 }

@@ -32,8 +32,10 @@ public static partial class DisplayConfigJson
     /// PerApplicationACT list first and then the Unrestricted one; each key is applied at most once, through the
     /// record's by-name setter (so resolutions are scaled and bad values refused there).
     /// </summary>
-    public static void Apply(JsonConfig file, DisplayConfig config, IReadOnlyCollection<JsonConfigParameterUpdatePermission> permissions)
+    /// <returns>The keys handed to the record, in the order they were handed.</returns>
+    public static List<string> Apply(JsonConfig file, DisplayConfig config, IReadOnlyCollection<JsonConfigParameterUpdatePermission> permissions)
     {
+        var applied = new List<string>();
         var pending = new HashSet<string>(UnrestrictedKeys, StringComparer.Ordinal);
         foreach (var permission in new[] { JsonConfigParameterUpdatePermission.PerApplicationACT, JsonConfigParameterUpdatePermission.Unrestricted })
         {
@@ -42,8 +44,10 @@ public static partial class DisplayConfigJson
             {
                 if (!file.updateTags.Contains(key) || !pending.Remove(key)) continue;
                 config.SetPropertyByReflection(key, file.ValuesOf(key), DisplayConfigModifyPermission.Level.DeviceSimulation);
+                applied.Add(key);
             }
         }
+        return applied;
     }
 
     /// <summary>

@@ -84,8 +84,15 @@ public sealed partial class LinuxTavirDevice : AbstractTavirDevice
     {
         if (_displayConfig != null) return _displayConfig;
         var config = new DisplayConfig();
-        string? json = PanelJson();
-        if (json != null) Fill(config, json);
+        try
+        {
+            string? json = PanelJson();
+            if (json != null) Fill(config, json);
+        }
+        catch (Exception e)
+        {
+            LogUtil.Log(this, LogUtil.LogLevel.Error, "Reading the panel description from {0} failed: {1}", _playerLogPath, e.Message);
+        }
         _displayConfig = config;
         ApplyDisplayConfigUpdate(DisplayConfigModifyPermission.Level.DeveloperTuned);
         return _displayConfig;

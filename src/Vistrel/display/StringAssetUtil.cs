@@ -1,3 +1,4 @@
+using System.Text;
 using Loom;
 
 namespace Vistrel;
@@ -63,7 +64,7 @@ public static class StringAssetUtil
             long length = new FileInfo(fullFilePath).Length;
             if (length > MaxFileBytes)
                 throw new IOException("the file holds " + length + " bytes, more than the " + MaxFileBytes + " allowed");
-            text = File.ReadAllText(fullFilePath);
+            text = ReadUtf8(File.ReadAllBytes(fullFilePath));
         }
         catch (Exception e)
         {
@@ -71,6 +72,16 @@ public static class StringAssetUtil
             return false;
         }
         return TryGetJsonObjectFromStringData(text, out jsonObj, fullFilePath);
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The bytes as UTF-8 text, without a leading byte-order mark. Bytes that are not UTF-8 are refused
+    /// (<see cref="DecoderFallbackException"/>) rather than read as replacement characters.</summary>
+    static string ReadUtf8(byte[] bytes)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return StrictUtf8.GetString(bytes, start, bytes.Length - start);
     }
 
     /// <summary>Loads the packaged text resource named by the file name without its extension and parses it.

@@ -122,7 +122,7 @@ public sealed class WindowsTavirDevice : AbstractTavirDevice
     {
         if (_layer.IsDisplayQueryable() && DLLCommunicationLayer.IsAtLeast(_layer.platformVersion, LightBalanceVersion))
         {
-            float a = 16f * Math.Clamp(alpha, 0f, 1f);
+            float a = 16f * (float.IsNaN(alpha) ? 0f : Math.Clamp(alpha, 0f, 1f));
             _layer.SetBacklightTransition(16f - a, a);
             return;
         }
