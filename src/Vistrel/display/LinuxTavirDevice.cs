@@ -52,6 +52,9 @@ public sealed partial class LinuxTavirDevice : AbstractTavirDevice
     /// <summary>The longest panel description looked for in the log.</summary>
     const int MaxObjectLength = 64 * 1024;
 
+    /// <summary>How much of the player log is searched.</summary>
+    const int MaxLogChars = 4 * 1024 * 1024;
+
     /// <summary>The panel description found in each log, by path: each log is read once per process.</summary>
     static readonly Dictionary<string, string?> PanelJsonByLog = new(StringComparer.Ordinal);
 
@@ -117,7 +120,10 @@ public sealed partial class LinuxTavirDevice : AbstractTavirDevice
             // The engine keeps its log open for writing; share it.
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             using var reader = new StreamReader(stream);
-            log = reader.ReadToEnd();
+            // The description is written near the start; a long-running log is not read to its end.
+            var buffer = new char[MaxLogChars];
+            int read = reader.ReadBlock(buffer, 0, buffer.Length);
+            log = new string(buffer, 0, read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
