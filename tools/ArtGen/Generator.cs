@@ -14,6 +14,7 @@ internal static class Generator
     public static readonly Group[] Groups =
     [
         new("palette", "palette", Palettes.Build),
+        new("heroes", "heroes", Heroes.Build),
     ];
 
     /// <summary>Builds every group, or only the named ones (then without the index README).</summary>
@@ -135,7 +136,24 @@ internal sealed class Output
                     bg.Px[y * img.W + x] = ((x / s.CellW + y / s.CellH) & 1) == 0 ? 0x55607AFFu : 0x626E88FFu;
             bg.Blit(img, 0, 0);
             int k = img.W >= 960 ? 1 : img.W >= 480 ? 2 : img.W >= 200 ? 3 : 4;
-            File.WriteAllBytes(Path.Combine(dir, folder.Replace('/', '_') + "_" + s.Name + ".png"), Png.Encode(bg.Scaled(k)));
+            string stem = Path.Combine(dir, folder.Replace('/', '_') + "_" + s.Name);
+            File.WriteAllBytes(stem + ".png", Png.Encode(bg.Scaled(k)));
+            // Animated sheets also get one enlarged strip per tag.
+            if (s.Tags.Count > 1)
+                foreach (var t in s.Tags)
+                {
+                    int n = Math.Min(8, t.To - t.From + 1);
+                    var strip = new Canvas(n * s.CellW, s.CellH);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var cell = s.Frames[t.From + i].Image;
+                        for (int y = 0; y < s.CellH; y++)
+                            for (int x = 0; x < s.CellW; x++)
+                                strip.Px[y * strip.W + i * s.CellW + x] = ((x / 8 + y / 8) & 1) == 0 ? 0x55607AFFu : 0x626E88FFu;
+                        strip.Blit(cell, i * s.CellW, 0);
+                    }
+                    File.WriteAllBytes($"{stem}_{t.Name}.png", Png.Encode(strip.Scaled(s.CellW > 64 ? 3 : 4)));
+                }
         }
     }
 }
