@@ -1,0 +1,72 @@
+namespace Loom;
+
+/// <summary>
+/// A process-wide data asset authored as JSON: {"type": "ClassName", "fields": {...}}. Loaded once per path and
+/// shared by everything that refers to it.
+/// </summary>
+public abstract class DataAsset : EngineObject
+{
+    /// <summary>Called after the authored fields have been read.</summary>
+    protected virtual void OnLoaded() { }
+    internal void CallLoaded() => OnLoaded();
+
+    /// <summary>A fresh asset of a type that was not authored (run-time records).</summary>
+    public static T Create<T>() where T : DataAsset, new()
+    {
+        var asset = new T();
+        asset.CallLoaded();
+        return asset;
+    }
+}
+
+/// <summary>
+/// Loads assets by path under the content folder, caching one instance per (type, path). Loaders for media types
+/// (textures, sounds, fonts) are registered by the back-end; data assets and object templates are built in.
+/// A missing or broken asset is logged once and yields none.
+/// </summary>
+public static class Assets
+{
+    static readonly Dictionary<Type, Func<string, object?>> _loaders = new();
+    static readonly Dictionary<(Type, string), object?> _cache = new();
+
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => _loaders[typeof(T)] = loader;
+
+    public static T? Load<T>(string path) where T : class => Load(typeof(T), path) as T;
+
+    public static object? Load(Type type, string path)
+    {
+        path = Normalize(path);
+        if (_cache.TryGetValue((type, path), out var cached)) return cached;
+        object? asset = null;
+        try { asset = LoadUncached(type, path); }
+        catch (Exception e) { Log.Error($"Asset {path} ({type.Name}) could not be loaded: {e.Message}"); }
+        _cache[(type, path)] = asset;
+        return asset;
+    }
+
+    static object? LoadUncached(Type type, string path)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            if (_loaders.TryGetValue(t, out var loader)) return loader(path);
+        if (type == typeof(GameObject)) return ContentReader.LoadTemplate(path);
+        if (typeof(Component).IsAssignableFrom(type)) return ContentReader.LoadTemplate(path)?.GetComponent(type);
+        if (typeof(DataAsset).IsAssignableFrom(type)) return ContentReader.LoadDataAsset(type, path);
+        Log.Error($"Asset {path}: no loader for {type.Name}");
+        return null;
+    }
+
+    /// <summary>Forgets every cached asset (tests, content reload).</summary>
+    public static void ClearCache() => _cache.Clear();
+
+    /// <summary>The absolute file of a content path, trying the given extensions when the path has none.</summary>
+    public static string? FindFile(string path, params string[] extensions)
+    {
+        string full = Path.Combine(AppPaths.ContentPath, Normalize(path));
+        if (File.Exists(full)) return full;
+        foreach (var ext in extensions)
+            if (File.Exists(full + ext)) return full + ext;
+        return null;
+    }
+
+    static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
+}

@@ -1,0 +1,385 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Loom;
+
+/// <summary>A fault in an authored file, with the place it was found.</summary>
+public sealed class ContentException(string message) : Exception(message);
+
+/// <summary>
+/// Builds scene objects and data assets from authored JSON.
+/// An object: {"id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components": [...],
+/// "children": [...]} or a template instance {"template": "path", "id", "name", "position", ..., "overrides":
+/// {"Child/Path:ComponentType": {fields}}}. A component: {"type", "id", "enabled", "fields": {...}}.
+/// A reference field takes {"ref": "id"} (an object or component of the same file); an asset field takes its path.
+/// Faults are logged with the file and field; the faulty field or object is skipped and the rest is built.
+/// </summary>
+public static class ContentReader
+{
+    static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    sealed class BuildContext(string file)
+    {
+        public readonly string File = file;
+        public readonly Dictionary<string, EngineObject> Ids = new();
+        public readonly List<(object target, FieldInfo field, string id, string where)> Refs = new();
+        public int Errors;
+
+        public void Error(string where, string message)
+        {
+            Errors++;
+            Log.Error($"{File}: {where}: {message}");
+        }
+
+        public void ResolveRefs()
+        {
+            foreach (var (target, field, id, where) in Refs)
+            {
+                if (!Ids.TryGetValue(id, out var obj)) { Error(where, $"no object or component with id \"{id}\""); continue; }
+                var value = Coerce(obj, field.FieldType);
+                if (value == null) { Error(where, $"\"{id}\" is a {obj.GetType().Name}, not a {field.FieldType.Name}"); continue; }
+                field.SetValue(target, value);
+            }
+        }
+    }
+
+    static object? Coerce(EngineObject obj, Type wanted)
+    {
+        if (wanted.IsInstanceOfType(obj)) return obj;
+        var go = obj as GameObject ?? (obj as Component)?.gameObject;
+        if (go == null) return null;
+        if (wanted == typeof(GameObject)) return go;
+        return typeof(Component).IsAssignableFrom(wanted) || wanted.IsInterface ? go.GetComponent(wanted) : null;
+    }
+
+    static JsonDocument? Parse(string file, string? text)
+    {
+        if (text == null) { Log.Error($"{file}: file not found"); return null; }
+        try { return JsonDocument.Parse(text, DocOptions); }
+        catch (JsonException e) { Log.Error($"{file}: not valid JSON ({e.Message})"); return null; }
+    }
+
+    static string? ReadFile(string full)
+    {
+        try { return File.Exists(full) ? File.ReadAllText(full) : null; }
+        catch (IOException e) { Log.Error($"{full}: {e.Message}"); return null; }
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Builds the objects of content/scenes/{name}.json into a scene. False when the file is missing or broken.</summary>
+    public static bool BuildScene(Scene scene, string name)
+    {
+        string file = $"scenes/{name}.json";
+        using var doc = Parse(file, ReadFile(Path.Combine(AppPaths.ContentPath, file)));
+        if (doc == null) return false;
+        return BuildScene(scene, file, doc.RootElement);
+    }
+
+    /// <summary>Builds the objects of an already parsed scene document (tests build from text).</summary>
+    public static bool BuildScene(Scene scene, string file, JsonElement root)
+    {
+        var ctx = new BuildContext(file);
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            ctx.Error("root", "\"objects\" must be an array");
+            return false;
+        }
+        foreach (var o in objects.EnumerateArray())
+        {
+            var go = BuildObject(o, ctx, "objects");
+            if (go == null) continue;
+            go.SetSceneRecursive(scene);
+            scene.AddRoot(go);
+        }
+        ctx.ResolveRefs();
+        return true;
+    }
+
+    // ---- templates ----
+
+    /// <summary>A scene-less object built from content/{path}.json ({"object": {...}}), cloned when placed.</summary>
+    internal static GameObject? LoadTemplate(string path)
+    {
+        string file = path.EndsWith(".json") ? path : path + ".json";
+        using var doc = Parse(file, ReadFile(Path.Combine(AppPaths.ContentPath, file)));
+        if (doc == null) return null;
+        var ctx = new BuildContext(file);
+        var root = doc.RootElement.TryGetProperty("object", out var o) ? o : doc.RootElement;
+        var go = BuildObject(root, ctx, "object");
+        ctx.ResolveRefs();
+        return go;
+    }
+
+    static GameObject? BuildObject(JsonElement o, BuildContext ctx, string where)
+    {
+        if (o.ValueKind != JsonValueKind.Object) { ctx.Error(where, "an object must be a JSON object"); return null; }
+        GameObject? go;
+        string name = Str(o, "name") ?? Str(o, "id") ?? "GameObject";
+        where = $"{where}/{name}";
+        if (Str(o, "template") is { } templatePath)
+        {
+            var template = Assets.Load<GameObject>(templatePath);
+            if (template == null) { ctx.Error(where, $"template \"{templatePath}\" could not be loaded"); return null; }
+            go = Cloner.CloneDetached(template);
+            if (o.TryGetProperty("name", out _)) go.Name = name;
+        }
+        else go = new GameObject(name, null);
+
+        if (Str(o, "id") is { } id) ctx.Ids[id] = go;
+        if (Str(o, "tag") is { } tag) go.tag = tag;
+        if (o.TryGetProperty("layer", out var layer)) go.layer = ReadLayer(layer, ctx, where);
+        if (o.TryGetProperty("active", out var active) && active.ValueKind is JsonValueKind.False) go.SetActiveRaw(false);
+        var t = go.transform;
+        if (o.TryGetProperty("position", out var pos)) t.localPosition = (Vector3)ReadValue(pos, typeof(Vector3), ctx, where + ".position")!;
+        if (o.TryGetProperty("rotation", out var rot)) t.localRotation = (Quaternion)ReadValue(rot, typeof(Quaternion), ctx, where + ".rotation")!;
+        if (o.TryGetProperty("scale", out var scale)) t.localScale = ReadScale(scale, ctx, where);
+
+        if (o.TryGetProperty("components", out var comps))
+            foreach (var c in comps.EnumerateArray()) BuildComponent(go, c, ctx, where);
+        if (o.TryGetProperty("overrides", out var overrides)) ApplyOverrides(go, overrides, ctx, where);
+        if (o.TryGetProperty("children", out var children))
+            foreach (var c in children.EnumerateArray())
+                BuildObject(c, ctx, where)?.transform.SetParentRaw(t);
+        return go;
+    }
+
+    static Vector3 ReadScale(JsonElement e, BuildContext ctx, string where)
+    {
+        if (e.ValueKind == JsonValueKind.Number) { float s = e.GetSingle(); return new Vector3(s, s, s); }
+        var v = (Vector3)ReadValue(e, typeof(Vector3), ctx, where + ".scale")!;
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2) v.Z = 1f;
+        return v;
+    }
+
+    static int ReadLayer(JsonElement e, BuildContext ctx, string where)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return e.GetInt32();
+        int layer = Layers.NameToLayer(e.GetString() ?? "");
+        if (layer < 0) { ctx.Error(where, $"unknown layer \"{e.GetString()}\""); return 0; }
+        return layer;
+    }
+
+    static void BuildComponent(GameObject go, JsonElement c, BuildContext ctx, string where)
+    {
+        string? typeName = Str(c, "type");
+        var type = typeName == null ? null : TypeRegistry.FindComponentType(typeName);
+        if (type == null || type == typeof(Transform)) { ctx.Error(where, $"unknown component type \"{typeName}\""); return; }
+        Component comp;
+        try { comp = (Component)Activator.CreateInstance(type)!; }
+        catch (Exception e) { ctx.Error(where, $"{typeName} cannot be created: {e.InnerException?.Message ?? e.Message}"); return; }
+        go.AttachRaw(comp);
+        if (Str(c, "id") is { } id) ctx.Ids[id] = comp;
+        if (comp is Behaviour b && c.TryGetProperty("enabled", out var en)) b.SetEnabledRaw(en.ValueKind != JsonValueKind.False);
+        if (c.TryGetProperty("fields", out var fields)) ReadFields(comp, fields, ctx, $"{where}:{type.Name}");
+    }
+
+    static void ApplyOverrides(GameObject go, JsonElement overrides, BuildContext ctx, string where)
+    {
+        foreach (var p in overrides.EnumerateObject())
+        {
+            string key = p.Name;
+            int colon = key.LastIndexOf(':');
+            var target = colon < 0 ? go.transform : go.transform.Find(key[..colon]);
+            string typeName = colon < 0 ? key : key[(colon + 1)..];
+            var type = TypeRegistry.FindComponentType(typeName);
+            var comp = target == null || type == null ? null : target.gameObject.GetComponent(type);
+            if (comp == null) { ctx.Error(where, $"override \"{key}\" matches no component"); continue; }
+            ReadFields(comp, p.Value, ctx, $"{where}:{key}");
+        }
+    }
+
+    // ---- data assets ----
+
+    internal static DataAsset? LoadDataAsset(Type type, string path)
+    {
+        string file = path.EndsWith(".json") ? path : path + ".json";
+        using var doc = Parse(file, ReadFile(Path.Combine(AppPaths.ContentPath, file)));
+        if (doc == null) return null;
+        return ReadDataAsset(type, file, doc.RootElement);
+    }
+
+    /// <summary>A data asset from an already parsed document; the "type" property may name a subclass.</summary>
+    public static DataAsset? ReadDataAsset(Type type, string file, JsonElement root)
+    {
+        var ctx = new BuildContext(file);
+        var concrete = type;
+        if (Str(root, "type") is { } typeName)
+        {
+            var named = TypeRegistry.Find(type, typeName);
+            if (named == null) { ctx.Error("type", $"\"{typeName}\" is not a {type.Name}"); return null; }
+            concrete = named;
+        }
+        if (concrete.IsAbstract) { ctx.Error("type", $"{type.Name} is abstract; name a concrete type"); return null; }
+        var asset = (DataAsset)Activator.CreateInstance(concrete)!;
+        asset.Name = Path.GetFileNameWithoutExtension(file);
+        ReadFields(asset, root.TryGetProperty("fields", out var fields) ? fields : root, ctx, concrete.Name);
+        ctx.ResolveRefs();
+        asset.CallLoaded();
+        return asset;
+    }
+
+    // ---- fields and values ----
+
+    /// <summary>Sets the authored fields of an object from a JSON object; unknown names are faults.</summary>
+    static void ReadFields(object target, JsonElement fields, BuildContext ctx, string where)
+    {
+        if (fields.ValueKind != JsonValueKind.Object) { ctx.Error(where, "\"fields\" must be an object"); return; }
+        var known = TypeRegistry.AuthoredFields(target.GetType());
+        foreach (var p in fields.EnumerateObject())
+        {
+            if (p.Name == "type" && target is DataAsset) continue;
+            var field = Array.Find(known, f => f.Name == p.Name);
+            string at = $"{where}.{p.Name}";
+            if (field == null) { ctx.Error(at, "no such field"); continue; }
+            if (TryRef(p.Value, out var id))
+            {
+                ctx.Refs.Add((target, field, id, at));
+                continue;
+            }
+            try { field.SetValue(target, ReadValue(p.Value, field.FieldType, ctx, at)); }
+            catch (Exception e) when (e is ContentException or InvalidOperationException or FormatException or ArgumentException)
+            {
+                ctx.Error(at, e.Message);
+            }
+        }
+    }
+
+    static bool TryRef(JsonElement e, out string id)
+    {
+        id = "";
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("ref", out var r)) return false;
+        id = r.GetString() ?? "";
+        return true;
+    }
+
+    static object? ReadValue(JsonElement e, Type type, BuildContext ctx, string where)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
+        var under = Nullable.GetUnderlyingType(type);
+        if (under != null) return ReadValue(e, under, ctx, where);
+        if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
+        if (type == typeof(bool)) return e.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, JsonValueKind.Number => e.GetDouble() != 0, _ => throw new ContentException("expected true or false") };
+        if (type == typeof(int)) return e.GetInt32();
+        if (type == typeof(float)) return e.GetSingle();
+        if (type == typeof(double)) return e.GetDouble();
+        if (type == typeof(long)) return e.GetInt64();
+        if (type.IsEnum) return ReadEnum(e, type);
+        if (type == typeof(Vector2)) { var f = Floats(e, 2, 2); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) { var f = Floats(e, 2, 3); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0f); }
+        if (type == typeof(Vector4)) { var f = Floats(e, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion))
+        {
+            if (e.ValueKind == JsonValueKind.Number) return MathUtil.Euler(0, 0, e.GetSingle());
+            var f = Floats(e, 3, 3);
+            return MathUtil.Euler(f[0], f[1], f[2]);
+        }
+        if (type == typeof(Color)) return ReadColor(e);
+        if (type == typeof(Rect)) { var f = Floats(e, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(LayerMask)) return ReadMask(e);
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            string? path = e.ValueKind == JsonValueKind.String ? e.GetString()
+                : e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var a) ? a.GetString() : null;
+            if (path == null) throw new ContentException($"expected an asset path or {{\"ref\": id}} for a {type.Name}");
+            var asset = Assets.Load(type, path);
+            if (asset == null) throw new ContentException($"asset \"{path}\" ({type.Name}) could not be loaded");
+            return asset;
+        }
+        if (type.IsArray)
+        {
+            var elem = type.GetElementType()!;
+            var items = ReadList(e, elem, ctx, where);
+            var array = Array.CreateInstance(elem, items.Count);
+            for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in ReadList(e, type.GetGenericArguments()[0], ctx, where)) list.Add(item);
+            return list;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        {
+            var dict = (IDictionary)Activator.CreateInstance(type)!;
+            foreach (var p in e.EnumerateObject()) dict[p.Name] = ReadValue(p.Value, type.GetGenericArguments()[1], ctx, $"{where}.{p.Name}");
+            return dict;
+        }
+        if (e.ValueKind == JsonValueKind.Object && type.GetConstructor(Type.EmptyTypes) != null)
+        {
+            var record = Activator.CreateInstance(type)!;
+            ReadFields(record, e, ctx, where);
+            return record;
+        }
+        throw new ContentException($"cannot read a {type.Name} from {e.ValueKind}");
+    }
+
+    static List<object?> ReadList(JsonElement e, Type elem, BuildContext ctx, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new ContentException("expected an array");
+        var items = new List<object?>();
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            string at = $"{where}[{i++}]";
+            if (TryRef(item, out var id))
+            {
+                // References inside lists resolve now if the object is already built (earlier in the file).
+                if (ctx.Ids.TryGetValue(id, out var obj)) items.Add(Coerce(obj, elem));
+                else { ctx.Error(at, $"reference \"{id}\" in a list must point at an object defined earlier"); items.Add(null); }
+                continue;
+            }
+            items.Add(ReadValue(item, elem, ctx, at));
+        }
+        return items;
+    }
+
+    static object ReadEnum(JsonElement e, Type type)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, e.GetInt32());
+        if (Enum.TryParse(type, e.GetString(), ignoreCase: true, out var value)) return value!;
+        throw new ContentException($"\"{e.GetString()}\" is not one of {string.Join(", ", Enum.GetNames(type))}");
+    }
+
+    static float[] Floats(JsonElement e, int min, int max)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            string[] names = { "x", "y", "z", "w" };
+            var f = new float[max];
+            for (int i = 0; i < max; i++) f[i] = e.TryGetProperty(names[i], out var v) ? v.GetSingle() : 0f;
+            return f;
+        }
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() < min || e.GetArrayLength() > max)
+            throw new ContentException(min == max ? $"expected {min} numbers" : $"expected {min} to {max} numbers");
+        return e.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+    }
+
+    static Color ReadColor(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+            return Color.TryParseHex(e.GetString()!, out var c) ? c : throw new ContentException($"\"{e.GetString()}\" is not a colour");
+        var f = Floats(e, 3, 4);
+        return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+
+    static LayerMask ReadMask(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return new LayerMask(e.GetInt32());
+        int mask = 0;
+        IEnumerable<JsonElement> names = e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : new[] { e };
+        foreach (var n in names)
+        {
+            int layer = Layers.NameToLayer(n.GetString() ?? "");
+            if (layer < 0) throw new ContentException($"unknown layer \"{n.GetString()}\"");
+            mask |= 1 << layer;
+        }
+        return new LayerMask(mask);
+    }
+
+    static string? Str(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+}

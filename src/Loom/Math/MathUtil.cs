@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Loom;
+
+/// <summary>Small maths helpers the game relies on, with the conventions it expects.</summary>
+public static class MathUtil
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>Sign with sign(0) = +1.</summary>
+    public static float Sign(float v) => v >= 0f ? 1f : -1f;
+
+    /// <summary>Rounds to the nearest integer, halves to the even neighbour.</summary>
+    public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+    public static float Round(float v) => MathF.Round(v, MidpointRounding.ToEven);
+
+    public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+    public static float Clamp01(float v) => Clamp(v, 0f, 1f);
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * Clamp01(t);
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+
+    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+
+    public static float MoveTowards(float current, float target, float maxDelta)
+        => MathF.Abs(target - current) <= maxDelta ? target : current + Sign(target - current) * maxDelta;
+
+    /// <summary>Ping-pongs t between 0 and length.</summary>
+    public static float PingPong(float t, float length)
+    {
+        if (length <= 0f) return 0f;
+        float r = t - MathF.Floor(t / (length * 2f)) * length * 2f;
+        return length - MathF.Abs(r - length);
+    }
+
+    public static float Repeat(float t, float length) => length <= 0f ? 0f : t - MathF.Floor(t / length) * length;
+
+    public static bool Approximately(float a, float b)
+        => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    /// <summary>The unsigned angle in degrees between two 2D vectors (0 when either is zero).</summary>
+    public static float Angle(Vector2 from, Vector2 to)
+    {
+        float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (denom < 1e-15f) return 0f;
+        float dot = Clamp(Vector2.Dot(from, to) / denom, -1f, 1f);
+        return MathF.Acos(dot) * Rad2Deg;
+    }
+
+    public static float Angle(Vector3 from, Vector3 to)
+    {
+        float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (denom < 1e-15f) return 0f;
+        float dot = Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
+        return MathF.Acos(dot) * Rad2Deg;
+    }
+
+    /// <summary>The signed angle in degrees from one vector to another about an axis.</summary>
+    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
+    {
+        float unsigned = Angle(from, to);
+        float s = MathF.Sign(Vector3.Dot(axis, Vector3.Cross(from, to)));
+        return unsigned * (s == 0 ? 1f : s);
+    }
+
+    /// <summary>A rotation from Euler angles in degrees, applied z, then x, then y.</summary>
+    public static Quaternion Euler(float x, float y, float z)
+        => Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad)
+         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad)
+         * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+
+    public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
+
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+        => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+
+    /// <summary>Euler angles in degrees (0..360) of a rotation, the inverse of <see cref="Euler(float,float,float)"/>.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // Rotation matrix of q (column vectors), decomposed as Ry * Rx * Rz.
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z, wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+        float m12 = 2f * (yz - wx);
+        float x = MathF.Asin(Clamp(-m12, -1f, 1f));
+        float y, z;
+        if (MathF.Abs(m12) < 0.9999f)
+        {
+            y = MathF.Atan2(2f * (xz + wy), 1f - 2f * (xx + yy));
+            z = MathF.Atan2(2f * (xy + wz), 1f - 2f * (xx + zz));
+        }
+        else
+        {
+            y = MathF.Atan2(-2f * (xz - wy), 1f - 2f * (yy + zz));
+            z = 0f;
+        }
+        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+    }
+
+    static float Wrap360(float a) { a %= 360f; return a < 0f ? a + 360f : a; }
+
+    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+
+    public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
+    public static Vector3 ToVector3(this Vector2 v, float z = 0f) => new(v.X, v.Y, z);
+}

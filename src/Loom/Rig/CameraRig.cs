@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Loom;
+
+/// <summary>One framed transform: its weight in the centre and the radius kept in view around it.</summary>
+public struct CameraTarget
+{
+    public Transform? target;
+    public float weight;
+    public float radius;
+    public CameraTarget(Transform? target, float weight, float radius) { this.target = target; this.weight = weight; this.radius = radius; }
+}
+
+/// <summary>A group of transforms that a <see cref="GroupFramingCamera"/> keeps in view. Targets are replaced as a whole.</summary>
+public class CameraTargetGroup : Behaviour
+{
+    public CameraTarget[] targets = Array.Empty<CameraTarget>();
+
+    /// <summary>Weighted centre and the half-extents that hold every live target with its radius; false when empty.</summary>
+    public bool TryGetFrame(out Vector2 centre, out Vector2 halfExtents)
+    {
+        centre = halfExtents = Vector2.Zero;
+        float total = 0;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var t in targets)
+        {
+            if (t.target.Alive() is not { } tr || t.weight <= 0 || !tr.gameObject.activeInHierarchy) continue;
+            var p = tr.position.XY();
+            centre += p * t.weight;
+            total += t.weight;
+            min = Vector2.Min(min, p - new Vector2(t.radius));
+            max = Vector2.Max(max, p + new Vector2(t.radius));
+        }
+        if (total <= 0) return false;
+        centre /= total;
+        halfExtents = Vector2.Max(max - centre, centre - min);
+        return true;
+    }
+}
+
+/// <summary>
+/// Moves its object (the camera) smoothly towards the centre of a target group, within authored level limits,
+/// then adds the shake of any <see cref="ImpulseListener"/> on the same object.
+/// </summary>
+public class GroupFramingCamera : Behaviour
+{
+    public CameraTargetGroup? group;
+    /// <summary>Seconds to cover most of the distance to the framed centre.</summary>
+    public float damping = 0.25f;
+    public Vector2 offset;
+    public Vector2 minPosition = new(float.MinValue), maxPosition = new(float.MaxValue);
+    public bool followY = true;
+
+    Vector2 _base;
+    bool _placed;
+    ImpulseListener? _listener;
+
+    protected override void OnStart()
+    {
+        _listener = GetComponent<ImpulseListener>();
+        _base = transform.position.XY();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (group.Alive() != null && group!.TryGetFrame(out var centre, out _))
+        {
+            var goal = centre + offset;
+            if (!followY) goal.Y = _base.Y;
+            goal = Vector2.Clamp(goal, minPosition, maxPosition);
+            // Snap on the first framed frame; afterwards ease with a frame-rate independent factor.
+            float k = !_placed || damping <= 0 ? 1f : 1f - MathF.Exp(-Time.deltaTime * 3f / damping);
+            _base = Vector2.Lerp(_base, goal, k);
+            _placed = true;
+        }
+        var shake = _listener != null && _listener.isActiveAndEnabled ? _listener.CurrentOffset() : Vector2.Zero;
+        var p = transform.position;
+        transform.position = new Vector3(_base + shake, p.Z);
+    }
+}
+
+/// <summary>Sends camera shakes. Gains scale the authored signal; each impulse decays over its duration.</summary>
+public class ImpulseSource : Behaviour
+{
+    public float amplitudeGain = 1f;
+    public float frequencyGain = 1f;
+    /// <summary>Shake size in world units at gain 1.</summary>
+    public float amplitude = 1f;
+    /// <summary>Oscillations per second at gain 1.</summary>
+    public float frequency = 12f;
+    public float duration = 0.25f;
+
+    public void GenerateImpulse() => ImpulseListener.Broadcast(amplitude * amplitudeGain, frequency * frequencyGain, duration);
+}
+
+/// <summary>Receives every impulse and turns the live ones into a decaying two-axis offset.</summary>
+public class ImpulseListener : Behaviour
+{
+    public float gain = 1f;
+
+    struct Impulse { public float amplitude, frequency, duration, start, phase; }
+
+    static readonly List<ImpulseListener> _listeners = new();
+    readonly List<Impulse> _live = new();
+
+    protected override void OnActivate() => _listeners.Add(this);
+    protected override void OnDeactivate() { _listeners.Remove(this); _live.Clear(); }
+
+    internal static void Broadcast(float amplitude, float frequency, float duration)
+    {
+        foreach (var l in _listeners)
+            l._live.Add(new Impulse { amplitude = amplitude, frequency = frequency, duration = MathF.Max(duration, 0.01f), start = Time.time, phase = Rand.Value * 10f });
+    }
+
+    /// <summary>The summed offset of the live impulses now; ended ones are dropped.</summary>
+    public Vector2 CurrentOffset()
+    {
+        Vector2 sum = Vector2.Zero;
+        for (int i = _live.Count - 1; i >= 0; i--)
+        {
+            var im = _live[i];
+            float age = Time.time - im.start;
+            if (age >= im.duration) { _live.RemoveAt(i); continue; }
+            float decay = 1f - age / im.duration;
+            decay *= decay;
+            float w = 2f * MathF.PI * im.frequency * age;
+            sum += new Vector2(MathF.Sin(w + im.phase), MathF.Sin(1.7f * w + 2f * im.phase)) * (im.amplitude * decay);
+        }
+        return sum * gain;
+    }
+}

@@ -1,0 +1,212 @@
+using System.Collections;
+
+namespace Loom;
+
+/// <summary>Something a routine can wait on: yield it from the routine's iterator.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Waits a number of scaled seconds.</summary>
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    public float seconds;
+}
+
+/// <summary>Waits a number of real (unscaled) seconds.</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+    public float seconds;
+}
+
+/// <summary>Resumes after this frame has been rendered.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes once the condition holds; checked once per frame.</summary>
+public sealed class WaitUntil : YieldInstruction
+{
+    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+    public readonly Func<bool> condition;
+}
+
+/// <summary>Resumes once the condition no longer holds; checked once per frame.</summary>
+public sealed class WaitWhile : YieldInstruction
+{
+    public WaitWhile(Func<bool> condition) { this.condition = condition; }
+    public readonly Func<bool> condition;
+}
+
+/// <summary>Resumes once the task has completed (in any way).</summary>
+public sealed class WaitForTask : YieldInstruction
+{
+    public WaitForTask(Task task) { this.task = task; }
+    public readonly Task task;
+}
+
+/// <summary>
+/// A running routine: an iterator owned by a behaviour, resumed once per frame after the per-frame callbacks.
+/// Yield null (next frame), a wait instruction, another <see cref="Routine"/> or a nested iterator.
+/// </summary>
+public sealed class Routine : YieldInstruction
+{
+    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Body = body; }
+
+    internal readonly Behaviour Owner;
+    internal readonly IEnumerator Body;
+    internal enum WaitKind { NextFrame, Scaled, Real, Routine, Condition, EndOfFrame, Task }
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal int WaitStartFrame;
+    internal Routine? Awaited;
+    internal Routine? Child;
+    internal object? Condition;
+    internal int LastStepFrame = -1;
+
+    /// <summary>True once the routine has run to its end or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+    public bool WasStopped { get; internal set; }
+}
+
+/// <summary>Runs every routine; resumption happens in fixed places of the frame.</summary>
+internal sealed class RoutineScheduler
+{
+    readonly List<Routine> _live = new();
+    Routine[] _buffer = new Routine[64];
+
+    public int Count => _live.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        if (body == null) throw new ArgumentNullException(nameof(body));
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Warning($"Routine cannot start: {owner.GetType().Name} on {owner.Name} is inactive");
+            r.IsDone = true;
+            return r;
+        }
+        owner.Routines.Add(r);
+        _live.Add(r);
+        Step(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        r.WasStopped = true;
+        if (r.Child != null) Stop(r.Child);
+        r.Owner.Routines.Remove(r);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = owner.Routines.Count - 1; i >= 0; i--)
+        {
+            if (i >= owner.Routines.Count) continue;
+            var r = owner.Routines[i];
+            r.IsDone = true;
+            r.WasStopped = true;
+        }
+        owner.Routines.Clear();
+    }
+
+    public void Clear() => _live.Clear();
+
+    /// <summary>Resumes routines whose wait is over (all but end-of-frame waits).</summary>
+    public void ResumeFrame() => Resume(endOfFrame: false);
+
+    public void ResumeEndOfFrame() => Resume(endOfFrame: true);
+
+    void Resume(bool endOfFrame)
+    {
+        int n = _live.Count;
+        if (_buffer.Length < n) _buffer = new Routine[Math.Max(n, _buffer.Length * 2)];
+        _live.CopyTo(_buffer);
+        int frame = Time.frameCount;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _buffer[i];
+            _buffer[i] = null!;
+            if (r.IsDone || r.LastStepFrame == frame && !endOfFrame) continue;
+            if ((r.Kind == Routine.WaitKind.EndOfFrame) != endOfFrame) continue;
+            if (!Ready(r, frame)) continue;
+            Step(r);
+        }
+        _live.RemoveAll(static r => r.IsDone);
+    }
+
+    static bool Ready(Routine r, int frame)
+    {
+        switch (r.Kind)
+        {
+            case Routine.WaitKind.NextFrame: return frame > r.WaitStartFrame;
+            case Routine.WaitKind.EndOfFrame: return true;
+            case Routine.WaitKind.Scaled: return Time.time >= r.ResumeAt;
+            case Routine.WaitKind.Real: return Time.unscaledTime >= r.ResumeAt;
+            case Routine.WaitKind.Routine: return r.Awaited!.IsDone && frame > r.WaitStartFrame;
+            case Routine.WaitKind.Task: return ((Task)r.Condition!).IsCompleted;
+            case Routine.WaitKind.Condition:
+                return r.Condition switch
+                {
+                    WaitUntil u => u.condition(),
+                    WaitWhile w => !w.condition(),
+                    _ => true,
+                };
+            default: return true;
+        }
+    }
+
+    void Step(Routine r)
+    {
+        int frame = Time.frameCount;
+        r.LastStepFrame = frame;
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            Log.Error($"Routine of {r.Owner.GetType().Name} on {r.Owner.Name} failed: {e}");
+            more = false;
+        }
+        if (r.IsDone) return; // stopped from inside its own step
+        if (!more) { Finish(r); return; }
+        r.WaitStartFrame = frame;
+        r.Awaited = null;
+        r.Condition = null;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.NextFrame; break;
+            case WaitForSeconds s:
+                r.Kind = Routine.WaitKind.Scaled; r.ResumeAt = Time.time + s.seconds; break;
+            case WaitForSecondsRealtime s:
+                r.Kind = Routine.WaitKind.Real; r.ResumeAt = Time.unscaledTime + s.seconds; break;
+            case WaitForEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame; break;
+            case Routine other:
+                r.Kind = Routine.WaitKind.Routine; r.Awaited = other; break;
+            case WaitUntil or WaitWhile:
+                r.Kind = Routine.WaitKind.Condition; r.Condition = r.Body.Current; break;
+            case WaitForTask t:
+                r.Kind = Routine.WaitKind.Task; r.Condition = t.task; break;
+            case Task task:
+                r.Kind = Routine.WaitKind.Task; r.Condition = task; break;
+            case IEnumerator nested:
+                var child = Start(r.Owner, nested);
+                r.Child = child;
+                r.Kind = Routine.WaitKind.Routine; r.Awaited = child; break;
+            default:
+                r.Kind = Routine.WaitKind.NextFrame; break;
+        }
+    }
+
+    void Finish(Routine r)
+    {
+        r.IsDone = true;
+        r.Owner.Routines.Remove(r);
+    }
+}

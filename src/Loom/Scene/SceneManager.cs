@@ -1,0 +1,135 @@
+namespace Loom;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>A scene load in progress; with <see cref="allowSceneActivation"/> false it holds at 0.9.</summary>
+public sealed class AsyncOperation : YieldInstruction
+{
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    public bool allowSceneActivation = true;
+    public event Action<AsyncOperation>? completed;
+    internal void Complete() { progress = 1f; isDone = true; completed?.Invoke(this); }
+}
+
+/// <summary>
+/// Replaces or adds scenes built from content/scenes/{name}.json. A replacement happens at the end of the frame
+/// that asked for it, so the frame's callbacks finish in the old scene. A scene that cannot be read is logged and
+/// loads empty, so the game keeps running.
+/// </summary>
+public static class SceneManager
+{
+    sealed class Pending(string name, LoadSceneMode mode, AsyncOperation op)
+    {
+        public readonly string Name = name;
+        public readonly LoadSceneMode Mode = mode;
+        public readonly AsyncOperation Op = op;
+    }
+
+    static readonly List<Pending> _pending = new();
+    static bool _hooked;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene?, Scene>? activeSceneChanged;
+
+    public static Scene? GetActiveScene() => Runtime.ActiveSceneOrNull;
+    public static int sceneCount => Runtime.LoadedScenes.Count;
+
+    public static Scene? GetSceneByName(string name)
+    {
+        foreach (var s in Runtime.LoadedScenes) if (s.name == name) return s;
+        return null;
+    }
+
+    /// <summary>True when content/scenes/{name}.json exists.</summary>
+    public static bool Exists(string name) => File.Exists(Path.Combine(AppPaths.ContentPath, "scenes", name + ".json"));
+
+    /// <summary>Replaces every loaded scene by the named one at the end of this frame.</summary>
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => LoadSceneAsync(name, mode);
+
+    /// <summary>Loads in the background; activation waits for the end of a frame with activation allowed.</summary>
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        Hook();
+        var op = new AsyncOperation();
+        _pending.Add(new Pending(name, mode, op));
+        return op;
+    }
+
+    public static AsyncOperation UnloadSceneAsync(string name)
+    {
+        var op = new AsyncOperation();
+        var scene = GetSceneByName(name);
+        if (scene != null) Unload(scene);
+        else Log.Warning($"Scene {name} is not loaded and cannot be unloaded");
+        op.Complete();
+        return op;
+    }
+
+    public static void SetActiveScene(Scene scene)
+    {
+        var old = Runtime.ActiveSceneOrNull;
+        Runtime.SetActiveScene(scene);
+        if (old != scene) activeSceneChanged?.Invoke(old, scene);
+    }
+
+    static void Hook()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        Runtime.FrameEnded += ProcessPending;
+    }
+
+    static void ProcessPending()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            p.Op.progress = 0.9f;
+            if (!p.Op.allowSceneActivation) continue;
+            _pending.RemoveAt(i--);
+            Activate(p);
+        }
+    }
+
+    static void Activate(Pending p)
+    {
+        var old = Runtime.ActiveSceneOrNull;
+        Scene scene;
+        if (p.Mode == LoadSceneMode.Single)
+        {
+            foreach (var s in Runtime.LoadedScenes.ToArray()) Unload(s);
+            scene = Runtime.ReplaceScenes(p.Name);
+        }
+        else scene = Runtime.AddScene(p.Name);
+        if (!Exists(p.Name)) Log.Error($"Scene \"{p.Name}\" does not exist; an empty scene stands in");
+        else ContentReader.BuildScene(scene, p.Name);
+        foreach (var root in scene.GetRootGameObjects()) Runtime.Lifecycle.HierarchyChanged(root, false);
+        p.Op.Complete();
+        sceneLoaded?.Invoke(scene, p.Mode);
+        if (p.Mode == LoadSceneMode.Single && old != scene) activeSceneChanged?.Invoke(old, scene);
+    }
+
+    static void Unload(Scene s)
+    {
+        Runtime.UnloadScene(s);
+        sceneUnloaded?.Invoke(s);
+    }
+
+    /// <summary>Loads a scene at once, outside the frame loop (boot and tests).</summary>
+    public static Scene LoadImmediately(string name)
+    {
+        Hook();
+        var op = new AsyncOperation();
+        Activate(new Pending(name, LoadSceneMode.Single, op));
+        return Runtime.ActiveSceneOrNull!;
+    }
+
+    internal static void Reset()
+    {
+        _pending.Clear();
+        sceneLoaded = null; sceneUnloaded = null; activeSceneChanged = null;
+        _hooked = false;
+    }
+}

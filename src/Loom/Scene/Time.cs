@@ -1,0 +1,48 @@
+namespace Loom;
+
+/// <summary>Frame and physics time. Inside a physics step, <see cref="deltaTime"/> is the step length.</summary>
+public static class Time
+{
+    /// <summary>Physics step length: 1/60 s, one step per frame at 60 frames per second.</summary>
+    public static float fixedDeltaTime { get; set; } = 1f / 60f;
+    /// <summary>The longest frame time counted; longer frames (a stall, a debugger) are cut to this.</summary>
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+
+    public static float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f ? 0f : value;
+    }
+    static float _timeScale = 1f;
+
+    public static float deltaTime => InFixedStep ? fixedDeltaTime : _frameDelta;
+    public static float unscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public static float time { get; private set; }
+    public static float fixedTime { get; private set; }
+    public static float unscaledTime { get; private set; }
+    public static float realtimeSinceStartup => (float)Runtime.RealClock();
+    public static float timeSinceLevelLoad => time - _levelLoadTime;
+    public static int frameCount { get; private set; }
+    public static bool InFixedStep { get; internal set; }
+
+    static float _frameDelta, _levelLoadTime;
+
+    internal static void Reset()
+    {
+        _timeScale = 1f; _frameDelta = 0; unscaledDeltaTime = 0; time = 0; fixedTime = 0; unscaledTime = 0;
+        frameCount = 0; _levelLoadTime = 0; InFixedStep = false; fixedDeltaTime = 1f / 60f;
+    }
+
+    internal static void BeginFrame(float realDelta)
+    {
+        unscaledDeltaTime = MathF.Min(MathF.Max(realDelta, 0f), maximumDeltaTime);
+        _frameDelta = unscaledDeltaTime * _timeScale;
+        time += _frameDelta;
+        unscaledTime += unscaledDeltaTime;
+        frameCount++;
+    }
+
+    internal static void AdvanceFixed() => fixedTime += fixedDeltaTime;
+    internal static void MarkLevelLoad() => _levelLoadTime = time;
+}

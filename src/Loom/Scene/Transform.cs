@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Loom;
+
+public enum Space { World, Self }
+
+/// <summary>Position, rotation and scale of a scene object, relative to its parent; parent and ordered children.</summary>
+public sealed class Transform : Component
+{
+    Transform? _parent;
+    internal readonly List<Transform> Children = new();
+
+    public Vector3 localPosition = Vector3.Zero;
+    public Quaternion localRotation = Quaternion.Identity;
+    public Vector3 localScale = Vector3.One;
+
+    public Transform? parent => _parent;
+    public int childCount => Children.Count;
+    public Transform GetChild(int index) => Children[index];
+    public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return _parent == null ? local : local * _parent.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => _parent == null ? localPosition : _parent.TransformPoint(localPosition);
+        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => _parent == null ? localRotation : _parent.rotation * localRotation;
+        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
+    }
+
+    public Vector3 eulerAngles { get => MathUtil.ToEuler(rotation); set => rotation = MathUtil.Euler(value); }
+    public Vector3 localEulerAngles { get => MathUtil.ToEuler(localRotation); set => localRotation = MathUtil.Euler(value); }
+
+    /// <summary>The product of the scales up the hierarchy (exact without rotations).</summary>
+    public Vector3 lossyScale => _parent == null ? localScale : localScale * _parent.lossyScale;
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        var t = this;
+        while (t != null)
+        {
+            p = Vector3.Transform(p * t.localScale, t.localRotation) + t.localPosition;
+            t = t._parent;
+        }
+        return p;
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        if (_parent != null) p = _parent.InverseTransformPoint(p);
+        p = Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation));
+        return new Vector3(Div(p.X, localScale.X), Div(p.Y, localScale.Y), Div(p.Z, localScale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+
+    static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    public void Translate(Vector3 delta, Space space = Space.Self)
+    {
+        if (space == Space.World) position += delta;
+        else position += Vector3.Transform(delta, rotation);
+    }
+
+    public void Translate(float x, float y, float z, Space space = Space.Self) => Translate(new Vector3(x, y, z), space);
+
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var q = MathUtil.Euler(eulerDegrees);
+        if (space == Space.Self) localRotation = localRotation * q;
+        else rotation = q * rotation;
+    }
+
+    /// <summary>Turns the object so that its forward axis points at a world position.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var f = target - position;
+        if (f.LengthSquared() < 1e-12f) return;
+        f = Vector3.Normalize(f);
+        var r = Vector3.Cross(worldUp, f);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.UnitX;
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world position, rotation and scale are kept.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var t = newParent; t != null; t = t._parent)
+            if (t == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
+        Vector3 worldPos = position;
+        Quaternion worldRot = rotation;
+        Vector3 worldScale = lossyScale;
+        bool wasActive = gameObject.activeInHierarchy;
+        var scene = gameObject.scene;
+        if (_parent != null) _parent.Children.Remove(this);
+        else scene?.RemoveRoot(gameObject);
+        _parent = newParent;
+        if (newParent != null)
+        {
+            newParent.Children.Add(this);
+            var newScene = newParent.gameObject.scene;
+            if (newScene != scene) gameObject.SetSceneRecursive(newScene);
+        }
+        else scene?.AddRoot(gameObject);
+        if (worldPositionStays)
+        {
+            position = worldPos;
+            rotation = worldRot;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        Runtime.Lifecycle.HierarchyChanged(gameObject, wasActive);
+    }
+
+    internal void SetParentRaw(Transform? newParent)
+    {
+        _parent?.Children.Remove(this);
+        _parent = newParent;
+        newParent?.Children.Add(this);
+    }
+
+    public int GetSiblingIndex() => _parent?.Children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
+
+    public void SetAsLastSibling()
+    {
+        if (_parent != null) { _parent.Children.Remove(this); _parent.Children.Add(this); }
+        else gameObject.scene?.MoveRootToEnd(gameObject);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (_parent != null) { _parent.Children.Remove(this); _parent.Children.Insert(0, this); }
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        _parent.Children.Remove(this);
+        _parent.Children.Insert(Math.Clamp(index, 0, _parent.Children.Count), this);
+    }
+
+    /// <summary>A descendant by name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (string part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current.Children) if (c.gameObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+}
