@@ -59,6 +59,7 @@ public static class Assets
         if (type == typeof(Sprite) && SpriteSheet.IsSheetSpritePath(path)) return SpriteSheet.LoadSprite(path);
         for (var t = type; t != null; t = t.BaseType)
             if (_loaders.TryGetValue(t, out var loader)) return loader(path);
+        if (type == typeof(AudioClip)) return AudioClip.Load(path);
         if (type == typeof(GameObject)) return ContentReader.LoadTemplate(path);
         if (typeof(Component).IsAssignableFrom(type)) return ContentReader.LoadTemplate(path)?.GetComponent(type);
         if (typeof(DataAsset).IsAssignableFrom(type)) return ContentReader.LoadDataAsset(type, path);
