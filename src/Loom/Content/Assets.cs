@@ -48,6 +48,7 @@ public static class Assets
     {
         for (var t = type; t != null; t = t.BaseType)
             if (_loaders.TryGetValue(t, out var loader)) return loader(path);
+        if (type == typeof(AudioClip)) return AudioClip.Load(path);
         if (type == typeof(GameObject)) return ContentReader.LoadTemplate(path);
         if (typeof(Component).IsAssignableFrom(type)) return ContentReader.LoadTemplate(path)?.GetComponent(type);
         if (typeof(DataAsset).IsAssignableFrom(type)) return ContentReader.LoadDataAsset(type, path);
