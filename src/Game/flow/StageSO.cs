@@ -11,6 +11,7 @@ public class StageSO : DataAsset
     /// <summary>An enemy placed once at stage start at the spot tagged "SingleEnemyLocation" (the boss).</summary>
     public GameObject? singleEnemyTemplate;
     public Sprite? stageTitle;
+    public AudioClip? stageMusic;
 
     protected override void OnLoaded()
     {
