@@ -15,6 +15,8 @@ public class StageSO : DataAsset
 
     protected override void OnLoaded()
     {
+        for (int i = 0; i < enemiesTemplate.Length; i++)
+            if (enemiesTemplate[i] == null) Log.Error($"StageSO {Name}: enemiesTemplate[{i}] is missing");
         if (enemiesWeight.Length != enemiesTemplate.Length)
             Log.Error($"StageSO {Name}: {enemiesTemplate.Length} enemy templates but {enemiesWeight.Length} weights; " +
                       "each template needs one weight");
