@@ -51,7 +51,6 @@ public abstract class DisplayTest : IDisposable
         AndroidTavirDevice.BacklightClassFactory = null;
         BacklightSwitchController.FindController = () => null;
         DLLCommunicationLayer.ClearIssueReports();
-        DisplayInfo.ScreenSize = () => (0, 0);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
