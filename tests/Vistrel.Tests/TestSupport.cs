@@ -44,12 +44,14 @@ public abstract class DisplayTest : IDisposable
 
     void OnWritten(LogLevel level, string text) => Logged.Add((level, text));
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Log.Written -= OnWritten;
         LogUtil.CurrentLevel = LogUtil.LogLevel.Warning;
         AndroidTavirDevice.BacklightClassFactory = null;
         BacklightSwitchController.FindController = () => null;
+        BacklightSwitchController.KeyWentDown = _ => false;
+        DLLCommunicationLayer.ClearIssueReports();
         DisplayInfo.ScreenSize = () => (0, 0);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
