@@ -98,3 +98,71 @@ public class FakePhysics : IGamePhysics2D
         }
     }
 }
+
+/// <summary>Records every camera shake.</summary>
+public class ShakeRecorder : CameraImpulse
+{
+    public readonly List<(float amplitude, float frequency)> shakes = new();
+    protected override void GenerateImpulse(float amplitude, float frequency) => shakes.Add((amplitude, frequency));
+}
+
+/// <summary>Records every raise of an effect.</summary>
+public class RecordingFX : FXSO
+{
+    public readonly List<(Vector3 at, Vector3 scale)> raised = new();
+    public override int Raise(Vector3 position, Quaternion rotation, Vector3 scale, GameObject? parent)
+    {
+        raised.Add((position, scale));
+        return 1;
+    }
+}
+
+public static class Characters
+{
+    public static readonly Type[] PlayerKinds =
+    {
+        typeof(UserInputComponent), typeof(MovementComponent), typeof(CombatComponent), typeof(RaycastCollisionInfoComponent),
+        typeof(OrientationComponent), typeof(HealthComponent), typeof(DashSkillComponent),
+    };
+
+    public static Entity Player(this GameFixture f, Vector3 at, float health = 100f)
+    {
+        var e = f.Spawn("player", at, PlayerKinds);
+        e.gameObject.tag = "Player";
+        var h = GameFixture.C<HealthComponent>(e);
+        h.maxHealth = h.currentHealth = health;
+        var mc = GameFixture.C<MovementComponent>(e);
+        mc.maxXVelocity = 5f;
+        mc.maxJumpHeight = 2f;
+        GameFixture.C<CombatComponent>(e).attackElapsedTime = -1f;
+        GameFixture.C<OrientationComponent>(e).facingRight = true;
+        return e;
+    }
+
+    /// <summary>A target: health, orientation and a movement record, a collider of radius 0.5 on layer 0.</summary>
+    public static Entity Dummy(this GameFixture f, Vector3 at, float health = 100f)
+    {
+        var e = f.Spawn("dummy", at, typeof(HealthComponent), typeof(OrientationComponent), typeof(MovementComponent));
+        var h = GameFixture.C<HealthComponent>(e);
+        h.maxHealth = h.currentHealth = health;
+        f.physics.Add(e.gameObject, 0.5f);
+        return e;
+    }
+
+    public static Entity Fighter(this GameFixture f, Vector3 at, float damage = 10f)
+    {
+        var e = f.Spawn("fighter", at, typeof(CombatComponent), typeof(MeleeCombatComponent), typeof(OrientationComponent));
+        var combat = GameFixture.C<CombatComponent>(e);
+        combat.targetLayer = LayerMask.Everything;
+        combat.attackElapsedTime = -1f;
+        combat.attackCooldown = 0.1f;
+        var melee = GameFixture.C<MeleeCombatComponent>(e);
+        melee.damage = damage;
+        melee.range = 2f;
+        melee.area = 1f;
+        melee.timeBetweenHitsForCombo = 1f;
+        melee.countdownAfterLastHit = -1f; // no combo window open
+        GameFixture.C<OrientationComponent>(e).facingRight = true;
+        return e;
+    }
+}

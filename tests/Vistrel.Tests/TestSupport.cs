@@ -44,13 +44,13 @@ public abstract class DisplayTest : IDisposable
 
     void OnWritten(LogLevel level, string text) => Logged.Add((level, text));
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Log.Written -= OnWritten;
         LogUtil.CurrentLevel = LogUtil.LogLevel.Warning;
         AndroidTavirDevice.BacklightClassFactory = null;
         BacklightSwitchController.FindController = () => null;
-        DisplayInfo.ScreenSize = () => (0, 0);
+        DLLCommunicationLayer.ClearIssueReports();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 

@@ -15,7 +15,6 @@ public class SystemScheduler : Behaviour
     // Construction order is notification order: the per-frame systems first, then the per-step ones.
     protected override void OnCreate()
     {
-        if (gameState == null) Log.Error($"SystemScheduler on {Name}: no game state set; no system will run");
         updateSystems = new ECSSystem[]
         {
             new MovementControlSystem(),
@@ -44,6 +43,11 @@ public class SystemScheduler : Behaviour
             new TimeToLiveSystem(),
         };
         passiveSystems = Array.Empty<ECSSystem>();
+    }
+
+    protected override void OnStart()
+    {
+        if (gameState == null) Log.Error($"SystemScheduler on {Name}: no game state set; no system will run");
     }
 
     protected override void OnUpdate() => RunAll(updateSystems);

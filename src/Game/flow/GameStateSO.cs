@@ -64,5 +64,7 @@ public class GameStateSO : DataAsset
             Log.Error($"GameStateSO {Name}: stagesSO holds {stagesSO.Length} stages; a game needs {StageCount} (indices 0 to 5)");
         for (int i = 0; i < stagesSO.Length; i++)
             if (stagesSO[i] == null) Log.Error($"GameStateSO {Name}: stagesSO[{i}] is missing");
+        if (regularStageTime <= 0f)
+            Log.Error($"GameStateSO {Name}: regularStageTime is {regularStageTime}; the stage clock needs a length above 0");
     }
 }

@@ -11,9 +11,12 @@ public class StageSO : DataAsset
     /// <summary>An enemy placed once at stage start at the spot tagged "SingleEnemyLocation" (the boss).</summary>
     public GameObject? singleEnemyTemplate;
     public Sprite? stageTitle;
+    public AudioClip? stageMusic;
 
     protected override void OnLoaded()
     {
+        for (int i = 0; i < enemiesTemplate.Length; i++)
+            if (enemiesTemplate[i] == null) Log.Error($"StageSO {Name}: enemiesTemplate[{i}] is missing");
         if (enemiesWeight.Length != enemiesTemplate.Length)
             Log.Error($"StageSO {Name}: {enemiesTemplate.Length} enemy templates but {enemiesWeight.Length} weights; " +
                       "each template needs one weight");

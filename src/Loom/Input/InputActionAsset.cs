@@ -14,11 +14,18 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     string? _bindingMask;
     InputDevice[]? _devices;
 
-    internal InputActionAsset(string name, string source)
+    internal InputActionAsset(string name, string source, string json = "")
     {
         this.name = name;
         this.source = source;
+        this.json = json;
     }
+
+    /// <summary>The JSON text the set was built from.</summary>
+    public string json { get; }
+
+    /// <summary>A new, independent set built from the same text (each player reads its own copy).</summary>
+    public InputActionAsset Clone() => InputActionSetReader.ReadQuietly(json, source);
 
     public string name { get; }
     /// <summary>Where the set was read from, for messages.</summary>
@@ -230,7 +237,7 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Input actions {path} could not be read: {e.Message}");
-            return new InputActionAsset("", path);
+            return new InputActionAsset("", path, "");
         }
         return FromJson(text, path);
     }

@@ -13,31 +13,44 @@ internal static class InputActionSetReader
 {
     static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+    [ThreadStatic] static bool t_quiet;
+
+    static void Err(string message) { if (!t_quiet) Log.Error(message); }
+    static void Warn(string message) { if (!t_quiet) Log.Warning(message); }
+
+    /// <summary>Reads a set again without logging (its problems were reported when it was first read).</summary>
+    public static InputActionAsset ReadQuietly(string json, string source)
+    {
+        t_quiet = true;
+        try { return Read(json, source); }
+        finally { t_quiet = false; }
+    }
+
     public static InputActionAsset Read(string json, string source)
     {
         JsonNode? root;
         try { root = JsonNode.Parse(json, documentOptions: Options); }
         catch (JsonException e)
         {
-            Log.Error($"Input actions {source}: not valid JSON ({e.Message}); no actions were read");
-            return new InputActionAsset("", source);
+            Err($"Input actions {source}: not valid JSON ({e.Message}); no actions were read");
+            return new InputActionAsset("", source, json);
         }
         if (root is not JsonObject top)
         {
-            Log.Error($"Input actions {source}: the text is not a JSON object; no actions were read");
-            return new InputActionAsset("", source);
+            Err($"Input actions {source}: the text is not a JSON object; no actions were read");
+            return new InputActionAsset("", source, json);
         }
-        var asset = new InputActionAsset(Text(top, "name"), source);
-        if (asset.name.Length == 0) Log.Warning($"Input actions {source}: the set has no \"name\"");
+        var asset = new InputActionAsset(Text(top, "name"), source, json);
+        if (asset.name.Length == 0) Warn($"Input actions {source}: the set has no \"name\"");
 
         var maps = top["maps"] as JsonArray;
-        if (maps == null) Log.Error($"Input actions {source}: there is no \"maps\" array; no actions were read");
+        if (maps == null) Err($"Input actions {source}: there is no \"maps\" array; no actions were read");
         int mapNumber = 0;
         foreach (var node in maps ?? new JsonArray())
         {
             mapNumber++;
             if (node is JsonObject m) ReadMap(asset, m, $"Input actions {source}", mapNumber);
-            else Log.Error($"Input actions {source}: map #{mapNumber} is not an object; left out");
+            else Err($"Input actions {source}: map #{mapNumber} is not an object; left out");
         }
 
         int schemeNumber = 0;
@@ -45,7 +58,7 @@ internal static class InputActionSetReader
         {
             schemeNumber++;
             if (node is JsonObject s) ReadScheme(asset, s, $"Input actions {source}", schemeNumber);
-            else Log.Error($"Input actions {source}: control scheme #{schemeNumber} is not an object; left out");
+            else Err($"Input actions {source}: control scheme #{schemeNumber} is not an object; left out");
         }
         return asset;
     }
@@ -55,13 +68,13 @@ internal static class InputActionSetReader
         string name = Text(m, "name");
         if (name.Length == 0)
         {
-            Log.Error($"{prefix}: map #{number} has no \"name\"; left out");
+            Err($"{prefix}: map #{number} has no \"name\"; left out");
             return;
         }
         string where = $"{prefix}: map \"{name}\"";
         if (asset.FindActionMap(name) != null)
         {
-            Log.Error($"{where}: a second map of that name; left out");
+            Err($"{where}: a second map of that name; left out");
             return;
         }
         var map = new InputActionMap(asset, name, Text(m, "id"));
@@ -72,7 +85,7 @@ internal static class InputActionSetReader
         {
             actionNumber++;
             if (node is JsonObject a) ReadAction(map, a, where, actionNumber);
-            else Log.Error($"{where}, action #{actionNumber} is not an object; left out");
+            else Err($"{where}, action #{actionNumber} is not an object; left out");
         }
 
         int bindingNumber = 0;
@@ -83,7 +96,7 @@ internal static class InputActionSetReader
             string at = $"{where}, binding #{bindingNumber}";
             if (node is not JsonObject b)
             {
-                Log.Error($"{at} is not an object; left out");
+                Err($"{at} is not an object; left out");
                 continue;
             }
             var binding = ReadBinding(map, b, at, ref composite);
@@ -97,24 +110,24 @@ internal static class InputActionSetReader
         string name = Text(a, "name");
         if (name.Length == 0)
         {
-            Log.Error($"{mapWhere}, action #{number} has no \"name\"; left out");
+            Err($"{mapWhere}, action #{number} has no \"name\"; left out");
             return;
         }
         string where = $"{mapWhere}, action \"{name}\"";
         if (map.FindAction(name) != null)
         {
-            Log.Error($"{where}: a second action of that name; left out");
+            Err($"{where}: a second action of that name; left out");
             return;
         }
         string typeText = Text(a, "type");
         if (!Enum.TryParse(typeText, ignoreCase: true, out InputActionType type) || !Enum.IsDefined(type) || int.TryParse(typeText, out _))
         {
-            Log.Error($"{where}: unknown \"type\" \"{typeText}\"; read as Value");
+            Err($"{where}: unknown \"type\" \"{typeText}\"; read as Value");
             type = InputActionType.Value;
         }
         var action = new InputAction(map, name, Text(a, "id"), type, Text(a, "expectedControlType"), Text(a, "processors"), Text(a, "interactions"));
-        action.interaction = Modifiers.ParseInteraction(action.interactions, p => Log.Error($"{where}: {p}"));
-        action.processorList = Modifiers.ParseProcessors(action.processors, p => Log.Error($"{where}: {p}"));
+        action.interaction = Modifiers.ParseInteraction(action.interactions, p => Err($"{where}: {p}"));
+        action.processorList = Modifiers.ParseProcessors(action.processors, p => Err($"{where}: {p}"));
         map.AddAction(action);
     }
 
@@ -125,9 +138,9 @@ internal static class InputActionSetReader
         where += $" ({(binding.path.Length > 0 ? binding.path : "no path")})";
         binding.boundAction = map.FindAction(binding.action);
         if (binding.boundAction == null)
-            Log.Error($"{where}: names no action of the map (\"{binding.action}\"); it binds nothing");
-        binding.interaction = Modifiers.ParseInteraction(binding.interactions, p => Log.Error($"{where}: {p}"));
-        binding.processorList = Modifiers.ParseProcessors(binding.processors, p => Log.Error($"{where}: {p}"));
+            Err($"{where}: names no action of the map (\"{binding.action}\"); it binds nothing");
+        binding.interaction = Modifiers.ParseInteraction(binding.interactions, p => Err($"{where}: {p}"));
+        binding.processorList = Modifiers.ParseProcessors(binding.processors, p => Err($"{where}: {p}"));
 
         if (binding.isComposite)
         {
@@ -137,8 +150,8 @@ internal static class InputActionSetReader
         }
         if (binding.isPartOfComposite)
         {
-            if (composite == null) Log.Error($"{where}: a composite part with no composite before it; it binds nothing");
-            else if (composite.boundAction != binding.boundAction) Log.Error($"{where}: a part of a composite of another action; it binds nothing");
+            if (composite == null) Err($"{where}: a composite part with no composite before it; it binds nothing");
+            else if (composite.boundAction != binding.boundAction) Err($"{where}: a part of a composite of another action; it binds nothing");
             else
             {
                 binding.partDirection = binding.name.ToLowerInvariant() switch
@@ -149,13 +162,13 @@ internal static class InputActionSetReader
                     "right" => ActionBinding.Right,
                     _ => -1,
                 };
-                if (binding.partDirection < 0) Log.Error($"{where}: \"{binding.name}\" is not a part of a 2D composite (up, down, left, right); it binds nothing");
+                if (binding.partDirection < 0) Err($"{where}: \"{binding.name}\" is not a part of a 2D composite (up, down, left, right); it binds nothing");
             }
         }
         else composite = null;
 
         if (!ControlPath.TryParse(binding.path, out var path, out string error))
-            Log.Error($"{where}: {error}; it binds nothing");
+            Err($"{where}: {error}; it binds nothing");
         else
         {
             binding.controlPath = path;
@@ -171,7 +184,7 @@ internal static class InputActionSetReader
         string kind = (paren < 0 ? path : path[..paren]).Trim();
         if (!kind.Equals("2DVector", StringComparison.OrdinalIgnoreCase) && !kind.Equals("Dpad", StringComparison.OrdinalIgnoreCase))
         {
-            Log.Error($"{where}: unknown composite \"{kind}\"; it and its parts bind nothing");
+            Err($"{where}: unknown composite \"{kind}\"; it and its parts bind nothing");
             return null;
         }
         var mode = ActionBinding.CompositeMode.DigitalNormalized;
@@ -181,7 +194,7 @@ internal static class InputActionSetReader
             int eq = args.IndexOf('=');
             if (eq < 0 || !args[..eq].Trim().Equals("mode", StringComparison.OrdinalIgnoreCase)
                 || !int.TryParse(args[(eq + 1)..], out int m) || m is < 0 or > 2)
-                Log.Error($"{where}: composite parameters \"{args}\" are not mode=0, 1 or 2; using mode 0");
+                Err($"{where}: composite parameters \"{args}\" are not mode=0, 1 or 2; using mode 0");
             else mode = (ActionBinding.CompositeMode)m;
         }
         return mode;
@@ -191,12 +204,12 @@ internal static class InputActionSetReader
     {
         if (path.layout != null && !InputLayouts.IsKnown(path.layout))
         {
-            Log.Warning($"{where}: no device has the layout \"{path.layout}\"");
+            Warn($"{where}: no device has the layout \"{path.layout}\"");
             return;
         }
         if (!path.namesControls)
         {
-            Log.Warning($"{where}: the path names a device but no control");
+            Warn($"{where}: the path names a device but no control");
             return;
         }
         var found = new List<InputControl>();
@@ -205,7 +218,7 @@ internal static class InputActionSetReader
             path.Match(device, found);
             if (found.Count > 0) return;
         }
-        Log.Warning($"{where}: names no control of {(path.layout != null ? "\"" + path.layout + "\"" : "any device")}");
+        Warn($"{where}: names no control of {(path.layout != null ? "\"" + path.layout + "\"" : "any device")}");
     }
 
     static void ReadScheme(InputActionAsset asset, JsonObject s, string prefix, int number)
@@ -213,19 +226,19 @@ internal static class InputActionSetReader
         string name = Text(s, "name");
         if (name.Length == 0)
         {
-            Log.Error($"{prefix}: control scheme #{number} has no \"name\"; left out");
+            Err($"{prefix}: control scheme #{number} has no \"name\"; left out");
             return;
         }
         string where = $"{prefix}: control scheme \"{name}\"";
         if (asset.FindControlSchemeIndex(name) >= 0)
         {
-            Log.Error($"{where}: a second scheme of that name; left out");
+            Err($"{where}: a second scheme of that name; left out");
             return;
         }
         string group = Text(s, "bindingGroup");
         if (group.Length == 0)
         {
-            Log.Warning($"{where} has no \"bindingGroup\"; using its name");
+            Warn($"{where} has no \"bindingGroup\"; using its name");
             group = name;
         }
         var requirements = new List<DeviceRequirement>();
@@ -235,12 +248,12 @@ internal static class InputActionSetReader
             deviceNumber++;
             if (node is not JsonObject d || Text(d, "devicePath").Length == 0)
             {
-                Log.Error($"{where}, device #{deviceNumber} has no \"devicePath\"; left out");
+                Err($"{where}, device #{deviceNumber} has no \"devicePath\"; left out");
                 continue;
             }
             string devicePath = Text(d, "devicePath");
             if (!ControlPath.TryParse(devicePath, out var path, out string error) || path.layout == null || !InputLayouts.IsKnown(path.layout))
-                Log.Warning($"{where}, device #{deviceNumber} (\"{devicePath}\"): {(error.Length > 0 ? error : "no device has that layout")}; no device will meet it");
+                Warn($"{where}, device #{deviceNumber} (\"{devicePath}\"): {(error.Length > 0 ? error : "no device has that layout")}; no device will meet it");
             requirements.Add(new DeviceRequirement(devicePath, Flag(d, "isOptional"), Flag(d, "isOR")));
         }
         asset.AddScheme(new InputControlScheme(name, group, requirements.ToArray()));

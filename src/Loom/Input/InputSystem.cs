@@ -49,6 +49,20 @@ public static class InputSystem
     /// <summary>Told of every device change, inside <see cref="Update"/> or the call that made it.</summary>
     public static event Action<InputDevice, InputDeviceChange>? onDeviceChange;
 
+    static readonly Action s_update = Update;
+
+    /// <summary>
+    /// Makes <see cref="Update"/> run in the Input phase of every frame (<see cref="Runtime.Tick"/>), with
+    /// <paramref name="source"/> as the hardware source. Calling it again replaces the source; the hook is
+    /// added once.
+    /// </summary>
+    public static void Install(IInputBackend? source)
+    {
+        if (s_backend != source) SetBackend(source);
+        Runtime.RemoveHook(FramePhase.Input, s_update);
+        Runtime.AddHook(FramePhase.Input, s_update);
+    }
+
     /// <summary>Sets the hardware source; the next update adds its devices.</summary>
     public static void SetBackend(IInputBackend? source)
     {
@@ -161,6 +175,7 @@ public static class InputSystem
         s_mapsThisUpdate.AddRange(s_maps);
         foreach (var m in s_mapsThisUpdate)
             if (m.enabled) m.Update();
+        Input.AfterUpdate();
     }
 
     /// <summary>Forgets every device, map, back-end and listener (for tests and restarts).</summary>
@@ -187,6 +202,9 @@ public static class InputSystem
         deviceGeneration++;
         defaultPressPoint = 0.5f;
         OnScreenControl.ResetShared();
+        Input.ResetState();
+        PlayerInput.ResetAll();
+        Cursor.ResetState();
     }
 
     static void SyncBackendDevices()
