@@ -112,10 +112,12 @@ public class PelagrimInputTests : IDisposable
         Assert.Equal(new Vector2(-1, 0), _input.Player.Move.ReadValue<Vector2>());
     }
 
-    [Fact]
-    public void TheNamedJoystickUsesButton2TriggerAndADeadZonedStick()
+    [Theory]
+    [InlineData(Hid)]
+    [InlineData("DragonRise Inc. Generic USB Joystick")] // a back-end that passes the name on with its spaces tidied
+    public void TheNamedJoystickUsesButton2TriggerAndADeadZonedStick(string reported)
     {
-        var joy = (Joystick)InputLayouts.CreatePad(Hid, 0);
+        var joy = (Joystick)InputLayouts.CreatePad(reported, 0);
         InputSystem.AddVirtualDevice(joy);
         Assert.Equal("Joystick", Pair(joy));
         joy.SetValue("button2", Vector4.UnitX);
