@@ -395,7 +395,7 @@ public static class Physics2D
         c.SyncedAt = -1;
         c.Refresh();
         _fresh.Add(c);
-        if (_all.Count == 1) InstallHook();
+        if (_all.Count == 1) { InstallHook(); Transform.TrackChanges = true; }
     }
 
     internal static void Unregister(Collider2D c)
@@ -412,6 +412,10 @@ public static class Physics2D
         if (_all.Count == 0)
         {
             _hasWorld = false;
+            Transform.TrackChanges = false;
+            foreach (var t in Transform.Changed) t.InChangedList = false;
+            Transform.Changed.Clear();
+            _fresh.Clear();
             // With contacts left, the next pass still reports their ends, then lets the hook go.
             if (!_inTriggerPass && _contacts.Count == 0) DropHook();
         }
@@ -425,20 +429,47 @@ public static class Physics2D
     {
         for (int i = 0; i < _all.Count; i++) _all[i].Refresh();
         _fresh.Clear();
+        foreach (var t in Transform.Changed) t.InChangedList = false;
+        Transform.Changed.Clear();
         _syncedCounter = Transform.ChangeCounter;
         _syncedFrame = Time.frameCount;
         _syncedFixedTime = Time.fixedTime;
     }
 
+    /// <summary>
+    /// Before every query: colliders under transforms that changed are rebuilt; those added in this frame or step are
+    /// looked at again (their fields are usually set right after adding them); once per frame or step, all of them.
+    /// </summary>
     static void Sync()
     {
-        if (Transform.ChangeCounter == _syncedCounter && Time.frameCount == _syncedFrame && Time.fixedTime == _syncedFixedTime)
+        if (Time.frameCount != _syncedFrame || Time.fixedTime != _syncedFixedTime)
         {
-            // Colliders added in this frame or step usually get their fields right after being added: look again.
-            for (int i = 0; i < _fresh.Count; i++) if (_fresh[i].InWorld) _fresh[i].Refresh();
+            SyncTransforms();
             return;
         }
-        SyncTransforms();
+        if (Transform.ChangeCounter != _syncedCounter) SyncChanged();
+        for (int i = 0; i < _fresh.Count; i++) if (_fresh[i].InWorld) _fresh[i].Refresh();
+    }
+
+    static void SyncChanged()
+    {
+        var changed = Transform.Changed;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var t = changed[i];
+            t.InChangedList = false;
+            if (!t.IsDestroyed) RefreshSubtree(t);
+        }
+        changed.Clear();
+        _syncedCounter = Transform.ChangeCounter;
+    }
+
+    static void RefreshSubtree(Transform t)
+    {
+        var comps = t.gameObject.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { InWorld: true } c) c.Refresh();
+        for (int i = 0; i < t.childCount; i++) RefreshSubtree(t.GetChild(i));
     }
 
     static void Regrid(Collider2D c)

@@ -22,7 +22,16 @@ public sealed class Transform : Component
     internal static long ChangeCounter;
     /// <summary>The value of <see cref="ChangeCounter"/> at this transform's last change.</summary>
     internal long ChangedAt;
-    void Touch() => ChangedAt = ++ChangeCounter;
+    /// <summary>While set (colliders exist), changed transforms are listed once each in <see cref="Changed"/>.</summary>
+    internal static bool TrackChanges;
+    internal static readonly List<Transform> Changed = new();
+    internal bool InChangedList;
+
+    void Touch()
+    {
+        ChangedAt = ++ChangeCounter;
+        if (TrackChanges && !InChangedList) { InChangedList = true; Changed.Add(this); }
+    }
 
     public Transform? parent => _parent;
     public int childCount => Children.Count;
