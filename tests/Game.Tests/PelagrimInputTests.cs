@@ -160,6 +160,33 @@ public class PelagrimInputTests : IDisposable
     }
 
     [Fact]
+    public void APlayerInputObjectGetsItsOwnCopyAndItsSchemeFromItsDevice()
+    {
+        Runtime.ReplaceScenes("Game");
+        InputSystem.Install(null);
+        var kb = InputSystem.AddVirtualDevice(new Keyboard());
+        var pad = InputSystem.AddVirtualDevice(new Gamepad("Xbox One Controller", InputLayouts.XInput));
+        var players = new PlayerInput[2];
+        var wrappers = new PelagrimInput[2];
+        for (int i = 0; i < 2; i++)
+        {
+            players[i] = new GameObject("P" + i).AddComponent<PlayerInput>();
+            wrappers[i] = PelagrimInput.AttachTo(players[i])!;
+        }
+        Assert.NotSame(wrappers[0].asset, wrappers[1].asset);
+        Assert.True(players[0].SwitchCurrentControlScheme(kb));
+        Assert.True(players[1].SwitchCurrentControlScheme(pad));
+        Assert.Equal(("WASD", "Gamepad"), (players[0].currentControlScheme, players[1].currentControlScheme));
+        var receiver = new Receiver();
+        wrappers[1].Player.SetCallbacks(receiver);
+        kb.SetButton(kb[KeyCode.G], true);
+        pad.SetButton(pad.buttonSouth, true);
+        Runtime.Tick(0.016f);
+        Assert.True(wrappers[0].Player.Defend.IsPressed());
+        Assert.Equal(new[] { "defend Started", "defend Performed" }, receiver.calls);
+    }
+
+    [Fact]
     public void AMissingPlayerActionStopsLoadingAndSaysSo()
     {
         string json = File.ReadAllText(Assets.FindFile(PelagrimInput.ContentPath)!).Replace("\"name\": \"Defend\"", "\"name\": \"Block\"");
