@@ -100,3 +100,33 @@ public class SceneLoader : Behaviour
         SceneManager.LoadScene(sceneName);
     }
 }
+
+/// <summary>Adds and removes scenes beside the current one in the background; lives across scene loads.</summary>
+public class AsyncSceneLoader : Singleton<AsyncSceneLoader>
+{
+    protected override void Init() => GameObject.DontDestroyOnLoad(gameObject);
+
+    public static void LoadScene(string sceneName, Action? callback)
+    {
+        var op = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+        op.allowSceneActivation = false;
+        instance.StartRoutine(Await(op, callback));
+    }
+
+    public static void UnloadScene(string sceneName, Action? callback)
+        => instance.StartRoutine(Await(SceneManager.UnloadSceneAsync(sceneName), callback));
+
+    static IEnumerator Await(AsyncOperation op, Action? callback)
+    {
+        while (true)
+        {
+            if (op.isDone)
+            {
+                callback?.Invoke();
+                yield break;
+            }
+            if (op.progress >= 0.9f) op.allowSceneActivation = true;
+            yield return null;
+        }
+    }
+}
