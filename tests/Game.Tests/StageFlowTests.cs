@@ -8,6 +8,7 @@ public class StageFlowTests : GameFixture
 
     public StageFlowTests()
     {
+        SceneLoader.lastRequestedScene = null;
         _enemy = Build("enemy template", Vector3.Zero, typeof(MovementComponent), typeof(HealthComponent));
         _state.stagesSO = new StageSO?[GameStateSO.StageCount];
         for (int i = 0; i < _state.stagesSO.Length; i++) _state.stagesSO[i] = DataAsset.Create<StageSO>();
@@ -45,7 +46,7 @@ public class StageFlowTests : GameFixture
 
     static void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f) + 1);
 
-    static string ActiveScene => SceneManager.GetActiveScene()!.name;
+    static string? ActiveScene => SceneLoader.lastRequestedScene;
 
     [Fact]
     public void AStageRunsItsClockWithInputBlockedUntilItBeginsThenClearsAndAsksForTheMap()
