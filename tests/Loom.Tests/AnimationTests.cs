@@ -286,6 +286,16 @@ public class ParticleSystemTests : IDisposable
         });
         Frames(1);
         Assert.Equal(12, ps.particleCount);
+        // Each live particle is drawn as one quad, tinted by the system's colour.
+        ps.transform.position = new Vector3(0, 0, 5);
+        ps.simulationSpace = ParticleSimulationSpace.Local;
+        ps.color = new Color(1, 1, 1, 0.5f);
+        var list = new DrawList();
+        list.Begin(Matrix4x4.Identity);
+        ps.Submit(list, null!);
+        Assert.Equal(12, list.Count);
+        Assert.Equal(0.5f, list.Quad(0).color.a);
+        Assert.Equal(5f, list.Quad(0).world.M43, 3);
         Frames(4); // 0.25 s: the first twelve still live, five more
         Assert.Equal(17, ps.particleCount);
         Frames(6);
