@@ -217,6 +217,22 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void EveryShippedSheetReadsWithoutAFault()
+    {
+        AppPaths.ContentPath = _content.OldRoot;
+        Assets.ClearCache();
+        var files = Directory.GetFiles(Path.Combine(_content.OldRoot, "art"), "*.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            var sheet = Assets.Load<SpriteSheet>(Path.GetRelativePath(_content.OldRoot, f));
+            Assert.NotNull(sheet);
+            Assert.True(sheet.texture.width > 0 && sheet.frameCount > 0);
+        }
+        Assert.True(_log.Count == 0, string.Join("\n", _log));
+    }
+
+    [Fact]
     public void PingPongTagsAndFrameMapsAreRead()
     {
         var sheet = SpriteSheet.Parse("t.json", """
