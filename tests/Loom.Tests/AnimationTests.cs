@@ -247,6 +247,13 @@ public class AnimationTests : IDisposable
         Assert.Equal(50, sheet.frames[0].duration);
         Assert.Equal((24, 8), (sheet.texture.width, sheet.texture.height));
         Assert.Equal(new Vector2(0.5f, 0f), sheet.GetSprite(2)!.pivot);
+        // A pivot in pixels from the cell's top-left, as editors write it, and pixels per unit.
+        var pixels = SpriteSheet.Parse("p.json", """
+        {"frames": [{"frame": {"x": 0, "y": 0, "w": 96, "h": 80}}], "meta": {"image": "p.png", "pivot": {"x": 48, "y": 76}, "pixelsPerUnit": 1}}
+        """)!;
+        Assert.Equal(0.5f, pixels.pivot.X);
+        Assert.Equal(0.05f, pixels.pivot.Y, 5);
+        Assert.Equal(new Vector2(96, 80), pixels.GetSprite(0)!.size);
     }
 }
 
