@@ -299,6 +299,27 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void SettingsAreAuthoredInSceneFiles()
+    {
+        var scene = Runtime.ReplaceScenes("S");
+        using var doc = System.Text.Json.JsonDocument.Parse("""
+        {"objects": [{"name": "fx", "components": [{"type": "ParticleSystem", "fields": {
+          "startLifetime": [0.5, 1], "startSpeed": 3, "startSize": {"min": 1, "max": 2}, "shape": "Circle",
+          "bursts": [{"time": 0.1, "count": [2, 4]}], "colorOverLifetime": ["#ffffff", "#ff000000"]}}]}]}
+        """);
+        var messages = new List<string>();
+        void Capture(LogLevel _, string m) => messages.Add(m);
+        Log.Written += Capture;
+        try { ContentReader.BuildScene(scene, "fx.json", doc.RootElement); }
+        finally { Log.Written -= Capture; }
+        Assert.Empty(messages);
+        var ps = scene.GetRootGameObjects()[0].GetComponent<ParticleSystem>()!;
+        Assert.Equal((new FloatRange(0.5f, 1f), new FloatRange(3f), new FloatRange(1f, 2f)), (ps.startLifetime, ps.startSpeed, ps.startSize));
+        Assert.Equal((ParticleShape.Circle, new FloatRange(2, 4), 2), (ps.shape, ps.bursts[0].count, ps.colorOverLifetime.Length));
+        Assert.Equal(new Color(1, 0, 0, 0), ps.colorOverLifetime[1]);
+    }
+
+    [Fact]
     public void OneShotBurstsEmitOnceAndTheSystemEndsByItself()
     {
         var ps = Make("burst", p =>
