@@ -12,6 +12,7 @@ public class FrameListener : Behaviour
 public sealed class TempContent : IDisposable
 {
     readonly string _old = AppPaths.ContentPath;
+    public string OldRoot => _old;
     public readonly string Root = Path.Combine(Path.GetTempPath(), "anim-" + Guid.NewGuid().ToString("N"));
     public TempContent() { Directory.CreateDirectory(Root); AppPaths.ContentPath = Root; Assets.ClearCache(); }
     public void Write(string path, string text)
@@ -82,6 +83,7 @@ public class AnimationTests : IDisposable
     Animator Character(out SpriteRenderer sr, out FrameListener listener)
     {
         _content.Write("art/boy.json", Sheet);
+        File.Copy(Path.Combine(_content.OldRoot, "art/palette/palette.png"), Path.Combine(_content.Root, "art/boy.png"));
         _content.Write("anim/idle.json", """{"sheet": "art/boy.json", "tag": "idle", "events": [{"frame": 2, "function": "HitFrameReached"}]}""");
         _content.Write("anim/boy.json", Controller);
         var go = new GameObject("boy");
@@ -98,7 +100,7 @@ public class AnimationTests : IDisposable
     {
         var animator = Character(out var sr, out _);
         Frames(1);
-        Assert.Empty(_log);
+        Assert.True(_log.Count == 0, string.Join("\n", _log));
         Assert.Equal("art/boy#idle_0", sr.sprite!.Name);
         Assert.Equal(new Vector2(0.5f, 0f), sr.sprite.pivot); // the editor's pivot slice, counted from the bottom
         Assert.Equal(16f, sr.sprite.pixelsPerUnit);

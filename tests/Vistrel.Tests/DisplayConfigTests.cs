@@ -235,7 +235,8 @@ public class DisplayConfigTests : DisplayTest
     [InlineData(1000, 1000, false)]
     public void PortraitModeIsNarrowerThanTall(int width, int height, bool portrait)
     {
-        DisplayInfo.ScreenSize = () => (width, height);
+        Screen.SetSize(width, height);
         Assert.Equal(portrait, DisplayInfo.IsTavirDisplayInPortraitMode);
+        Screen.SetSize(1280, 720);
     }
 }

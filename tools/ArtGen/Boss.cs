@@ -17,6 +17,11 @@ internal static class Boss
     public static void Build(Output o)
     {
         var k = new Enemies.Kit(Gudro, 1.6f, CellW, CellH, PivotX, PivotY);
+        k.Ready = k.M.Stand with
+        {
+            Hip = new(0, 18f), Lean = 10, FrontFoot = new(7, 0), BackFoot = new(-7, 0), FrontHand = new(9, 21), BackHand = new(4, 20),
+            TwoHands = true, Weapon = 75, Head = -2, Eyes = Eye.Angry,
+        };
         var s = k.NewSheet("gudro", "the boss: horned warlord with a great axe; attack0..attack4 follow comboCount");
         k.Common(s);
         var st = k.M.Stand with { Eyes = Eye.Angry };

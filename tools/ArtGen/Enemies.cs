@@ -66,6 +66,16 @@ internal static class Enemies
             St = st; M = new Moves(st); K = k; W = w; H = h; F = new Frame(px, py, -1);
         }
 
+        /// <summary>A fighting stance used for the idle loop instead of the plain standing pose.</summary>
+        public Pose? Ready;
+
+        public Pose IdleAt(float t)
+        {
+            if (Ready is not { } r) return M.Idle(t);
+            float b = ArtGen.M.Sin(t * 6.283f);
+            return r.Bob(b * 0.6f - 0.3f) with { Flutter = t, Weapon = r.Weapon + b * 2 };
+        }
+
         public Canvas Draw(Pose p, Style? st = null) => Body.Draw(W, H, F, p.Scaled(K), st ?? St);
 
         /// <summary>Where the tip of the held weapon is, in cell pixels.</summary>
@@ -77,7 +87,7 @@ internal static class Enemies
         /// <summary>The reactions every walking enemy shares.</summary>
         public void Common(Sheet s, bool run = true)
         {
-            s.Tag("idle", 4, 160, i => Draw(M.Idle(i / 4f)));
+            s.Tag("idle", 4, 160, i => Draw(IdleAt(i / 4f)));
             if (run) s.Tag("run", 8, 85, i => Draw(M.Run(i / 8f)));
         }
 
@@ -97,6 +107,11 @@ internal static class Enemies
     private static Sheet BruteSheet()
     {
         var k = new Kit(Brute, 1.17f);
+        k.Ready = k.M.Stand with
+        {
+            Hip = new(0, 18.5f), Lean = 12, FrontFoot = new(6, 0), BackFoot = new(-6, 0), FrontHand = new(9, 20), BackHand = new(5, 19),
+            TwoHands = true, Weapon = 62, Head = -4, Eyes = Eye.Angry,
+        };
         var s = k.NewSheet("brute", "melee brute: helmeted bandit with a spiked club");
         k.Common(s);
         var st = Angry(k.M.Stand);
@@ -117,6 +132,7 @@ internal static class Enemies
     private static Sheet ArcherSheet()
     {
         var k = new Kit(Archer, 1.08f);
+        k.Ready = k.M.Stand with { Hip = new(0, 19f), Lean = 6, FrontFoot = new(5, 0), BackFoot = new(-5, 0), FrontHand = new(6, 18), BackHand = new(-3, 16), Weapon = 70 };
         var s = k.NewSheet("archer", "shooter: hooded archer; fires the arrow sheet horizontally");
         k.Common(s);
         var aim = Angry(k.M.Stand) with
@@ -140,6 +156,7 @@ internal static class Enemies
     private static Sheet GoblinSheet()
     {
         var k = new Kit(Goblin, 0.78f);
+        k.Ready = k.M.Stand with { Hip = new(0, 17.5f), Lean = 18, Head = -6, FrontFoot = new(6, 0), BackFoot = new(-6, 0), FrontHand = new(-4, 24), BackHand = new(7, 18), Mouth = 0.4f };
         var s = k.NewSheet("goblin", "thrower: goblin lobbing the rock sheet in an arc");
         k.Common(s);
         var st = Angry(k.M.Stand);
