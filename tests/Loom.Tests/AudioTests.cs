@@ -388,3 +388,48 @@ public class AudioDeviceAndFileTests : IDisposable
         }
     }
 }
+
+public class ShippedAudioTests
+{
+    static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "content.json"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no content folder above the tests");
+    }
+
+    [Fact]
+    public void EveryCataloguedClipIsAPlayableFile()
+    {
+        string before = AppPaths.ContentPath;
+        AppPaths.ContentPath = RepositoryContent();
+        var errors = new List<string>();
+        void Capture(LogLevel level, string text) { if (level != LogLevel.Info) errors.Add(text); }
+        Log.Written += Capture;
+        try
+        {
+            AudioLibrary.Reload();
+            Assets.ClearCache();
+            var entries = AudioLibrary.Entries;
+            Assert.NotEmpty(entries);
+            foreach (var (name, entry) in entries)
+            {
+                var clip = AudioLibrary.Clip(name);
+                Assert.True(clip != null, $"{name}: {entry.File} does not load");
+                Assert.InRange(clip!.length, 0.02f, 120f);
+                Assert.Equal(entry.Kind == "music", entry.Loop);
+            }
+            foreach (string needed in new[] { "hit_punch_1", "hit_kick_1", "swing_1", "dash_1", "guard_block_1", "orbeck_hurt_1",
+                         "telmor_death_1", "gudro_death_1", "explosion_1", "ui_move_1", "pause_1", "jingle_stage_clear", "music_title", "music_boss" })
+                Assert.True(entries.ContainsKey(needed), needed);
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Log.Written -= Capture;
+            AppPaths.ContentPath = before;
+            AudioLibrary.Reload();
+            Assets.ClearCache();
+        }
+    }
+}
