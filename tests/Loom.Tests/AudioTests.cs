@@ -22,7 +22,8 @@ sealed class FakeAudioBackend : IAudioBackend
     public void Resume(int voice) { if (Open.TryGetValue(voice, out var v)) Open[voice] = v with { Paused = false }; }
     public void Apply(int voice, VoiceSettings settings) { if (Open.TryGetValue(voice, out var v)) Open[voice] = v with { Settings = settings }; }
     public void Release(AudioClip clip) { }
-    public void Update() { }
+    public int Updates;
+    public void Update() => Updates++;
     public void Shutdown() { Calls.Add("shutdown"); }
 }
 
@@ -114,6 +115,19 @@ public class AudioSourceTests : IDisposable
         Assert.False(a.isPlaying);
         Assert.False(b.isPlaying);
         Assert.Empty(_backend.Open);
+    }
+
+    [Fact]
+    public void TheBackendIsUpdatedOncePerFrameWhileAnythingSounds()
+    {
+        var a = Source(loop: true);
+        var b = Source(loop: true);
+        Runtime.Tick(Frame);
+        Assert.Equal(0, _backend.Updates); // nothing sounds yet
+        a.Play();
+        b.Play();
+        for (int i = 0; i < 5; i++) Runtime.Tick(Frame);
+        Assert.Equal(5, _backend.Updates);
     }
 
     [Theory]
@@ -422,6 +436,12 @@ public class ShippedAudioTests
             foreach (string needed in new[] { "hit_punch_1", "hit_kick_1", "swing_1", "dash_1", "guard_block_1", "orbeck_hurt_1",
                          "telmor_death_1", "gudro_death_1", "explosion_1", "ui_move_1", "pause_1", "jingle_stage_clear", "music_title", "music_boss" })
                 Assert.True(entries.ContainsKey(needed), needed);
+            foreach (string group in new[] { "music", "effects", "voices", "interface" })
+            {
+                var g = Assets.Load<AudioMixerGroup>("audio/mixer/" + group);
+                Assert.True(g != null, group);
+                Assert.Equal("Master", g!.parent?.groupName);
+            }
             Assert.Empty(errors);
         }
         finally

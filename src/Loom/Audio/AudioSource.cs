@@ -168,7 +168,9 @@ public class AudioSource : Behaviour
     /// <summary>Moves the clocks on by <paramref name="seconds"/> of real time and ends what has finished.</summary>
     internal void Advance(float seconds)
     {
-        if (!_registered || AudioListener.pause || seconds <= 0f) return;
+        if (!_registered) return;
+        Audio.UpdateOncePerFrame();
+        if (AudioListener.pause || seconds <= 0f) return;
         double step = seconds * _pitch;
         if (_voice != 0 && !_paused)
         {
