@@ -225,9 +225,18 @@ public class AudioSourceTests : IDisposable
         AudioListener.volume = 1f;
         Assert.Equal(0.4f, _backend.Open.Values.Single().Settings.Volume, 4);
 
+        // Fields set by code or content reach the voice within the frame.
         s.mute = true;
+        Runtime.Tick(Frame);
         Assert.Equal(0f, _backend.Open.Values.Single().Settings.Volume);
         Assert.True(s.isPlaying); // muted, not stopped
+        s.mute = false;
+        s.volume = 3f;
+        s.pitch = 0.5f;
+        Runtime.Tick(Frame);
+        var voice = _backend.Open.Values.Single().Settings;
+        Assert.Equal(0.5f, voice.Volume, 4); // volume is used within [0, 1]
+        Assert.Equal(0.5f, voice.Pitch);
     }
 
     [Fact]
@@ -451,5 +460,47 @@ public class ShippedAudioTests
             AudioLibrary.Reload();
             Assets.ClearCache();
         }
+    }
+}
+
+public class AuthoredAudioSourceTests : IDisposable
+{
+    readonly string _before = AppPaths.ContentPath;
+
+    public AuthoredAudioSourceTests()
+    {
+        Runtime.Reset();
+        Audio.ResetForTests();
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "content.json"))) { AppPaths.ContentPath = Path.Combine(dir.FullName, "content"); break; }
+        Assets.ClearCache();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        Audio.ResetForTests();
+        AppPaths.ContentPath = _before;
+        Assets.ClearCache();
+    }
+
+    [Fact]
+    public void ASceneCanAuthorAPlayingMusicSource()
+    {
+        var backend = new FakeAudioBackend();
+        Audio.Install(backend);
+        var scene = Runtime.ReplaceScenes("T");
+        using var doc = System.Text.Json.JsonDocument.Parse("""
+        { "objects": [ { "name": "Music", "components": [ { "type": "AudioSource", "fields": {
+            "clip": "audio/music/music_title", "loop": true, "volume": 0.6, "outputAudioMixerGroup": "audio/mixer/music" } } ] } ] }
+        """);
+        Assert.True(ContentReader.BuildScene(scene, "test.json", doc.RootElement));
+        foreach (var r in scene.GetRootGameObjects()) Runtime.Lifecycle.HierarchyChanged(r, false);
+        var source = scene.GetRootGameObjects()[0].GetComponent<AudioSource>()!;
+        Assert.Equal("music_title", source.clip?.name);
+        Assert.True(source.isPlaying); // play on awake
+        var voice = backend.Open.Values.Single();
+        Assert.True(voice.Settings.Loop);
+        Assert.Equal(0.6f, voice.Settings.Volume, 4);
     }
 }
