@@ -3,16 +3,10 @@ namespace Loom;
 /// <summary>Writes files whole or not at all: a temporary file beside the target, then a rename.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text) =>
-        Write(path, stream =>
-        {
-            using var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true);
-            writer.Write(text);
-        });
+    public static void WriteAllText(string path, string text)
+        => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
-
-    static void Write(string path, Action<Stream> fill)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -21,7 +15,7 @@ public static class AtomicFile
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fill(stream);
+                stream.Write(bytes);
                 stream.Flush(true);
             }
             File.Move(temp, path, overwrite: true);
