@@ -27,7 +27,7 @@ public class GameFixture : IDisposable
     {
         foreach (var s in _systems) s.Stop();
         foreach (var u in _unsubscribe) u();
-        GamePhysics.provider = null;
+        GamePhysics.provider = WorldPhysics2D.instance;
         ECSSystem.gameIsPaused = false;
         Runtime.Reset();
     }

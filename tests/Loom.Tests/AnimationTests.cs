@@ -12,6 +12,7 @@ public class FrameListener : Behaviour
 public sealed class TempContent : IDisposable
 {
     readonly string _old = AppPaths.ContentPath;
+    public string OldRoot => _old;
     public readonly string Root = Path.Combine(Path.GetTempPath(), "anim-" + Guid.NewGuid().ToString("N"));
     public TempContent() { Directory.CreateDirectory(Root); AppPaths.ContentPath = Root; Assets.ClearCache(); }
     public void Write(string path, string text)
@@ -82,6 +83,7 @@ public class AnimationTests : IDisposable
     Animator Character(out SpriteRenderer sr, out FrameListener listener)
     {
         _content.Write("art/boy.json", Sheet);
+        File.Copy(Path.Combine(_content.OldRoot, "art/palette/palette.png"), Path.Combine(_content.Root, "art/boy.png"));
         _content.Write("anim/idle.json", """{"sheet": "art/boy.json", "tag": "idle", "events": [{"frame": 2, "function": "HitFrameReached"}]}""");
         _content.Write("anim/boy.json", Controller);
         var go = new GameObject("boy");
@@ -98,7 +100,7 @@ public class AnimationTests : IDisposable
     {
         var animator = Character(out var sr, out _);
         Frames(1);
-        Assert.Empty(_log);
+        Assert.True(_log.Count == 0, string.Join("\n", _log));
         Assert.Equal("art/boy#idle_0", sr.sprite!.Name);
         Assert.Equal(new Vector2(0.5f, 0f), sr.sprite.pivot); // the editor's pivot slice, counted from the bottom
         Assert.Equal(16f, sr.sprite.pixelsPerUnit);
@@ -215,6 +217,22 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void EveryShippedSheetReadsWithoutAFault()
+    {
+        AppPaths.ContentPath = _content.OldRoot;
+        Assets.ClearCache();
+        var files = Directory.GetFiles(Path.Combine(_content.OldRoot, "art"), "*.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            var sheet = Assets.Load<SpriteSheet>(Path.GetRelativePath(_content.OldRoot, f));
+            Assert.NotNull(sheet);
+            Assert.True(sheet.texture.width > 0 && sheet.frameCount > 0);
+        }
+        Assert.True(_log.Count == 0, string.Join("\n", _log));
+    }
+
+    [Fact]
     public void PingPongTagsAndFrameMapsAreRead()
     {
         var sheet = SpriteSheet.Parse("t.json", """
@@ -229,6 +247,13 @@ public class AnimationTests : IDisposable
         Assert.Equal(50, sheet.frames[0].duration);
         Assert.Equal((24, 8), (sheet.texture.width, sheet.texture.height));
         Assert.Equal(new Vector2(0.5f, 0f), sheet.GetSprite(2)!.pivot);
+        // A pivot in pixels from the cell's top-left, as editors write it, and pixels per unit.
+        var pixels = SpriteSheet.Parse("p.json", """
+        {"frames": [{"frame": {"x": 0, "y": 0, "w": 96, "h": 80}}], "meta": {"image": "p.png", "pivot": {"x": 48, "y": 76}, "pixelsPerUnit": 1}}
+        """)!;
+        Assert.Equal(0.5f, pixels.pivot.X);
+        Assert.Equal(0.05f, pixels.pivot.Y, 5);
+        Assert.Equal(new Vector2(96, 80), pixels.GetSprite(0)!.size);
     }
 }
 
@@ -274,6 +299,27 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void SettingsAreAuthoredInSceneFiles()
+    {
+        var scene = Runtime.ReplaceScenes("S");
+        using var doc = System.Text.Json.JsonDocument.Parse("""
+        {"objects": [{"name": "fx", "components": [{"type": "ParticleSystem", "fields": {
+          "startLifetime": [0.5, 1], "startSpeed": 3, "startSize": {"min": 1, "max": 2}, "shape": "Circle",
+          "bursts": [{"time": 0.1, "count": [2, 4]}], "colorOverLifetime": ["#ffffff", "#ff000000"]}}]}]}
+        """);
+        var messages = new List<string>();
+        void Capture(LogLevel _, string m) => messages.Add(m);
+        Log.Written += Capture;
+        try { ContentReader.BuildScene(scene, "fx.json", doc.RootElement); }
+        finally { Log.Written -= Capture; }
+        Assert.Empty(messages);
+        var ps = scene.GetRootGameObjects()[0].GetComponent<ParticleSystem>()!;
+        Assert.Equal((new FloatRange(0.5f, 1f), new FloatRange(3f), new FloatRange(1f, 2f)), (ps.startLifetime, ps.startSpeed, ps.startSize));
+        Assert.Equal((ParticleShape.Circle, new FloatRange(2, 4), 2), (ps.shape, ps.bursts[0].count, ps.colorOverLifetime.Length));
+        Assert.Equal(new Color(1, 0, 0, 0), ps.colorOverLifetime[1]);
+    }
+
+    [Fact]
     public void OneShotBurstsEmitOnceAndTheSystemEndsByItself()
     {
         var ps = Make("burst", p =>
@@ -284,6 +330,16 @@ public class ParticleSystemTests : IDisposable
         });
         Frames(1);
         Assert.Equal(12, ps.particleCount);
+        // Each live particle is drawn as one quad, tinted by the system's colour.
+        ps.transform.position = new Vector3(0, 0, 5);
+        ps.simulationSpace = ParticleSimulationSpace.Local;
+        ps.color = new Color(1, 1, 1, 0.5f);
+        var list = new DrawList();
+        list.Begin(Matrix4x4.Identity);
+        ps.Submit(list, null!);
+        Assert.Equal(12, list.Count);
+        Assert.Equal(0.5f, list.Quad(0).color.a);
+        Assert.Equal(5f, list.Quad(0).world.M43, 3);
         Frames(4); // 0.25 s: the first twelve still live, five more
         Assert.Equal(17, ps.particleCount);
         Frames(6);

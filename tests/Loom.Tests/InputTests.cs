@@ -92,7 +92,15 @@ public class InputDeviceTests : IDisposable
         Runtime.Tick(0.016f);
         Assert.Same(pad, Assert.Single(InputSystem.gamepads));
         Assert.Equal(7, byKey[InputSystem.gamepads[0]]);
-        Assert.Equal(new[] { InputDeviceChange.Added, InputDeviceChange.Disconnected, InputDeviceChange.Reconnected }, changes);
+
+        _backend.pads.Remove(1);
+        Runtime.Tick(0.016f);
+        _backend.Plug(3, "Xbox Wireless Controller"); // back in through another port
+        Runtime.Tick(0.016f);
+        Assert.Same(pad, Assert.Single(InputSystem.gamepads));
+        Assert.Equal(3, pad.slot);
+        Assert.Equal(new[] { InputDeviceChange.Added, InputDeviceChange.Disconnected, InputDeviceChange.Reconnected,
+            InputDeviceChange.Disconnected, InputDeviceChange.Reconnected }, changes);
     }
 
     [Fact]
@@ -157,19 +165,23 @@ public class InputDeviceTests : IDisposable
         Assert.Equal(new Vector2(1, 0), bot.leftStick.ReadVector2());
         Assert.True(bot.buttonSouth.wasPressedThisFrame);
 
-        var stick = new OnScreenStick("<Gamepad>/leftStick");
-        var button = new OnScreenButton("<Gamepad>/buttonEast");
-        stick.Enable();
-        button.Enable();
+        Runtime.ReplaceScenes("T");
+        var overlay = new GameObject("overlay");
+        overlay.SetActive(false);
+        var stick = overlay.AddComponent<OnScreenStick>();
+        stick.controlPath = "<Gamepad>/leftStick";
+        var button = overlay.AddComponent<OnScreenButton>();
+        button.controlPath = "<Gamepad>/buttonEast";
+        Assert.Null(stick.device);
+        overlay.SetActive(true);
         Assert.Same(stick.device, button.device);
         var touchPad = Assert.IsType<VirtualGamepad>(stick.device);
         stick.SetValue(new Vector2(3, 4)); // clamped to the unit circle
-        button.SetPressed(true);
+        button.OnPointerDown(new PointerEventData());
         InputSystem.Update();
         Assert.Equal(new Vector2(0.6f, 0.8f), touchPad.leftStick.ReadVector2());
         Assert.True(touchPad.buttonEast.isPressed);
-        stick.Disable();
-        button.Disable();
+        overlay.SetActive(false);
         Assert.False(touchPad.added);
     }
 }
@@ -463,5 +475,43 @@ public class PlayerInputTests : IDisposable
         Runtime.Tick(0.016f);
         Assert.Equal(new[] { "Started 1", "Performed 1", "Performed 0" }, r.calls);
         Assert.Equal(3, triggered.Count);
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        public int moves, attacks;
+        void OnMove(InputValue v) { if (v.Get<Vector2>() != Vector2.Zero) moves++; }
+        void OnAttack(InputValue v) { if (v.isPressed) attacks++; }
+    }
+
+    [Fact]
+    public void AnInputUpdateAllocatesNothingOnceWarm()
+    {
+        var pad = InputSystem.AddVirtualDevice(new Gamepad());
+        var kb = InputSystem.AddVirtualDevice(new Keyboard());
+        var go = new GameObject("counted");
+        go.SetActive(false);
+        var input = go.AddComponent<PlayerInput>();
+        var counter = go.AddComponent<Counter>();
+        input.actions = InputActionAsset.FromJson(Json);
+        go.SetActive(true);
+        input.SwitchCurrentControlScheme(pad);
+        Input.GetKey(KeyCode.Space);
+
+        void Frame(int i)
+        {
+            pad.SetButton(pad.buttonSouth, i % 2 == 0);
+            pad.SetVector2(pad.leftStick, i % 3 == 0 ? Vector2.Zero : new Vector2(0.3f, 0.9f));
+            kb.SetButton(kb[KeyCode.F], i % 2 == 1);
+            InputSystem.Update();
+            Input.GetKeyDown(KeyCode.F);
+            Input.GetAxis("Horizontal");
+        }
+        for (int i = 0; i < 10; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(counter.attacks > 100 && counter.moves > 100);
     }
 }

@@ -248,13 +248,35 @@ public class DisplayHelperBehaviourTests : DisplayTest
     public DisplayHelperBehaviourTests()
     {
         Runtime.Reset();
+        InputSystem.Reset();
         Runtime.ReplaceScenes("Display");
     }
 
     public override void Dispose()
     {
         Runtime.Reset();
+        InputSystem.Reset();
         base.Dispose();
+    }
+
+    /// <summary>A keyboard whose held keys the test sets; no mouse, touch or pads.</summary>
+    sealed class KeyboardOnly : IInputBackend
+    {
+        public readonly HashSet<KeyCode> Down = new();
+        public bool HasKeyboard => true;
+        public bool HasMouse => false;
+        public bool HasTouchscreen => false;
+        public bool IsKeyDown(KeyCode key) => Down.Contains(key);
+        public System.Numerics.Vector2 MousePosition => default;
+        public System.Numerics.Vector2 MouseScroll => default;
+        public bool IsMouseButtonDown(MouseButton button) => false;
+        public int TouchCount => 0;
+        public TouchPoint GetTouch(int index) => default;
+        public int PadSlots => 0;
+        public bool IsPadConnected(int slot) => false;
+        public string GetPadName(int slot) => "";
+        public bool IsPadButtonDown(int slot, PadButton button) => false;
+        public float GetPadAxis(int slot, PadAxis axis) => 0f;
     }
 
     [Fact]
@@ -290,21 +312,27 @@ public class DisplayHelperBehaviourTests : DisplayTest
     [Fact]
     public void BacklightKeysAndHostRequestsSetTheDesiredState()
     {
+        var keys = new KeyboardOnly();
+        InputSystem.Install(keys);
         var controller = new GameObject("display").AddComponent<FakeController>();
-        var down = new HashSet<ConsoleKey>();
-        BacklightSwitchController.KeyWentDown = k => down.Contains(k);
         new GameObject("keys").AddComponent<BacklightSwitchController>();
-
-        down.Add(ConsoleKey.F2);
         Runtime.Tick(0.016f);
-        Assert.Equal("", controller.DesiredTavirStateID); // no controller found yet
+
+        keys.Down.Add(KeyCode.F2);
+        Runtime.Tick(0.016f);
+        Assert.Equal("", controller.DesiredTavirStateID); // no controller found
+        keys.Down.Clear();
+        Runtime.Tick(0.016f);
         BacklightSwitchController.FindController = () => controller;
+        keys.Down.Add(KeyCode.F2);
         Runtime.Tick(0.016f);
         Assert.Equal("2D", controller.DesiredTavirStateID);
-        down.Clear();
-        down.Add(ConsoleKey.F3);
+        keys.Down.Add(KeyCode.F3);
         Runtime.Tick(0.016f);
         Assert.Equal("HPO", controller.DesiredTavirStateID);
+        controller.DesiredTavirStateID = "";
+        Runtime.Tick(0.016f);                                   // both keys held: nothing went down
+        Assert.Equal("", controller.DesiredTavirStateID);
 
         BacklightSwitchController.ApplicationRequestBacklight("2D");
         Assert.Equal("2D", controller.DesiredTavirStateID);

@@ -123,6 +123,13 @@ public class DisplayConfigTests : DisplayTest
         c.ActCoefficientsY = new[] { 1f, 2f };
         Assert.Empty(c.ActCoefficients!.x);
         Assert.Equal(new[] { 1f, 2f }, c.ActCoefficients.y);
+
+        // A record that never learnt its resolution (Android without its service), shown in portrait,
+        // copies no coefficients and has aspect ratio 0, not NaN.
+        var empty = new DisplayConfig();
+        empty.UserOrientationIsLandscape = false;
+        Assert.Equal(0f, empty.UserAspectRatio);
+        Assert.Empty(empty.UserActCoefficients.x);
     }
 
     [Theory]
@@ -228,7 +235,8 @@ public class DisplayConfigTests : DisplayTest
     [InlineData(1000, 1000, false)]
     public void PortraitModeIsNarrowerThanTall(int width, int height, bool portrait)
     {
-        DisplayInfo.ScreenSize = () => (width, height);
+        Screen.SetSize(width, height);
         Assert.Equal(portrait, DisplayInfo.IsTavirDisplayInPortraitMode);
+        Screen.SetSize(1280, 720);
     }
 }

@@ -50,9 +50,7 @@ public abstract class DisplayTest : IDisposable
         LogUtil.CurrentLevel = LogUtil.LogLevel.Warning;
         AndroidTavirDevice.BacklightClassFactory = null;
         BacklightSwitchController.FindController = () => null;
-        BacklightSwitchController.KeyWentDown = _ => false;
         DLLCommunicationLayer.ClearIssueReports();
-        DisplayInfo.ScreenSize = () => (0, 0);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 

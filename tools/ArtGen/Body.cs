@@ -21,6 +21,13 @@ internal sealed record Style
     public float Limb = 1;
     public bool Scarf, Pauldron = true, Bracers = true, Kilt = true, Tail = true, Shield;
     public float WeaponLength = 20;
+    /// <summary>Size of the head relative to the heroes'.</summary>
+    public float HeadScale = 1;
+    public bool Horns, Beard, Sleeves = true;
+    /// <summary>Distance from the chest to the neck (0: the build's default).</summary>
+    public float Neck;
+    /// <summary>Size of an axe's or club's head.</summary>
+    public float WeaponScale = 1;
 }
 
 /// <summary>Draws a posed humanoid (wolf-warrior or human) into a cell.</summary>
@@ -35,7 +42,8 @@ internal static class Body
         var hip = p.Hip;
         var chest = hip + T * st.Torso;
         var shoulder = chest + T * 3f + F * 0.5f;
-        var neck = chest + T * (st.Build == Build.Wolf ? 6.5f : 7f) + F * (st.Build == Build.Wolf ? 2.5f : 1f);
+        float neckUp = st.Neck > 0 ? st.Neck : st.Build == Build.Wolf ? 6.5f : 7f;
+        var neck = chest + T * neckUp + F * (st.Build == Build.Wolf ? 2.5f : 1f);
 
         if (p.SmearFrom != p.SmearTo) Smear(cv, f, shoulder, p.SmearFrom, p.SmearTo, st.UpperArm + st.ForeArm + st.WeaponLength - 2);
 
@@ -69,7 +77,7 @@ internal static class Body
         var elbow = V.Ik(s, hd, st.UpperArm, st.ForeArm, hint);
         float k = st.Limb;
         m.Clear().Capsule(s, elbow, 3.2f * k, 2.6f * k).Capsule(elbow, hd, 2.6f * k, 2.2f * k);
-        if (st.Build == Build.Human && st.Kilt) // sleeves
+        if (st.Build == Build.Human && st.Sleeves)
         {
             m.Paint(cv, r);
             m.Clear().Capsule(s, V.Lerp(s, elbow, 0.8f), 3.4f * k, 2.9f * k);
@@ -83,7 +91,7 @@ internal static class Body
         }
         if (st.Pauldron && !back)
         {
-            m.Clear().Ellipse(s + new Vector2(0, -0.5f), 4.2f * k, 3.6f * k);
+            m.Clear().Ellipse(s + new Vector2(0, 0.8f), 3.5f * k, 3.1f * k);
             m.Paint(cv, st.Metal);
             cv.Set((int)s.X, (int)(s.Y - 1), st.Metal.Light);
         }
@@ -236,9 +244,14 @@ internal static class Body
         switch (st.HeadKind)
         {
             case HeadKind.Wolf: WolfHead(cv, m, f, L, p, st); break;
+            case HeadKind.Helm: Heads.Helm(cv, m, Scaled(L, st.HeadScale), p, st); break;
+            case HeadKind.Hood: Heads.Hood(cv, m, Scaled(L, st.HeadScale), p, st); break;
+            case HeadKind.Goblin: Heads.Goblin(cv, m, f, Scaled(L, st.HeadScale), p, st); break;
             default: HumanHead(cv, m, f, L, p, st); break;
         }
     }
+
+    private static Func<float, float, Vector2> Scaled(Func<float, float, Vector2> l, float k) => (u, v) => l(u * k, v * k);
 
     private static void WolfHead(Canvas cv, Mask m, Frame f, Func<float, float, Vector2> L, Pose p, Style st)
     {
@@ -307,7 +320,7 @@ internal static class Body
         Eyes(cv, L(2.4f, 0.6f), f, p.Eyes, Pal.Ink);
     }
 
-    private static void Eyes(Canvas cv, Vector2 e, Frame f, Eye kind, uint color)
+    internal static void Eyes(Canvas cv, Vector2 e, Frame f, Eye kind, uint color)
     {
         int x = (int)e.X, y = (int)e.Y, back = -f.Facing;
         switch (kind)
@@ -377,16 +390,19 @@ internal static class Body
             case WeaponKind.Axe:
             {
                 var end = hand + d * (L - 4f);
-                m.Clear().Capsule(f.S(hand - d * 4f), f.S(end + d * 2f), 1.2f);
+                float ws = st.WeaponScale;
+                m.Clear().Capsule(f.S(hand - d * 4f), f.S(end + d * 2f), 1.2f * MathF.Sqrt(ws));
                 m.Paint(cv, Ramps.Wood);
                 // The blade faces forward of the swing (perp side), a bearded crescent.
                 var e1 = end + perp * 1f;
-                m.Clear().Poly([f.S(end + d * 2.5f + perp * 0.5f), f.S(end + d * 4.5f + perp * 6.5f), f.S(end + d * 1f + perp * 8.5f),
-                    f.S(end - d * 3.5f + perp * 7.5f), f.S(end - d * 4f + perp * 5f), f.S(end - d * 1.5f + perp * 0.5f)]);
+                var dd = d * ws;
+                var pp = perp * ws;
+                m.Clear().Poly([f.S(end + dd * 2.5f + pp * 0.5f), f.S(end + dd * 4.5f + pp * 6.5f), f.S(end + dd * 1f + pp * 8.5f),
+                    f.S(end - dd * 3.5f + pp * 7.5f), f.S(end - dd * 4f + pp * 5f), f.S(end - dd * 1.5f + pp * 0.5f)]);
                 m.Paint(cv, st.Blade);
-                cv.Line(f.S(end + d * 3.8f + perp * 6.8f), f.S(end - d * 3.4f + perp * 7.3f), st.Blade.Light);
-                var back = f.S(end - perp * 2.5f);
-                m.Clear().Capsule(f.S(e1 - perp * 1f), back, 1.4f, 1.8f);
+                cv.Line(f.S(end + dd * 3.8f + pp * 6.8f), f.S(end - dd * 3.4f + pp * 7.3f), st.Blade.Light);
+                var back = f.S(end - pp * 2.5f);
+                m.Clear().Capsule(f.S(e1 - perp * 1f), back, 1.4f * ws, 1.8f * ws);
                 m.Paint(cv, st.Metal);
                 break;
             }
@@ -402,7 +418,7 @@ internal static class Body
             case WeaponKind.Club:
             {
                 var tip = hand + d * L;
-                m.Clear().Capsule(f.S(hand - d * 2f), f.S(tip), 1.6f, 4f);
+                m.Clear().Capsule(f.S(hand - d * 2f), f.S(tip), 1.6f * st.WeaponScale, 4f * st.WeaponScale);
                 m.Paint(cv, Ramps.Wood);
                 for (int i = 0; i < 3; i++)
                 {
@@ -434,8 +450,25 @@ internal static class Body
                 m.Clear().Chain(pts, 1.2f, 1.2f);
                 m.Paint(cv, Ramps.Wood);
                 var draw = p.BackHand;
-                cv.Line(f.S(top), f.S(draw), Pal.WolfPale);
-                cv.Line(f.S(draw), f.S(bottom), Pal.WolfPale);
+                if (p.Loose) cv.Line(f.S(top), f.S(bottom), Pal.WolfPale);
+                else
+                {
+                    cv.Line(f.S(top), f.S(draw), Pal.WolfPale);
+                    cv.Line(f.S(draw), f.S(bottom), Pal.WolfPale);
+                    if (Vector2.Distance(draw, hand) > 4f)
+                    {
+                        // the nocked arrow, from the string past the bow
+                        var arrowTip = hand + d * 6f;
+                        cv.Line(f.S(draw), f.S(arrowTip), Pal.Tan);
+                        var at = f.S(arrowTip);
+                        cv.Set((int)at.X, (int)at.Y, Pal.Moon);
+                        cv.Set((int)at.X - f.Facing, (int)at.Y - 1, Pal.Steel);
+                        cv.Set((int)at.X - f.Facing, (int)at.Y + 1, Pal.Steel);
+                        var fl = f.S(draw + d * 1.5f);
+                        cv.Set((int)fl.X, (int)fl.Y - 1, Pal.Red);
+                        cv.Set((int)fl.X, (int)fl.Y + 1, Pal.Red);
+                    }
+                }
                 break;
             }
             case WeaponKind.Rock:

@@ -15,6 +15,8 @@ internal static class Generator
     [
         new("palette", "palette", Palettes.Build),
         new("heroes", "heroes", Heroes.Build),
+        new("enemies", "enemies", Enemies.Build),
+        new("effects", "effects", Effects.Build),
     ];
 
     /// <summary>Builds every group, or only the named ones (then without the index README).</summary>
@@ -127,6 +129,7 @@ internal sealed class Output
     public void WritePreviews(string dir)
     {
         Directory.CreateDirectory(dir);
+        WriteLineup(dir);
         foreach (var (folder, s) in Sheets)
         {
             var img = s.Image();
@@ -155,5 +158,27 @@ internal sealed class Output
                     File.WriteAllBytes($"{stem}_{t.Name}.png", Png.Encode(strip.Scaled(s.CellW > 64 ? 3 : 4)));
                 }
         }
+    }
+
+    /// <summary>The first idle frame of every character side by side on one ground line, to compare sizes.</summary>
+    private void WriteLineup(string dir)
+    {
+        var cast = new List<Sheet>();
+        foreach (var (_, s) in Sheets)
+            if (s.Tags.Exists(t => t.Name is "idle" or "fly")) cast.Add(s);
+        if (cast.Count == 0) return;
+        int w = 0, above = 0, below = 0;
+        foreach (var s in cast) { w += s.CellW; above = Math.Max(above, s.PivotY); below = Math.Max(below, s.CellH - s.PivotY); }
+        var img = new Canvas(w, above + below);
+        img.Fill(0x3A4466FF);
+        img.Rect(0, above, w, below, 0x26304AFF);
+        int x = 0;
+        foreach (var s in cast)
+        {
+            var t = s.Tags.Find(t => t.Name is "idle" or "fly")!;
+            img.Blit(s.Frames[t.From].Image, x, above - s.PivotY);
+            x += s.CellW;
+        }
+        File.WriteAllBytes(Path.Combine(dir, "lineup.png"), Png.Encode(img.Scaled(2)));
     }
 }

@@ -5,7 +5,7 @@ namespace ArtGen;
 /// <summary>The two heroes: young villagers who turn into wolf-warriors when a stage starts.</summary>
 internal static class Heroes
 {
-    public const int Cell = 64, PivotX = 32, PivotY = 61;
+    public const int CellW = 96, CellH = 80, PivotX = 48, PivotY = 76;
     private static readonly Frame Left = new(PivotX, PivotY, -1);
 
     public static readonly Style Orbeck = new()
@@ -35,11 +35,11 @@ internal static class Heroes
         o.Add(Sheet("telmor", "player 2, brown wolf-warrior with an axe", Telmor, TelmorHuman));
     }
 
-    private static Canvas Draw(Pose p, Style st) => Body.Draw(Cell, Cell, Left, p, st);
+    private static Canvas Draw(Pose p, Style st) => Body.Draw(CellW, CellH, Left, p, st);
 
     private static Sheet Sheet(string name, string description, Style st, Style human)
     {
-        var s = new Sheet(name, Cell, Cell, PivotX, PivotY) { Facing = "left", Description = description };
+        var s = new Sheet(name, CellW, CellH, PivotX, PivotY) { Facing = "left", Description = description };
         var m = new Moves(st);
         s.Tag("idle", 6, 150, i => Draw(m.Idle(i / 6f), st));
         s.Tag("run", 8, 75, i => Draw(m.Run(i / 8f), st));
@@ -54,6 +54,7 @@ internal static class Heroes
         s.Tag("guard", 2, 200, i => Draw(m.Guard(i), st));
         s.Tag("dash_forward", 3, 60, i => Draw(m.DashForward(i), st), loop: false);
         s.Tag("dash_back", 3, 60, i => Draw(m.DashBack(i), st), loop: false);
+        s.Tag("dizzy", 6, 110, i => Fx.Stars(Draw(m.Dizzy(i / 6f), st), PivotX - 6, PivotY - 54, i / 6f));
         s.Tag("electrified", 4, 60, i => Fx.Electrified(Draw(m.Shocked(i), st), i));
         s.Tag("regenerate", 6, 110, i => Fx.Glow(Draw(m.Regenerate(i / 6f), st), i / 6f));
         s.Tag("death_light", 7, i => i == 6 ? 400 : 90, i => Draw(m.DeathLight(i), st), loop: false);
@@ -197,8 +198,8 @@ internal sealed class Moves
         1 => (Strike with { Hip = new(1, 25), Lean = 8, FrontHand = new(1, 40), BackHand = new(4, 37), Weapon = 100, TwoHands = true, FrontFoot = new(5, 4), BackFoot = new(-4, 1), BackToe = 40, FrontToe = 20, Tail = -15, Head = 10, Flutter = 0.2f }).Shift(0, 3),
         2 => (Strike with { Hip = new(2, 25), Lean = 0, FrontHand = new(-1, 42), BackHand = new(1, 40), Weapon = 135, TwoHands = true, FrontFoot = new(6, 6), BackFoot = new(-3, 4), FrontToe = 30, BackToe = 40, Tail = -20, Head = 12, Mouth = 0.5f, Flutter = 0.4f }).Shift(0, 5),
         3 => (Strike with { Hip = new(4, 23), Lean = 18, FrontHand = new(9, 38), BackHand = new(7, 36), Weapon = 75, TwoHands = true, FrontFoot = new(8, 3), BackFoot = new(-4, 3), FrontToe = 10, BackToe = 30, Tail = 10, Mouth = 0.7f, Flutter = 0.6f }).Shift(0, 3),
-        4 => Strike with { Hip = new(5, 15), Lean = 40, FrontHand = new(16, 9), BackHand = new(13, 11), Weapon = -62, TwoHands = true, FrontFoot = new(11, 0), BackFoot = new(-6, 0), BackToe = 30, Mouth = 1f, Head = -2, SmearFrom = 120, SmearTo = -65, Tail = 35, Flutter = 0.8f },
-        5 => Strike with { Hip = new(5, 15.5f), Lean = 38, FrontHand = new(16, 8), BackHand = new(13, 10), Weapon = -65, TwoHands = true, FrontFoot = new(11, 0), BackFoot = new(-6, 0), BackToe = 30, Mouth = 0.6f, Head = -2, Tail = 28, Flutter = 0.9f },
+        4 => Strike with { Hip = new(5, 15), Lean = 40, FrontHand = new(16, 9), BackHand = new(13, 11), Weapon = -38, TwoHands = true, FrontFoot = new(11, 0), BackFoot = new(-6, 0), BackToe = 30, Mouth = 1f, Head = -2, SmearFrom = 120, SmearTo = -40, Tail = 35, Flutter = 0.8f },
+        5 => Strike with { Hip = new(5, 15.5f), Lean = 38, FrontHand = new(16, 8), BackHand = new(13, 10), Weapon = -40, TwoHands = true, FrontFoot = new(11, 0), BackFoot = new(-6, 0), BackToe = 30, Mouth = 0.6f, Head = -2, Tail = 28, Flutter = 0.9f },
         _ => Pose.Lerp(Stand, Strike with { Hip = new(4, 18), Lean = 30, FrontHand = new(13, 12), Weapon = -20, FrontFoot = new(10, 0) }, 0.5f),
     };
 
@@ -239,6 +240,18 @@ internal sealed class Moves
         1 => Stand with { Hip = new(-2, 24), Lean = -12, Head = 6, FrontFoot = new(6, 5), BackFoot = new(-5, 3), FrontToe = 40, BackToe = 20, FrontHand = new(9, 25), BackHand = new(6, 24), Weapon = 70, Tail = 40, Flutter = 0.3f, Eyes = Eye.Angry },
         _ => Stand with { Hip = new(-2, 23.5f), Lean = -10, Head = 4, FrontFoot = new(7, 4), BackFoot = new(-5, 2), FrontToe = 40, BackToe = 20, FrontHand = new(9, 24), BackHand = new(6, 23), Weapon = 75, Tail = 45, Flutter = 0.7f, Eyes = Eye.Angry },
     };
+
+    public Pose Dizzy(float t)
+    {
+        float w = M.Sin(t * 6.283f);
+        var s = Stand;
+        return s with
+        {
+            Hip = s.Hip + new Vector2(w * 1.2f, -1.5f), Lean = s.Lean - 6 + w * 8, Head = -10 + w * 10,
+            FrontHand = s.FrontHand + new Vector2(-2, -4), BackHand = s.BackHand + new Vector2(0, -3),
+            FrontFoot = new(5, 0), BackFoot = new(-5, 0), Weapon = 20 + w * 6, Tail = -10, Eyes = Eye.Hurt, Mouth = 0.4f, Flutter = t,
+        };
+    }
 
     public Pose Shocked(int i) => Stand with
     {

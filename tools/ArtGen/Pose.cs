@@ -29,6 +29,8 @@ internal sealed record Pose
     public float SmearFrom, SmearTo;
     /// <summary>The back hand also holds the weapon (two-handed grip).</summary>
     public bool TwoHands;
+    /// <summary>A bow's string hangs straight (the arrow has left).</summary>
+    public bool Loose;
 
     public static Pose Lerp(Pose a, Pose b, float t) => a with
     {
@@ -59,6 +61,12 @@ internal sealed record Pose
         BackHand = BackHand + new Vector2(fwd, up),
         FrontFoot = FrontFoot + new Vector2(fwd, up),
         BackFoot = BackFoot + new Vector2(fwd, up),
+    };
+
+    /// <summary>The same pose for a bigger or smaller body: every point scaled about the ground point.</summary>
+    public Pose Scaled(float k) => this with
+    {
+        Hip = Hip * k, FrontHand = FrontHand * k, BackHand = BackHand * k, FrontFoot = FrontFoot * k, BackFoot = BackFoot * k,
     };
 
     /// <summary>Moves the upper body (hip and hands) only, feet stay planted.</summary>

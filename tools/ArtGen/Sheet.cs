@@ -15,6 +15,8 @@ internal sealed class Sheet
     /// <summary>"left" or "right" for characters drawn facing one way; empty for everything else.</summary>
     public string Facing = "";
     public string Description = "";
+    /// <summary>Art pixels per world unit, written to the JSON meta.</summary>
+    public int PixelsPerUnit = 1;
     /// <summary>Most cells in one row of the image; each tag starts a new row.</summary>
     public int MaxColumns = 12;
 
@@ -119,6 +121,7 @@ internal sealed class Sheet
         sb.Append("],\n\"meta\": {\n");
         sb.Append("  \"app\": \"Pelagrim ArtGen\", \"version\": \"1\",\n");
         sb.Append(inv, $"  \"image\": \"{Name}.png\", \"format\": \"RGBA8888\", \"size\": {{\"w\": {w}, \"h\": {h}}}, \"scale\": \"1\",\n");
+        sb.Append(inv, $"  \"pivot\": {{\"x\": {PivotX}, \"y\": {PivotY}}}, \"pixelsPerUnit\": {PixelsPerUnit},\n");
         if (Facing.Length > 0) sb.Append("  \"facing\": \"").Append(Facing).Append("\",\n");
         sb.Append("  \"frameTags\": [");
         for (int i = 0; i < Tags.Count; i++)

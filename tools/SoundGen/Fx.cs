@@ -104,12 +104,13 @@ sealed class Fx
     /// <summary>
     /// A voice-like sound: a buzzing source gliding from f0 to f1 through three formant filters that
     /// move from vowel <paramref name="from"/> to vowel <paramref name="to"/>; <paramref name="rough"/> adds
-    /// growl (random pitch wobble and flutter).
+    /// growl (random pitch wobble and flutter); <paramref name="formants"/> scales the vowel's resonances
+    /// (above 1 a smaller throat, below 1 a larger one).
     /// </summary>
     public void Voice(double start, double length, double f0, double f1, Vowel from, Vowel to, double amp,
-        double attack, double decay, double rough = 0)
+        double attack, double decay, double rough = 0, double formants = 1)
     {
-        var (a, b) = (Formants(from), Formants(to));
+        var (a, b) = (Formants(from).Select(f => f * formants).ToArray(), Formants(to).Select(f => f * formants).ToArray());
         var filters = a.Select(f => new Svf(Rate, f, 6)).ToArray();
         double phase = 0, wobble = 0;
         Draw(start, length, t =>
@@ -148,9 +149,23 @@ sealed class Fx
     public void Play(Instrument instrument, double start, double midi, double gate, double gain, double velocity = 0.9) =>
         Add(instrument.Render(Rate, Fmath.MidiToHz(midi), gate, velocity, Rng), start, gain);
 
-    /// <summary>The finished effect: no offset, an echo if asked, peak at −1 dBFS, clean ends.</summary>
-    public float[] Finish(double echo = 0, double echoSeconds = 0.12)
+    /// <summary>The finished effect: no offset, an echo if asked, peak at −1 dBFS, clean ends, at most
+    /// <paramref name="maxSeconds"/> long when that is given; <paramref name="drive"/> saturates it first.</summary>
+    public float[] Finish(double echo = 0, double echoSeconds = 0.12, double maxSeconds = 0, double drive = 0)
     {
+        if (drive > 0)
+        {
+            // Saturation for growls and roars: louder body at the same peak.
+            double peak = Math.Max(1e-9, Samples.Peak(_buffer)), norm = Fmath.SoftClip(1 + drive);
+            for (int i = 0; i < _buffer.Length; i++)
+                _buffer[i] = (float)(Fmath.SoftClip(_buffer[i] / peak * (1 + drive)) / norm);
+        }
+        if (maxSeconds > 0 && _buffer.Length > maxSeconds * Rate)
+        {
+            // Long rings (bells) are faded out over the last third rather than cut.
+            int end = (int)(maxSeconds * Rate), fade = end / 3;
+            for (int i = end - fade; i < _buffer.Length; i++) _buffer[i] *= i >= end ? 0 : (float)(end - i) / fade;
+        }
         var s = Processing.Linear(_buffer, new DcBlocker(Rate));
         if (echo > 0)
         {

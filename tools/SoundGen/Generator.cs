@@ -55,7 +55,8 @@ static class Generator
     {
         if (!Directory.Exists(audioDir)) return [];
         var owned = clips.Select(c => c.File).ToHashSet();
-        return Directory.EnumerateFiles(audioDir, "*.wav", SearchOption.AllDirectories)
+        return Directory.EnumerateFiles(audioDir, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".wav", StringComparison.Ordinal) || f.EndsWith(".ogg", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(audioDir, f).Replace('\\', '/'))
             .Where(f => !owned.Contains(f))
             .Order(StringComparer.Ordinal)

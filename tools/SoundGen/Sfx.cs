@@ -1,52 +1,13 @@
 namespace SoundGen;
 
 /// <summary>A sound effect with its variations (files name_1 … name_N) and its playback volume.</summary>
-sealed record Effect(string Name, int Variations, double Volume, Func<Fx, float[]> Make);
+sealed record Effect(string Name, int Variations, double Volume, Func<Fx, float[]> Make,
+    ClipKind Kind = ClipKind.Sfx, bool Ogg = false);
 
 /// <summary>The game's sound effects. Each variation draws the same layers with its own pitch, timing and noise.</summary>
-static class Sfx
+static partial class Sfx
 {
     public static float[] Render(Effect effect, int variation) => effect.Make(new Fx(effect.Name, variation, 4));
-
-    public static IReadOnlyList<Effect> All { get; } =
-    [
-        // Combat
-        new("hit_punch", 4, 0.9, Punch),
-        new("hit_slash", 4, 0.85, Slash),
-        new("hit_heavy", 3, 1.0, Heavy),
-        new("swing", 4, 0.6, Swing),
-        new("guard_block", 3, 0.85, Block),
-        new("dash", 3, 0.6, Dash),
-        new("jump", 3, 0.5, Jump),
-        new("land", 3, 0.55, Land),
-        new("footstep", 4, 0.35, Footstep),
-        new("enemy_hit", 4, 0.8, EnemyHit),
-        new("enemy_death", 3, 0.85, EnemyDeath),
-        new("player_hurt", 3, 0.85, PlayerHurt),
-        new("player_death", 3, 0.9, PlayerDeath),
-        new("zap", 4, 0.7, Zap),
-        new("fire_burst", 3, 0.75, FireBurst),
-        new("explosion", 3, 1.0, Explosion),
-        new("throw", 3, 0.55, Throw),
-        new("shoot", 3, 0.6, Shoot),
-        new("projectile_break", 3, 0.65, ProjectileBreak),
-        new("spawn", 3, 0.6, Spawn),
-        new("regenerate", 3, 0.6, Regenerate),
-        new("boss_roar", 3, 1.0, BossRoar),
-        new("stage_begins", 3, 0.9, StageBegins),
-        // Interface
-        new("ui_highlight", 3, 0.45, Highlight),
-        new("ui_select", 3, 0.6, Select),
-        new("ui_click", 3, 0.5, Click),
-        new("ui_back", 3, 0.55, Back),
-        new("popup_open", 3, 0.55, PopupOpen),
-        new("popup_close", 3, 0.55, PopupClose),
-        new("pause", 3, 0.6, Pause),
-        new("countdown_tick", 3, 0.6, Tick),
-        // Jingles
-        new("stage_clear", 1, 0.85, _ => Jingle(Jingles.StageClear())),
-        new("game_over", 1, 0.85, _ => Jingle(Jingles.GameOver())),
-    ];
 
     static float[] Jingle(Song song) => Samples.TrimSilence(song.Render(Fx.Rate, loop: false, loudness: 0.2), Fx.Rate);
 
@@ -134,43 +95,6 @@ static class Sfx
         x.Tone(0, 0.06, 95 * p, 60, 0.35, 0.001, 0.018);
         x.Crackle(0.004, 0.05, 500, 0.3, 3000 * p);
         return x.Finish();
-    }
-
-    static float[] EnemyHit(Fx x)
-    {
-        double p = x.Vary(0.12);
-        x.Tone(0, 0.18, 135 * p, 55, 0.8, 0.001, 0.05, glide: 0.06, drive: 0.5);
-        x.Noise(0, 0.1, 0.6, 2200, 500, 0.8, 0.0005, 0.025, Filter.Low);
-        x.Voice(0.02, 0.28, 190 * p, 120 * p, Vowel.E, Vowel.Uh, 0.55, 0.01, 0.09, rough: 1.5);
-        return x.Finish();
-    }
-
-    static float[] EnemyDeath(Fx x)
-    {
-        double p = x.Vary(0.1);
-        x.Voice(0, 0.7, 230 * p, 70 * p, Vowel.A, Vowel.U, 0.6, 0.015, 0.25, rough: 2);
-        x.Noise(0.08, 0.55, 0.6, 3500, 180, 0.7, 0.012, 0.18, Filter.Low);
-        x.Tone(0.08, 0.3, 90 * p, 40, 0.5, 0.002, 0.09);
-        return x.Finish();
-    }
-
-    static float[] PlayerHurt(Fx x)
-    {
-        double p = x.Vary(0.08);
-        x.Tone(0, 0.15, 140, 60, 0.6, 0.001, 0.04, glide: 0.05);
-        x.Noise(0, 0.08, 0.4, 2000, 600, 0.8, 0.0005, 0.02, Filter.Low);
-        x.Voice(0.015, 0.34, 265 * p, 185 * p, Vowel.Uh, Vowel.U, 0.7, 0.012, 0.12, rough: 0.6);
-        return x.Finish();
-    }
-
-    static float[] PlayerDeath(Fx x)
-    {
-        double p = x.Vary(0.07);
-        x.Voice(0, 0.95, 250 * p, 105 * p, Vowel.A, Vowel.O, 0.7, 0.03, 0.4, rough: 0.5);
-        x.Tone(0.55, 0.4, 95, 45, 0.7, 0.001, 0.09, glide: 0.08);
-        x.Noise(0.55, 0.3, 0.6, 1500, 300, 0.8, 0.001, 0.07, Filter.Low);
-        foreach (int note in new[] { 50, 53, 57 }) x.Play(Voices.Strings, 0.1, note, 0.8, 0.15, 0.7);
-        return x.Finish(echo: 0.3, echoSeconds: 0.16);
     }
 
     static float[] Zap(Fx x)
@@ -262,7 +186,7 @@ static class Sfx
         for (int i = 0; i < chord.Length; i++)
             x.Play(Voices.Bell, 0.065 * i, root + chord[i], 0.12, 0.3, 0.8);
         x.Noise(0, 0.7, 0.2, 5000, 9000, 1, 0.25, 0.2, Filter.High);
-        return x.Finish(echo: 0.35, echoSeconds: 0.11);
+        return x.Finish(echo: 0.35, echoSeconds: 0.11, maxSeconds: 1.8);
     }
 
     static float[] BossRoar(Fx x)
@@ -272,7 +196,7 @@ static class Sfx
         x.Voice(0, 1.5, 141 * p, 104 * p, Vowel.A, Vowel.U, 0.35, 0.15, 0.5, rough: 2);
         x.Noise(0, 1.4, 0.35, 1200, 500, 0.8, 0.1, 0.5);
         x.Tone(0, 1.3, 48 * p, 38 * p, 0.5, 0.1, 0.5, Wave.Saw, drive: 1);
-        return x.Finish(echo: 0.2, echoSeconds: 0.19);
+        return x.Finish(echo: 0.2, echoSeconds: 0.19, drive: 2);
     }
 
     static float[] StageBegins(Fx x)
@@ -340,7 +264,7 @@ static class Sfx
         double p = x.Vary(0.03);
         x.Play(Voices.Bell, 0, 79 + 12 * Fmath.Log2(p), 0.1, 0.5, 0.8);
         x.Play(Voices.Bell, 0.12, 72 + 12 * Fmath.Log2(p), 0.2, 0.5, 0.8);
-        return x.Finish(echo: 0.3, echoSeconds: 0.13);
+        return x.Finish(echo: 0.3, echoSeconds: 0.13, maxSeconds: 1.2);
     }
 
     static float[] Tick(Fx x)

@@ -11,34 +11,43 @@ public interface IGamePhysics2D
     void OverlapCircle(Vector2 centre, float radius, LayerMask mask, List<GameObject> hits);
 }
 
-/// <summary>
-/// Where combat and contact damage send their area queries. The physics layer installs its world as the
-/// provider; tests install a small fake. Without a provider every query touches nothing (logged once).
-/// </summary>
+/// <summary>The queries answered by the scene's 2D physics world.</summary>
+public sealed class WorldPhysics2D : IGamePhysics2D
+{
+    public static readonly WorldPhysics2D instance = new();
+    readonly List<RaycastHit2D> _sweep = new();
+    readonly List<Collider2D> _overlap = new();
+
+    public void CircleSweep(Vector2 origin, float radius, Vector2 direction, float distance, LayerMask mask, List<GameObject> hits)
+    {
+        Physics2D.CircleCastAll(origin, radius, direction, distance, mask, _sweep);
+        for (int i = 0; i < _sweep.Count; i++)
+            if (_sweep[i].gameObject is { } obj) hits.Add(obj);
+        _sweep.Clear();
+    }
+
+    public void OverlapCircle(Vector2 centre, float radius, LayerMask mask, List<GameObject> hits)
+    {
+        Physics2D.OverlapCircleAll(centre, radius, mask, _overlap);
+        for (int i = 0; i < _overlap.Count; i++) hits.Add(_overlap[i].gameObject);
+        _overlap.Clear();
+    }
+}
+
+/// <summary>Where combat and contact damage send their area queries: the physics world, or a stand-in for tests.</summary>
 public static class GamePhysics
 {
-    public static IGamePhysics2D? provider;
-    static bool _reported;
+    public static IGamePhysics2D provider = WorldPhysics2D.instance;
 
     public static void CircleSweep(Vector2 origin, float radius, Vector2 direction, float distance, LayerMask mask, List<GameObject> hits)
     {
         hits.Clear();
-        if (Provider() is { } p) p.CircleSweep(origin, radius, direction, distance, mask, hits);
+        provider.CircleSweep(origin, radius, direction, distance, mask, hits);
     }
 
     public static void OverlapCircle(Vector2 centre, float radius, LayerMask mask, List<GameObject> hits)
     {
         hits.Clear();
-        if (Provider() is { } p) p.OverlapCircle(centre, radius, mask, hits);
-    }
-
-    static IGamePhysics2D? Provider()
-    {
-        if (provider == null && !_reported)
-        {
-            _reported = true;
-            Log.Warning("GamePhysics: no 2D physics world installed; attacks and hazards touch nothing");
-        }
-        return provider;
+        provider.OverlapCircle(centre, radius, mask, hits);
     }
 }

@@ -60,6 +60,7 @@ public class GameStateSO : DataAsset
 
     protected override void OnLoaded()
     {
+        if (Name.Length == 0) return; // a run-time record, not authored content
         if (stagesSO.Length < StageCount)
             Log.Error($"GameStateSO {Name}: stagesSO holds {stagesSO.Length} stages; a game needs {StageCount} (indices 0 to 5)");
         for (int i = 0; i < stagesSO.Length; i++)

@@ -15,6 +15,7 @@ public class StageSO : DataAsset
 
     protected override void OnLoaded()
     {
+        if (Name.Length == 0) return; // a run-time record, not authored content
         for (int i = 0; i < enemiesTemplate.Length; i++)
             if (enemiesTemplate[i] == null) Log.Error($"StageSO {Name}: enemiesTemplate[{i}] is missing");
         if (enemiesWeight.Length != enemiesTemplate.Length)

@@ -17,10 +17,23 @@ public class BoyAnimationLock : AnimationLock
     public MovementComponent? movementComponent;
     public RaycastCollisionInfoComponent? collisions;
     public UserInputComponent? uic;
+    public Loom.Animator? animator;
+    public Loom.SpriteRenderer? renderer;
 
     public override void Execute()
     {
+        // The sprite art faces left: mirror it while moving right.
+        if (movementComponent != null && renderer != null && MathF.Abs(movementComponent.velocity.X) > 1f)
+            renderer.flipX = movementComponent.velocity.X > 0f;
         if (collisions != null && collisions.OnCollisionDown) locked = true;
+        if (animator == null) return;
+        if (movementComponent != null)
+        {
+            animator.SetBool("JumpTrigger", movementComponent.jumpTrigger);
+            animator.SetFloat("XSpeed", MathF.Abs(movementComponent.velocity.X));
+            animator.SetFloat("YSpeed", movementComponent.velocity.Y);
+        }
+        if (collisions != null) animator.SetBool("Grounded", collisions.below);
     }
 
     /// <summary>Releases the lock and runs every queued action in order.</summary>

@@ -345,6 +345,36 @@ public class ParticleSystem : Renderer
         return (_rng >> 8) * (1f / 16777216f);
     }
 
+    /// <summary>Adds one quad per live particle: its sprite (or texture, or a flat square), centred, tinted and turned.</summary>
+    public override void Submit(IDrawList list, Camera camera)
+    {
+        if (_count == 0) return;
+        Texture? tex = sprite != null ? sprite.texture : texture;
+        var source = sprite?.rect ?? default;
+        float aspect = sprite != null ? sprite.rect.width / MathF.Max(1f, sprite.rect.height)
+            : texture != null ? texture.width / (float)Math.Max(1, texture.height) : 1f;
+        bool local = simulationSpace == ParticleSimulationSpace.Local;
+        var toWorld = transform.localToWorldMatrix;
+        var q = new QuadDraw
+        {
+            texture = tex,
+            source = source,
+            pivot = new Vector2(0.5f, 0.5f),
+            sortingLayer = SortingLayerIndex,
+            sortingOrder = sortingOrder,
+        };
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            if (p.size <= 0f || p.color.a <= 0f) continue;
+            var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
+            q.world = Matrix4x4.CreateRotationZ(p.rotation * (MathF.PI / 180f)) * Matrix4x4.CreateTranslation(at);
+            q.size = new Vector2(p.size * aspect, p.size);
+            q.color = p.color * color;
+            list.AddQuad(in q);
+        }
+    }
+
     /// <summary>A particle's centre in world space.</summary>
     public Vector3 WorldPosition(in Particle p) =>
         simulationSpace == ParticleSimulationSpace.World ? p.position : transform.TransformPoint(p.position);

@@ -24,29 +24,35 @@ public sealed class VirtualGamepad : Gamepad
 /// <summary>
 /// An on-screen control (a stick or a button drawn over the game) that drives one control of the shared
 /// <see cref="VirtualGamepad"/>, named by a gamepad control path such as "&lt;Gamepad&gt;/leftStick".
-/// The device is created when the first on-screen control is enabled and removed when the last is disabled.
+/// The device is created when the first on-screen control becomes active and removed when the last one
+/// stops; a control that is hidden but active keeps it.
 /// </summary>
-public abstract class OnScreenControl
+public abstract class OnScreenControl : Behaviour
 {
     static VirtualGamepad? s_device;
     static int s_users;
 
-    protected OnScreenControl(string controlPath) => this.controlPath = controlPath;
+    /// <summary>The gamepad control this one drives.</summary>
+    public string controlPath = "";
 
-    public string controlPath { get; }
-
-    /// <summary>The control this one drives, or null while disabled (or when the path names no control).</summary>
+    /// <summary>The control this one drives, or null while inactive (or when the path names no control).</summary>
     public InputControl? control { get; private set; }
 
-    /// <summary>The virtual device behind the control, or null while disabled.</summary>
+    /// <summary>The virtual device behind the control, or null while inactive.</summary>
     public InputDevice? device => control?.device;
 
-    public bool enabled { get; private set; }
+    /// <summary>True while the control feeds the virtual device.</summary>
+    public bool feeding { get; private set; }
 
-    public void Enable()
+    protected override void OnActivate() => StartFeeding();
+
+    protected override void OnDeactivate() => StopFeeding();
+
+    /// <summary>Joins the shared virtual device (creating it for the first control).</summary>
+    public void StartFeeding()
     {
-        if (enabled) return;
-        enabled = true;
+        if (feeding) return;
+        feeding = true;
         s_users++;
         if (s_device == null || !s_device.added)
         {
@@ -57,10 +63,10 @@ public abstract class OnScreenControl
     }
 
     /// <summary>Releases the control (its value goes back to rest) and the device when no other control uses it.</summary>
-    public void Disable()
+    public void StopFeeding()
     {
-        if (!enabled) return;
-        enabled = false;
+        if (!feeding) return;
+        feeding = false;
         if (control != null) s_device?.Send(control, Vector4.Zero);
         control = null;
         if (--s_users == 0 && s_device != null)
@@ -82,39 +88,79 @@ public abstract class OnScreenControl
         s_users = 0;
     }
 
+    /// <summary>Where the pointer is now, in screen pixels from the bottom-left.</summary>
+    protected static Vector2 PointerPosition()
+    {
+        if (StandaloneInputModule.source is { } source) return source.PointerPosition;
+        var m = Input.mousePosition;
+        return new Vector2(m.X, m.Y);
+    }
+
     InputControl? FindControl(VirtualGamepad pad)
     {
+        string where = $"On-screen control on {gameObject.Name}";
         if (!ControlPath.TryParse(controlPath, out var path, out string error))
         {
-            Log.Error($"On-screen control: {error}");
+            Log.Error($"{where}: {error}");
             return null;
         }
         var found = new List<InputControl>();
         path.Match(pad, found);
         foreach (var c in found)
             if (c.HasOwnState) return c;
-        Log.Error($"On-screen control: \"{controlPath}\" names no control of a gamepad that can be driven");
+        Log.Error($"{where}: \"{controlPath}\" names no control of a gamepad that can be driven");
         return null;
     }
 }
 
-/// <summary>An on-screen button: pressed while a finger or the mouse holds it.</summary>
-public sealed class OnScreenButton : OnScreenControl
+/// <summary>An on-screen button: pressed while a finger or the mouse holds it down on the button.</summary>
+public sealed class OnScreenButton : OnScreenControl, IPointerDownHandler, IPointerUpHandler
 {
-    public OnScreenButton(string controlPath) : base(controlPath) { }
-
     public void SetPressed(bool pressed) => SendValue(new Vector4(pressed ? 1 : 0, 0, 0, 0));
+
+    public void OnPointerDown(PointerEventData e) => SetPressed(true);
+
+    public void OnPointerUp(PointerEventData e) => SetPressed(false);
 }
 
-/// <summary>An on-screen stick: sends a 2D value, clamped to the unit circle.</summary>
-public sealed class OnScreenStick : OnScreenControl
+/// <summary>
+/// An on-screen stick: pressed on it, the pointer's offset from where it went down, divided by
+/// <see cref="movementRange"/> pixels and clamped to the unit circle, is the stick's value until it is let go.
+/// </summary>
+public sealed class OnScreenStick : OnScreenControl, IPointerDownHandler, IPointerUpHandler
 {
-    public OnScreenStick(string controlPath) : base(controlPath) { }
+    public float movementRange = 50;
+
+    Vector2 _start;
+    bool _held;
 
     public void SetValue(Vector2 value)
     {
         float length = value.Length();
         if (length > 1) value /= length;
         SendValue(new Vector4(value.X, value.Y, 0, 0));
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        _start = PointerPosition();
+        _held = true;
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        _held = false;
+        SetValue(Vector2.Zero);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_held) SetValue((PointerPosition() - _start) / MathF.Max(1, movementRange));
+    }
+
+    protected override void OnDeactivate()
+    {
+        _held = false;
+        base.OnDeactivate();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Loom;
 
@@ -37,11 +38,11 @@ public readonly struct InputValue
     public T Get<T>() where T : struct
     {
         var v = _value;
-        if (typeof(T) == typeof(float)) return (T)(object)v.X;
-        if (typeof(T) == typeof(Vector2)) return (T)(object)new Vector2(v.X, v.Y);
-        if (typeof(T) == typeof(Vector3)) return (T)(object)new Vector3(v.X, v.Y, v.Z);
-        if (typeof(T) == typeof(Vector4)) return (T)(object)v;
-        if (typeof(T) == typeof(bool)) return (T)(object)isPressed;
+        if (typeof(T) == typeof(float)) { float f = v.X; return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(Vector2)) { var x = new Vector2(v.X, v.Y); return Unsafe.As<Vector2, T>(ref x); }
+        if (typeof(T) == typeof(Vector3)) { var x = new Vector3(v.X, v.Y, v.Z); return Unsafe.As<Vector3, T>(ref x); }
+        if (typeof(T) == typeof(Vector4)) return Unsafe.As<Vector4, T>(ref v);
+        if (typeof(T) == typeof(bool)) { bool b = isPressed; return Unsafe.As<bool, T>(ref b); }
         throw new NotSupportedException($"input values cannot be read as {typeof(T).Name}");
     }
 }

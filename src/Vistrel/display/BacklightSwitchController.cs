@@ -26,16 +26,13 @@ public sealed class BacklightSwitchController : Behaviour
     /// <summary>Finds the display controller, or null when there is none. The controller sets this.</summary>
     public static Func<ITavirDisplayControl?> FindController { get; set; } = () => null;
 
-    /// <summary>Whether a key went down this frame. The host's input layer sets this; without one no key is down.</summary>
-    public static Func<ConsoleKey, bool> KeyWentDown { get; set; } = _ => false;
-
-    public ConsoleKey Key2D = ConsoleKey.F2;
-    public ConsoleKey Key3D = ConsoleKey.F3;
+    public KeyCode Key2D = KeyCode.F2;
+    public KeyCode Key3D = KeyCode.F3;
 
     protected override void OnUpdate()
     {
-        if (KeyWentDown(Key2D)) Request("2D");
-        if (KeyWentDown(Key3D)) Request("HPO");
+        if (Input.GetKeyDown(Key2D)) Request("2D");
+        if (Input.GetKeyDown(Key3D)) Request("HPO");
     }
 
     /// <summary>"2d" or "3d" in any case; anything else is logged and ignored.</summary>

@@ -123,7 +123,9 @@ public sealed class DisplayConfig
             UserViewResolution = new XyPair<int>(ViewResolution.y, ViewResolution.x);
             UserNumViews = new XyPair<int>(NumViews.y, NumViews.x);
         }
-        UserAspectRatio = UserPanelResolution.x / (float)UserPanelResolution.y;
+        // A record without a resolution (a back-end that could not ask its panel) has no aspect ratio; 0 rather
+        // than NaN or infinity keeps the views it sizes finite.
+        UserAspectRatio = UserPanelResolution.y == 0 ? 0f : UserPanelResolution.x / (float)UserPanelResolution.y;
     }
 
     static void CopyFirstTwo(List<float>? from, List<float> to)
