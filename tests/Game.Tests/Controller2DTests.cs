@@ -331,7 +331,7 @@ public class Controller2DTests : GameFixture
     {
         var near = Block(2, 0, 1, 1);
         Block(2, 5, 1, 1);
-        var world = new Physics2DGamePhysics();
+        var world = WorldPhysics2D.instance;
         var hits = new List<GameObject>();
         world.CircleSweep(Vector2.Zero, 0.5f, Vector2.UnitX, 3f, 1 << LevelLayer, hits);
         Assert.Equal(new[] { near.gameObject }, hits);
