@@ -112,10 +112,12 @@ public class PelagrimInputTests : IDisposable
         Assert.Equal(new Vector2(-1, 0), _input.Player.Move.ReadValue<Vector2>());
     }
 
-    [Fact]
-    public void TheNamedJoystickUsesButton2TriggerAndADeadZonedStick()
+    [Theory]
+    [InlineData(Hid)]
+    [InlineData("DragonRise Inc. Generic USB Joystick")] // a back-end that passes the name on with its spaces tidied
+    public void TheNamedJoystickUsesButton2TriggerAndADeadZonedStick(string reported)
     {
-        var joy = (Joystick)InputLayouts.CreatePad(Hid, 0);
+        var joy = (Joystick)InputLayouts.CreatePad(reported, 0);
         InputSystem.AddVirtualDevice(joy);
         Assert.Equal("Joystick", Pair(joy));
         joy.SetValue("button2", Vector4.UnitX);
@@ -155,6 +157,33 @@ public class PelagrimInputTests : IDisposable
         kb.SetButton(kb[KeyCode.F], false);
         InputSystem.Update();
         Assert.Equal(2, second.calls.Count);
+    }
+
+    [Fact]
+    public void APlayerInputObjectGetsItsOwnCopyAndItsSchemeFromItsDevice()
+    {
+        Runtime.ReplaceScenes("Game");
+        InputSystem.Install(null);
+        var kb = InputSystem.AddVirtualDevice(new Keyboard());
+        var pad = InputSystem.AddVirtualDevice(new Gamepad("Xbox One Controller", InputLayouts.XInput));
+        var players = new PlayerInput[2];
+        var wrappers = new PelagrimInput[2];
+        for (int i = 0; i < 2; i++)
+        {
+            players[i] = new GameObject("P" + i).AddComponent<PlayerInput>();
+            wrappers[i] = PelagrimInput.AttachTo(players[i])!;
+        }
+        Assert.NotSame(wrappers[0].asset, wrappers[1].asset);
+        Assert.True(players[0].SwitchCurrentControlScheme(kb));
+        Assert.True(players[1].SwitchCurrentControlScheme(pad));
+        Assert.Equal(("WASD", "Gamepad"), (players[0].currentControlScheme, players[1].currentControlScheme));
+        var receiver = new Receiver();
+        wrappers[1].Player.SetCallbacks(receiver);
+        kb.SetButton(kb[KeyCode.G], true);
+        pad.SetButton(pad.buttonSouth, true);
+        Runtime.Tick(0.016f);
+        Assert.True(wrappers[0].Player.Defend.IsPressed());
+        Assert.Equal(new[] { "defend Started", "defend Performed" }, receiver.calls);
     }
 
     [Fact]

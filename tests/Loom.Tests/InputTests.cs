@@ -92,7 +92,15 @@ public class InputDeviceTests : IDisposable
         Runtime.Tick(0.016f);
         Assert.Same(pad, Assert.Single(InputSystem.gamepads));
         Assert.Equal(7, byKey[InputSystem.gamepads[0]]);
-        Assert.Equal(new[] { InputDeviceChange.Added, InputDeviceChange.Disconnected, InputDeviceChange.Reconnected }, changes);
+
+        _backend.pads.Remove(1);
+        Runtime.Tick(0.016f);
+        _backend.Plug(3, "Xbox Wireless Controller"); // back in through another port
+        Runtime.Tick(0.016f);
+        Assert.Same(pad, Assert.Single(InputSystem.gamepads));
+        Assert.Equal(3, pad.slot);
+        Assert.Equal(new[] { InputDeviceChange.Added, InputDeviceChange.Disconnected, InputDeviceChange.Reconnected,
+            InputDeviceChange.Disconnected, InputDeviceChange.Reconnected }, changes);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ internal static class Generator
         new("palette", "palette", Palettes.Build),
         new("heroes", "heroes", Heroes.Build),
         new("enemies", "enemies", Enemies.Build),
+        new("effects", "effects", Effects.Build),
     ];
 
     /// <summary>Builds every group, or only the named ones (then without the index README).</summary>

@@ -63,6 +63,19 @@ public sealed class PelagrimInput : IDisposable, IEnumerable<InputAction>
         catch (InvalidDataException) { return null; }
     }
 
+    /// <summary>
+    /// Gives a player's input object its own copy of the content set and returns a wrapper over that copy
+    /// (for typed access and <see cref="PlayerActions.SetCallbacks"/>); disposing the wrapper destroys the
+    /// player's copy. Null, with the input object left as it was, when the "Player" actions are missing.
+    /// </summary>
+    public static PelagrimInput? AttachTo(PlayerInput player)
+    {
+        using var loaded = Load();
+        if (loaded == null) return null;
+        player.actions = loaded.asset;
+        return new PelagrimInput(player.actions!);
+    }
+
     static string ReadContent()
     {
         string? file = Assets.FindFile(ContentPath);

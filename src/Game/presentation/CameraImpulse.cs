@@ -12,5 +12,12 @@ public class CameraImpulse : Behaviour
 
     public static void Shake(float amplitude, float frequency) => source.Alive()?.GenerateImpulse(amplitude, frequency);
 
-    protected virtual void GenerateImpulse(float amplitude, float frequency) { }
+    /// <summary>Sets the gains of the impulse source on this object and fires one impulse.</summary>
+    protected virtual void GenerateImpulse(float amplitude, float frequency)
+    {
+        if (GetComponent<ImpulseSource>() is not { } impulse) return;
+        impulse.amplitudeGain = amplitude;
+        impulse.frequencyGain = frequency;
+        impulse.GenerateImpulse();
+    }
 }

@@ -39,13 +39,13 @@ public abstract class InputDevice
     /// <summary>A disabled device stays listed but feeds no action.</summary>
     public bool enabled { get; internal set; } = true;
     /// <summary>The back-end's pad slot, or −1 for devices that have none.</summary>
-    public int slot { get; init; } = -1;
+    public int slot { get; internal set; } = -1;
 
     /// <summary>How particular a layout is for this device: 0 for its own layout, 1 for the one below…; −1 if none.</summary>
     public int LayoutDepth(string layoutName)
     {
         for (int i = 0; i < _layouts.Length; i++)
-            if (string.Equals(_layouts[i], layoutName, StringComparison.OrdinalIgnoreCase)) return i;
+            if (InputLayouts.SameLayout(_layouts[i], layoutName)) return i;
         return -1;
     }
 

@@ -60,6 +60,39 @@ public static class InputLayouts
             if (layout == null || d.IsLayout(layout)) yield return d;
     }
 
+    /// <summary>
+    /// Layout names compare without regard to case; joystick names ("HID::…") also without regard to how many
+    /// spaces stand between words or at the ends, as back-ends differ in how they pass on a product's name.
+    /// </summary>
+    public static bool SameLayout(string a, string b)
+    {
+        if (string.Equals(a, b, StringComparison.OrdinalIgnoreCase)) return true;
+        if (!a.StartsWith(HidPrefix, StringComparison.OrdinalIgnoreCase) || !b.StartsWith(HidPrefix, StringComparison.OrdinalIgnoreCase)) return false;
+        return CollapsedEquals(a.AsSpan(HidPrefix.Length), b.AsSpan(HidPrefix.Length));
+    }
+
+    static bool CollapsedEquals(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
+    {
+        a = a.Trim();
+        b = b.Trim();
+        int i = 0, j = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            bool sa = char.IsWhiteSpace(a[i]), sb = char.IsWhiteSpace(b[j]);
+            if (sa != sb) return false;
+            if (sa)
+            {
+                while (i < a.Length && char.IsWhiteSpace(a[i])) i++;
+                while (j < b.Length && char.IsWhiteSpace(b[j])) j++;
+                continue;
+            }
+            if (char.ToLowerInvariant(a[i]) != char.ToLowerInvariant(b[j])) return false;
+            i++;
+            j++;
+        }
+        return i == a.Length && j == b.Length;
+    }
+
     static bool ContainsAny(string text, string[] words)
     {
         foreach (string w in words)

@@ -258,12 +258,26 @@ public static class InputSystem
         return device;
     }
 
-    /// <summary>A pad that was on this slot before with the same reported name.</summary>
+    /// <summary>
+    /// A pad seen before with the same reported name that is not plugged in now: the one last on this slot,
+    /// else the one that left first (a pad plugged back into another port keeps its identity).
+    /// </summary>
     static PadDevice? FindKnownPad(int slot, string reported)
     {
+        PadDevice? other = null;
         foreach (var p in s_knownPads)
-            if (!p.added && p.slot == slot && p.displayName == reported) return p;
-        return null;
+        {
+            if (p.added || p.displayName != reported) continue;
+            if (p.slot == slot) return p;
+            other ??= p;
+        }
+        if (other != null)
+        {
+            s_knownPads.Remove(other);
+            s_knownPads.Add(other); // the next unplugged pad of that name comes before it
+            other.slot = slot;
+        }
+        return other;
     }
 
     static void RemoveBackendDevices()

@@ -89,6 +89,18 @@ public static class KeyCodes
             case "left": code = KeyCode.LeftArrow; return true;
             case "right": code = KeyCode.RightArrow; return true;
             case "return": code = KeyCode.Enter; return true;
+            case "leftctrl": code = KeyCode.LeftControl; return true;
+            case "rightctrl": code = KeyCode.RightControl; return true;
+            case "[+]": code = KeyCode.KeypadPlus; return true;
+            case "[-]": code = KeyCode.KeypadMinus; return true;
+            case "[*]": code = KeyCode.KeypadMultiply; return true;
+            case "[/]": code = KeyCode.KeypadDivide; return true;
+            case "[.]": code = KeyCode.KeypadPeriod; return true;
+        }
+        if (n.Length == 3 && n[0] == '[' && n[2] == ']' && n[1] >= '0' && n[1] <= '9')
+        {
+            code = KeyCode.Keypad0 + (n[1] - '0');
+            return true;
         }
         if (n.Length == 1 && n[0] >= '0' && n[0] <= '9')
         {

@@ -99,8 +99,10 @@ public static class Input
             for (int c = 0; c < controls.Count; c++)
             {
                 var control = controls[c];
-                // Buttons only: a moved stick or mouse is no key press, but its direction parts are buttons too.
-                if (control.controlType == ControlType.Button && control.parent == null && Test(control, edge)) return true;
+                // Buttons, and the directions of a direction pad or hat; a moved stick or mouse is no key press.
+                if (control.controlType != ControlType.Button) continue;
+                if (control.parent != null && control.parent.name is not ("dpad" or "hat")) continue;
+                if (Test(control, edge)) return true;
             }
         }
         return false;
