@@ -10,7 +10,7 @@ namespace Loom;
 /// deactivation runs <see cref="OnDeactivate"/> then stops the object's routines; destruction runs
 /// <see cref="OnDeactivate"/> then <see cref="OnDestroyed"/>.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     bool _enabled = true;
     internal bool Created, Started, ActivationCalled, StartQueued, Registered;
