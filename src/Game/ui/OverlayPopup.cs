@@ -32,6 +32,9 @@ public class OverlayPopup : Behaviour
 
     float screenOffset => canvasRT?.rect.height ?? Canvas.screenSize.Y;
 
+    /// <summary>The popup if one exists, without creating one.</summary>
+    public static OverlayPopup? instanceIfAny => _instance.Alive() ?? GameObject.FindObjectOfType<OverlayPopup>();
+
     public static OverlayPopup instance
     {
         get
