@@ -6,11 +6,12 @@ using Loom;
 /// <summary>
 /// One physics step of the gameplay systems on a flat level with two players and a crowd of walking enemies
 /// (controller, health and combat each): microseconds and managed bytes per step, for several crowd sizes.
+/// Options: --blows (every walker strikes every 25 steps), --chase (walkers chase the players), --systems (cost per system).
 /// </summary>
 static class StepBench
 {
     const int PlayerLayer = 8, EnemyLayer = 9, GroundLayer = 10;
-    static bool _perSystem;
+    static bool _perSystem, _chase;
     static long[] _systemTicks = new long[19];
 
     public static void Run(string[] args)
@@ -18,6 +19,7 @@ static class StepBench
         Log.ToStandardError = false;
         bool blows = Array.IndexOf(args, "--blows") >= 0;
         _perSystem = Array.IndexOf(args, "--systems") >= 0;
+        _chase = Array.IndexOf(args, "--chase") >= 0; // the crowd chases the players instead of pacing
         int[] sizes = { 50, 100, 200, 400 };
         var micros = new double[sizes.Length];
         var bytes = new double[sizes.Length];
@@ -122,7 +124,7 @@ static class StepBench
         melee.range = 1f;
         melee.area = 0.5f;
         melee.timeBetweenHitsForCombo = 0.5f;
-        go.AddComponent<EntityChaserComponent>();
+        if (_chase) go.AddComponent<EntityChaserComponent>();
         return go;
     }
 }
