@@ -93,6 +93,12 @@ static class StepBench
         for (int i = 0; i < steps; i++) Runtime.Tick(Time.fixedDeltaTime);
         var (ticks, allocated, measured) = driver.End();
         if (_perSystem && measured > 1)
+        {
+            var cells = new HashSet<int>();
+            foreach (var m in movements) cells.Add((int)MathF.Floor(m.transform.position.X / Physics2D.cellSize));
+            Console.WriteLine($"    walkers spread over {cells.Count} grid columns");
+        }
+        if (_perSystem && measured > 1)
             for (int s = 0; s < driver.systems.Length; s++)
                 Console.WriteLine($"    {driver.systems[s].GetType().Name,-40} {_systemTicks[s] * 1e6 / Stopwatch.Frequency / measured,9:F1} µs");
         Runtime.Reset();
