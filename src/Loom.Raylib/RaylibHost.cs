@@ -40,10 +40,15 @@ public static class RaylibWindow
 {
     static bool _open;
 
-    /// <summary>Opens the window; false (with a log line) when no window can be opened (no display).</summary>
+    public static bool IsOpen => _open;
+
+    /// <summary>
+    /// Opens the window; false (with a log line) when no window can be opened (no display). On an open window it
+    /// only puts the render passes back into the frame loop (after a <see cref="Runtime.Reset"/>).
+    /// </summary>
     public static bool Open(HostOptions o)
     {
-        if (_open) return true;
+        if (_open) { RenderPipeline.Install(); return true; }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -71,9 +76,25 @@ public static class RaylibWindow
     {
         if (!_open) return;
         TemporaryTextures.Clear();
+        (GraphicsDevice.Current as RaylibGraphicsDevice)?.Shutdown();
         R.Raylib.CloseWindow();
         _open = false;
         GraphicsDevice.Current = new NullGraphicsDevice();
+    }
+
+    /// <summary>
+    /// One frame in an open window: screen size, <see cref="Runtime.Tick"/>, then <paramref name="beforePresent"/>
+    /// (the frame's pixels can be read there), then presentation.
+    /// </summary>
+    public static void Frame(float dt, Action? beforePresent = null)
+    {
+        Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
+        R.Raylib.BeginDrawing();
+        R.Raylib.ClearBackground(new R.Color(0, 0, 0, 255));
+        Runtime.Tick(dt);
+        RaylibGraphicsDevice.RestoreRaylib2D();
+        beforePresent?.Invoke();
+        R.Raylib.EndDrawing();
     }
 
     /// <summary>Runs the frame loop until the window closes, the game quits or the frame count is reached. Returns the exit code.</summary>
@@ -89,19 +110,17 @@ public static class RaylibWindow
         {
             while (!R.Raylib.WindowShouldClose() && Runtime.IsRunning)
             {
-                Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = frame == 0 ? 1f / 60f : (float)(now - last);
                 last = now;
-                R.Raylib.BeginDrawing();
-                R.Raylib.ClearBackground(new R.Color(0, 0, 0, 255));
-                Runtime.Tick(dt);
-                RaylibGraphicsDevice.RestoreRaylib2D();
                 frame++;
-                if (R.Raylib.IsKeyPressed(R.KeyboardKey.F12))
-                    RaylibGraphicsDevice.SaveScreenshot(Path.Combine(AppPaths.PersistentDataPath, $"screenshot_{DateTime.Now:yyyy-MM-ddTHH-mm-ss}.png"));
-                if (frame == shotFrame) RaylibGraphicsDevice.SaveScreenshot(o.screenshotPath!);
-                R.Raylib.EndDrawing();
+                bool shot = frame == shotFrame;
+                Frame(dt, () =>
+                {
+                    if (R.Raylib.IsKeyPressed(R.KeyboardKey.F12))
+                        RaylibGraphicsDevice.SaveScreenshot(Path.Combine(AppPaths.PersistentDataPath, $"screenshot_{DateTime.Now:yyyy-MM-ddTHH-mm-ss}.png"));
+                    if (shot) RaylibGraphicsDevice.SaveScreenshot(o.screenshotPath!);
+                });
                 if (o.frames > 0 && frame >= o.frames) break;
             }
             Runtime.Quit();
