@@ -414,3 +414,21 @@ public class RenderPipelineTests : IDisposable
         Assert.Equal(0, perFrame);
     }
 }
+
+public class FontChoiceTests : IDisposable
+{
+    public FontChoiceTests() { Fonts.Reset(); Localization.SetLocale("en"); }
+    public void Dispose() { Localization.SetLocale("en"); Fonts.Reset(); }
+
+    [Fact]
+    public void TextWithoutAFontUsesTheFontOfTheLocale()
+    {
+        var latin = Fonts.Resolve(null);
+        Assert.Equal("fonts/DejaVuSans.ttf", latin?.path);
+        Localization.SetLocale("zh-CN");
+        Assert.Equal("fonts/WenQuanYiMicroHei-subset.ttf", Fonts.Resolve(null)?.path);
+        var own = new Font("fonts/DejaVuSans.ttf");
+        Assert.Same(own, Fonts.Resolve(own));
+        Assert.Null(Assets.Load<Font>("fonts/Missing.ttf"));
+    }
+}
