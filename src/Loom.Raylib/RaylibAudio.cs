@@ -5,7 +5,8 @@ namespace Loom.RaylibHost;
 /// <summary>
 /// The sound device through raylib. Short clips are decoded once into a sound and every play gets its own alias
 /// of it, so one clip can overlap itself; loops, long clips and plays that start part-way are streamed, one stream
-/// per voice. WAV and OGG Vorbis are decoded by raylib itself.
+/// per voice. WAV and OGG Vorbis are decoded by raylib itself (its built-in Vorbis decoder, inside the native
+/// library we already ship); the platform layer only reads file headers, for names, lengths and early fault reports.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {

@@ -16,11 +16,15 @@ public static class Program
         var options = HostOptions.FromEnvironment();
         options.onStart = () =>
         {
+            RaylibInput.Install();
+            StandaloneInputModule.source = new DeviceUiInput();
+            RaylibAudio.Install();
             if (!SceneManager.Exists(ProjectSettings.firstScene))
                 Log.Error($"content.json: firstScene \"{ProjectSettings.firstScene}\" has no file scenes/{ProjectSettings.firstScene}.json");
             SceneManager.LoadScene(ProjectSettings.firstScene);
         };
         int code = RaylibWindow.Run(options);
+        Loom.Audio.Shutdown();
         if (code != 0) Log.Error("Pelagrim needs a window and could not open one; exiting.");
         return code;
     }

@@ -303,6 +303,47 @@ public class Controller2DTests : GameFixture
     }
 
     [Fact]
+    public void ManyWalkersStepWithoutAllocating()
+    {
+        Block(200, -0.5f, 420, 1);
+        for (int i = 0; i < 40; i++) Polygon(new Vector2(i * 10f, 0), new Vector2(i * 10f + 3f, 0), new Vector2(i * 10f + 1.5f, 0.75f));
+        var walkers = new List<Entity>();
+        for (int i = 0; i < 100; i++) walkers.Add(Walker(i * 4f + 1f, 1.5f));
+        void StepAll(int n)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                for (int i = 0; i < walkers.Count; i++)
+                    C<MovementComponent>(walkers[i]).desiredVelocity = new Vector2((k / 50) % 2 == 0 ? 3f : -3f, 0f);
+                _origins.Run();
+                _controller.Run();
+            }
+        }
+        StepAll(200); // there and back over the hills twice: every grid cell the walkers reach exists from now on
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepAll(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(walkers, w => Assert.True(Info(w).below && w.transform.position.Y >= 1f - 1e-3f));
+    }
+
+    [Fact]
+    public void GameQueriesAnsweredByThePhysicsWorld()
+    {
+        var near = Block(2, 0, 1, 1);
+        Block(2, 5, 1, 1);
+        var world = WorldPhysics2D.instance;
+        var hits = new List<GameObject>();
+        world.CircleSweep(Vector2.Zero, 0.5f, Vector2.UnitX, 3f, 1 << LevelLayer, hits);
+        Assert.Equal(new[] { near.gameObject }, hits);
+        hits.Clear();
+        world.OverlapCircle(new Vector2(2, 5), 0.1f, 1 << LevelLayer, hits);
+        Assert.Single(hits);
+        hits.Clear();
+        world.OverlapCircle(new Vector2(2, 5), 0.1f, 1 << 3, hits);
+        Assert.Empty(hits);
+    }
+
+    [Fact]
     public void CharacterWithoutBoxColliderStaysWhereItIs()
     {
         int errors = Log.ErrorCount;

@@ -320,6 +320,29 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void AnAnimatorStateCanSwitchEmissionOnAndOff()
+    {
+        var ctl = DataAsset.Create<AnimatorController>();
+        ctl.parameters.Add(new AnimatorControllerParameter { name = "regenerating", type = AnimatorControllerParameterType.Bool });
+        ctl.states.Add(new AnimatorState { name = "Off", onEnter = "StopEmitting", transitions = { new AnimatorStateTransition { to = "On", conditions = { new AnimatorCondition { parameter = "regenerating", mode = AnimatorConditionMode.If } } } } });
+        ctl.states.Add(new AnimatorState { name = "On", onEnter = "StartEmitting", transitions = { new AnimatorStateTransition { to = "Off", conditions = { new AnimatorCondition { parameter = "regenerating", mode = AnimatorConditionMode.IfNot } } } } });
+        ctl.Build();
+        var ps = Make("regen", p => { p.playOnAwake = false; p.startLifetime = 0.2f; });
+        var animator = ps.gameObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ctl;
+        Frames(3);
+        Assert.False(ps.isPlaying);
+        animator.SetBool("regenerating", true);
+        Frames(3);
+        Assert.True(ps.isEmitting);
+        animator.SetBool("regenerating", false);
+        Frames(1);
+        Assert.False(ps.isEmitting);
+        Frames(6);
+        Assert.False(ps.isPlaying);
+    }
+
+    [Fact]
     public void OneShotBurstsEmitOnceAndTheSystemEndsByItself()
     {
         var ps = Make("burst", p =>

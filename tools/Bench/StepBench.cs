@@ -10,11 +10,14 @@ using Loom;
 static class StepBench
 {
     const int PlayerLayer = 8, EnemyLayer = 9, GroundLayer = 10;
+    static bool _perSystem;
+    static long[] _systemTicks = new long[19];
 
     public static void Run(string[] args)
     {
         Log.ToStandardError = false;
         bool blows = Array.IndexOf(args, "--blows") >= 0;
+        _perSystem = Array.IndexOf(args, "--systems") >= 0;
         int[] sizes = { 50, 100, 200, 400 };
         var micros = new double[sizes.Length];
         var bytes = new double[sizes.Length];
@@ -70,30 +73,28 @@ static class StepBench
             movements.Add(EntityManager.GetEntityComponent<MovementComponent>(id)!);
         }
 
-        var systems = scheduler.fixedUpdateSystems;
-        int step = 0;
-        void Step()
-        {
-            // The enemy behaviours' requests: walk back and forth; with blows, strike every 25 steps.
-            for (int i = 0; i < movements.Count; i++)
-            {
-                movements[i].desiredVelocity.X = ((step / 100 + i) & 1) == 0 ? 3f : -3f;
-                if (blows && (step + i) % 25 == 0) combats[i].hitFrameReached = true;
-            }
-            for (int s = 0; s < systems.Length; s++) systems[s].Run();
-            step++;
-        }
+        // The scheduler stays idle (not playing); a driver runs its per-step table inside real physics steps, so
+        // the clock advances as in the game, and measures only that table.
+        state.playing = false;
+        var driver = new GameObject("driver").AddComponent<StepDriver>();
+        driver.systems = scheduler.fixedUpdateSystems;
+        driver.movements = movements;
+        driver.combats = combats;
+        driver.blows = blows;
+        driver.perSystem = _perSystem ? _systemTicks : null;
 
-        for (int i = 0; i < warmup; i++) Step();
+        for (int i = 0; i < warmup; i++) Runtime.Tick(Time.fixedDeltaTime);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < steps; i++) Step();
-        long end = Stopwatch.GetTimestamp();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Clear(_systemTicks);
+        driver.Begin();
+        for (int i = 0; i < steps; i++) Runtime.Tick(Time.fixedDeltaTime);
+        var (ticks, allocated, measured) = driver.End();
+        if (_perSystem && measured > 1)
+            for (int s = 0; s < driver.systems.Length; s++)
+                Console.WriteLine($"    {driver.systems[s].GetType().Name,-40} {_systemTicks[s] * 1e6 / Stopwatch.Frequency / measured,9:F1} µs");
         Runtime.Reset();
-        return ((end - start) * 1e6 / Stopwatch.Frequency / steps, (double)allocated / steps);
+        return (ticks * 1e6 / Stopwatch.Frequency / measured, (double)allocated / measured);
     }
 
     static GameObject Character(string name, Vector3 at, int layer, int targets)
@@ -123,5 +124,49 @@ static class StepBench
         melee.timeBetweenHitsForCombo = 0.5f;
         go.AddComponent<EntityChaserComponent>();
         return go;
+    }
+}
+
+/// <summary>Runs a system table once per physics step and measures the time and managed bytes of those runs only.</summary>
+class StepDriver : Behaviour
+{
+    public ECSSystem[] systems = Array.Empty<ECSSystem>();
+    public List<MovementComponent> movements = new();
+    public List<CombatComponent> combats = new();
+    public bool blows;
+    public long[]? perSystem;
+    bool _measuring;
+    long _ticks, _bytes;
+    int _steps, _step;
+
+    public void Begin() { _measuring = true; _ticks = _bytes = 0; _steps = 0; }
+    public (long ticks, long bytes, int steps) End() { _measuring = false; return (_ticks, _bytes, _steps); }
+
+    protected override void OnFixedUpdate()
+    {
+        // The enemy behaviours' requests: walk back and forth; with blows, strike every 25 steps.
+        for (int i = 0; i < movements.Count; i++)
+        {
+            movements[i].desiredVelocity.X = ((_step / 100 + i) & 1) == 0 ? 3f : -3f;
+            if (blows && (_step + i) % 25 == 0) combats[i].hitFrameReached = true;
+        }
+        _step++;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        if (perSystem != null)
+            for (int s = 0; s < systems.Length; s++)
+            {
+                long s0 = Stopwatch.GetTimestamp();
+                systems[s].Run();
+                perSystem[s] += Stopwatch.GetTimestamp() - s0;
+            }
+        else
+            for (int s = 0; s < systems.Length; s++) systems[s].Run();
+        long t1 = Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        if (!_measuring) return;
+        _ticks += t1 - t0;
+        _bytes += b1 - b0;
+        _steps++;
     }
 }

@@ -120,7 +120,13 @@ public class ParticleSystem : Renderer
         if (playOnAwake) { ClearSelf(); PlaySelf(); }
     }
 
-    protected override void OnDeactivate() => AnimationDriver.Remove(this);
+    /// <summary>An inactive system keeps nothing: a pooled effect never comes back with stale particles.</summary>
+    protected override void OnDeactivate()
+    {
+        AnimationDriver.Remove(this);
+        _emitting = false;
+        _count = 0;
+    }
 
     // ---- control ----
 
@@ -144,6 +150,10 @@ public class ParticleSystem : Renderer
         if (!withChildren) { ClearSelf(); return; }
         foreach (var p in Family()) p.ClearSelf();
     }
+
+    /// <summary>Argument-less forms of <see cref="Play"/> and <see cref="Stop"/> for messages (animation states, cues).</summary>
+    public void StartEmitting() => Play();
+    public void StopEmitting() => Stop();
 
     /// <summary>Whether this system (and, by default, any below it) is emitting or has live particles.</summary>
     public bool IsAlive(bool withChildren = true)
