@@ -301,11 +301,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         int unit = 1;
         var props = m.properties;
         var globals = Shader.globalProperties;
-        foreach (var kv in m.shader!.uniforms)
+        var list = m.shader!.uniformList;
+        for (int ui = 0; ui < list.Length; ui++)
         {
-            var info = kv.Value;
-            if (!v.locations.TryGetValue(kv.Key, out int loc) || loc < 0) continue;
-            string n = kv.Key;
+            var info = list[ui];
+            string n = info.name;
+            if (!v.locations.TryGetValue(n, out int loc) || loc < 0) continue;
             switch (info.type)
             {
                 case UniformType.Float:

@@ -74,6 +74,11 @@ public class WindowTests
             Assert.True(red.r > 180 && red.g < 80, $"bar fill {Pixels.Show(red)}");
             Assert.True(rest.r < 60, $"bar rest {Pixels.Show(rest)}");
 
+            // Steady frames in the window allocate nothing.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(60);
+            Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 60);
+
             var distinct = new HashSet<int>();
             for (int i = 0; i < px.Length; i += 4 * 97) distinct.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
             Assert.True(distinct.Count > 20, $"only {distinct.Count} colours");
@@ -169,6 +174,12 @@ public class WindowTests
             Graphics.Blit(rt, dst, clone);
             (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(dst);
             Assert.True(Pixels.Near(Pixels.At(tex, tw, 5, 5), (255, 255, 255)), $"overlay {Pixels.Show(Pixels.At(tex, tw, 5, 5))}");
+
+            // Material passes and camera frames allocate nothing once warm.
+            Graphics.Blit(rt, dst, clone);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) { Graphics.Blit(rt, dst, clone); Graphics.Blit(rt, dst, mat); RaylibWindow.Frame(1f / 60f); }
+            Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 20);
             rt.Release();
             dst.Release();
         }
