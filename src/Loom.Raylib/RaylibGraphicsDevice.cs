@@ -423,7 +423,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     RenderTexture? _blitScratch;
 
-    public void Blit(Texture? source, RenderTexture? destination, Material? material)
+    public void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null)
     {
         if (destination != null && ReferenceEquals(source, destination))
         {
@@ -437,7 +437,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             source = _blitScratch;
         }
         int w = destination?.width ?? Screen.width, h = destination?.height ?? Screen.height;
-        BeginTarget(destination, new Rect(0, 0, w, h));
+        BeginTarget(destination, viewport ?? new Rect(0, 0, w, h));
         R.Rlgl.SetMatrixProjection(Projection.OrthographicOffCenter(0, 1, 0, 1, -1, 1));
         R.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         R.Rlgl.DisableDepthTest();

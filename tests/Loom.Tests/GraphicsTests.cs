@@ -20,7 +20,8 @@ sealed class RecordingDevice : IGraphicsDevice
             if (!list[i].isText) WorldNames.Add(list.Quad(list[i].index).texture?.Name ?? "?");
     }
     public void EndTarget() => Calls.Add("end");
-    public void Blit(Texture? source, RenderTexture? destination, Material? material) => Calls.Add($"blit {source?.Name} -> {destination?.Name ?? "screen"}");
+    public void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null)
+        => Calls.Add($"blit {source?.Name} -> {destination?.Name ?? "screen"}{(viewport is { } v ? $" {v.x},{v.y} {v.width}x{v.height}" : "")}");
     public void BeginScreen() { }
     public void DrawScreenQuad(Texture? texture, Rect screen, Rect uv, Color color) => Quads.Add((screen, uv, color));
     public void DrawScreenText(string text, Font? font, float size, Rect screen, TextAnchor anchor, bool wrap, float lineSpacing, Color color) => Texts.Add((text, size, color));
@@ -337,7 +338,7 @@ public class RenderPipelineTests : IDisposable
         cam.gameObject.AddComponent<Effect>().label = "second";
         Runtime.Tick(1f / 60f);
         Assert.Equal(new[] { "first: 200x200 -> temp", "second: 200x200 -> target" }, Effect.Seen);
-        Assert.Contains("blit Temporary -> final", _device.Calls);
+        Assert.Contains("blit Temporary -> final 0,0 200x200", _device.Calls);   // the camera's half of its target
         Assert.DoesNotContain(_device.Calls, c => c.StartsWith("target final"));
     }
 
