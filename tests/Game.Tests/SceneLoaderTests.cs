@@ -50,3 +50,24 @@ public class SceneLoaderTests : IDisposable
         Time.timeScale = 1f;
     }
 }
+
+public class AsyncSceneLoaderTests : IDisposable
+{
+    public AsyncSceneLoaderTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
+    public void Dispose() => Runtime.Reset();
+
+    [Fact]
+    public void AScenesAddedBesideTheCurrentOneAndRemovedAgainWithCallbacks()
+    {
+        var log = new List<string>();
+        AsyncSceneLoader.LoadScene("Side", () => log.Add("loaded"));
+        for (int i = 0; i < 10; i++) Runtime.Tick(0.02f);
+        Assert.Equal(new[] { "loaded" }, log);
+        Assert.NotNull(SceneManager.GetSceneByName("Side"));
+        Assert.Equal("T", SceneManager.GetActiveScene()!.name);
+        AsyncSceneLoader.UnloadScene("Side", () => log.Add("unloaded"));
+        for (int i = 0; i < 10; i++) Runtime.Tick(0.02f);
+        Assert.Equal(new[] { "loaded", "unloaded" }, log);
+        Assert.Null(SceneManager.GetSceneByName("Side"));
+    }
+}

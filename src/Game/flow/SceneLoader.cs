@@ -8,8 +8,13 @@ using Loom;
 public class SceneLoader : Behaviour
 {
     public const string TemplatePath = "templates/SceneLoader";
+    /// <summary>Loaded in place of a requested scene that has no content file, so the stages follow one another.</summary>
+    public const string FallbackScene = "Game";
 
     static SceneLoader? _instance;
+
+    /// <summary>The scene most recently asked for when its fade-out ended (before any fallback); for tools and tests.</summary>
+    public static string? lastRequestedScene;
 
     [Transient] public CanvasGroup? fadeGroup;
     public AudioSource? music;
@@ -97,6 +102,42 @@ public class SceneLoader : Behaviour
         SetAlpha(1f);
         if (music != null) music.volume = 0f;
         if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
+        lastRequestedScene = sceneName;
+        if (!SceneManager.Exists(sceneName) && SceneManager.Exists(FallbackScene))
+        {
+            Log.Error($"SceneLoader: the scene \"{sceneName}\" has no content file; loading \"{FallbackScene}\" instead");
+            sceneName = FallbackScene;
+        }
         SceneManager.LoadScene(sceneName);
+    }
+}
+
+/// <summary>Adds and removes scenes beside the current one in the background; lives across scene loads.</summary>
+public class AsyncSceneLoader : Singleton<AsyncSceneLoader>
+{
+    protected override void Init() => GameObject.DontDestroyOnLoad(gameObject);
+
+    public static void LoadScene(string sceneName, Action? callback)
+    {
+        var op = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
+        op.allowSceneActivation = false;
+        instance.StartRoutine(Await(op, callback));
+    }
+
+    public static void UnloadScene(string sceneName, Action? callback)
+        => instance.StartRoutine(Await(SceneManager.UnloadSceneAsync(sceneName), callback));
+
+    static IEnumerator Await(AsyncOperation op, Action? callback)
+    {
+        while (true)
+        {
+            if (op.isDone)
+            {
+                callback?.Invoke();
+                yield break;
+            }
+            if (op.progress >= 0.9f) op.allowSceneActivation = true;
+            yield return null;
+        }
     }
 }

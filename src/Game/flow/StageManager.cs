@@ -116,9 +116,10 @@ public class StageManager : FSM<StageManager.States>
         state.playing = false;
         state.remainingStageTime = 0f;
         state.killedPlayers = 0;
+        // A stage played after the final fight replays the final fight (also with a level already placed).
+        if (state.stageIndex == 6) state.stageIndex = 5;
         if (stage == null)
         {
-            if (state.stageIndex == 6) state.stageIndex = 5;
             if (currentStage?.stageTemplate is { } template)
                 stage = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).transform;
             else Log.Error($"StageManager: stage {state.stageIndex} has no stageTemplate");
@@ -358,6 +359,8 @@ public class StageManager : FSM<StageManager.States>
             }
             else
             {
+                // Until the menu exists a lost game starts over at the first stage.
+                if (!SceneManager.Exists("MainMenu")) state.Reset();
                 SceneLoader.instance.Load("MainMenu");
                 ChangeState(States.Idle);
             }

@@ -44,6 +44,7 @@ public class Animator : Behaviour
         public int state;
         public float time;      // clip seconds since the state was entered
         public int serial;      // bumped on every state change, so a callback that changes state stops the event walk
+        public bool announced;  // the state's enter message has been sent
     }
 
     AnimatorController? _bound;
@@ -155,6 +156,17 @@ public class Animator : Behaviour
         ls.state = state;
         ls.time = 0f;
         ls.serial++;
+        ls.announced = false;
+    }
+
+    /// <summary>Sends the current state's enter message once; false when that ended the animator.</summary>
+    bool Announce(int l, AnimatorController c)
+    {
+        if (_layers[l].announced) return true;
+        _layers[l].announced = true;
+        var st = c.layers[l].states[_layers[l].state];
+        if (st.onEnter.Length == 0) return true;
+        return SendTo(st.onEnter, st.clip?.Name ?? st.name, st.clip?.WarnedFunctions ?? _warnedStates);
     }
 
     // ---- advancing ----
@@ -172,6 +184,7 @@ public class Animator : Behaviour
             // A trigger set during this frame switches before the old state moves on.
             float norm = Normalized(l);
             TryTransition(l, norm, norm);
+            if (!Announce(l, c) || !ReferenceEquals(c, _bound)) return;
 
             var st = layer.states[_layers[l].state];
             float stateSpeed = st.speed * (st.SpeedIndex >= 0 ? _values[st.SpeedIndex] : 1f);
@@ -237,8 +250,10 @@ public class Animator : Behaviour
         }
     }
 
+    bool Send(AnimationClip clip, string function) => SendTo(function, clip.Name, clip.WarnedFunctions);
+
     /// <summary>Calls the method on every behaviour of the object that has it; false when that ended the animator.</summary>
-    bool Send(AnimationClip clip, string function)
+    bool SendTo(string function, string source, HashSet<string> warned)
     {
         var comps = gameObject.AllComponents;
         int received = 0;
@@ -249,11 +264,11 @@ public class Animator : Behaviour
             if (call == null) continue;
             received++;
             try { call(b); }
-            catch (Exception e) { Log.Error($"Animation event {function} of clip {clip.Name} on {Name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"Animation message {function} of {source} on {Name} failed: {e}"); }
             if (!isActiveAndEnabled || _bound == null) return false;
         }
-        if (received == 0 && clip.WarnedFunctions.Add(function))
-            Log.Warning($"Animation event {function} of clip {clip.Name}: no behaviour on {Name} has that method");
+        if (received == 0 && warned.Add(function))
+            Log.Warning($"Animation message {function} of {source}: no behaviour on {Name} has that method");
         return true;
     }
 
