@@ -229,13 +229,39 @@ def ferns(img):
         h = 6 + int(6 * abs(math.sin(x * 0.21))) + r.randrange(4)
         for y in range(img.h - h, img.h): img.set(x, y, FERN if (x + y) % 4 else TREE_F)
 
+AIR, AIR_L = near(170, 190, 220), near(230, 236, 245)
+
+def make_whiff():
+    """An empty swing: streaks of air fanning out to both sides at chest height, then fading (symmetric, as it is never mirrored)."""
+    cw, ch, px, py = 96, 48, 48, 46
+    frames = []
+    for i in range(4):
+        f = Img(cw, ch)
+        spread, length = 10 + i * 8, 14 - i * 2
+        for k, dy in enumerate((-30, -24, -18)):
+            y = py + dy - (k - 1) * i
+            c = AIR_L if i < 2 else AIR
+            for side in (-1, 1):
+                x0 = px + side * spread
+                for t in range(length):
+                    if (t + i) % 5 == 4 and i > 1: continue
+                    f.set(x0 + side * t, y + (t * t) // 40, c)
+        frames.append(f)
+    sheet("whiff", frames, cw, ch, (px, py), [("play", frames, False)], {"play": 60})
+
+def make_mote():
+    tile("mote", 3, 3, lambda img: (img.rect(0, 1, 3, 2, near(150, 230, 140)), img.rect(1, 0, 2, 3, near(150, 230, 140)), img.set(1, 1, WHITE)))
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     tile("empty", 1, 1, lambda img: None)
     make_dummy()
-    tile("ground", 128, 32, ground)
+    make_whiff()
+    make_mote()
+    tile("ground", 128, 64, ground)
+    tile("ground_small", 64, 64, ground)
     tile("slope_gentle", 128, 64, slope(26.6))
-    tile("slope_steep", 64, 128, slope(63.4))
+    tile("slope_steep", 32, 64, slope(63.4))
     tile("plank", 96, 10, plank)
     tile("wall", 32, 96, wall)
     tile("sky", 256, 128, sky)
