@@ -227,9 +227,11 @@ public class StateViewManager : FSM<StateViewManager.state>
     {
         while (currentState == state.idle && _currentView != null)
         {
-            if (EventSystem.current is { } es && es.currentSelectedGameObject == null) SelectBestCandidate();
+            // The device is read before the selection, so a keyboard player's first navigation key selects a control
+            // in the same frame (the per-frame update puts keyboard profiles back in mouse mode every frame).
             if (Input.GetAxis("Mouse Y") != 0f) _isUsingMouse = true;
             if (idc != null && idc.raw(Actuator.ForwardAxis) != 0f) _isUsingMouse = false;
+            if (EventSystem.current is { } es && es.currentSelectedGameObject == null) SelectBestCandidate();
             yield return null;
         }
     }
