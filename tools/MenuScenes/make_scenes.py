@@ -74,7 +74,7 @@ def button(name, caption, pos, calls, size=(300, 72), id=None, font=28, icon=Non
     loc = localize()
     if any(ord(ch) >= 0x2E80 for ch in caption):
         loc["fields"]["defaultFont"] = CHINESE_FONT  # a language's own name shows in its own script in every locale
-    kids = [obj("Label", [rt((0, 0), (size[0] - 24, size[1] - 8)), text(caption, font, "#2B1D14FF"), loc])]
+    kids = [obj("Label", [rt((0, 0), (size[0] - 24, size[1] - 8)), text(caption, font, "#F3E6C8FF"), loc])]
     if icon:
         kids.insert(0, obj("Icon", [rt((-size[0] / 2 + 36, 0), (40, 40)), image("#FFFFFFFF", icon, preserveAspect=True, id=icon_id)]))
         kids[1]["components"][0] = rt((18, 0), (size[0] - 84, size[1] - 8))
@@ -139,8 +139,8 @@ def device_profiles():
 def main_menu():
     title = view("Title", "v_title", [
         obj("Logo", [rt((0, 110), (640, 224)), image("#FFFFFFFF", "logo.json#logo", preserveAspect=True)]),
-        label("Tagline", "Two wolves. One road home.", (0, -30), (900, 40), 26, "#F3E6C8FF"),
-        button("PressStart", "Start", (0, -150), [action("svm", "ShowStateView", ("Object", "v_main_sv"))], id="b_press"),
+        label("Tagline", "Two wolves. One road home.", (-330, -40), (600, 40), 26, "#F3E6C8FF"),
+        button("PressStart", "Start", (-330, -140), [action("svm", "ShowStateView", ("Object", "v_main_sv"))], id="b_press"),
         obj("Version", [rt((-16, 12), (400, 30), (1, 0), pivot=(1, 0)), text("", 18, "#CFC2A8AA", "LowerRight"), comp("GameVersionDisplay")]),
     ], remember=False)
     main = view("Main", "v_main", [
