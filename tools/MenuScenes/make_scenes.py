@@ -174,21 +174,21 @@ def main_menu():
     setup_comp = setup["components"].pop()
     setup["children"].append(obj("Assignment", [setup_comp]))
     settings = view("Settings", "v_settings", [
-        obj("Panel", [rt((0, -70), (760, 420)), image("#2A1F2AE6")]),
-        label("Heading", "Settings", (0, 100), (600, 50), 34, "#FFD76AFF"),
-        button("Tutorial", "Tutorial", (0, 25), [action("settings", "ToggleTutorial")], size=(340, 72), icon="icons.json#book", icon_id="tutorialIcon"),
-        button("Sound", "Sound", (0, -60), [action("settings", "ToggleSound")], size=(340, 72), icon="icons.json#sound_on", icon_id="soundIcon"),
-        label("LanguageCaption", "Language", (0, -130), (400, 36), 24, "#F3E6C8FF"),
-        button("English", "English", (-170, -190), [action("settings", "SetLanguage", ("String", "en"))], size=(260, 64), icon="icons.json#globe"),
-        button("Chinese", "中文", (170, -190), [action("settings", "SetLanguage", ("String", "zh-CN"))], size=(260, 64), icon="icons.json#globe"),
-        button("Back", "Back", (0, -300), [action("svm", "ShowStateView", ("Object", "v_main_sv"))], size=(260, 64)),
+        obj("Panel", [rt((0, -95), (760, 500)), image("#2A1F2AE6")]),
+        label("Heading", "Settings", (0, 112), (600, 50), 34, "#FFD76AFF"),
+        button("Tutorial", "Tutorial", (0, 40), [action("settings", "ToggleTutorial")], size=(340, 72), icon="icons.json#book", icon_id="tutorialIcon"),
+        button("Sound", "Sound", (0, -45), [action("settings", "ToggleSound")], size=(340, 72), icon="icons.json#sound_on", icon_id="soundIcon"),
+        label("LanguageCaption", "Language", (0, -112), (400, 36), 24, "#F3E6C8FF"),
+        button("English", "English", (-170, -170), [action("settings", "SetLanguage", ("String", "en"))], size=(260, 64), icon="icons.json#globe"),
+        button("Chinese", "中文", (170, -170), [action("settings", "SetLanguage", ("String", "zh-CN"))], size=(260, 64), icon="icons.json#globe"),
+        button("Back", "Back", (0, -275), [action("svm", "ShowStateView", ("Object", "v_main_sv"))], size=(260, 64)),
     ], show_static=True)
     settings["children"].append(obj("Switches", [comp("Settings", id="settings", tutorialImage=ref("tutorialIcon"), soundImage=ref("soundIcon"), gameState=GAME_STATE)]))
     credits = view("Credits", "v_credits", [
-        obj("Panel", [rt((0, -70), (760, 420)), image("#2A1F2AE6")]),
-        label("Heading", "Credits", (0, 100), (600, 50), 34, "#FFD76AFF"),
-        label("Body", "credits_body", (0, -70), (680, 260), 22, "#F3E6C8FF", lineSpacing=1.25),
-        button("Back", "Back", (0, -300), [action("svm", "ShowStateView", ("Object", "v_main_sv"))], size=(260, 64)),
+        obj("Panel", [rt((0, -95), (760, 500)), image("#2A1F2AE6")]),
+        label("Heading", "Credits", (0, 112), (600, 50), 34, "#FFD76AFF"),
+        label("Body", "credits_body", (0, -60), (680, 260), 22, "#F3E6C8FF", lineSpacing=1.25),
+        button("Back", "Back", (0, -275), [action("svm", "ShowStateView", ("Object", "v_main_sv"))], size=(260, 64)),
     ], show_static=True)
     frame = view("Frame", "v_frame", [
         obj("Logo", [rt((0, 250), (420, 147)), image("#FFFFFFFF", "logo.json#logo", preserveAspect=True)]),

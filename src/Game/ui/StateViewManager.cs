@@ -175,7 +175,8 @@ public class StateViewManager : FSM<StateViewManager.state>
         if (staticView == null) return;
         bool show = _currentView != null && _currentView.showStatic;
         var s = staticView.currentState;
-        if (show && s is StateView.state.close or StateView.state.stop)
+        // A static view that never ran reads "open" but shows nothing; the first view that wants it opens it.
+        if (show && (s is StateView.state.close or StateView.state.stop || staticView.neverRun))
         {
             staticView.viewReady = false;
             staticView.onViewOpened = null;
