@@ -169,7 +169,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         }
     }
 
-    void AssignDevice(ControllerBundle bundle)
+    public void AssignDevice(ControllerBundle bundle)
     {
         int column = bundle.currentPlayer;
         AssignSlot(column, bundle.device);
