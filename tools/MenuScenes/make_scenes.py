@@ -272,7 +272,7 @@ def dialog_scene(name, backdrop, clip, credits=False):
     write(f"data/timelines/{name}.json", {"type": "TimelineAsset", "fields": {"duration": end + (600 if credits else 1), "cues": cues, "activations": activations}})
     box = obj("DialogBox", [rt((0, 30), (1160, 220), (0.5, 0), pivot=(0.5, 0)), image("#FFFFFFFF", "dialog_box.json#dialog_box")], [
         obj("PortraitFrame", [rt((-470, 0), (180, 180)), image("#2B1D14FF")], [
-            obj("Portrait", [rt((0, 0), (168, 168)), image("#FFFFFFFF", PORTRAITS[0], id="portrait")])]),
+            obj("Portrait", [rt((0, 0), (168, 168)), image("#FFFFFFFF", "portraits.json#ORBECK", id="portrait")])]),
         obj("Speaker", [rt((90, 72), (900, 44)), text("", 28, "#8A2B1EFF", "MiddleLeft", id="speaker"), localize()]),
         obj("Line", [rt((90, -18), (900, 130)), text("", 26, "#2B1D14FF", "UpperLeft", id="line", lineSpacing=1.2), localize()]),
     ], id="panel")
@@ -369,10 +369,10 @@ touch_template()
 popup_template()
 main_menu()
 manual_scene()
-dialog_scene("Intro", UI + "menu_bg.json#menu_bg", "music_dialog")
-dialog_scene("FinalFightIntro", UI + "map.json#map", "music_dialog")
-dialog_scene("FinalFightOutro", UI + "map.json#map", "music_dialog")
-dialog_scene("Ending", UI + "menu_bg.json#menu_bg", "music_ending", credits=True)
+dialog_scene("Intro", "menu_bg.json#menu_bg", "music_dialog")
+dialog_scene("FinalFightIntro", "map.json#map", "music_dialog")
+dialog_scene("FinalFightOutro", "map.json#map", "music_dialog")
+dialog_scene("Ending", "menu_bg.json#menu_bg", "music_ending", credits=True)
 map_scene()
 hud_template()
 print("menu scenes written")
