@@ -33,6 +33,14 @@ public static class Assets
 
     public static T? Load<T>(string path) where T : class => Load(typeof(T), path) as T;
 
+    /// <summary>True when a loader for the type (or a base type) has been registered.</summary>
+    public static bool HasLoader(Type type)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            if (_loaders.ContainsKey(t)) return true;
+        return false;
+    }
+
     public static object? Load(Type type, string path)
     {
         path = Normalize(path);
@@ -46,8 +54,12 @@ public static class Assets
 
     static object? LoadUncached(Type type, string path)
     {
+        // Sprite sheets are read here; a sprite path naming a sheet ("x.json#frame") takes a frame of it.
+        if (type == typeof(SpriteSheet)) return SpriteSheet.Load(path);
+        if (type == typeof(Sprite) && SpriteSheet.IsSheetSpritePath(path)) return SpriteSheet.LoadSprite(path);
         for (var t = type; t != null; t = t.BaseType)
             if (_loaders.TryGetValue(t, out var loader)) return loader(path);
+        if (type == typeof(AudioClip)) return AudioClip.Load(path);
         if (type == typeof(GameObject)) return ContentReader.LoadTemplate(path);
         if (typeof(Component).IsAssignableFrom(type)) return ContentReader.LoadTemplate(path)?.GetComponent(type);
         if (typeof(DataAsset).IsAssignableFrom(type)) return ContentReader.LoadDataAsset(type, path);

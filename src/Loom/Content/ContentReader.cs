@@ -279,6 +279,7 @@ public static class ContentReader
         if (type == typeof(Color)) return ReadColor(e);
         if (type == typeof(Rect)) { var f = Floats(e, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(LayerMask)) return ReadMask(e);
+        if (type == typeof(FloatRange)) return ReadRange(e);
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
             string? path = e.ValueKind == JsonValueKind.String ? e.GetString()
@@ -364,6 +365,15 @@ public static class ContentReader
             return Color.TryParseHex(e.GetString()!, out var c) ? c : throw new ContentException($"\"{e.GetString()}\" is not a colour");
         var f = Floats(e, 3, 4);
         return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+
+    static FloatRange ReadRange(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return new FloatRange(e.GetSingle());
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("min", out var lo) && e.TryGetProperty("max", out var hi))
+            return new FloatRange(lo.GetSingle(), hi.GetSingle());
+        var f = Floats(e, 2, 2);
+        return new FloatRange(f[0], f[1]);
     }
 
     static LayerMask ReadMask(JsonElement e)

@@ -2,15 +2,39 @@ using System.Numerics;
 
 namespace Loom;
 
-/// <summary>An image loaded by the graphics back-end. <see cref="Handle"/> is the back-end's own object.</summary>
-public class Texture2D : EngineObject
+/// <summary>An image loaded by the graphics back-end. <see cref="Texture.Handle"/> is the back-end's own object.</summary>
+public class Texture2D : Texture
 {
-    public Texture2D(int width, int height, object? handle = null) { this.width = width; this.height = height; Handle = handle; }
-    public int width { get; }
-    public int height { get; }
-    public object? Handle { get; set; }
+    public Texture2D(int width, int height, object? handle = null) { this.width = width; this.height = height; Handle = handle; filterMode = FilterMode.Point; }
+
+    /// <summary>The content file the pixels come from (none for textures made by code).</summary>
+    public string? file { get; init; }
+
+    /// <summary>Pixels made by code, RGBA8, top row first; uploaded by the back-end on first use.</summary>
+    public byte[]? pixels { get; init; }
+
     /// <summary>Nearest-neighbour sampling for pixel art; the back-end reads it when drawing.</summary>
-    public bool pointFilter = true;
+    public bool pointFilter { get => filterMode == FilterMode.Point; set => filterMode = value ? FilterMode.Point : FilterMode.Bilinear; }
+
+    static Texture2D? _white, _black;
+    /// <summary>A 4×4 opaque white texture.</summary>
+    public static Texture2D whiteTexture => _white ??= Solid("White", 255);
+    /// <summary>A 4×4 opaque black texture.</summary>
+    public static Texture2D blackTexture => _black ??= Solid("Black", 0);
+
+    static Texture2D Solid(string name, byte v)
+    {
+        var px = new byte[4 * 4 * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = v; px[i + 1] = v; px[i + 2] = v; px[i + 3] = 255; }
+        return new Texture2D(4, 4) { pixels = px, Name = name };
+    }
+
+    /// <summary>A texture of the given size from RGBA8 pixels (top row first).</summary>
+    public static Texture2D FromPixels(int width, int height, byte[] rgba, string name = "Texture")
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+        return new Texture2D(width, height) { pixels = rgba, Name = name };
+    }
 }
 
 /// <summary>A rectangle of a texture (pixels, origin top-left) with a pivot (0..1 from the bottom-left).</summary>
@@ -28,13 +52,27 @@ public sealed class Sprite : EngineObject
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 }
 
-/// <summary>Anything a camera draws. Sorted by sorting layer, then order, then distance.</summary>
+/// <summary>
+/// Anything a camera draws. Sorted by sorting layer, then order, then distance (farther first). Each camera that
+/// sees the renderer's layer calls <see cref="Submit"/> once per frame; the renderer adds what it draws to the list.
+/// </summary>
 public abstract class Renderer : Behaviour
 {
     public string sortingLayerName = "Default";
     public int sortingOrder;
     public Color color = Color.White;
     public int SortingLayerIndex => Layers.SortingLayerRank(sortingLayerName);
+
+    static readonly List<Renderer> _active = new();
+    /// <summary>Renderers that are enabled on active objects, in activation order.</summary>
+    public static IReadOnlyList<Renderer> active => _active;
+
+    internal override void EngineActivate() => _active.Add(this);
+    internal override void EngineDeactivate() => _active.Remove(this);
+    internal static void ResetAll() => _active.Clear();
+
+    /// <summary>Adds this renderer's quads (or text) for one camera. Called only when the camera sees the object's layer.</summary>
+    public virtual void Submit(IDrawList list, Camera camera) { }
 }
 
 /// <summary>Draws one sprite at the object's transform, optionally mirrored.</summary>
@@ -42,4 +80,27 @@ public class SpriteRenderer : Renderer
 {
     public Sprite? sprite;
     public bool flipX, flipY;
+    /// <summary>A material to draw with instead of the default sprite shader.</summary>
+    public Material? sharedMaterial;
+
+    public override void Submit(IDrawList list, Camera camera)
+    {
+        var s = sprite;
+        if (s == null || color.a <= 0f) return;
+        var q = new QuadDraw
+        {
+            texture = s.texture,
+            source = s.rect,
+            world = transform.localToWorldMatrix,
+            size = s.size,
+            pivot = s.pivot,
+            color = color,
+            flipX = flipX,
+            flipY = flipY,
+            sortingLayer = SortingLayerIndex,
+            sortingOrder = sortingOrder,
+            material = sharedMaterial,
+        };
+        list.AddQuad(in q);
+    }
 }

@@ -10,7 +10,7 @@ namespace Loom;
 /// deactivation runs <see cref="OnDeactivate"/> then stops the object's routines; destruction runs
 /// <see cref="OnDeactivate"/> then <see cref="OnDestroyed"/>.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     bool _enabled = true;
     internal bool Created, Started, ActivationCalled, StartQueued, Registered;
@@ -51,12 +51,15 @@ public abstract class Behaviour : Component
 
     // The lifecycle calls these; subclasses in any assembly override the protected callbacks.
     internal void CallCreate() => OnCreate();
-    internal void CallActivate() => OnActivate();
+    internal void CallActivate() { EngineActivate(); OnActivate(); }
     internal void CallStart() => OnStart();
     internal void CallUpdate() => OnUpdate();
     internal void CallFixedUpdate() => OnFixedUpdate();
     internal void CallLateUpdate() => OnLateUpdate();
-    internal void CallDeactivate() => OnDeactivate();
+    internal void CallDeactivate() { try { OnDeactivate(); } finally { EngineDeactivate(); } }
+    /// <summary>Engine-side bookkeeping around activation that subclasses' callbacks cannot skip.</summary>
+    internal virtual void EngineActivate() { }
+    internal virtual void EngineDeactivate() { }
     internal void CallDestroyed() => OnDestroyed();
     internal void CallApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
     internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);

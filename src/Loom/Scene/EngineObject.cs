@@ -32,6 +32,9 @@ public abstract class EngineObject
         else Runtime.QueueDestroy(obj);
     }
 
+    /// <summary>Called when an asset (not a scene object or component) is destroyed, to free what it holds.</summary>
+    internal virtual void AssetDestroyed() { }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 

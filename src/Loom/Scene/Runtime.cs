@@ -188,7 +188,7 @@ public static class Runtime
                 c.IsDestroyed = true;
                 c.gameObject.DetachRaw(c);
                 break;
-            default: obj.IsDestroyed = true; break;
+            default: obj.IsDestroyed = true; obj.AssetDestroyed(); break;
         }
     }
 

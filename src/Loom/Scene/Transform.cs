@@ -10,9 +10,28 @@ public sealed class Transform : Component
     Transform? _parent;
     internal readonly List<Transform> Children = new();
 
-    public Vector3 localPosition = Vector3.Zero;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+    Vector3 _localPosition = Vector3.Zero;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = value; Touch(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    /// <summary>Increases on every change of any transform's local values or parent.</summary>
+    internal static long ChangeCounter;
+    /// <summary>The value of <see cref="ChangeCounter"/> at this transform's last change.</summary>
+    internal long ChangedAt;
+    /// <summary>While set (colliders exist), changed transforms are listed once each in <see cref="Changed"/>.</summary>
+    internal static bool TrackChanges;
+    internal static readonly List<Transform> Changed = new();
+    internal bool InChangedList;
+
+    void Touch()
+    {
+        ChangedAt = ++ChangeCounter;
+        if (TrackChanges && !InChangedList) { InChangedList = true; Changed.Add(this); }
+    }
 
     public Transform? parent => _parent;
     public int childCount => Children.Count;
@@ -117,6 +136,7 @@ public sealed class Transform : Component
         if (_parent != null) _parent.Children.Remove(this);
         else scene?.RemoveRoot(gameObject);
         _parent = newParent;
+        Touch();
         if (newParent != null)
         {
             newParent.Children.Add(this);
@@ -139,6 +159,7 @@ public sealed class Transform : Component
         _parent?.Children.Remove(this);
         _parent = newParent;
         newParent?.Children.Add(this);
+        Touch();
     }
 
     public int GetSiblingIndex() => _parent?.Children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;

@@ -1,0 +1,71 @@
+using Loom;
+
+/// <summary>
+/// The one shared record of a game in progress. It is a data asset: every scene that loads it by its path gets
+/// the same instance, which stays loaded for the whole run and is never written to disk.
+/// </summary>
+public class GameStateSO : DataAsset
+{
+    /// <summary>Stages 0 to 4 are regular stages, 5 is the final fight.</summary>
+    public const int StageCount = 6;
+    const int LastStageIndex = 7;
+
+    public StageSO?[] stagesSO = Array.Empty<StageSO?>();
+    public int stageIndex;
+    public int numberOfPlayers;
+    public int killedPlayers;
+    public int continues;
+    public int score;
+    public float regularStageTime;
+    public float remainingStageTime;
+    BossComponent? _stageBoss;
+    public bool playing;
+    public bool tutorialIsOn;
+    public bool soundIsOn;
+
+    /// <summary>The boss of the current stage; none once its object is gone.</summary>
+    public BossComponent? stageBoss
+    {
+        get => _stageBoss.Alive();
+        set => _stageBoss = value;
+    }
+
+    public bool canContinue => continues > 0;
+
+    /// <summary>The current stage's data; none when the index lies past the authored stages (a won game).</summary>
+    public StageSO? currentStage => stageIndex >= 0 && stageIndex < stagesSO.Length ? stagesSO[stageIndex] : null;
+
+    /// <summary>A new game. Called after numberOfPlayers has been set.</summary>
+    public void Reset()
+    {
+        stageIndex = 0;
+        score = 0;
+        killedPlayers = 0;
+        continues = 3;
+    }
+
+    public void StageCompleted()
+    {
+        stageIndex = MathUtil.Clamp(stageIndex + 1, 0, LastStageIndex);
+        remainingStageTime = 0f;
+    }
+
+    /// <summary>Plays the same stage again.</summary>
+    public void Continue()
+    {
+        remainingStageTime = 0f;
+        killedPlayers = 0;
+        continues--;
+    }
+
+    protected override void OnLoaded()
+    {
+        if (Name.Length == 0) return; // a run-time record, not authored content
+        if (stagesSO.Length < StageCount)
+            Log.Error($"GameStateSO {Name}: stagesSO holds {stagesSO.Length} stages; a game needs {StageCount} (indices 0 to 5)");
+        for (int i = 0; i < stagesSO.Length; i++)
+            if (stagesSO[i] == null) Log.Error($"GameStateSO {Name}: stagesSO[{i}] is missing");
+        if (regularStageTime <= 0f)
+            Log.Error($"GameStateSO {Name}: regularStageTime is {regularStageTime}; the stage clock needs a length above 0");
+    }
+}

@@ -1,0 +1,375 @@
+using System.Collections;
+using System.Numerics;
+using Loom;
+
+/// <summary>
+/// Runs one stage: places the level and its single enemy, sets up the players and the camera group, shows the
+/// title, spawns waves while the clock runs, and ends in a clear, the final bombing or a game over with continues.
+/// </summary>
+public class StageManager : FSM<StageManager.States>
+{
+    public enum States { InitializeStage = 0, Playing = 1, StageCompleted = 2, GameOver = 3, Bombing = 4, Idle = 5 }
+
+    const float PlayerParkHeight = -35f;
+    const float ContinueSeconds = 10f;
+
+    public GameStateSO? gameState;
+    public CameraTargetGroup? cameraTargetGroup;
+    public Entity?[] players = new Entity?[2];
+    public Transform? stage;
+    public SpriteRenderer? gameOverVeil;
+    public SpriteRenderer? stageClearVeil;
+    public SpriteRenderer? stageTitle;
+    public SpriteRenderer? stageTitleBackground;
+    public Text? continueText;
+    public TimelinePlayer? stageClearDirector;
+    public AudioSource? music;
+    public GameObject? endingBombs;
+    public FXSO? stageBeginsFXSO;
+    [Transient] public Transform? spawnPoints;
+
+    readonly Action<GameEvent_EntityDies> _onEntityDies;
+    readonly Action<GameEvent_BossDefeated> _onBossDefeated;
+
+    public StageManager()
+    {
+        _onEntityDies = OnEntityDies;
+        _onBossDefeated = OnBossDefeated;
+    }
+
+    GameStateSO state => gameState ??= new GameStateSO();
+    StageSO? currentStage => state.currentStage;
+
+    protected override void OnActivate()
+    {
+        EventBus.AddListener(_onEntityDies);
+        EventBus.AddListener(_onBossDefeated);
+    }
+
+    protected override void OnDeactivate()
+    {
+        EventBus.RemoveListener(_onEntityDies);
+        EventBus.RemoveListener(_onBossDefeated);
+    }
+
+    protected override void OnStart()
+    {
+        Cursor.visible = false;
+        ChangeState(States.InitializeStage);
+        AudioListener.volume = state.soundIsOn ? 1f : 0f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) Runtime.Quit();
+    }
+
+    public void DebugUI_OnEndStageButton() => ChangeState(States.StageCompleted);
+
+    void OnEntityDies(GameEvent_EntityDies e)
+    {
+        if (e.entity == null || !IsPlayer(e.entity.id)) return;
+        state.killedPlayers++;
+        if (state.numberOfPlayers == state.killedPlayers && currentState != States.GameOver) ChangeState(States.GameOver);
+    }
+
+    bool IsPlayer(string id)
+    {
+        for (int i = 0; i < players.Length && i < 2; i++)
+            if (players[i] is { } p && p.id.Length > 0 && p.id == id) return true;
+        return false;
+    }
+
+    void OnBossDefeated(GameEvent_BossDefeated e)
+    {
+        if (currentState == States.Playing) ChangeState(States.StageCompleted);
+    }
+
+    int PlayersInPlay => Math.Min(state.numberOfPlayers, players.Length);
+
+    void BlockPlayerInput(bool block)
+    {
+        for (int i = 0; i < PlayersInPlay; i++)
+        {
+            if (players[i] is not { } player) continue;
+            var input = EntityManager.GetEntityComponent<UserInputComponent>(player.gameObject);
+            if (input != null) input.inputIsBlocked = block;
+            var p = player.transform.position;
+            player.transform.position = new Vector3(p.X, PlayerParkHeight, p.Z);
+        }
+    }
+
+    void SetupPlayers()
+    {
+        Log.Info("Number of players: " + state.numberOfPlayers);
+        players[0]?.gameObject.SetActive(true);
+        if (players.Length > 1) players[1]?.gameObject.SetActive(state.numberOfPlayers == 2);
+        if (cameraTargetGroup == null) return;
+        var targets = new CameraTarget[PlayersInPlay];
+        for (int i = 0; i < targets.Length; i++) targets[i] = new CameraTarget(players[i]?.transform, 1f, 30f);
+        cameraTargetGroup.targets = targets;
+    }
+
+    IEnumerator InitializeStage()
+    {
+        BlockPlayerInput(true);
+        state.playing = false;
+        state.remainingStageTime = 0f;
+        state.killedPlayers = 0;
+        // A stage played after the final fight replays the final fight (also with a level already placed).
+        if (state.stageIndex == 6) state.stageIndex = 5;
+        if (stage == null)
+        {
+            if (currentStage?.stageTemplate is { } template)
+                stage = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).transform;
+            else Log.Error($"StageManager: stage {state.stageIndex} has no stageTemplate");
+        }
+        if (currentStage?.singleEnemyTemplate is { } single) CreateEnemy(single, singleEnemy: true);
+        SetupPlayers();
+        yield return StartRoutine(ShowStageTitle());
+        spawnPoints = stage?.Find("SpawnPoints");
+        ChangeState(States.Playing);
+    }
+
+    IEnumerator ShowStageTitle()
+    {
+        if (music != null && currentStage?.stageMusic is { } clip)
+        {
+            music.clip = clip;
+            music.Play();
+        }
+        if (stageTitle == null || stageTitleBackground == null) yield break;
+        stageTitle.sprite = currentStage?.stageTitle;
+        var title = stageTitle.transform;
+        var band = stageTitleBackground.transform;
+        Vector3 p = title.localPosition, b = band.localPosition, right = Vector3.UnitX * 250f;
+        Vector3 titleStart = p - right, titleEnd = p + right, bandStart = b + right, bandEnd = b - right;
+        stageTitle.gameObject.SetActive(true);
+        stageTitleBackground.gameObject.SetActive(true);
+        yield return TweeningExtensionMethods.DoTween01(this, t =>
+        {
+            float e = PennerAnimation.BackEaseOut(t, 0, 1, 1);
+            title.localPosition = MathUtil.LerpUnclamped(titleStart, p, e);
+            band.localPosition = MathUtil.LerpUnclamped(bandStart, b, e);
+        }, 1f);
+        yield return new WaitForSeconds(2f);
+        yield return TweeningExtensionMethods.DoTween01(this, t =>
+        {
+            float e = PennerAnimation.BackEaseIn(t, 0, 1, 1);
+            title.localPosition = MathUtil.LerpUnclamped(p, titleEnd, e);
+            band.localPosition = MathUtil.LerpUnclamped(b, bandEnd, e);
+        }, 1f);
+        stageTitle.gameObject.SetActive(false);
+        stageTitleBackground.gameObject.SetActive(false);
+    }
+
+    IEnumerator Playing()
+    {
+        EventBus.Raise(new GameEvent_StageStarts());
+        bool hasEnemies = currentStage is { enemiesTemplate.Length: > 0 };
+        if (hasEnemies) AddEnemies(2);
+        yield return new WaitForSeconds(0.75f);
+        stageBeginsFXSO.RaiseFX(Vector3.Zero);
+        yield return new WaitForSeconds(1.25f);
+        BlockPlayerInput(false);
+        state.playing = true;
+        state.remainingStageTime = state.regularStageTime;
+        int interval = Rand.Range(3, 6);
+        float elapsed = 0f;
+        while (true)
+        {
+            if (currentState != States.Playing)
+            {
+                EventBus.Raise(new GameEvent_StageEnds());
+                yield break;
+            }
+            if (hasEnemies)
+            {
+                if (elapsed < interval) elapsed += Time.deltaTime;
+                else
+                {
+                    elapsed = 0f;
+                    AddEnemies(interval);
+                    interval = Rand.Range(3, 6);
+                }
+            }
+            state.remainingStageTime -= Time.deltaTime;
+            if (state.remainingStageTime <= 0f) ChangeState(state.stageIndex == 5 ? States.Bombing : States.StageCompleted);
+            yield return null;
+        }
+    }
+
+    void AddEnemies(float timeElapsedBetweenEnemies)
+    {
+        if (currentStage is not { } s) return;
+        int count = Rand.Range(1, MathUtil.RoundToInt(timeElapsedBetweenEnemies * 0.5f) + 1);
+        if (state.numberOfPlayers == 2) count++;
+        for (int i = 0; i < count; i++)
+        {
+            int index = CollectionsExtensionMethods.RouletteWheel(s.enemiesWeight);
+            if (index >= 0 && index < s.enemiesTemplate.Length) CreateEnemy(s.enemiesTemplate[index], singleEnemy: false);
+        }
+    }
+
+    void CreateEnemy(GameObject enemyTemplate, bool singleEnemy)
+    {
+        Vector3 position;
+        if (singleEnemy) position = GetSingleEnemyLocation();
+        else if (spawnPoints != null && spawnPoints.childCount > 0)
+            position = spawnPoints.GetChild(Rand.Range(0, spawnPoints.childCount)).position;
+        else
+        {
+            Log.Error("StageManager: the level has no \"SpawnPoints\" children; the enemy is placed at the origin");
+            position = Vector3.Zero;
+        }
+        var entity = EntityManager.Instantiate(enemyTemplate, position, Quaternion.Identity, null);
+        if (entity == null) return;
+        var id = entity.id;
+        if (EntityManager.GetEntityComponent<AreaProtectorComponent>(id) is { } protector)
+        {
+            protector.areaPivot = GetClosestAreaToProtectPivot(position);
+            if (!protector.canMove && GetHiddenAreaToProtectPosition() is { } hidden) entity.transform.position = hidden;
+        }
+        if (EntityManager.GetEntityComponent<BossComponent>(id) is { } boss) state.stageBoss = boss;
+        if (EntityManager.GetEntityComponent<MovementComponent>(id) is { } movement)
+            movement.maxXVelocity = Rand.Range(0.75f * movement.maxXVelocity, 1.25f * movement.maxXVelocity);
+    }
+
+    public Vector3 GetSingleEnemyLocation()
+    {
+        var spot = GameObject.FindWithTag("SingleEnemyLocation");
+        if (spot != null) return spot.transform.localPosition;
+        Log.Error("No spawn point for single enemy");
+        return Vector3.Zero;
+    }
+
+    readonly List<GameObject> _areas = new();
+
+    public Transform? GetClosestAreaToProtectPivot(Vector3 myPosition)
+    {
+        GameObject.FindGameObjectsWithTag("AreaToProtect", _areas);
+        if (_areas.Count == 0)
+        {
+            Log.Error("NO AREAS TO PROTECT IN SCENE WITH TAG AreaToProtect");
+            return null;
+        }
+        Transform? closest = null;
+        float best = float.MaxValue;
+        foreach (var area in _areas)
+        {
+            float d = Vector3.Distance(area.transform.position, myPosition);
+            if (d < best) { best = d; closest = area.transform; }
+        }
+        return closest;
+    }
+
+    /// <summary>A position of an area farther than 200 from the camera; none when every area is on screen.</summary>
+    public Vector3? GetHiddenAreaToProtectPosition()
+    {
+        GameObject.FindGameObjectsWithTag("AreaToProtect", _areas);
+        var camera = Camera.main;
+        var from = camera != null ? camera.transform.position : Vector3.Zero;
+        var hidden = new List<Vector3>();
+        foreach (var area in _areas)
+            if (Vector3.Distance(area.transform.position, from) > 200f) hidden.Add(area.transform.position);
+        if (hidden.Count == 0)
+        {
+            Log.Warning("StageManager: no area to protect lies off screen; the protector stays where it was made");
+            return null;
+        }
+        return hidden[Rand.Range(0, hidden.Count)];
+    }
+
+    IEnumerator FadeVeil(SpriteRenderer veil)
+    {
+        var colour = veil.color;
+        veil.gameObject.SetActive(true);
+        yield return TweeningExtensionMethods.DoTween01(this, t => veil.color = colour with { a = t }, 0.5f);
+        veil.color = Color.White;
+    }
+
+    IEnumerator StageCompleted()
+    {
+        BlockPlayerInput(true);
+        state.playing = false;
+        state.StageCompleted();
+        if (stageClearVeil != null) yield return StartRoutine(FadeVeil(stageClearVeil));
+        if (state.stageIndex <= 4) stageClearDirector?.Play();
+        yield return new WaitForSeconds(3.5f);
+        if (state.stageIndex <= 4) SceneLoader.instance.Load("Map");
+        else
+        {
+            Log.Info("Game COMPLETED");
+            if (state.stageIndex == 5) SceneLoader.instance.Load("FinalFightIntro");
+            else if (state.stageIndex == 6) SceneLoader.instance.Load("FinalFightOutro");
+            else Log.Warning($"StageManager: no scene follows stage index {state.stageIndex}");
+        }
+        while (true) yield return null;
+    }
+
+    IEnumerator Bombing()
+    {
+        if (state.stageBoss is { } boss) boss.hasWon = true;
+        if (endingBombs != null)
+        {
+            var p = endingBombs.transform.position;
+            float x = gameOverVeil != null ? gameOverVeil.transform.position.X + 125f : p.X;
+            endingBombs.transform.position = new Vector3(x, p.Y, p.Z);
+        }
+        BlockPlayerInput(true);
+        endingBombs?.SetActive(true);
+        yield return new WaitForSeconds(2f);
+        for (int i = 0; i < PlayersInPlay; i++)
+            if (players[i] is { } player) EventBus.Raise(new GameEvent_EntityDies(player, 100f));
+        ChangeState(States.GameOver);
+    }
+
+    IEnumerator GameOver()
+    {
+        BlockPlayerInput(true);
+        for (int i = 0; i < PlayersInPlay; i++)
+        {
+            if (players[i] is not { } player) continue;
+            var helper = EntityManager.GetEntityComponent<SpriteRendererOrientationHelperComponent>(player.gameObject);
+            if (helper?.renderer is { } r)
+            {
+                r.sortingLayerName = "UI";
+                r.sortingOrder = 1;
+            }
+        }
+        state.playing = false;
+        yield return new WaitForSeconds(1f);
+        if (gameOverVeil != null) yield return StartRoutine(FadeVeil(gameOverVeil));
+        yield return new WaitForSeconds(1f);
+        float countdown = ContinueSeconds;
+        if (state.canContinue) continueText?.gameObject.SetActive(true);
+        while (currentState == States.GameOver)
+        {
+            if (state.canContinue && countdown > 0f)
+            {
+                countdown = Math.Max(0f, countdown - Time.deltaTime);
+                if (continueText != null)
+                    continueText.text = Localization.t("Continue? {0} ({1} / 3)", (int)MathF.Floor(countdown), state.continues);
+                if (Input.anyKeyDown)
+                {
+                    state.Continue();
+                    SceneLoader.instance.Load("Game");
+                    ChangeState(States.Idle);
+                }
+            }
+            else
+            {
+                // Until the menu exists a lost game starts over at the first stage.
+                if (!SceneManager.Exists("MainMenu")) state.Reset();
+                SceneLoader.instance.Load("MainMenu");
+                ChangeState(States.Idle);
+            }
+            yield return null;
+        }
+    }
+
+    IEnumerator Idle()
+    {
+        while (currentState == States.Idle) yield return null;
+    }
+}

@@ -1,0 +1,52 @@
+using Loom;
+
+/// <summary>The state of an entity's current attack, its cooldown and its target.</summary>
+public class CombatComponent : ECSComponent
+{
+    public float attackMinDistance;
+    public float attackMaxDistance;
+    public bool canAttackIfUnseen;
+    public LayerMask targetLayer;
+    public float attackCooldown;
+    /// <summary>Remaining cooldown; the attack reloads while it is 0 or more and counts down below 0.</summary>
+    public float attackElapsedTime;
+    public Entity? attackTarget;
+    public bool isAttacking;
+    public bool hitFrameReached;
+    public bool combatAnimationCompleted;
+    public bool blockAnimation;
+    public bool triggerAttack;
+
+    public bool attackIsReloading => attackElapsedTime >= 0f;
+
+    public void CancelCombat()
+    {
+        isAttacking = false;
+        triggerAttack = false;
+    }
+}
+
+/// <summary>A melee weapon: damage, reach and radius of the swept blow, stun and the combo count.</summary>
+public class MeleeCombatComponent : ECSComponent
+{
+    public FXSO? fxso;
+    public FXSO? emptyHitFX;
+    public float damage;
+    public float range;
+    public float area;
+    public float stunTime;
+    public float attackOffsetX;
+    public float attackOffsetY;
+    public int comboCount;
+    public int maxComboCount = 5;
+    public float countdownAfterLastHit;
+    public float timeBetweenHitsForCombo;
+    public DamageType damageType;
+    public bool unblockable;
+}
+
+/// <summary>Present while a character guards: the fraction of a frontal blockable hit that is removed.</summary>
+public class DefenseComponent : ECSComponent
+{
+    public float hitReduction;
+}

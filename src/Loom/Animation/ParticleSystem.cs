@@ -1,0 +1,391 @@
+using System.Numerics;
+
+namespace Loom;
+
+/// <summary>A constant or a random value between two ends; authored as a number, [min, max] or {"min", "max"}.</summary>
+public readonly record struct FloatRange(float min, float max)
+{
+    public FloatRange(float constant) : this(constant, constant) { }
+    public bool isConstant => min == max;
+    /// <summary>The larger end.</summary>
+    public float largest => MathF.Max(min, max);
+    public float Lerp(float t) => min + (max - min) * t;
+    public static implicit operator FloatRange(float constant) => new(constant);
+}
+
+public enum ParticleShape { Point, Circle, Cone }
+public enum ParticleSimulationSpace { Local, World }
+public enum ParticleStopBehavior { StopEmitting, StopEmittingAndClear }
+
+/// <summary>At <see cref="time"/> seconds into each cycle, emits <see cref="count"/> particles, repeated <see cref="cycles"/> times.</summary>
+public sealed class ParticleBurst
+{
+    public float time;
+    public FloatRange count = new(10);
+    public int cycles = 1;
+    public float interval = 0.01f;
+}
+
+/// <summary>One live particle. Positions are in world space or in the system's local space, as it simulates.</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float age, lifetime;
+    public float startSize, size;
+    public float rotation;
+    public Color startColor, color;
+    /// <summary>0 at birth, 1 at death.</summary>
+    public readonly float normalizedAge => lifetime > 0 ? age / lifetime : 1f;
+}
+
+/// <summary>
+/// Emits and moves small sprites. A system plays for <see cref="duration"/> seconds (again and again when
+/// <see cref="looping"/>), emitting at <see cref="rateOverTime"/> per second plus its <see cref="bursts"/>; each
+/// particle starts with a lifetime, speed, size, rotation and colour from the start settings, leaves the
+/// <see cref="shape"/> outwards (points: any direction in the plane; circles: away from the centre; cones: within
+/// <see cref="angle"/> degrees of the object's up axis), falls with <see cref="gravityModifier"/> times
+/// <see cref="gravity"/>, and changes colour and size over its life. <see cref="Stop"/> ends emission while the live
+/// particles finish; <see cref="isPlaying"/> holds until the last one has died. Random values come from a generator
+/// seeded from <see cref="randomSeed"/>, or from the engine's seedable source when <see cref="useAutoRandomSeed"/>,
+/// so a run repeats exactly. Simulated in the animation phase of the frame.
+/// </summary>
+public class ParticleSystem : Renderer
+{
+    /// <summary>World gravity in units per second squared.</summary>
+    public static Vector2 gravity = new(0f, -9.81f);
+
+    public float duration = 5f;
+    public bool looping = true;
+    public bool playOnAwake = true;
+    public float startDelay;
+    public FloatRange startLifetime = new(5f);
+    public FloatRange startSpeed = new(5f);
+    public FloatRange startSize = new(1f);
+    /// <summary>Degrees about the view axis.</summary>
+    public FloatRange startRotation = new(0f);
+    public Color startColor = Color.White;
+    /// <summary>When set, each particle's start colour is a random mix of <see cref="startColor"/> and this.</summary>
+    public Color? startColorMax;
+    public float gravityModifier;
+    public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.Local;
+    public bool useUnscaledTime;
+    public int maxParticles = 1000;
+
+    public float rateOverTime = 10f;
+    public List<ParticleBurst> bursts = new();
+
+    public ParticleShape shape = ParticleShape.Cone;
+    public float radius = 1f;
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float angle = 25f;
+
+    /// <summary>Colours over a particle's life (evenly spaced keys) multiplied into its start colour; empty: none.</summary>
+    public Color[] colorOverLifetime = Array.Empty<Color>();
+    /// <summary>Size factors over a particle's life (evenly spaced keys); empty: none.</summary>
+    public float[] sizeOverLifetime = Array.Empty<float>();
+
+    /// <summary>The picture of each particle; with neither, particles are plain squares.</summary>
+    public Sprite? sprite;
+    public Texture2D? texture;
+
+    public bool useAutoRandomSeed = true;
+    public uint randomSeed;
+
+    Particle[] _particles = Array.Empty<Particle>();
+    int _count;
+    float _time;          // seconds into the current cycle (after the delay)
+    float _delayLeft;
+    float _emitCarry;
+    bool _emitting;
+    bool _started;
+    uint _rng = 1;
+    readonly List<ParticleSystem> _family = new();
+
+    public int particleCount => _count;
+    /// <summary>Emitting, or particles still alive.</summary>
+    public bool isPlaying => _emitting || _count > 0;
+    public bool isEmitting => _emitting;
+    public bool isStopped => !isPlaying;
+    /// <summary>Seconds into the current cycle.</summary>
+    public float time => _time;
+    /// <summary>The longest life a particle can start with.</summary>
+    public float largestStartLifetime => startLifetime.largest;
+    /// <summary>The live particles; the first <see cref="particleCount"/> entries are valid.</summary>
+    public ReadOnlySpan<Particle> particles => new(_particles, 0, _count);
+
+    protected override void OnActivate()
+    {
+        AnimationDriver.Add(this);
+        if (playOnAwake) { ClearSelf(); PlaySelf(); }
+    }
+
+    /// <summary>An inactive system keeps nothing: a pooled effect never comes back with stale particles.</summary>
+    protected override void OnDeactivate()
+    {
+        AnimationDriver.Remove(this);
+        _emitting = false;
+        _count = 0;
+    }
+
+    // ---- control ----
+
+    /// <summary>Starts emitting from the start of a cycle (nothing happens while it already emits).</summary>
+    public void Play(bool withChildren = true)
+    {
+        if (!withChildren) { PlaySelf(); return; }
+        foreach (var p in Family()) p.PlaySelf();
+    }
+
+    /// <summary>Ends emission; live particles finish their lives unless asked to clear.</summary>
+    public void Stop(bool withChildren = true, ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)
+    {
+        if (!withChildren) { StopSelf(behavior); return; }
+        foreach (var p in Family()) p.StopSelf(behavior);
+    }
+
+    /// <summary>Removes every live particle (emission goes on if it was on).</summary>
+    public void Clear(bool withChildren = true)
+    {
+        if (!withChildren) { ClearSelf(); return; }
+        foreach (var p in Family()) p.ClearSelf();
+    }
+
+    /// <summary>Argument-less forms of <see cref="Play"/> and <see cref="Stop"/> for messages (animation states, cues).</summary>
+    public void StartEmitting() => Play();
+    public void StopEmitting() => Stop();
+
+    /// <summary>Whether this system (and, by default, any below it) is emitting or has live particles.</summary>
+    public bool IsAlive(bool withChildren = true)
+    {
+        if (!withChildren) return isPlaying;
+        foreach (var p in Family()) if (p.isPlaying) return true;
+        return false;
+    }
+
+    /// <summary>Emits particles at once, outside the emission schedule.</summary>
+    public void Emit(int count)
+    {
+        EnsureStarted();
+        for (int i = 0; i < count; i++) Spawn();
+    }
+
+    List<ParticleSystem> Family()
+    {
+        gameObject.GetComponentsInChildren(_family);
+        return _family;
+    }
+
+    void PlaySelf()
+    {
+        if (_emitting) return;
+        EnsureStarted();
+        _rng = useAutoRandomSeed ? (uint)Rand.Range(1, int.MaxValue) : Math.Max(1u, randomSeed);
+        _emitting = true;
+        _time = 0f;
+        _emitCarry = 0f;
+        _delayLeft = MathF.Max(0f, startDelay);
+    }
+
+    void StopSelf(ParticleStopBehavior behavior)
+    {
+        _emitting = false;
+        if (behavior == ParticleStopBehavior.StopEmittingAndClear) ClearSelf();
+    }
+
+    void ClearSelf() => _count = 0;
+
+    void EnsureStarted()
+    {
+        if (_started && _particles.Length == Math.Max(0, maxParticles)) return;
+        _started = true;
+        var grown = new Particle[Math.Max(0, maxParticles)];
+        _count = Math.Min(_count, grown.Length);
+        Array.Copy(_particles, grown, _count);
+        _particles = grown;
+    }
+
+    // ---- simulation ----
+
+    /// <summary>Moves the system on by <paramref name="delta"/> seconds: ages, moves and retires particles, then emits.</summary>
+    public void Simulate(float delta)
+    {
+        if (delta <= 0f || (!_emitting && _count == 0)) return;
+        UpdateParticles(delta);
+        if (_emitting) EmitOver(delta);
+    }
+
+    void UpdateParticles(float dt)
+    {
+        Vector3 g = new(gravity * gravityModifier, 0f);
+        if (simulationSpace == ParticleSimulationSpace.Local && g != Vector3.Zero)
+            g = Vector3.Transform(g, Quaternion.Inverse(transform.rotation));
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                i--;
+                continue;
+            }
+            p.velocity += g * dt;
+            p.position += p.velocity * dt;
+            Evaluate(ref p);
+        }
+    }
+
+    void EmitOver(float dt)
+    {
+        if (_delayLeft > 0f)
+        {
+            if (dt <= _delayLeft) { _delayLeft -= dt; return; }
+            dt -= _delayLeft;
+            _delayLeft = 0f;
+        }
+        float cycle = MathF.Max(duration, 1e-3f);
+        // Walk the frame through cycle boundaries so bursts and rates of every cycle are honoured.
+        while (dt > 0f && _emitting)
+        {
+            float step = MathF.Min(dt, cycle - _time);
+            float from = _time, to = _time + step;
+            bool endsCycle = to >= cycle;
+
+            _emitCarry += rateOverTime * step;
+            int n = (int)_emitCarry;
+            _emitCarry -= n;
+            for (int i = 0; i < n; i++) Spawn();
+
+            foreach (var b in bursts)
+                for (int c = 0; c < Math.Max(1, b.cycles); c++)
+                {
+                    float at = b.time + c * MathF.Max(b.interval, 0f);
+                    if (at >= cycle) break;
+                    if (at >= from && (at < to || (endsCycle && at <= to)))
+                    {
+                        int count = (int)MathF.Round(b.count.Lerp(Next()));
+                        for (int i = 0; i < count; i++) Spawn();
+                    }
+                }
+
+            dt -= step;
+            if (!endsCycle) { _time = to; break; }
+            if (looping) _time = 0f;
+            else { _time = cycle; _emitting = false; }
+        }
+    }
+
+    void Spawn()
+    {
+        if (_count >= _particles.Length) return;
+        ref var p = ref _particles[_count++];
+        Vector2 dir, pos;
+        switch (shape)
+        {
+            case ParticleShape.Circle:
+            {
+                float a = Next() * MathF.Tau, r = radius * MathF.Sqrt(Next());
+                dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                pos = dir * r;
+                break;
+            }
+            case ParticleShape.Cone:
+            {
+                float spread = angle * (MathF.PI / 180f);
+                float a = MathF.PI / 2f + (Next() * 2f - 1f) * spread;
+                dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                pos = new Vector2((Next() * 2f - 1f) * radius, 0f);
+                break;
+            }
+            default:
+            {
+                float a = Next() * MathF.Tau;
+                dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                pos = Vector2.Zero;
+                break;
+            }
+        }
+        var position = new Vector3(pos, 0f);
+        var velocity = new Vector3(dir * startSpeed.Lerp(Next()), 0f);
+        if (simulationSpace == ParticleSimulationSpace.World)
+        {
+            position = transform.TransformPoint(position);
+            velocity = transform.TransformDirection(velocity);
+        }
+        p.position = position;
+        p.velocity = velocity;
+        p.age = 0f;
+        p.lifetime = MathF.Max(1e-4f, startLifetime.Lerp(Next()));
+        p.startSize = startSize.Lerp(Next());
+        p.rotation = startRotation.Lerp(Next());
+        p.startColor = startColorMax is { } max ? Color.Lerp(startColor, max, Next()) : startColor;
+        Evaluate(ref p);
+    }
+
+    void Evaluate(ref Particle p)
+    {
+        float t = p.normalizedAge;
+        p.color = colorOverLifetime.Length > 0 ? p.startColor * Sample(colorOverLifetime, t) : p.startColor;
+        p.size = sizeOverLifetime.Length > 0 ? p.startSize * Sample(sizeOverLifetime, t) : p.startSize;
+    }
+
+    static Color Sample(Color[] keys, float t)
+    {
+        if (keys.Length == 1) return keys[0];
+        float x = Math.Clamp(t, 0f, 1f) * (keys.Length - 1);
+        int i = Math.Min((int)x, keys.Length - 2);
+        return Color.Lerp(keys[i], keys[i + 1], x - i);
+    }
+
+    static float Sample(float[] keys, float t)
+    {
+        if (keys.Length == 1) return keys[0];
+        float x = Math.Clamp(t, 0f, 1f) * (keys.Length - 1);
+        int i = Math.Min((int)x, keys.Length - 2);
+        return keys[i] + (keys[i + 1] - keys[i]) * (x - i);
+    }
+
+    /// <summary>The next value in [0, 1) of the system's own generator (xorshift).</summary>
+    float Next()
+    {
+        uint x = _rng;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        _rng = x == 0 ? 1u : x;
+        return (_rng >> 8) * (1f / 16777216f);
+    }
+
+    /// <summary>Adds one quad per live particle: its sprite (or texture, or a flat square), centred, tinted and turned.</summary>
+    public override void Submit(IDrawList list, Camera camera)
+    {
+        if (_count == 0) return;
+        Texture? tex = sprite != null ? sprite.texture : texture;
+        var source = sprite?.rect ?? default;
+        float aspect = sprite != null ? sprite.rect.width / MathF.Max(1f, sprite.rect.height)
+            : texture != null ? texture.width / (float)Math.Max(1, texture.height) : 1f;
+        bool local = simulationSpace == ParticleSimulationSpace.Local;
+        var toWorld = transform.localToWorldMatrix;
+        var q = new QuadDraw
+        {
+            texture = tex,
+            source = source,
+            pivot = new Vector2(0.5f, 0.5f),
+            sortingLayer = SortingLayerIndex,
+            sortingOrder = sortingOrder,
+        };
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            if (p.size <= 0f || p.color.a <= 0f) continue;
+            var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
+            q.world = Matrix4x4.CreateRotationZ(p.rotation * (MathF.PI / 180f)) * Matrix4x4.CreateTranslation(at);
+            q.size = new Vector2(p.size * aspect, p.size);
+            q.color = p.color * color;
+            list.AddQuad(in q);
+        }
+    }
+
+    /// <summary>A particle's centre in world space.</summary>
+    public Vector3 WorldPosition(in Particle p) =>
+        simulationSpace == ParticleSimulationSpace.World ? p.position : transform.TransformPoint(p.position);
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Loom;
+
+/// <summary>
+/// What the renderer needs of a GPU back-end. Coordinates: render targets and the screen have their origin at the
+/// bottom-left (as OpenGL's); texture source rectangles are in pixels from the top-left of the image.
+/// </summary>
+public interface IGraphicsDevice
+{
+    /// <summary>False for the null device (tests, benchmarks): nothing is drawn.</summary>
+    bool DrawsPixels { get; }
+
+    void CreateRenderTexture(RenderTexture rt);
+    void ReleaseRenderTexture(RenderTexture rt);
+
+    /// <summary>Directs drawing into a target (none: the screen) within a viewport in the target's pixels.</summary>
+    void BeginTarget(RenderTexture? target, Rect viewport);
+    /// <summary>Clears the viewport of the current target.</summary>
+    void Clear(bool color, bool depth, Color background);
+    /// <summary>Draws a sorted list with a view and projection (column-vector convention, as <see cref="Camera"/>).</summary>
+    void DrawWorld(DrawList list, in Matrix4x4 view, in Matrix4x4 projection);
+    /// <summary>Finishes drawing into the current target; a multisampled target is resolved here.</summary>
+    void EndTarget();
+
+    /// <summary>
+    /// Draws source over the destination (none: the screen) through a material (none: a plain copy), over the whole
+    /// destination or only the given viewport (pixels, origin bottom-left).
+    /// </summary>
+    void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null);
+
+    /// <summary>Starts the screen-space interface pass (pixels, origin bottom-left, y up).</summary>
+    void BeginScreen();
+    /// <summary>A textured rectangle on screen; <paramref name="uv"/> is in 0..1 of the texture, origin top-left.</summary>
+    void DrawScreenQuad(Texture? texture, Rect screen, Rect uv, Color color);
+    /// <summary>Text inside a screen rectangle, aligned and optionally wrapped to its width.</summary>
+    void DrawScreenText(string text, Font? font, float size, Rect screen, TextAnchor anchor, bool wrap, float lineSpacing, Color color);
+    void EndScreen();
+
+    /// <summary>Width and height in pixels of text at a size (one line per newline, no wrapping).</summary>
+    Vector2 MeasureText(string text, Font? font, float size);
+}
+
+/// <summary>Holds the device in use; the null device until a back-end installs itself.</summary>
+public static class GraphicsDevice
+{
+    public static IGraphicsDevice Current { get; set; } = new NullGraphicsDevice();
+}
+
+/// <summary>
+/// A device that draws nothing but keeps count, so the whole render path (cameras, sorting, passes, UI walk) runs
+/// in tests and benchmarks without a window.
+/// </summary>
+public sealed class NullGraphicsDevice : IGraphicsDevice
+{
+    public bool DrawsPixels => false;
+    public int Targets, Clears, WorldItems, Blits, ScreenQuads, ScreenTexts;
+    /// <summary>The target of each BeginTarget call since the last <see cref="ResetCounts"/> (null = screen).</summary>
+    public readonly List<RenderTexture?> TargetLog = new();
+    public bool KeepTargetLog;
+
+    sealed class Handle { }
+    static readonly Handle Made = new();
+
+    public void CreateRenderTexture(RenderTexture rt) => rt.Handle ??= Made;
+    public void ReleaseRenderTexture(RenderTexture rt) { }
+    public void BeginTarget(RenderTexture? target, Rect viewport)
+    {
+        if (target != null && target.Handle == null) CreateRenderTexture(target);
+        Targets++;
+        if (KeepTargetLog) TargetLog.Add(target);
+    }
+    public void Clear(bool color, bool depth, Color background) => Clears++;
+    public void DrawWorld(DrawList list, in Matrix4x4 view, in Matrix4x4 projection) => WorldItems += list.Count;
+    public void EndTarget() { }
+    public void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null) => Blits++;
+    public void BeginScreen() { }
+    public void DrawScreenQuad(Texture? texture, Rect screen, Rect uv, Color color) => ScreenQuads++;
+    public void DrawScreenText(string text, Font? font, float size, Rect screen, TextAnchor anchor, bool wrap, float lineSpacing, Color color) => ScreenTexts++;
+    public void EndScreen() { }
+    public Vector2 MeasureText(string text, Font? font, float size) => new(text.Length * size * 0.5f, size);
+
+    public void ResetCounts() { Targets = Clears = WorldItems = Blits = ScreenQuads = ScreenTexts = 0; TargetLog.Clear(); }
+}
+
+/// <summary>Full-screen passes.</summary>
+public static class Graphics
+{
+    /// <summary>
+    /// Draws <paramref name="source"/> over <paramref name="destination"/> through a material (none: a plain copy).
+    /// A none destination is the current camera's target texture, or the screen when it has none; the pass then
+    /// covers the camera's viewport only. The material sees the source as "_MainTex".
+    /// </summary>
+    public static void Blit(Texture? source, RenderTexture? destination, Material? material = null)
+    {
+        var cam = Camera.current;
+        Rect? viewport = null;
+        if (destination == null && cam != null)
+        {
+            destination = cam.targetTexture.Alive();
+            viewport = cam.pixelRect;
+        }
+        if (destination != null && destination.IsDestroyed) { Log.Warning("Blit into a destroyed render texture skipped"); return; }
+        GraphicsDevice.Current.Blit(source, destination, material, viewport);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Loom;
+
+/// <summary>
+/// Loads textures and whole-image sprites from PNG files under content/. Only the size is read here (from the PNG
+/// header), so headless runs know sprite sizes; the back-end reads the pixels when it first draws the texture.
+/// A sprite path may carry a pixels-per-unit suffix: "sprites/floor.png@16" (default 32); its pivot is the centre.
+/// </summary>
+public static class ImageAssets
+{
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterLoaders()
+    {
+        Assets.RegisterLoader<Texture2D>(LoadTexture);
+        Assets.RegisterLoader<Sprite>(LoadSprite);
+    }
+
+    public static Texture2D? LoadTexture(string path)
+    {
+        string? file = Assets.FindFile(path, ".png");
+        if (file == null) { Log.Error($"Texture {path}: file not found under content/"); return null; }
+        if (!TryReadPngSize(file, out int w, out int h)) { Log.Error($"Texture {path}: not a PNG file"); return null; }
+        return new Texture2D(w, h) { file = file, Name = Path.GetFileNameWithoutExtension(file) };
+    }
+
+    public static Sprite? LoadSprite(string path)
+    {
+        float ppu = 32f;
+        int at = path.LastIndexOf('@');
+        if (at > 0 && float.TryParse(path.AsSpan(at + 1), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float p) && p > 0)
+        {
+            ppu = p;
+            path = path[..at];
+        }
+        var tex = Assets.Load<Texture2D>(path);
+        if (tex == null) return null;
+        return new Sprite(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), ppu) { Name = tex.Name };
+    }
+
+    /// <summary>Width and height from a PNG's header chunk.</summary>
+    public static bool TryReadPngSize(string file, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var fs = File.OpenRead(file);
+            if (fs.Read(head) < 24) return false;
+            if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return false;
+            width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+            height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+            return width > 0 && height > 0;
+        }
+        catch (IOException) { return false; }
+    }
+}

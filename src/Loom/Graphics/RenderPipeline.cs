@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Loom;
+
+/// <summary>
+/// Renders a frame: every enabled camera in order of depth into its target texture or the screen (each with its
+/// hooks and image effects), then the screen-space interface. <see cref="Install"/> hooks both into the frame loop.
+/// </summary>
+public static class RenderPipeline
+{
+    static readonly DrawList _list = new();
+    static Camera[] _order = new Camera[8];
+    static readonly List<IImageEffect> _effects = new();
+    static Canvas[] _canvases = new Canvas[8];
+    static readonly Action _renderCameras = RenderCameras, _renderInterface = RenderInterface;
+
+    /// <summary>Called once all cameras of the frame have rendered, before the interface pass.</summary>
+    public static event Action? endFrameRendering;
+
+    /// <summary>The draw list of the last camera rendered (tests, tools).</summary>
+    public static DrawList lastDrawList => _list;
+
+    /// <summary>Adds the camera and interface passes to the frame loop (again after a <see cref="Runtime.Reset"/>).</summary>
+    public static void Install()
+    {
+        Runtime.RemoveHook(FramePhase.Render, _renderCameras);
+        Runtime.RemoveHook(FramePhase.Overlay, _renderInterface);
+        Runtime.AddHook(FramePhase.Render, _renderCameras);
+        Runtime.AddHook(FramePhase.Overlay, _renderInterface);
+    }
+
+    public static void RenderCameras()
+    {
+        var device = GraphicsDevice.Current;
+        var cams = Camera.allCameras;
+        int n = cams.Count;
+        if (_order.Length < n) _order = new Camera[n * 2];
+        for (int i = 0; i < n; i++) _order[i] = cams[i];
+        // Insertion sort: stable (equal depths keep activation order) and allocation-free.
+        for (int i = 1; i < n; i++)
+        {
+            var c = _order[i];
+            int j = i - 1;
+            while (j >= 0 && _order[j].depth > c.depth) { _order[j + 1] = _order[j]; j--; }
+            _order[j + 1] = c;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var cam = _order[i];
+            _order[i] = null!;
+            if (cam.IsDestroyed || !cam.isActiveAndEnabled) continue;
+            try { Render(cam, device); }
+            catch (Exception e) { Log.Error($"camera {cam.gameObject.Name} failed to render: {e}"); }
+            finally { Camera.current = null; }
+        }
+        var end = endFrameRendering;
+        if (end != null)
+        {
+            try { end(); } catch (Exception e) { Log.Error($"end-of-frame rendering hook failed: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Renders one camera now (its hooks, renderers and image effects).</summary>
+    public static void Render(Camera cam, IGraphicsDevice device)
+    {
+        Camera.current = cam;
+        cam.RunPreRender();
+        var target = cam.targetTexture.Alive();
+        if (target != null && !target.IsCreated()) target.Create();
+
+        CollectEffects(cam);
+        var viewport = cam.pixelRect;
+        RenderTexture? drawTarget = target;
+        if (_effects.Count > 0)
+        {
+            // Effects read the picture from a texture of the viewport's size and write the camera's target.
+            drawTarget = TemporaryTextures.Get(Math.Max(1, (int)viewport.width), Math.Max(1, (int)viewport.height), 24, target?.antiAliasing ?? 1);
+            viewport = new Rect(0, 0, drawTarget.width, drawTarget.height);
+        }
+
+        device.BeginTarget(drawTarget, viewport);
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor: device.Clear(true, true, cam.backgroundColor); break;
+            case CameraClearFlags.Depth: device.Clear(false, true, cam.backgroundColor); break;
+        }
+        cam.RunBeforeOpaque();
+        if (cam.cullingMask.value != 0)
+        {
+            Collect(cam);
+            device.DrawWorld(_list, cam.worldToCameraMatrix, cam.projectionMatrix);
+        }
+        device.EndTarget();
+
+        if (_effects.Count > 0) RunEffects(drawTarget!);
+        cam.RunPostRender();
+    }
+
+    /// <summary>Fills the shared draw list with what a camera sees, sorted.</summary>
+    public static DrawList Collect(Camera cam)
+    {
+        _list.Begin(cam);
+        var renderers = Renderer.active;
+        int mask = cam.cullingMask.value;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var rend = renderers[r];
+            if (!rend.isActiveAndEnabled) continue;
+            int layer = rend.gameObject.layer;
+            if ((mask & (1 << layer)) == 0) continue;
+            try { rend.Submit(_list, cam); }
+            catch (Exception e) { Log.Error($"{rend.GetType().Name} on {rend.gameObject.Name} failed to submit: {e.Message}"); }
+        }
+        _list.Sort();
+        return _list;
+    }
+
+    static void CollectEffects(Camera cam)
+    {
+        _effects.Clear();
+        var comps = cam.gameObject.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IImageEffect e) continue;
+            if (comps[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+            _effects.Add(e);
+        }
+    }
+
+    static void RunEffects(RenderTexture picture)
+    {
+        var src = picture;
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            bool last = i == _effects.Count - 1;
+            RenderTexture? dst = last ? null : TemporaryTextures.Get(src.width, src.height, 0, 1);
+            try { _effects[i].OnRenderImage(src, dst); }
+            catch (Exception e) { Log.Error($"image effect {_effects[i].GetType().Name} failed: {e.Message}"); }
+            if (src != picture) TemporaryTextures.Release(src);
+            if (dst != null) src = dst;
+        }
+        TemporaryTextures.Release(picture);
+        if (src != picture) TemporaryTextures.Release(src);
+    }
+
+    // ---- the screen-space interface ----
+
+    public static void RenderInterface()
+    {
+        var device = GraphicsDevice.Current;
+        Canvas.LayoutAll();
+        var all = Canvas.all;
+        int n = 0;
+        if (_canvases.Length < all.Count) _canvases = new Canvas[all.Count * 2];
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.renderMode == RenderMode.WorldSpace || !c.isActiveAndEnabled || IsNested(c)) continue;
+            _canvases[n++] = c;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        if (n == 0) return;
+        device.BeginScreen();
+        for (int i = 0; i < n; i++)
+        {
+            try { DrawTree(_canvases[i].transform, device, _canvases[i].scaleFactor); }
+            catch (Exception e) { Log.Error($"canvas {_canvases[i].gameObject.Name} failed to draw: {e.Message}"); }
+            _canvases[i] = null!;
+        }
+        device.EndScreen();
+    }
+
+    static bool IsNested(Canvas c)
+    {
+        for (var t = c.transform.parent; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+
+    static void DrawTree(Transform t, IGraphicsDevice device, float scale)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var comps = go.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) DrawGraphic(g, device, scale);
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), device, scale);
+    }
+
+    static void DrawGraphic(Graphic g, IGraphicsDevice device, float scale)
+    {
+        var rt = g.rectTransform;
+        if (rt == null) return;
+        var color = g.EffectiveColor();
+        if (color.a <= 0f) return;
+        var r = rt.WorldRect();
+        switch (g)
+        {
+            case Image img: DrawImage(img, r, color, device); break;
+            case RawImage raw:
+                {
+                    var uv = raw.uvRect; // origin bottom-left, as the texture's own
+                    device.DrawScreenQuad(raw.texture ?? Texture2D.whiteTexture, r, new Rect(uv.x, 1f - uv.yMax, uv.width, uv.height), color);
+                    break;
+                }
+            case Text text:
+                if (!string.IsNullOrEmpty(text.text))
+                    device.DrawScreenText(text.text, Fonts.Resolve(text.font), text.fontSize * rt.transform.lossyScale.Y,
+                        r, text.alignment, text.wrap, text.lineSpacing, color);
+                break;
+        }
+    }
+
+    /// <summary>Screen rectangle and texture coordinates of an image (fill and aspect applied).</summary>
+    public static (Rect screen, Rect uv) ImageGeometry(Image img, Rect r)
+    {
+        var s = img.sprite;
+        Rect uv = new(0, 0, 1, 1);
+        if (s != null)
+        {
+            float tw = s.texture.width, th = s.texture.height;
+            uv = new Rect(s.rect.x / tw, s.rect.y / th, s.rect.width / tw, s.rect.height / th);
+            if (img.preserveAspect && s.rect.height > 0 && r.height > 0)
+            {
+                float spriteAspect = s.rect.width / s.rect.height, boxAspect = r.width / r.height;
+                if (spriteAspect > boxAspect) { float h = r.width / spriteAspect; r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h); }
+                else { float w = r.height * spriteAspect; r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height); }
+            }
+        }
+        if (img.type == ImageType.Filled)
+        {
+            float f = MathUtil.Clamp01(img.fillAmount);
+            if (img.fillMethod == FillMethod.Horizontal)
+            {
+                r = new Rect(r.x, r.y, r.width * f, r.height);
+                uv = new Rect(uv.x, uv.y, uv.width * f, uv.height);
+            }
+            else
+            {
+                // Vertical (and radial, drawn as vertical): fills from the bottom.
+                r = new Rect(r.x, r.y, r.width, r.height * f);
+                uv = new Rect(uv.x, uv.y + uv.height * (1f - f), uv.width, uv.height * f);
+            }
+        }
+        return (r, uv);
+    }
+
+    static void DrawImage(Image img, Rect r, Color color, IGraphicsDevice device)
+    {
+        if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
+        var (screen, uv) = ImageGeometry(img, r);
+        device.DrawScreenQuad(img.sprite?.texture ?? Texture2D.whiteTexture, screen, uv, color);
+    }
+}

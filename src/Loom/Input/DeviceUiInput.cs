@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Loom;
+
+/// <summary>
+/// Feeds the UI input module from the devices: the pointer is the first touch, else the mouse; navigation
+/// comes from the arrow keys, W/A/S/D, and every gamepad's direction pad and left stick (past half way);
+/// submit from Enter, the keypad's Enter, Space or a gamepad's south button; cancel from Escape or a gamepad's
+/// east button. Install with <c>StandaloneInputModule.source = new DeviceUiInput()</c>.
+/// </summary>
+public sealed class DeviceUiInput : IUiInputSource
+{
+    public Vector2 PointerPosition
+    {
+        get
+        {
+            if (InputSystem.touchscreen is { enabled: true, touchCount: > 0 } t) return t.GetTouch(0).position;
+            return InputSystem.mouse is { } m ? m.position.ReadVector2() : Vector2.Zero;
+        }
+    }
+
+    public bool PointerHeld =>
+        InputSystem.touchscreen is { enabled: true, touchCount: > 0 } || InputSystem.mouse is { enabled: true } m && m.leftButton.isPressed;
+
+    public Vector2 Navigate
+    {
+        get
+        {
+            Vector2 v = Vector2.Zero;
+            if (InputSystem.keyboard is { enabled: true } kb)
+            {
+                v.X += (kb[KeyCode.RightArrow].isPressed || kb[KeyCode.D].isPressed ? 1 : 0) - (kb[KeyCode.LeftArrow].isPressed || kb[KeyCode.A].isPressed ? 1 : 0);
+                v.Y += (kb[KeyCode.UpArrow].isPressed || kb[KeyCode.W].isPressed ? 1 : 0) - (kb[KeyCode.DownArrow].isPressed || kb[KeyCode.S].isPressed ? 1 : 0);
+            }
+            var pads = InputSystem.gamepads;
+            for (int i = 0; i < pads.Count; i++)
+            {
+                if (!pads[i].enabled) continue;
+                v += pads[i].dpad.ReadVector2();
+                Vector2 s = pads[i].leftStick.ReadVector2();
+                v += new Vector2(MathF.Abs(s.X) > 0.5f ? MathF.Sign(s.X) : 0, MathF.Abs(s.Y) > 0.5f ? MathF.Sign(s.Y) : 0);
+            }
+            return new Vector2(Math.Clamp(MathF.Round(v.X), -1, 1), Math.Clamp(MathF.Round(v.Y), -1, 1));
+        }
+    }
+
+    public bool SubmitPressed => KeyDown(KeyCode.Enter) || KeyDown(KeyCode.KeypadEnter) || KeyDown(KeyCode.Space) || PadDown(PadButton.South);
+
+    public bool CancelPressed => KeyDown(KeyCode.Escape) || PadDown(PadButton.East);
+
+    static bool KeyDown(KeyCode key) => InputSystem.keyboard is { enabled: true } kb && kb[key].wasPressedThisFrame;
+
+    static bool PadDown(PadButton button)
+    {
+        var pads = InputSystem.gamepads;
+        for (int i = 0; i < pads.Count; i++)
+            if (pads[i].enabled && pads[i][button].wasPressedThisFrame) return true;
+        return false;
+    }
+}

@@ -1,0 +1,78 @@
+namespace Loom;
+
+/// <summary>
+/// One binding of an action set as authored: a control path (or, for a composite, the composite's kind
+/// "Dpad"/"2DVector"), the schemes it belongs to, its interactions and processors. Parts of a composite
+/// follow their composite and are named after their direction ("up", "down", "left", "right").
+/// </summary>
+public sealed class InputBinding
+{
+    internal InputBinding(string name, string id, string path, string interactions, string processors, string groups,
+        string action, bool isComposite, bool isPartOfComposite)
+    {
+        this.name = name;
+        this.id = id;
+        this.path = path;
+        this.interactions = interactions;
+        this.processors = processors;
+        this.groups = groups;
+        this.action = action;
+        this.isComposite = isComposite;
+        this.isPartOfComposite = isPartOfComposite;
+        groupList = groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    public string name { get; }
+    public string id { get; }
+    public string path { get; }
+    public string interactions { get; }
+    public string processors { get; }
+    /// <summary>The binding groups (control schemes) as written, separated by semicolons.</summary>
+    public string groups { get; }
+    public IReadOnlyList<string> groupList { get; }
+    public string action { get; }
+    public bool isComposite { get; }
+    public bool isPartOfComposite { get; }
+
+    /// <summary>The parsed path of a control binding or composite part; null for composites and broken paths.</summary>
+    internal ControlPath? controlPath { get; set; }
+    internal PressInteraction? interaction { get; set; }
+    internal InputProcessor[] processorList { get; set; } = Array.Empty<InputProcessor>();
+    /// <summary>The action the binding feeds; null when the set names no such action.</summary>
+    internal InputAction? boundAction { get; set; }
+    /// <summary>For a composite of a known kind, how it combines its parts; null otherwise.</summary>
+    internal ActionBinding.CompositeMode? compositeMode { get; set; }
+    /// <summary>For a composite part, its direction (<see cref="ActionBinding.Up"/>…); −1 otherwise.</summary>
+    internal int partDirection { get; set; } = -1;
+
+    /// <summary>True when the binding serves the given binding group; a binding in no group serves every group.</summary>
+    public bool InGroup(string? group)
+    {
+        if (group == null || groupList.Count == 0) return true;
+        foreach (string g in groupList)
+            if (string.Equals(g, group, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    public override string ToString() => isComposite ? $"{name} ({path} composite)" : path;
+}
+
+/// <summary>A device a control scheme asks for: a layout path such as "&lt;Gamepad&gt;".</summary>
+public readonly record struct DeviceRequirement(string devicePath, bool isOptional, bool isOR);
+
+/// <summary>A control scheme: a named group of bindings and the devices it needs.</summary>
+public sealed class InputControlScheme
+{
+    internal InputControlScheme(string name, string bindingGroup, DeviceRequirement[] deviceRequirements)
+    {
+        this.name = name;
+        this.bindingGroup = bindingGroup;
+        this.deviceRequirements = deviceRequirements;
+    }
+
+    public string name { get; }
+    public string bindingGroup { get; }
+    public IReadOnlyList<DeviceRequirement> deviceRequirements { get; }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Loom;
+
+public class CharacterAnimationTests : GameFixture
+{
+    static readonly string[] Triggers = { "hit", "attack", "regularDeath", "heavyDeath", "transform" };
+    static readonly string[] Bools = { "electrified", "dead", "regenerate" };
+
+    static Animator Rig(GameObject sprite)
+    {
+        var controller = new AnimatorController();
+        foreach (var t in Triggers) controller.parameters.Add(new AnimatorControllerParameter { name = t, type = AnimatorControllerParameterType.Trigger });
+        foreach (var b in Bools) controller.parameters.Add(new AnimatorControllerParameter { name = b, type = AnimatorControllerParameterType.Bool });
+        controller.Build();
+        sprite.AddComponent<SpriteRenderer>();
+        var animator = sprite.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        return animator;
+    }
+
+    (Entity entity, Animator animator, PlayerAnimation view) PlayerWithAnimation(float x)
+    {
+        var e = this.Player(new Vector3(x, 0, 0));
+        var sprite = new GameObject("sprite");
+        sprite.transform.SetParent(e.transform);
+        var animator = Rig(sprite);
+        var view = sprite.AddComponent<PlayerAnimation>();
+        view.movement = C<MovementComponent>(e);
+        view.health = C<HealthComponent>(e);
+        view.combat = C<CombatComponent>(e);
+        return (e, animator, view);
+    }
+
+    [Fact]
+    public void FireHitsFlickerOnceWithoutAHitTriggerAndOtherHitsTriggerOnlyTheirOwnPlayer()
+    {
+        var (one, a1, v1) = PlayerWithAnimation(0);
+        var (two, a2, _) = PlayerWithAnimation(50);
+        Frames(1);
+        EventBus.Raise(new GameEvent_EntityIsHit(one, DamageType.Fire));
+        Frames(3);
+        EventBus.Raise(new GameEvent_EntityIsHit(one, DamageType.Fire));
+        Assert.True(v1.burning);
+        Assert.False(a1.GetTrigger("hit"));
+        Assert.NotEqual(Color.White, v1.renderer!.color);
+        Frames(20);
+        Assert.False(v1.burning);
+        Assert.Equal(Color.White, v1.renderer.color);
+
+        EventBus.Raise(new GameEvent_EntityIsHit(two, DamageType.Physical));
+        Assert.True(a2.GetTrigger("hit"));
+        Assert.False(a1.GetTrigger("hit"));
+    }
+
+    [Fact]
+    public void OnlyAnElectricStunElectrifiesAndAnyStunsEndClearsIt()
+    {
+        var (player, animator, _) = PlayerWithAnimation(0);
+        Frames(1);
+        var stun = EntityManager.PlugComponent<IsDizzyComponent>(player.id)!;
+        stun.damageType = DamageType.Fire;
+        EventBus.Raise(new GameEvent_EntityDizzyness(stun, true));
+        Assert.False(animator.GetBool("electrified"));
+        stun.damageType = DamageType.Electric;
+        EventBus.Raise(new GameEvent_EntityDizzyness(stun, true));
+        Assert.True(animator.GetBool("electrified"));
+        EventBus.Raise(new GameEvent_EntityDizzyness(stun, false));
+        Assert.False(animator.GetBool("electrified"));
+    }
+
+    [Theory]
+    [InlineData(5f, "regularDeath")]
+    [InlineData(6f, "heavyDeath")]
+    public void EnemyDeathPicksItsAnimationByTheLastBlow(float lastDamage, string expected)
+    {
+        var enemy = Spawn("enemy", Vector3.Zero, typeof(MovementComponent), typeof(HealthComponent), typeof(CombatComponent));
+        var sprite = new GameObject("sprite");
+        sprite.transform.SetParent(enemy.transform);
+        var animator = Rig(sprite);
+        var view = sprite.AddComponent<RegularEnemyAnimation>();
+        view.health = C<HealthComponent>(enemy);
+        Frames(1);
+        EventBus.Raise(new GameEvent_EntityDies(enemy, lastDamage));
+        Assert.True(animator.GetTrigger(expected));
+        Assert.False(animator.GetTrigger(expected == "heavyDeath" ? "regularDeath" : "heavyDeath"));
+    }
+}

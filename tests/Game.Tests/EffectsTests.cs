@@ -1,0 +1,111 @@
+using System.Numerics;
+using Loom;
+
+public class EffectsTests : GameFixture
+{
+    static GameObject Template(string name, VisualFX.FXType type, float displayTime)
+    {
+        var t = new GameObject(name);
+        var fx = t.AddComponent<VisualFX>();
+        fx.fxType = type;
+        fx.displayTime = displayTime;
+        t.SetActive(false);
+        return t;
+    }
+
+    static int TempAudioCount() => GameObject.FindObjectsOfType<AudioSource>().Count(s => s.gameObject.Name == "TempAudio");
+
+    [Fact]
+    public void SoundsNeverRepeatInARowAndTheSameClipIsRefusedWithin25Milliseconds()
+    {
+        var fx = new FXSO { sfxList = { new AudioClip("a", 0.1f), new AudioClip("b", 0.1f), new AudioClip("c", 0.1f) } };
+        int last = -1;
+        for (int i = 0; i < 60; i++)
+        {
+            _ = fx.sfx;
+            Assert.NotEqual(last, fx.lastSfxIndex);
+            last = fx.lastSfxIndex;
+        }
+        Assert.Null(new FXSO().sfx);
+        Assert.Same(fx.sfxList[0], new FXSO { sfxList = { fx.sfxList[0] } }.sfx);
+
+        double now = 10;
+        Runtime.RealClock = () => now;
+        var clip = new AudioClip("punch", 0.3f);
+        Assert.NotNull(AudioInstance.PlayClipAtPoint(clip, Vector3.Zero));
+        now += 0.01;
+        Assert.Null(AudioInstance.PlayClipAtPoint(clip, Vector3.Zero));
+        now += 0.02;
+        Assert.NotNull(AudioInstance.PlayClipAtPoint(clip, Vector3.Zero));
+        Assert.Equal(2, TempAudioCount());
+    }
+
+    [Fact]
+    public void PooledEffectsAreReusedAfterWarmUpAndMirroredByScale()
+    {
+        var spark = Template("spark", VisualFX.FXType.Sprite, 0.1f);
+        var fx = new FXSO { visualFX = { spark }, poolSize = 3 };
+        fx.Raise(new Vector3(5, 25, 0), Quaternion.Identity, new Vector3(-1, 1, 1), null);
+        var pool = FXPool.instance.fxPool[spark];
+        Assert.Equal(3, pool.pooledObjects.Count);
+        var shown = pool.pooledObjects.Single(o => o.activeSelf);
+        Assert.Equal(new Vector3(-1, 1, 1), shown.transform.localScale);
+        Assert.Equal(new Vector3(5, 25, 0), shown.transform.position);
+        for (int round = 0; round < 5; round++)
+        {
+            Frames(10); // every effect has ended and returned itself
+            Assert.DoesNotContain(pool.pooledObjects, o => o.activeSelf);
+            fx.Raise(Vector3.Zero, Quaternion.Identity, Vector3.One, null);
+            fx.Raise(Vector3.Zero, Quaternion.Identity, Vector3.One, null);
+        }
+        Assert.Equal(3, pool.pooledObjects.Count);
+    }
+
+    [Fact]
+    public void ParticleEffectsEndWithTheirParticlesAndTimedOnesShrinkAfterTheirTime()
+    {
+        var burst = new GameObject("burst");
+        var ps = burst.AddComponent<ParticleSystem>();
+        ps.looping = false;
+        ps.duration = 0.2f;
+        ps.startLifetime = new FloatRange(0.2f, 0.2f);
+        var particles = burst.AddComponent<VisualFX>();
+        particles.ps = ps;
+        particles.Play();
+        Frames(10);
+        Assert.True(burst.activeSelf);
+        Frames(30);
+        Assert.False(burst.activeSelf);
+
+        var text = Template("text", VisualFX.FXType.Static, 0.5f);
+        var timed = text.GetComponent<VisualFX>()!;
+        timed.outAnimation = VisualFX.Animation.ElasticGrowOut;
+        timed.outTime = 0.5f;
+        timed.Play();
+        Frames(40);
+        Assert.True(text.activeSelf);
+        Assert.True(text.transform.localScale.X < 1f);
+        Frames(30);
+        Assert.False(text.activeSelf);
+    }
+
+    [Fact]
+    public void AChaserLooksAtItsTargetEvenWhenBackingAway()
+    {
+        var system = System(new SpriteRendererOrientationHelperSystem());
+        var target = Spawn("target", new Vector3(-50, 0, 0), typeof(HealthComponent));
+        var chaser = Spawn("chaser", Vector3.Zero, typeof(OrientationComponent), typeof(EntityChaserComponent), typeof(SpriteRendererOrientationHelperComponent));
+        var sprite = new GameObject("sprite");
+        sprite.transform.SetParent(chaser.transform);
+        var sr = sprite.AddComponent<SpriteRenderer>();
+        var helper = C<SpriteRendererOrientationHelperComponent>(chaser);
+        helper.renderer = sr;
+        helper.originalSpriteFacesRight = false;
+        C<OrientationComponent>(chaser).facingRight = true;
+        Run(system);
+        Assert.True(sr.flipX); // walking right, art faces left: mirrored
+        C<EntityChaserComponent>(chaser).targetEntity = target;
+        Run(system);
+        Assert.False(sr.flipX); // the target is on the left
+    }
+}

@@ -1,0 +1,71 @@
+using Loom;
+
+public class GameStateTests : IDisposable
+{
+    public GameStateTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Assets.ClearCache(); }
+    public void Dispose() { Assets.ClearCache(); Runtime.Reset(); }
+
+    [Fact]
+    public void TheAuthoredRecordIsOneSharedInstanceWithSixStages()
+    {
+        int errors = Log.ErrorCount;
+        var state = Assets.Load<GameStateSO>("data/GameState")!;
+        Assert.Same(state, Assets.Load<GameStateSO>("data/GameState"));
+        Assert.Equal(errors, Log.ErrorCount);
+        Assert.Equal(GameStateSO.StageCount, state.stagesSO.Length);
+        Assert.All(state.stagesSO, Assert.NotNull);
+        Assert.Same(state.stagesSO[0], state.currentStage);
+        Assert.Same(state.stagesSO[5], Assets.Load<StageSO>("data/stages/FinalFight"));
+    }
+
+    [Fact]
+    public void StageIndexNeverPassesSevenAndContinueReplaysTheStage()
+    {
+        var state = DataAsset.Create<GameStateSO>();
+        state.numberOfPlayers = 2;
+        state.Reset();
+        for (int i = 0; i < 10; i++) state.StageCompleted();
+        Assert.Equal(7, state.stageIndex);
+        Assert.Null(state.currentStage); // past the authored stages
+
+        state.stageIndex = 2;
+        state.killedPlayers = 2;
+        state.remainingStageTime = 30f;
+        while (state.canContinue) state.Continue();
+        Assert.Equal((2, 0, 0, 0f), (state.stageIndex, state.continues, state.killedPlayers, state.remainingStageTime));
+        Assert.Equal(2, state.numberOfPlayers);
+    }
+
+    [Fact]
+    public void TheBossReadsAsNoneOnceItsObjectIsGone()
+    {
+        var state = DataAsset.Create<GameStateSO>();
+        var boss = new GameObject("boss").AddComponent<BossComponent>();
+        state.stageBoss = boss;
+        Assert.Same(boss, state.stageBoss);
+        EngineObject.Destroy(boss.gameObject);
+        Runtime.Tick(1f / 60);
+        Assert.Null(state.stageBoss);
+    }
+
+    [Fact]
+    public void IncompleteStageDataIsReportedByName()
+    {
+        var messages = new List<string>();
+        Action<LogLevel, string> note = (_, m) => messages.Add(m);
+        Log.Written += note;
+        try
+        {
+            var doc = System.Text.Json.JsonDocument.Parse("""{"type":"StageSO","fields":{"enemiesWeight":[1,2]}}""");
+            var stage = (StageSO?)ContentReader.ReadDataAsset(typeof(StageSO), "data/stages/Broken.json", doc.RootElement);
+            Assert.NotNull(stage);
+            Assert.Contains(messages, m => m.Contains("Broken") && m.Contains("weights"));
+            var state = (GameStateSO?)ContentReader.ReadDataAsset(typeof(GameStateSO), "data/Short.json",
+                System.Text.Json.JsonDocument.Parse("""{"fields":{"stagesSO":[]}}""").RootElement);
+            Assert.NotNull(state);
+            Assert.Contains(messages, m => m.Contains("Short") && m.Contains("stagesSO"));
+            Assert.Contains(messages, m => m.Contains("Short") && m.Contains("regularStageTime"));
+        }
+        finally { Log.Written -= note; }
+    }
+}
