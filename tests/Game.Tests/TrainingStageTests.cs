@@ -57,38 +57,3 @@ public class TrainingStageTests : IDisposable
         Assert.True(!Complaints().Any(), string.Join("\n", Complaints()));
     }
 }
-public class TrainingProbe : IDisposable
-{
-    public TrainingProbe() { Runtime.Reset(); InputSystem.Reset(); Assets.ClearCache(); GamePhysics.provider = WorldPhysics2D.instance; ProjectSettings.Load(); }
-    public void Dispose() { InputSystem.Reset(); Runtime.Reset(); Layers.Reset(); Assets.ClearCache(); }
-    [Fact]
-    public void Probe()
-    {
-        var log = new List<string>();
-        Log.Written += (l, t) => log.Add(l + " " + t);
-        InputSystem.Install(null);
-        var kb = InputSystem.AddVirtualDevice(new Keyboard());
-        SceneManager.LoadScene("Training");
-        for (int i = 0; i < 120; i++) Runtime.Tick(1f / 60f);
-        var o = GameObject.Find("Orbeck");
-        var sb = new System.Text.StringBuilder();
-        sb.AppendLine($"orbeck {o?.transform.position}");
-        var e = o!.GetComponent<Entity>()!;
-        sb.AppendLine($"id {e.id} grounded {EntityManager.GetEntityComponent<MovementComponent>(e.id)?.grounded}");
-        var anim = o.transform.Find("Sprite")!.gameObject.GetComponent<Animator>()!;
-        sb.AppendLine($"state {anim.GetCurrentAnimatorStateInfo(0).name} sprite {o.transform.Find("Sprite")!.gameObject.GetComponent<SpriteRenderer>()!.sprite?.Name}");
-        var t = GameObject.Find("Telmor")!;
-        sb.AppendLine($"telmor {t.transform.position} {t.transform.Find("Sprite")!.gameObject.GetComponent<SpriteRenderer>()!.sprite?.Name}");
-        var dummies = GameObject.FindObjectsOfType<RegularEnemyAnimation>();
-        sb.AppendLine($"dummies {dummies.Length} at {string.Join(",", dummies.Select(d => d.transform.position))}");
-        kb.SetButton(kb[KeyCode.D], true);
-        for (int i = 0; i < 30; i++) Runtime.Tick(1f / 60f);
-        sb.AppendLine($"after D: {o.transform.position} state {anim.GetCurrentAnimatorStateInfo(0).name}");
-        kb.SetButton(kb[KeyCode.D], false);
-        kb.SetButton(kb[KeyCode.F], true);
-        for (int i = 0; i < 10; i++) { Runtime.Tick(1f / 60f); sb.AppendLine($"  F {i}: {anim.GetCurrentAnimatorStateInfo(0).name} {anim.GetCurrentAnimatorStateInfo(0).normalizedTime:F2}"); }
-        sb.AppendLine($"camera {Camera.main?.transform.position}");
-        sb.AppendLine(string.Join("\n", log));
-        Assert.Fail(sb.ToString());
-    }
-}
