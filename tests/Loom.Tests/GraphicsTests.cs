@@ -388,6 +388,45 @@ public class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void WorldSpaceCanvasGraphicsAreDrawnByCamerasInTheCanvasPlane()
+    {
+        var cam = Cam("main", 0);
+        var canvasGo = new GameObject("Sign") { layer = 5 };
+        canvasGo.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 100);
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.worldSize = new Vector2(200, 100);
+        // A screen canvas places its own transform; once in world space the transform is the author's.
+        canvasGo.transform.position = new Vector3(2, 3, 1);
+        canvasGo.transform.localScale = new Vector3(0.01f, 0.01f, 1);
+        var board = new GameObject("Board");
+        board.transform.SetParent(canvasGo.transform, false);
+        var brt = board.AddComponent<RectTransform>();
+        brt.anchorMin = Vector2.Zero; brt.anchorMax = Vector2.One; brt.sizeDelta = Vector2.Zero;
+        board.AddComponent<Image>().color = new Color(0, 0, 1, 1);
+        var label = new GameObject("Label");
+        label.transform.SetParent(canvasGo.transform, false);
+        label.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 100);
+        label.AddComponent<Text>().text = "sign";
+        Canvas.LayoutAll();
+
+        var list = RenderPipeline.Collect(cam);
+        Assert.Equal(2, list.Count);
+        Assert.False(list[0].isText);                         // hierarchy order: the board, then its label
+        ref readonly var q = ref list.Quad(list[0].index);
+        var corner = Vector3.Transform(Vector3.Zero, q.world); // the board's bottom-left corner
+        Assert.Equal(1f, corner.X, 3);
+        Assert.Equal(2.5f, corner.Y, 3);
+        Assert.Equal(new Vector2(200, 100), q.size);
+        Assert.Equal(11f, q.depth, 3);
+        Assert.True(list[1].isText);
+        Assert.Equal(24f, list.TextItem(list[1].index).size);
+
+        cam.cullingMask = ~(1 << 5);
+        Assert.Equal(0, RenderPipeline.Collect(cam).Count);
+    }
+
+    [Fact]
     public void SteadyFramesAllocateNothing()
     {
         Cam("main", 0);

@@ -32,6 +32,8 @@ public static class RenderPipeline
     public static void RenderCameras()
     {
         var device = GraphicsDevice.Current;
+        // World-space canvases are drawn by the cameras: their rectangles must be laid out first.
+        if (Canvas.all.Count > 0) Canvas.LayoutAll();
         var cams = Camera.allCameras;
         int n = cams.Count;
         if (_order.Length < n) _order = new Camera[n * 2];
@@ -112,8 +114,94 @@ public static class RenderPipeline
             try { rend.Submit(_list, cam); }
             catch (Exception e) { Log.Error($"{rend.GetType().Name} on {rend.gameObject.Name} failed to submit: {e.Message}"); }
         }
+        var canvases = Canvas.all;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || IsNested(canvas)) continue;
+            if ((mask & (1 << canvas.gameObject.layer)) == 0) continue;
+            try { SubmitWorldTree(canvas.transform, canvas.sortingOrder); }
+            catch (Exception e) { Log.Error($"world canvas {canvas.gameObject.Name} failed to submit: {e.Message}"); }
+        }
         _list.Sort();
         return _list;
+    }
+
+    /// <summary>The graphics of a world-space canvas as quads and text in the canvas's plane, in hierarchy order.</summary>
+    static void SubmitWorldTree(Transform t, int order)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var comps = go.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) SubmitWorldGraphic(g, order);
+        for (int i = 0; i < t.childCount; i++) SubmitWorldTree(t.GetChild(i), order);
+    }
+
+    static void SubmitWorldGraphic(Graphic g, int order)
+    {
+        var rt = g.rectTransform;
+        if (rt == null) return;
+        var color = g.EffectiveColor();
+        if (color.a <= 0f) return;
+        var world = g.transform.localToWorldMatrix;
+        var local = rt.rect;
+        int layer = Layers.SortingLayerRank("Default");
+        switch (g)
+        {
+            case Image img:
+                {
+                    if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
+                    var (r, uv) = ImageGeometry(img, local);
+                    var tex = (Texture?)img.sprite?.texture ?? Texture2D.whiteTexture;
+                    AddWorldQuad(tex, r, uv, world, color, layer, order);
+                    break;
+                }
+            case RawImage raw:
+                {
+                    var uv = raw.uvRect;
+                    AddWorldQuad(raw.texture ?? Texture2D.whiteTexture, local, new Rect(uv.x, 1f - uv.yMax, uv.width, uv.height), world, color, layer, order);
+                    break;
+                }
+            case Text text:
+                {
+                    if (string.IsNullOrEmpty(text.text)) return;
+                    // The anchor point of the text's alignment inside its rectangle.
+                    var f = TextAlign.Factors(text.alignment);
+                    var at = new Vector3(local.x + local.width * f.X, local.yMax - local.height * f.Y, 0);
+                    var td = new TextDraw
+                    {
+                        text = text.text,
+                        font = Fonts.Resolve(text.font),
+                        size = text.fontSize,
+                        world = Matrix4x4.CreateTranslation(at) * world,
+                        anchor = text.alignment,
+                        color = color,
+                        sortingLayer = layer,
+                        sortingOrder = order,
+                    };
+                    _list.AddText(in td);
+                    break;
+                }
+        }
+    }
+
+    static void AddWorldQuad(Texture tex, Rect local, Rect uv, in Matrix4x4 world, Color color, int layer, int order)
+    {
+        if (local.width <= 0 || local.height <= 0) return;
+        var q = new QuadDraw
+        {
+            texture = tex,
+            source = new Rect(uv.x * tex.width, uv.y * tex.height, uv.width * tex.width, uv.height * tex.height),
+            // The quad's own origin is the rectangle's bottom-left corner.
+            world = Matrix4x4.CreateTranslation(local.x, local.y, 0) * world,
+            size = local.size,
+            pivot = Vector2.Zero,
+            color = color,
+            sortingLayer = layer,
+            sortingOrder = order,
+        };
+        _list.AddQuad(in q);
     }
 
     static void CollectEffects(Camera cam)
