@@ -388,6 +388,34 @@ public class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void SlicedImagesKeepTheirCornersAndStretchTheRest()
+    {
+        var go = new GameObject("Button");
+        go.AddComponent<RectTransform>();
+        var img = go.AddComponent<Image>();
+        img.type = ImageType.Sliced;
+        // A 30x30 frame at the top-left of a 60x60 sheet, 10-pixel borders all round.
+        img.sprite = new Sprite(new Texture2D(60, 60), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f));
+        img.border = new Vector4(10, 10, 10, 10);
+        var parts = new (Rect screen, Rect uv)[9];
+        Assert.Equal(9, RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
+        Assert.Equal(new Rect(0, 0, 10, 10), parts[0].screen);              // bottom-left corner keeps its size
+        Assert.Equal(new Rect(10, 10, 80, 30), parts[4].screen);            // the centre stretches both ways
+        Assert.Equal(new Rect(90, 40, 10, 10), parts[8].screen);            // top-right corner
+        Assert.Equal(0f, parts[8].uv.y, 4);                                 // ... from the top of the frame
+        Assert.Equal(20f / 60f, parts[8].uv.x, 4);                          // columns 20..30
+        Assert.Equal(10f / 60f, parts[0].uv.width, 4);
+        Assert.Equal(20f / 60f, parts[0].uv.y, 4);                          // bottom-left: rows 20..30 of the sheet
+
+        // Too small for its borders: the corners shrink together and the middle parts vanish.
+        int n = RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 10, 10), parts);
+        Assert.Equal(4, n);
+        Assert.Equal(new Rect(0, 0, 5, 5), parts[0].screen);
+        img.fillCenter = false;
+        Assert.Equal(8, RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
+    }
+
+    [Fact]
     public void WorldSpaceCanvasGraphicsAreDrawnByCamerasInTheCanvasPlane()
     {
         var cam = Cam("main", 0);

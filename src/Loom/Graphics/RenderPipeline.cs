@@ -152,6 +152,12 @@ public static class RenderPipeline
             case Image img:
                 {
                     if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
+                    if (img.type == ImageType.Sliced && img.sprite != null && img.border != Vector4.Zero)
+                    {
+                        int n = SlicedGeometry(img, local, _slices);
+                        for (int i = 0; i < n; i++) AddWorldQuad(img.sprite.texture, _slices[i].screen, _slices[i].uv, world, color, layer, order);
+                        break;
+                    }
                     var (r, uv) = ImageGeometry(img, local);
                     var tex = (Texture?)img.sprite?.texture ?? Texture2D.whiteTexture;
                     AddWorldQuad(tex, r, uv, world, color, layer, order);
@@ -300,8 +306,21 @@ public static class RenderPipeline
                 }
             case Text text:
                 if (!string.IsNullOrEmpty(text.text))
-                    device.DrawScreenText(text.text, Fonts.Resolve(text.font), text.fontSize * rt.transform.lossyScale.Y,
-                        r, text.alignment, text.wrap, text.lineSpacing, color);
+                {
+                    var font = Fonts.Resolve(text.font);
+                    float size = text.fontSize * rt.transform.lossyScale.Y;
+                    if (text.outlineColor.a > 0f)
+                    {
+                        // An outline: the text in the outline colour, shifted a little in four directions, underneath.
+                        var oc = text.outlineColor with { a = text.outlineColor.a * color.a };
+                        float d = MathF.Max(1f, size / 24f);
+                        device.DrawScreenText(text.text, font, size, new Rect(r.x - d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, new Rect(r.x + d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, new Rect(r.x, r.y - d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, new Rect(r.x, r.y + d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                    }
+                    device.DrawScreenText(text.text, font, size, r, text.alignment, text.wrap, text.lineSpacing, color);
+                }
                 break;
         }
     }
@@ -343,7 +362,44 @@ public static class RenderPipeline
     static void DrawImage(Image img, Rect r, Color color, IGraphicsDevice device)
     {
         if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
+        if (img.type == ImageType.Sliced && img.sprite != null && img.border != Vector4.Zero)
+        {
+            int n = SlicedGeometry(img, r, _slices);
+            for (int i = 0; i < n; i++) device.DrawScreenQuad(img.sprite.texture, _slices[i].screen, _slices[i].uv, color);
+            return;
+        }
         var (screen, uv) = ImageGeometry(img, r);
         device.DrawScreenQuad(img.sprite?.texture ?? Texture2D.whiteTexture, screen, uv, color);
+    }
+
+    static readonly (Rect screen, Rect uv)[] _slices = new (Rect, Rect)[9];
+
+    /// <summary>
+    /// The nine parts of a sliced image: corners keep their size in sprite pixels (one sprite pixel per canvas unit,
+    /// shrunk together when the rectangle is too small), edges stretch along, the centre both ways.
+    /// </summary>
+    public static int SlicedGeometry(Image img, Rect r, (Rect screen, Rect uv)[] into)
+    {
+        var s = img.sprite!;
+        float tw = s.texture.width, th = s.texture.height;
+        var b = img.border; // left, bottom, right, top in sprite pixels
+        float scaleX = b.X + b.Z > r.width && b.X + b.Z > 0 ? r.width / (b.X + b.Z) : 1f;
+        float scaleY = b.Y + b.W > r.height && b.Y + b.W > 0 ? r.height / (b.Y + b.W) : 1f;
+        float k = MathF.Min(scaleX, scaleY);
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + b.X * k, r.xMax - b.Z * k, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + b.Y * k, r.yMax - b.W * k, r.yMax };
+        // Texture coordinates run from the top-left of the image; the sprite's rect is in pixels from the top-left too.
+        Span<float> us = stackalloc float[] { s.rect.xMin / tw, (s.rect.xMin + b.X) / tw, (s.rect.xMax - b.Z) / tw, s.rect.xMax / tw };
+        Span<float> vs = stackalloc float[] { s.rect.yMax / th, (s.rect.yMax - b.Y) / th, (s.rect.yMin + b.W) / th, s.rect.yMin / th };
+        int n = 0;
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0f || ys[row + 1] - ys[row] <= 0f) continue;
+                if (!img.fillCenter && row == 1 && col == 1) continue;
+                into[n++] = (new Rect(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]),
+                             new Rect(us[col], vs[row + 1], us[col + 1] - us[col], vs[row] - vs[row + 1]));
+            }
+        return n;
     }
 }
