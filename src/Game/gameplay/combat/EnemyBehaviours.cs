@@ -131,7 +131,9 @@ public class ProtectAreaSystem : ECSSystem
         if (!WalkingChase.HasLivingTarget(combat, out var target) || EntityManager.GetEntity(id) is not { } self) return;
         var mc = GetEntityComponent<MovementComponent>(id)!;
         var orientation = GetEntityComponent<OrientationComponent>(id);
-        var post = protector.areaPivot != null ? protector.areaPivot.position : self.transform.position;
+        // Without a post (none assigned, or it is gone) the protector guards the place where it stands.
+        var pivot = protector.areaPivot.Alive();
+        var post = pivot != null ? pivot.position : self.transform.position;
         var d = post - self.transform.position;
         float dist = d.Length();
         if (!protector.canMove || dist < AtPost)
