@@ -175,6 +175,13 @@ public class WindowTests
             (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(dst);
             Assert.True(Pixels.Near(Pixels.At(tex, tw, 5, 5), (255, 255, 255)), $"overlay {Pixels.Show(Pixels.At(tex, tw, 5, 5))}");
 
+            // A shader that does not compile: logged, and the pass falls back to a plain copy.
+            var broken = new Material(Shader.FromSource("Broken/NotGlsl", "#version 330\nthis is not a shader;\n"));
+            Graphics.Blit(rt, dst, broken);
+            (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(dst);
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, tw / 2, th / 2), (0, 255, 0)), "broken shader did not fall back to a copy");
+            Assert.Null(broken.shader!.Variants[""]);   // remembered as failed: not compiled again every frame
+
             // Material passes and camera frames allocate nothing once warm.
             Graphics.Blit(rt, dst, clone);
             long before = GC.GetAllocatedBytesForCurrentThread();
