@@ -5,7 +5,8 @@ namespace Loom.RaylibHost;
 /// <summary>
 /// The sound device through raylib. Short clips are decoded once into a sound and every play gets its own alias
 /// of it, so one clip can overlap itself; loops, long clips and plays that start part-way are streamed, one stream
-/// per voice. WAV and OGG Vorbis are decoded by raylib itself.
+/// per voice. WAV and OGG Vorbis are decoded by raylib itself (its built-in Vorbis decoder, inside the native
+/// library we already ship); the platform layer only reads file headers, for names, lengths and early fault reports.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
@@ -21,6 +22,7 @@ public sealed class RaylibAudio : IAudioBackend
     sealed class Voice
     {
         public bool Streamed, Paused;
+        public ClipData? Data;
         public Sound Alias;
         public Music Music;
     }
@@ -35,7 +37,8 @@ public sealed class RaylibAudio : IAudioBackend
 
     /// <summary>
     /// Opens the default sound device and installs it as the game's audio back-end, or, when there is no device,
-    /// the silent back-end (which logs that once). Call once at start-up; the frame loop refills streams itself.
+    /// the silent back-end (which logs that once). Call once at start-up; the sounding sources drive the per-frame refill of streams.
+    /// At exit <see cref="Audio.Shutdown"/> closes the device.
     /// </summary>
     public static void Install()
     {
@@ -58,7 +61,6 @@ public sealed class RaylibAudio : IAudioBackend
         }
         _installed = new RaylibAudio();
         Audio.Install(_installed);
-        Runtime.AddHook(FramePhase.Overlay, _installed.Update);
     }
 
     public bool IsAudible => true;
@@ -90,6 +92,7 @@ public sealed class RaylibAudio : IAudioBackend
         {
             var data = Decoded(clip);
             if (data == null) return 0;
+            voice.Data = data;
             voice.Alias = Raylib.LoadSoundAlias(data.Sound);
             Apply(voice, settings);
             Raylib.PlaySound(voice.Alias);
@@ -168,6 +171,11 @@ public sealed class RaylibAudio : IAudioBackend
     public void Release(AudioClip clip)
     {
         if (clip.Handle is not ClipData data) return;
+        // Aliases share the sound's samples: they go first.
+        _finished.Clear();
+        foreach (var (id, v) in _voices)
+            if (ReferenceEquals(v.Data, data)) _finished.Add(id);
+        for (int i = 0; i < _finished.Count; i++) Stop(_finished[i]);
         if (data.Loaded) Raylib.UnloadSound(data.Sound);
         _clips.Remove(data);
         clip.Handle = null;
@@ -208,7 +216,6 @@ public sealed class RaylibAudio : IAudioBackend
         _voices.Clear();
         foreach (var c in _clips) if (c.Loaded) Raylib.UnloadSound(c.Sound);
         _clips.Clear();
-        Runtime.RemoveHook(FramePhase.Overlay, Update);
         Raylib.CloseAudioDevice();
         if (ReferenceEquals(_installed, this)) _installed = null;
     }

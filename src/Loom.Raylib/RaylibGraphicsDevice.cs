@@ -59,6 +59,38 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     public bool DrawsPixels => true;
 
+    // Everything this device made, so that closing the window can forget it (the GL objects die with the context).
+    readonly List<Texture> _textures = new();
+    readonly List<Font> _fonts = new();
+    readonly HashSet<Shader> _shaders = new();
+
+    /// <summary>Frees what this device made and clears the handles, so a later window starts clean.</summary>
+    public void Shutdown()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        UseMaterial(null);
+        foreach (var t in _textures.ToArray())
+        {
+            if (t is RenderTexture rt) ReleaseRenderTexture(rt);
+            else if (t.Handle is GpuTexture g) { if (g.tex.Id != 0) R.Raylib.UnloadTexture(g.tex); t.Handle = null; }
+        }
+        _textures.Clear();
+        foreach (var f in _fonts)
+        {
+            if (f.Handle is GpuFont g) R.Raylib.UnloadFont(g.font);
+            f.Handle = null;
+        }
+        _fonts.Clear();
+        foreach (var sh in _shaders)
+        {
+            foreach (var v in sh.Variants.Values) if (v is Variant { ok: true } vv) R.Raylib.UnloadShader(vv.shader);
+            sh.Variants.Clear();
+        }
+        _shaders.Clear();
+        _builtinFont = null;
+        _blitScratch = null;
+    }
+
     // ---- textures ----
 
     GpuTexture? Gpu(Texture? t)
@@ -74,6 +106,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 if (t2.Handle is GpuTexture g) return g;
                 g = Upload(t2);
                 t2.Handle = g;
+                _textures.Add(t2);
                 return g;
         }
         return null;
@@ -149,6 +182,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         else if (rt.antiAliasing > 1) Log.Warning($"render texture {rt.Name}: {rt.antiAliasing}x multisampling is not available here; drawing with 1 sample");
         rt.Handle = t;
+        _textures.Add(rt);
     }
 
     static void FreeMsaa(GpuTarget t)
@@ -172,6 +206,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (t.depthRb != 0 && Gl.Loaded) { uint id = t.depthRb; Gl.DeleteRenderbuffers(1, &id); }
         R.Rlgl.UnloadFramebuffer(t.fbo);
         rt.Handle = null;
+        _textures.Remove(rt);
     }
 
     // ---- targets ----
@@ -233,6 +268,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (sh == null || !sh.isSupported) return null;
         if (sh.Variants.TryGetValue(m.variantKey, out var existing)) return existing as Variant;
         var v = new Variant();
+        _shaders.Add(sh);
         string fs = Shader.WithDefines(sh.fragmentSource, m.shaderKeywords);
         string? vs = sh.vertexSource != null ? Shader.WithDefines(sh.vertexSource, m.shaderKeywords) : null;
         v.shader = R.Raylib.LoadShaderFromMemory(vs, fs);
@@ -265,11 +301,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         int unit = 1;
         var props = m.properties;
         var globals = Shader.globalProperties;
-        foreach (var kv in m.shader!.uniforms)
+        var list = m.shader!.uniformList;
+        for (int ui = 0; ui < list.Length; ui++)
         {
-            var info = kv.Value;
-            if (!v.locations.TryGetValue(kv.Key, out int loc) || loc < 0) continue;
-            string n = kv.Key;
+            var info = list[ui];
+            string n = info.name;
+            if (!v.locations.TryGetValue(n, out int loc) || loc < 0) continue;
             switch (info.type)
             {
                 case UniformType.Float:
@@ -386,7 +423,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     RenderTexture? _blitScratch;
 
-    public void Blit(Texture? source, RenderTexture? destination, Material? material)
+    public void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null)
     {
         if (destination != null && ReferenceEquals(source, destination))
         {
@@ -400,7 +437,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             source = _blitScratch;
         }
         int w = destination?.width ?? Screen.width, h = destination?.height ?? Screen.height;
-        BeginTarget(destination, new Rect(0, 0, w, h));
+        BeginTarget(destination, viewport ?? new Rect(0, 0, w, h));
         R.Rlgl.SetMatrixProjection(Projection.OrthographicOffCenter(0, 1, 0, 1, -1, 1));
         R.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         R.Rlgl.DisableDepthTest();
@@ -496,6 +533,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (font.Handle is string) return _builtinFont ??= Wrap(R.Raylib.GetFontDefault(), "built-in");
         var loaded = LoadFont(font);
         font.Handle = (object?)loaded ?? "failed";
+        _fonts.Add(font);
         return loaded ?? (_builtinFont ??= Wrap(R.Raylib.GetFontDefault(), "built-in"));
     }
 
@@ -529,7 +567,46 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return f == null ? Vector2.Zero : TextLayout.Measure(f, text, size);
     }
 
-    // ---- screenshots ----
+    // ---- screenshots and read-back ----
+
+    /// <summary>The screen's back buffer as RGBA8, top row first.</summary>
+    public static (byte[] rgba, int width, int height) ReadScreen()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        var img = R.Raylib.LoadImageFromScreen();
+        try { return (Copy(img), img.Width, img.Height); }
+        finally { R.Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>A render texture's resolved colour as RGBA8, top row of the picture first.</summary>
+    public static (byte[] rgba, int width, int height) ReadTexture(RenderTexture rt)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        if (rt.Handle is not GpuTarget t) return (Array.Empty<byte>(), 0, 0);
+        var img = R.Raylib.LoadImageFromTexture(t.color.tex);
+        try
+        {
+            R.Raylib.ImageFlipVertical(&img);
+            return (Copy(img), img.Width, img.Height);
+        }
+        finally { R.Raylib.UnloadImage(img); }
+    }
+
+    static byte[] Copy(R.Image img)
+    {
+        var bytes = new byte[img.Width * img.Height * 4];
+        if (img.Format == R.PixelFormat.UncompressedR8G8B8A8) Marshal.Copy((nint)img.Data, bytes, 0, bytes.Length);
+        else
+        {
+            var colors = R.Raylib.LoadImageColors(img);
+            for (int i = 0; i < img.Width * img.Height; i++)
+            {
+                bytes[i * 4] = colors[i].R; bytes[i * 4 + 1] = colors[i].G; bytes[i * 4 + 2] = colors[i].B; bytes[i * 4 + 3] = colors[i].A;
+            }
+            R.Raylib.UnloadImageColors(colors);
+        }
+        return bytes;
+    }
 
     /// <summary>Writes the screen's back buffer (everything drawn this frame) to a PNG file.</summary>
     public static bool SaveScreenshot(string path)

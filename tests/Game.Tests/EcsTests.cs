@@ -251,3 +251,50 @@ public class EcsTests : GameFixture
         Assert.True(C<IsDizzyComponent>(e).dizzyCountdown < 0.5f);
     }
 }
+
+public class InstantiateTests : GameFixture
+{
+    readonly string _content = AppPaths.ContentPath;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pelagrim-tpl-" + Guid.NewGuid().ToString("N"));
+
+    public InstantiateTests()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "enemy.json"), """
+        {"object": {"name": "enemy", "tag": "Enemy", "components": [
+            {"type": "Entity"}, {"type": "HealthComponent", "fields": {"maxHealth": 30}}],
+         "children": [
+            {"name": "weapon", "components": [{"type": "CombatComponent", "fields": {"attackCooldown": 0.5}}]},
+            {"name": "pet", "components": [{"type": "Entity"}, {"type": "MovementComponent"}]}]}}
+        """);
+        AppPaths.ContentPath = _dir;
+        Assets.ClearCache();
+    }
+
+    public override void Dispose()
+    {
+        AppPaths.ContentPath = _content;
+        Assets.ClearCache();
+        base.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void CloneRegistersAtOnceAndItsNestedEntityOnItsFirstFrame()
+    {
+        var template = Assets.Load<GameObject>("enemy")!;
+        var system = System(new ProbeSystem(typeof(HealthComponent), typeof(CombatComponent)));
+        var e = EntityManager.Instantiate(template, new Vector3(4, 1, 0), Quaternion.Identity, null)!;
+        Assert.Equal(new[] { e.id }, system.suitableEntities);
+        Assert.Equal(new Vector3(4, 1, 0), e.transform.position);
+        Assert.Equal(30f, C<HealthComponent>(e).maxHealth);
+        Assert.Equal(30f, C<HealthComponent>(e).currentHealth); // set from the authored maximum at creation
+        Assert.Equal(0.5f, C<CombatComponent>(e).attackCooldown);
+        var pet = e.transform.Find("pet")!.gameObject.GetComponent<Entity>()!;
+        Assert.False(pet.initialized);
+        Frames(1);
+        Assert.True(pet.initialized);
+        Assert.NotNull(EntityManager.GetEntityComponent<MovementComponent>(pet.id));
+        Assert.Null(EntityManager.GetEntityComponent<MovementComponent>(e.id));
+    }
+}

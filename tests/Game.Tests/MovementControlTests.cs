@@ -155,3 +155,23 @@ public class MovementControlTests : GameFixture
         Assert.Equal(mc.initialJumpVelocity, mc.desiredVelocity.Y);
     }
 }
+
+public class MotionRecordTests : GameFixture
+{
+    [Theory]
+    [InlineData(2f, 0.5f, -16f, 8f, 1f, false)]
+    [InlineData(0f, 0.5f, -1000f, 0f, 0f, false)]
+    [InlineData(2f, 0f, -1000f, 0f, 0f, true)]   // no usable apex time: as if there were no jump
+    [InlineData(2f, -1f, -1000f, 0f, 0f, true)]
+    public void JumpFiguresNeverDivideByZero(float height, float apex, float gravity, float jump, float minJump, bool reported)
+    {
+        var e = Spawn("jumper", Vector3.Zero, typeof(MovementComponent));
+        var mc = C<MovementComponent>(e);
+        mc.maxJumpHeight = height;
+        mc.timeToJumpApex = apex;
+        int errors = Log.ErrorCount;
+        Assert.Equal((gravity, jump, minJump), (mc.gravity, mc.initialJumpVelocity, mc.minJumpVelocity));
+        Assert.Equal(gravity, mc.gravity); // asked again: reported once
+        Assert.Equal(reported ? errors + 1 : errors, Log.ErrorCount);
+    }
+}

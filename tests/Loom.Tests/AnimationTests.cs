@@ -217,6 +217,22 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void EveryShippedSheetReadsWithoutAFault()
+    {
+        AppPaths.ContentPath = _content.OldRoot;
+        Assets.ClearCache();
+        var files = Directory.GetFiles(Path.Combine(_content.OldRoot, "art"), "*.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            var sheet = Assets.Load<SpriteSheet>(Path.GetRelativePath(_content.OldRoot, f));
+            Assert.NotNull(sheet);
+            Assert.True(sheet.texture.width > 0 && sheet.frameCount > 0);
+        }
+        Assert.True(_log.Count == 0, string.Join("\n", _log));
+    }
+
+    [Fact]
     public void PingPongTagsAndFrameMapsAreRead()
     {
         var sheet = SpriteSheet.Parse("t.json", """
@@ -231,6 +247,13 @@ public class AnimationTests : IDisposable
         Assert.Equal(50, sheet.frames[0].duration);
         Assert.Equal((24, 8), (sheet.texture.width, sheet.texture.height));
         Assert.Equal(new Vector2(0.5f, 0f), sheet.GetSprite(2)!.pivot);
+        // A pivot in pixels from the cell's top-left, as editors write it, and pixels per unit.
+        var pixels = SpriteSheet.Parse("p.json", """
+        {"frames": [{"frame": {"x": 0, "y": 0, "w": 96, "h": 80}}], "meta": {"image": "p.png", "pivot": {"x": 48, "y": 76}, "pixelsPerUnit": 1}}
+        """)!;
+        Assert.Equal(0.5f, pixels.pivot.X);
+        Assert.Equal(0.05f, pixels.pivot.Y, 5);
+        Assert.Equal(new Vector2(96, 80), pixels.GetSprite(0)!.size);
     }
 }
 
@@ -276,6 +299,50 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void SettingsAreAuthoredInSceneFiles()
+    {
+        var scene = Runtime.ReplaceScenes("S");
+        using var doc = System.Text.Json.JsonDocument.Parse("""
+        {"objects": [{"name": "fx", "components": [{"type": "ParticleSystem", "fields": {
+          "startLifetime": [0.5, 1], "startSpeed": 3, "startSize": {"min": 1, "max": 2}, "shape": "Circle",
+          "bursts": [{"time": 0.1, "count": [2, 4]}], "colorOverLifetime": ["#ffffff", "#ff000000"]}}]}]}
+        """);
+        var messages = new List<string>();
+        void Capture(LogLevel _, string m) => messages.Add(m);
+        Log.Written += Capture;
+        try { ContentReader.BuildScene(scene, "fx.json", doc.RootElement); }
+        finally { Log.Written -= Capture; }
+        Assert.Empty(messages);
+        var ps = scene.GetRootGameObjects()[0].GetComponent<ParticleSystem>()!;
+        Assert.Equal((new FloatRange(0.5f, 1f), new FloatRange(3f), new FloatRange(1f, 2f)), (ps.startLifetime, ps.startSpeed, ps.startSize));
+        Assert.Equal((ParticleShape.Circle, new FloatRange(2, 4), 2), (ps.shape, ps.bursts[0].count, ps.colorOverLifetime.Length));
+        Assert.Equal(new Color(1, 0, 0, 0), ps.colorOverLifetime[1]);
+    }
+
+    [Fact]
+    public void AnAnimatorStateCanSwitchEmissionOnAndOff()
+    {
+        var ctl = DataAsset.Create<AnimatorController>();
+        ctl.parameters.Add(new AnimatorControllerParameter { name = "regenerating", type = AnimatorControllerParameterType.Bool });
+        ctl.states.Add(new AnimatorState { name = "Off", onEnter = "StopEmitting", transitions = { new AnimatorStateTransition { to = "On", conditions = { new AnimatorCondition { parameter = "regenerating", mode = AnimatorConditionMode.If } } } } });
+        ctl.states.Add(new AnimatorState { name = "On", onEnter = "StartEmitting", transitions = { new AnimatorStateTransition { to = "Off", conditions = { new AnimatorCondition { parameter = "regenerating", mode = AnimatorConditionMode.IfNot } } } } });
+        ctl.Build();
+        var ps = Make("regen", p => { p.playOnAwake = false; p.startLifetime = 0.2f; });
+        var animator = ps.gameObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ctl;
+        Frames(3);
+        Assert.False(ps.isPlaying);
+        animator.SetBool("regenerating", true);
+        Frames(3);
+        Assert.True(ps.isEmitting);
+        animator.SetBool("regenerating", false);
+        Frames(1);
+        Assert.False(ps.isEmitting);
+        Frames(6);
+        Assert.False(ps.isPlaying);
+    }
+
+    [Fact]
     public void OneShotBurstsEmitOnceAndTheSystemEndsByItself()
     {
         var ps = Make("burst", p =>
@@ -286,6 +353,16 @@ public class ParticleSystemTests : IDisposable
         });
         Frames(1);
         Assert.Equal(12, ps.particleCount);
+        // Each live particle is drawn as one quad, tinted by the system's colour.
+        ps.transform.position = new Vector3(0, 0, 5);
+        ps.simulationSpace = ParticleSimulationSpace.Local;
+        ps.color = new Color(1, 1, 1, 0.5f);
+        var list = new DrawList();
+        list.Begin(Matrix4x4.Identity);
+        ps.Submit(list, null!);
+        Assert.Equal(12, list.Count);
+        Assert.Equal(0.5f, list.Quad(0).color.a);
+        Assert.Equal(5f, list.Quad(0).world.M43, 3);
         Frames(4); // 0.25 s: the first twelve still live, five more
         Assert.Equal(17, ps.particleCount);
         Frames(6);

@@ -22,7 +22,8 @@ sealed class FakeAudioBackend : IAudioBackend
     public void Resume(int voice) { if (Open.TryGetValue(voice, out var v)) Open[voice] = v with { Paused = false }; }
     public void Apply(int voice, VoiceSettings settings) { if (Open.TryGetValue(voice, out var v)) Open[voice] = v with { Settings = settings }; }
     public void Release(AudioClip clip) { }
-    public void Update() { }
+    public int Updates;
+    public void Update() => Updates++;
     public void Shutdown() { Calls.Add("shutdown"); }
 }
 
@@ -114,6 +115,19 @@ public class AudioSourceTests : IDisposable
         Assert.False(a.isPlaying);
         Assert.False(b.isPlaying);
         Assert.Empty(_backend.Open);
+    }
+
+    [Fact]
+    public void TheBackendIsUpdatedOncePerFrameWhileAnythingSounds()
+    {
+        var a = Source(loop: true);
+        var b = Source(loop: true);
+        Runtime.Tick(Frame);
+        Assert.Equal(0, _backend.Updates); // nothing sounds yet
+        a.Play();
+        b.Play();
+        for (int i = 0; i < 5; i++) Runtime.Tick(Frame);
+        Assert.Equal(5, _backend.Updates);
     }
 
     [Theory]
@@ -211,9 +225,18 @@ public class AudioSourceTests : IDisposable
         AudioListener.volume = 1f;
         Assert.Equal(0.4f, _backend.Open.Values.Single().Settings.Volume, 4);
 
+        // Fields set by code or content reach the voice within the frame.
         s.mute = true;
+        Runtime.Tick(Frame);
         Assert.Equal(0f, _backend.Open.Values.Single().Settings.Volume);
         Assert.True(s.isPlaying); // muted, not stopped
+        s.mute = false;
+        s.volume = 3f;
+        s.pitch = 0.5f;
+        Runtime.Tick(Frame);
+        var voice = _backend.Open.Values.Single().Settings;
+        Assert.Equal(0.5f, voice.Volume, 4); // volume is used within [0, 1]
+        Assert.Equal(0.5f, voice.Pitch);
     }
 
     [Fact]
@@ -386,5 +409,98 @@ public class AudioDeviceAndFileTests : IDisposable
             AudioLibrary.Reload();
             Assets.ClearCache();
         }
+    }
+}
+
+public class ShippedAudioTests
+{
+    static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "content.json"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("no content folder above the tests");
+    }
+
+    [Fact]
+    public void EveryCataloguedClipIsAPlayableFile()
+    {
+        string before = AppPaths.ContentPath;
+        AppPaths.ContentPath = RepositoryContent();
+        var errors = new List<string>();
+        void Capture(LogLevel level, string text) { if (level != LogLevel.Info) errors.Add(text); }
+        Log.Written += Capture;
+        try
+        {
+            AudioLibrary.Reload();
+            Assets.ClearCache();
+            var entries = AudioLibrary.Entries;
+            Assert.NotEmpty(entries);
+            foreach (var (name, entry) in entries)
+            {
+                var clip = AudioLibrary.Clip(name);
+                Assert.True(clip != null, $"{name}: {entry.File} does not load");
+                Assert.InRange(clip!.length, 0.02f, 120f);
+                Assert.Equal(entry.Kind == "music", entry.Loop);
+            }
+            foreach (string needed in new[] { "hit_punch_1", "hit_kick_1", "swing_1", "dash_1", "guard_block_1", "orbeck_hurt_1",
+                         "telmor_death_1", "gudro_death_1", "explosion_1", "ui_move_1", "pause_1", "jingle_stage_clear", "music_title", "music_boss" })
+                Assert.True(entries.ContainsKey(needed), needed);
+            foreach (string group in new[] { "music", "effects", "voices", "interface" })
+            {
+                var g = Assets.Load<AudioMixerGroup>("audio/mixer/" + group);
+                Assert.True(g != null, group);
+                Assert.Equal("Master", g!.parent?.groupName);
+            }
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            Log.Written -= Capture;
+            AppPaths.ContentPath = before;
+            AudioLibrary.Reload();
+            Assets.ClearCache();
+        }
+    }
+}
+
+public class AuthoredAudioSourceTests : IDisposable
+{
+    readonly string _before = AppPaths.ContentPath;
+
+    public AuthoredAudioSourceTests()
+    {
+        Runtime.Reset();
+        Audio.ResetForTests();
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "content.json"))) { AppPaths.ContentPath = Path.Combine(dir.FullName, "content"); break; }
+        Assets.ClearCache();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Reset();
+        Audio.ResetForTests();
+        AppPaths.ContentPath = _before;
+        Assets.ClearCache();
+    }
+
+    [Fact]
+    public void ASceneCanAuthorAPlayingMusicSource()
+    {
+        var backend = new FakeAudioBackend();
+        Audio.Install(backend);
+        var scene = Runtime.ReplaceScenes("T");
+        using var doc = System.Text.Json.JsonDocument.Parse("""
+        { "objects": [ { "name": "Music", "components": [ { "type": "AudioSource", "fields": {
+            "clip": "audio/music/music_title", "loop": true, "volume": 0.6, "outputAudioMixerGroup": "audio/mixer/music" } } ] } ] }
+        """);
+        Assert.True(ContentReader.BuildScene(scene, "test.json", doc.RootElement));
+        foreach (var r in scene.GetRootGameObjects()) Runtime.Lifecycle.HierarchyChanged(r, false);
+        var source = scene.GetRootGameObjects()[0].GetComponent<AudioSource>()!;
+        Assert.Equal("music_title", source.clip?.name);
+        Assert.True(source.isPlaying); // play on awake
+        var voice = backend.Open.Values.Single();
+        Assert.True(voice.Settings.Loop);
+        Assert.Equal(0.6f, voice.Settings.Volume, 4);
     }
 }

@@ -196,6 +196,24 @@ public class Physics2DTests : IDisposable
     }
 
     [Fact]
+    public void ClonesCarryTheirOwnCollidersAndDestroyedOnesLeave()
+    {
+        var template = new GameObject("Template", (Scene?)null);
+        var box = template.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(2, 1);
+        Assert.False(Physics2D.Raycast(new Vector2(0, 5), -Vector2.UnitY));   // a template is in no scene
+
+        var a = GameObject.Instantiate(template, new Vector3(0, 0, 0), Quaternion.Identity);
+        var b = GameObject.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        Assert.Same(a, Physics2D.Raycast(new Vector2(0.9f, 5), -Vector2.UnitY).gameObject);
+        Assert.Same(b, Physics2D.Raycast(new Vector2(10.9f, 5), -Vector2.UnitY).gameObject);
+        EngineObject.Destroy(a);
+        Runtime.Tick(1f / 60f);
+        Assert.False(Physics2D.Raycast(new Vector2(0.9f, 5), -Vector2.UnitY));
+        Assert.Equal(1, Physics2D.colliderCount);
+    }
+
+    [Fact]
     public void GridAgreesWithTestingEveryColliderAndAllocatesNothing()
     {
         Rand.Seed(7);

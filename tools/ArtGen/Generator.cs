@@ -16,6 +16,9 @@ internal static class Generator
         new("palette", "palette", Palettes.Build),
         new("heroes", "heroes", Heroes.Build),
         new("enemies", "enemies", Enemies.Build),
+        new("effects", "effects", Effects.Build),
+        new("stages", "stages", Stages.Build),
+        new("ui", "ui", Ui.Build),
     ];
 
     /// <summary>Builds every group, or only the named ones (then without the index README).</summary>
@@ -102,6 +105,8 @@ internal sealed class Output
     public readonly SortedDictionary<string, byte[]> Files = new(StringComparer.Ordinal);
     public readonly List<(string Folder, Sheet Sheet)> Sheets = [];
     public readonly List<string> Folders = [];
+    /// <summary>Extra pictures written only with --preview (mock-ups of how the pieces fit together).</summary>
+    public readonly List<(string Name, Canvas Image)> Mockups = [];
     /// <summary>The folder (under content/art) that Add writes into.</summary>
     public string Folder = "";
 
@@ -129,6 +134,7 @@ internal sealed class Output
     {
         Directory.CreateDirectory(dir);
         WriteLineup(dir);
+        foreach (var (name, img) in Mockups) File.WriteAllBytes(Path.Combine(dir, "mockup_" + name + ".png"), Png.Encode(img.Scaled(2)));
         foreach (var (folder, s) in Sheets)
         {
             var img = s.Image();

@@ -17,6 +17,8 @@ internal sealed class Sheet
     public string Description = "";
     /// <summary>Art pixels per world unit, written to the JSON meta.</summary>
     public int PixelsPerUnit = 1;
+    /// <summary>Extra JSON members for the meta object (written as they stand, e.g. "\"parallax\": 0.3").</summary>
+    public string MetaExtra = "";
     /// <summary>Most cells in one row of the image; each tag starts a new row.</summary>
     public int MaxColumns = 12;
 
@@ -123,6 +125,7 @@ internal sealed class Sheet
         sb.Append(inv, $"  \"image\": \"{Name}.png\", \"format\": \"RGBA8888\", \"size\": {{\"w\": {w}, \"h\": {h}}}, \"scale\": \"1\",\n");
         sb.Append(inv, $"  \"pivot\": {{\"x\": {PivotX}, \"y\": {PivotY}}}, \"pixelsPerUnit\": {PixelsPerUnit},\n");
         if (Facing.Length > 0) sb.Append("  \"facing\": \"").Append(Facing).Append("\",\n");
+        if (MetaExtra.Length > 0) sb.Append("  ").Append(MetaExtra).Append(",\n");
         sb.Append("  \"frameTags\": [");
         for (int i = 0; i < Tags.Count; i++)
         {

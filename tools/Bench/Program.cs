@@ -1,1 +1,14 @@
-Console.WriteLine("not built yet");
+// Benchmarks that print figures; the last line of each is one JSON object.
+switch (args.Length > 0 ? args[0] : "")
+{
+    case "step":
+        StepBench.Run(args);
+        break;
+    case "frame":
+        FrameBench.Run(args);
+        break;
+    default:
+        Console.Error.WriteLine("usage: Bench step | frame");
+        Environment.ExitCode = 2;
+        break;
+}

@@ -37,7 +37,7 @@ static class CharacterVoices
         x.Voice(0, len, c.Pitch * 1.18 * p, c.Pitch * 0.86 * p, open, c.Close, 0.75, 0.008, len * 0.4, c.Rough, c.Mouth);
         x.Noise(0, len * 0.5, 0.12, 1500 * c.Mouth, 2500 * c.Mouth, 1.5, 0.005, len * 0.2);   // the breath pushed out
         Colour_(c, x, 0, len);
-        return x.Finish();
+        return x.Finish(drive: c.Rough > 1.2 ? 1.5 : 0.8);
     }
 
     /// <summary>A long falling cry that runs out of breath.</summary>
@@ -49,7 +49,7 @@ static class CharacterVoices
             0.02, len * 0.45, c.Rough * 1.2, c.Mouth);
         x.Noise(len * 0.5, len * 0.6, 0.15, 1200 * c.Mouth, 700 * c.Mouth, 1.2, 0.05, len * 0.3);   // last breath
         Colour_(c, x, 0, len);
-        return x.Finish(echo: c.Name == "gudro" ? 0.3 : 0, echoSeconds: 0.2);
+        return x.Finish(echo: c.Name == "gudro" ? 0.3 : 0, echoSeconds: 0.2, drive: c.Rough > 1.2 ? 1.5 : 0.8);
     }
 
     /// <summary>The heroes' effort on a blow: a short "hah".</summary>
@@ -58,7 +58,7 @@ static class CharacterVoices
         double p = x.Vary(0.08), len = 0.17 * x.Vary(0.12);
         x.Noise(0, 0.05, 0.35, 1800, 2200, 1.2, 0.004, 0.02);
         x.Voice(0.015, len, c.Pitch * 1.08 * p, c.Pitch * 0.92 * p, Vowel.A, Vowel.Uh, 0.6, 0.006, len * 0.35, c.Rough * 0.6, c.Mouth);
-        return x.Finish();
+        return x.Finish(drive: 1);
     }
 
     /// <summary>The boss gloats when the players fall: a slow, low "ha, ha, ha".</summary>
@@ -73,7 +73,7 @@ static class CharacterVoices
                 i == at.Length - 1 ? 0.3 : 0.1, 2.2, 0.8);
             x.Voice(at[i] + 0.02, i == at.Length - 1 ? 0.6 : 0.24, f * 0.55, f * 0.45, Vowel.O, Vowel.U, 0.4, 0.01, 0.1, 2, 0.8);
         }
-        return x.Finish(echo: 0.35, echoSeconds: 0.23);
+        return x.Finish(echo: 0.35, echoSeconds: 0.23, drive: 1.5);
     }
 
     static void Colour_(Character c, Fx x, double start, double len)

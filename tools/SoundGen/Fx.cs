@@ -150,9 +150,16 @@ sealed class Fx
         Add(instrument.Render(Rate, Fmath.MidiToHz(midi), gate, velocity, Rng), start, gain);
 
     /// <summary>The finished effect: no offset, an echo if asked, peak at −1 dBFS, clean ends, at most
-    /// <paramref name="maxSeconds"/> long when that is given.</summary>
-    public float[] Finish(double echo = 0, double echoSeconds = 0.12, double maxSeconds = 0)
+    /// <paramref name="maxSeconds"/> long when that is given; <paramref name="drive"/> saturates it first.</summary>
+    public float[] Finish(double echo = 0, double echoSeconds = 0.12, double maxSeconds = 0, double drive = 0)
     {
+        if (drive > 0)
+        {
+            // Saturation for growls and roars: louder body at the same peak.
+            double peak = Math.Max(1e-9, Samples.Peak(_buffer)), norm = Fmath.SoftClip(1 + drive);
+            for (int i = 0; i < _buffer.Length; i++)
+                _buffer[i] = (float)(Fmath.SoftClip(_buffer[i] / peak * (1 + drive)) / norm);
+        }
         if (maxSeconds > 0 && _buffer.Length > maxSeconds * Rate)
         {
             // Long rings (bells) are faded out over the last third rather than cut.

@@ -8,7 +8,7 @@ static partial class Music
     /// <summary>Stage 0, the moonlit outskirts: bright, driving, E minor.</summary>
     public static Song Stage0()
     {
-        var s = new Song("stage_0", 132, E, Scales.Minor);
+        var s = new Song("music_stage_0", 132, E, Scales.Minor);
         var lead = s.Track(Voices.SquareLead, 0.42, echo: 0.3, reverb: 0.2);
         var second = s.Track(Voices.Lute, 0.3, echo: 0.2, reverb: 0.2);
         var bass = s.Track(Voices.SawBass, 0.55, legato: 0.7);
@@ -54,13 +54,3 @@ static partial class Music
     }
 }
 
-static partial class Music
-{
-    /// <summary>A track: its clip name, its playback volume and its score.</summary>
-    public sealed record Entry(string Name, double Volume, Func<Song> Score);
-
-    public static IReadOnlyList<Entry> All { get; } =
-    [
-        new("stage_0", 0.7, Stage0),
-    ];
-}

@@ -196,7 +196,7 @@ static partial class Sfx
         x.Voice(0, 1.5, 141 * p, 104 * p, Vowel.A, Vowel.U, 0.35, 0.15, 0.5, rough: 2);
         x.Noise(0, 1.4, 0.35, 1200, 500, 0.8, 0.1, 0.5);
         x.Tone(0, 1.3, 48 * p, 38 * p, 0.5, 0.1, 0.5, Wave.Saw, drive: 1);
-        return x.Finish(echo: 0.2, echoSeconds: 0.19);
+        return x.Finish(echo: 0.2, echoSeconds: 0.19, drive: 2);
     }
 
     static float[] StageBegins(Fx x)

@@ -19,6 +19,24 @@ public static class ExtensionMethods
 
     public static Color SetAlpha(this Color c, float alpha) => c with { a = alpha };
 
+    /// <summary>
+    /// The viewport point of a world position, with its depth along the camera's view in z. A point behind the
+    /// camera is first brought just in front of it along the view axis, so it still lands on the screen edge side.
+    /// </summary>
+    public static Vector3 ToViewportPointProjected(this Vector3 worldPos, Camera camera)
+    {
+        var cam = camera.transform.position;
+        var forward = camera.transform.forward;
+        float d = Vector3.Dot(forward, worldPos - cam);
+        var p = worldPos;
+        if (d <= 0f) p = cam + (worldPos - cam) - forward * d * 1.01f;
+        var v = camera.WorldToViewportPoint(p);
+        return new Vector3(v.X, v.Y, d);
+    }
+
+    /// <summary>Seconds of the clip the animator's first layer plays; 0 without one.</summary>
+    public static float GetCurrentClipLength(this Animator animator) => animator.GetCurrentClip(0)?.length ?? 0f;
+
     public static void Reset(this Transform transform)
     {
         transform.localPosition = Vector3.Zero;

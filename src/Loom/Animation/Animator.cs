@@ -33,12 +33,18 @@ public class Animator : Behaviour
     public float speed = 1f;
     public AnimatorUpdateMode updateMode;
     public bool keepAnimatorStateOnDisable;
+    /// <summary>
+    /// Shows another sheet through the same controller: each frame of a clip shows the frame of the same name in
+    /// this sheet (the same index when it has no such name). The clips' timing and events stay as authored.
+    /// </summary>
+    public SpriteSheet? sheet;
 
     struct LayerState
     {
         public int state;
         public float time;      // clip seconds since the state was entered
         public int serial;      // bumped on every state change, so a callback that changes state stops the event walk
+        public bool announced;  // the state's enter message has been sent
     }
 
     AnimatorController? _bound;
@@ -47,6 +53,8 @@ public class Animator : Behaviour
     SpriteRenderer? _spriteRenderer;
     Image? _image;
     readonly HashSet<string> _warnedStates = new();
+    readonly Dictionary<(AnimationClip, int), Sprite?> _sheetSprites = new();
+    SpriteSheet? _sheetOfSprites;
 
     // ---- lifecycle ----
 
@@ -148,6 +156,17 @@ public class Animator : Behaviour
         ls.state = state;
         ls.time = 0f;
         ls.serial++;
+        ls.announced = false;
+    }
+
+    /// <summary>Sends the current state's enter message once; false when that ended the animator.</summary>
+    bool Announce(int l, AnimatorController c)
+    {
+        if (_layers[l].announced) return true;
+        _layers[l].announced = true;
+        var st = c.layers[l].states[_layers[l].state];
+        if (st.onEnter.Length == 0) return true;
+        return SendTo(st.onEnter, st.clip?.Name ?? st.name, st.clip?.WarnedFunctions ?? _warnedStates);
     }
 
     // ---- advancing ----
@@ -165,6 +184,7 @@ public class Animator : Behaviour
             // A trigger set during this frame switches before the old state moves on.
             float norm = Normalized(l);
             TryTransition(l, norm, norm);
+            if (!Announce(l, c) || !ReferenceEquals(c, _bound)) return;
 
             var st = layer.states[_layers[l].state];
             float stateSpeed = st.speed * (st.SpeedIndex >= 0 ? _values[st.SpeedIndex] : 1f);
@@ -230,8 +250,10 @@ public class Animator : Behaviour
         }
     }
 
+    bool Send(AnimationClip clip, string function) => SendTo(function, clip.Name, clip.WarnedFunctions);
+
     /// <summary>Calls the method on every behaviour of the object that has it; false when that ended the animator.</summary>
-    bool Send(AnimationClip clip, string function)
+    bool SendTo(string function, string source, HashSet<string> warned)
     {
         var comps = gameObject.AllComponents;
         int received = 0;
@@ -242,11 +264,11 @@ public class Animator : Behaviour
             if (call == null) continue;
             received++;
             try { call(b); }
-            catch (Exception e) { Log.Error($"Animation event {function} of clip {clip.Name} on {Name} failed: {e}"); }
+            catch (Exception e) { Log.Error($"Animation message {function} of {source} on {Name} failed: {e}"); }
             if (!isActiveAndEnabled || _bound == null) return false;
         }
-        if (received == 0 && clip.WarnedFunctions.Add(function))
-            Log.Warning($"Animation event {function} of clip {clip.Name}: no behaviour on {Name} has that method");
+        if (received == 0 && warned.Add(function))
+            Log.Warning($"Animation message {function} of {source}: no behaviour on {Name} has that method");
         return true;
     }
 
@@ -307,6 +329,23 @@ public class Animator : Behaviour
         Enter(l, t.Target);
     }
 
+    /// <summary>The frame of <see cref="sheet"/> that stands for the clip's frame at a time (looked up once, then kept).</summary>
+    Sprite? SheetSprite(AnimationClip clip, float time)
+    {
+        if (!ReferenceEquals(_sheetOfSprites, sheet)) { _sheetSprites.Clear(); _sheetOfSprites = sheet; }
+        int frame = clip.FrameAt(time);
+        if (frame < 0) return null;
+        if (_sheetSprites.TryGetValue((clip, frame), out var cached)) return cached;
+        var own = clip.sheet;
+        int index = clip.SheetFrame(frame);
+        int mapped = own != null && index >= 0 ? sheet!.FindFrame(own.frames[index].name) : -1;
+        if (mapped < 0) mapped = index;
+        var sprite = sheet!.GetSprite(mapped) ?? clip.GetSprite(frame);
+        if (mapped >= sheet.frameCount) Log.Warning($"Animator on {Name}: sheet {sheet.path} has no frame for {clip.Name} frame {frame}");
+        _sheetSprites[(clip, frame)] = sprite;
+        return sprite;
+    }
+
     void ShowFrames()
     {
         if (_bound == null || (_spriteRenderer == null && _image == null)) return;
@@ -317,7 +356,7 @@ public class Animator : Behaviour
             if (layer.states.Count == 0 || (l > 0 && layer.weight <= 0f)) continue;
             var clip = layer.states[_layers[l].state].clip;
             if (clip == null || !clip.hasSprites) continue;
-            var sprite = clip.SpriteAt(_layers[l].time);
+            var sprite = sheet != null ? SheetSprite(clip, _layers[l].time) : clip.SpriteAt(_layers[l].time);
             if (sprite == null) continue;
             if (_spriteRenderer != null) _spriteRenderer.sprite = sprite;
             else _image!.sprite = sprite;

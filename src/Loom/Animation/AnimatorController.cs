@@ -62,6 +62,8 @@ public sealed class AnimatorState
     public bool? loop;
     public List<AnimationEvent> events = new();
     public List<AnimatorStateTransition> transitions = new();
+    /// <summary>An argument-less method called on the object's behaviours when the state is entered (e.g. "StartEmitting").</summary>
+    public string onEnter = "";
     internal int SpeedIndex = -1;
 }
 

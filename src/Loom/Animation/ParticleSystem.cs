@@ -120,7 +120,13 @@ public class ParticleSystem : Renderer
         if (playOnAwake) { ClearSelf(); PlaySelf(); }
     }
 
-    protected override void OnDeactivate() => AnimationDriver.Remove(this);
+    /// <summary>An inactive system keeps nothing: a pooled effect never comes back with stale particles.</summary>
+    protected override void OnDeactivate()
+    {
+        AnimationDriver.Remove(this);
+        _emitting = false;
+        _count = 0;
+    }
 
     // ---- control ----
 
@@ -144,6 +150,10 @@ public class ParticleSystem : Renderer
         if (!withChildren) { ClearSelf(); return; }
         foreach (var p in Family()) p.ClearSelf();
     }
+
+    /// <summary>Argument-less forms of <see cref="Play"/> and <see cref="Stop"/> for messages (animation states, cues).</summary>
+    public void StartEmitting() => Play();
+    public void StopEmitting() => Stop();
 
     /// <summary>Whether this system (and, by default, any below it) is emitting or has live particles.</summary>
     public bool IsAlive(bool withChildren = true)
@@ -343,6 +353,36 @@ public class ParticleSystem : Renderer
         x ^= x << 13; x ^= x >> 17; x ^= x << 5;
         _rng = x == 0 ? 1u : x;
         return (_rng >> 8) * (1f / 16777216f);
+    }
+
+    /// <summary>Adds one quad per live particle: its sprite (or texture, or a flat square), centred, tinted and turned.</summary>
+    public override void Submit(IDrawList list, Camera camera)
+    {
+        if (_count == 0) return;
+        Texture? tex = sprite != null ? sprite.texture : texture;
+        var source = sprite?.rect ?? default;
+        float aspect = sprite != null ? sprite.rect.width / MathF.Max(1f, sprite.rect.height)
+            : texture != null ? texture.width / (float)Math.Max(1, texture.height) : 1f;
+        bool local = simulationSpace == ParticleSimulationSpace.Local;
+        var toWorld = transform.localToWorldMatrix;
+        var q = new QuadDraw
+        {
+            texture = tex,
+            source = source,
+            pivot = new Vector2(0.5f, 0.5f),
+            sortingLayer = SortingLayerIndex,
+            sortingOrder = sortingOrder,
+        };
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            if (p.size <= 0f || p.color.a <= 0f) continue;
+            var at = local ? Vector3.Transform(p.position, toWorld) : p.position;
+            q.world = Matrix4x4.CreateRotationZ(p.rotation * (MathF.PI / 180f)) * Matrix4x4.CreateTranslation(at);
+            q.size = new Vector2(p.size * aspect, p.size);
+            q.color = p.color * color;
+            list.AddQuad(in q);
+        }
     }
 
     /// <summary>A particle's centre in world space.</summary>

@@ -55,8 +55,9 @@ public sealed class FrameTag
 ///           "frameTags": [{"name": "run", "from": 0, "to": 7, "direction": "forward"}],
 ///           "pivot": {"x": 0.5, "y": 0}, "ppu": 32}}
 /// </code>
-/// "frames" may also be a map from frame name to frame. The pivot is taken from "meta.pivot" (0..1 from the
-/// bottom-left), else from a slice named "pivot" (pixels from the cell's top-left), else the cell centre;
+/// "frames" may also be a map from frame name to frame. The pivot is taken from "meta.pivot" (fractions 0..1 from
+/// the bottom-left, or pixels from the cell's top-left when a value is beyond 1), else from a slice named "pivot"
+/// (pixels from the cell's top-left), else the cell centre;
 /// "meta.ppu" (or "pixelsPerUnit") sets the pixels per world unit, 32 by default. The image path is relative to the
 /// JSON file. Faults are logged with the file and the item; a faulty frame or tag is left out.
 /// </summary>
@@ -258,8 +259,13 @@ public sealed class SpriteSheet : EngineObject
         if (meta.TryGetProperty("pivot", out var p))
         {
             if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("x", out var px) && p.TryGetProperty("y", out var py))
-                sheet.pivot = new Vector2(Num(px), Num(py));
-            else Log.Error($"{file}: meta.pivot: expected {{\"x\", \"y\"}} from 0 to 1");
+            {
+                float x = Num(px), y = Num(py);
+                var cell = sheet.frames[0].rect;
+                // Values within 0..1 are fractions from the bottom-left; larger ones are pixels from the cell's top-left.
+                sheet.pivot = x is >= 0f and <= 1f && y is >= 0f and <= 1f ? new Vector2(x, y) : new Vector2(x / cell.width, 1f - y / cell.height);
+            }
+            else Log.Error($"{file}: meta.pivot: expected {{\"x\", \"y\"}}");
             return;
         }
         if (!meta.TryGetProperty("slices", out var slices) || slices.ValueKind != JsonValueKind.Array) return;

@@ -24,7 +24,7 @@ public interface IAudioBackend
     /// <summary>Forgets the clip's decoded data (the clip is destroyed or the content reloaded).</summary>
     void Release(AudioClip clip);
 
-    /// <summary>Once per frame: streams are refilled and finished voices recycled.</summary>
+    /// <summary>Once per frame while anything sounds: streams are refilled and finished voices recycled.</summary>
     void Update();
 
     void Shutdown();
@@ -83,8 +83,29 @@ public static class Audio
         }
     }
 
+    /// <summary>
+    /// At exit: stops every source and closes the device; what plays afterwards is silent (and not announced).
+    /// </summary>
+    public static void Shutdown()
+    {
+        foreach (var s in Sounding.ToArray()) s.Stop();
+        _backend?.Shutdown();
+        _backend = new NullAudioBackend();
+    }
+
     /// <summary>True when a real device plays the sound.</summary>
     public static bool IsAudible => _backend?.IsAudible ?? false;
+
+    static int _updatedFrame = -1;
+
+    /// <summary>Lets the back-end refill its streams and recycle voices, once per frame, from the first source that advances.</summary>
+    internal static void UpdateOncePerFrame()
+    {
+        int frame = Time.frameCount;
+        if (frame == _updatedFrame || _backend == null) return;
+        _updatedFrame = frame;
+        _backend.Update();
+    }
 
     /// <summary>Re-applies volumes after the listener volume changed.</summary>
     internal static void RefreshAll()
@@ -99,6 +120,7 @@ public static class Audio
         Sounding.Clear();
         _backend = null;
         _silenceLogged = false;
+        _updatedFrame = -1;
         AudioListener.ResetForTests();
     }
 }

@@ -24,20 +24,14 @@ public class AudioSource : Behaviour
     public float maxDistance = 500f;
     public int priority = 128;
 
-    float _volume = 1f, _pitch = 1f, _pan;
-    bool _mute;
-
     /// <summary>Level in [0, 1], scaled by the listener's volume and the mixer group.</summary>
-    public float volume { get => _volume; set { _volume = Clamp01(value); ApplySettings(); } }
-
-    /// <summary>Playback speed (and pitch); 0.01 … 3.</summary>
-    public float pitch { get => _pitch; set { _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.01f, 3f); ApplySettings(); } }
-
+    public float volume = 1f;
+    /// <summary>Playback speed (and pitch), used within 0.01 … 3.</summary>
+    public float pitch = 1f;
     /// <summary>Stereo position, -1 left … 1 right.</summary>
-    public float panStereo { get => _pan; set { _pan = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f); ApplySettings(); } }
-
+    public float panStereo;
     /// <summary>Silences the source without stopping it.</summary>
-    public bool mute { get => _mute; set { _mute = value; ApplySettings(); } }
+    public bool mute;
 
     // The main voice and its clock.
     int _voice;
@@ -46,6 +40,8 @@ public class AudioSource : Behaviour
     double _clock;
     float _startAt;
     bool _registered;
+
+    VoiceSettings _applied;
 
     struct OneShot { public int Voice; public double Left; }
     readonly List<OneShot> _shots = new(4);
@@ -168,8 +164,12 @@ public class AudioSource : Behaviour
     /// <summary>Moves the clocks on by <paramref name="seconds"/> of real time and ends what has finished.</summary>
     internal void Advance(float seconds)
     {
-        if (!_registered || AudioListener.pause || seconds <= 0f) return;
-        double step = seconds * _pitch;
+        if (!_registered) return;
+        Audio.UpdateOncePerFrame();
+        var before = _applied;
+        if (Settings() != before) ApplySettings();
+        if (AudioListener.pause || seconds <= 0f) return;
+        double step = seconds * _applied.Pitch;
         if (_voice != 0 && !_paused)
         {
             _clock += step;
@@ -197,10 +197,13 @@ public class AudioSource : Behaviour
         if (_voice == 0 && _shots.Count == 0) Unregister();
     }
 
+    /// <summary>What the voices should sound like now; field changes reach the voices within a frame.</summary>
     VoiceSettings Settings()
     {
-        float level = _mute ? 0f : _volume * AudioListener.volume * (outputAudioMixerGroup?.EffectiveVolume ?? 1f);
-        return new VoiceSettings(level, _pitch, _pan, loop);
+        float level = mute ? 0f : Clamp01(volume) * AudioListener.volume * (outputAudioMixerGroup?.EffectiveVolume ?? 1f);
+        float p = float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, 0.01f, 3f);
+        float pan = float.IsNaN(panStereo) ? 0f : Math.Clamp(panStereo, -1f, 1f);
+        return _applied = new VoiceSettings(level, p, pan, loop);
     }
 
     internal void ApplySettings()

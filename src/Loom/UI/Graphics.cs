@@ -44,7 +44,7 @@ public class Image : Graphic
 /// <summary>A texture in a UI rectangle (render textures, video frames).</summary>
 public class RawImage : Graphic
 {
-    public Texture2D? texture;
+    public Texture? texture;
     public Rect uvRect = new(0, 0, 1, 1);
 }
 

@@ -17,7 +17,8 @@ public class DamageOnContactSystem : ECSSystem
         var hazard = GetEntityComponent<DamageOnContactComponent>(id);
         var entity = EntityManager.GetEntity(id);
         if (hazard == null || entity == null) return;
-        Vector3 p = entity.transform.position;
+        var body = hazard.transform;
+        Vector3 p = body.position;
 
         GamePhysics.OverlapCircle(new Vector2(p.X, p.Y), hazard.contactRadius, hazard.targetLayer, _touched);
         if (_touched.Count == 0) return;
@@ -26,7 +27,7 @@ public class DamageOnContactSystem : ECSSystem
         for (int i = 0; i < _touched.Count; i++)
         {
             var obj = _touched[i];
-            if (obj == entity.gameObject) continue;
+            if (obj == hazard.gameObject || obj == entity.gameObject) continue;
             var targetEntity = EntityManager.GetEntity(obj);
             if (targetEntity != null && EntityManager.GetEntityComponent<IsInvulnerableToHitsComponent>(targetEntity.id) != null) continue;
             var health = targetEntity == null ? null : EntityManager.GetEntityComponent<HealthComponent>(targetEntity.id);
@@ -34,7 +35,7 @@ public class DamageOnContactSystem : ECSSystem
             if (health.currentHealth <= 0f) { contact = false; continue; }
 
             Vector3 targetPos = obj.transform.position;
-            if (hazard.moveToTarget) entity.transform.position = targetPos;
+            if (hazard.moveToTarget) body.position = targetPos;
             health.accumulatedDamage += hazard.damage;
             health.lastDamageDirection = targetPos.X > p.X ? -1f : 1f;
             health.lastDamageType = hazard.damageType;
@@ -50,14 +51,14 @@ public class DamageOnContactSystem : ECSSystem
         _touched.Clear();
 
         if (!contact && !damaged) return;
-        hazard.fXSO.RaiseFX(entity.transform.position);
+        hazard.fXSO.RaiseFX(body.position);
 
         if (contact && hazard.destroyOnContact)
         {
             var spawn = GetEntityComponent<SpawnOnDestructionComponent>(id);
             if (spawn != null)
             {
-                Vector3 at = entity.transform.position;
+                Vector3 at = body.position;
                 spawn.breakFXSO.RaiseFX(spawn.transform.position);
                 if (spawn.templateToSpawn != null)
                 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Loom;
 
 // Data components that level and character design can carry; no system reads them.
 
@@ -67,4 +68,25 @@ public class UmbrellaSkillComponent : ECSComponent
 {
     public bool umbrellaisOn;
     public float verticalSpeedModifier;
+}
+
+/// <summary>Keeps the scene objects inside its trigger volume (one authored object excepted) and those that left.</summary>
+public class TriggerContactsComponent : ECSComponent
+{
+    public GameObject? ignore;
+    [Transient] public List<GameObject> inside = new();
+    [Transient] public List<GameObject> left = new();
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.gameObject == ignore || inside.Contains(other.gameObject)) return;
+        inside.Add(other.gameObject);
+        left.Remove(other.gameObject);
+    }
+
+    protected override void OnTriggerExit2D(Collider2D other)
+    {
+        if (!inside.Remove(other.gameObject)) return;
+        left.Add(other.gameObject);
+    }
 }
