@@ -301,11 +301,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         int unit = 1;
         var props = m.properties;
         var globals = Shader.globalProperties;
-        foreach (var kv in m.shader!.uniforms)
+        var list = m.shader!.uniformList;
+        for (int ui = 0; ui < list.Length; ui++)
         {
-            var info = kv.Value;
-            if (!v.locations.TryGetValue(kv.Key, out int loc) || loc < 0) continue;
-            string n = kv.Key;
+            var info = list[ui];
+            string n = info.name;
+            if (!v.locations.TryGetValue(n, out int loc) || loc < 0) continue;
             switch (info.type)
             {
                 case UniformType.Float:
@@ -422,7 +423,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     RenderTexture? _blitScratch;
 
-    public void Blit(Texture? source, RenderTexture? destination, Material? material)
+    public void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null)
     {
         if (destination != null && ReferenceEquals(source, destination))
         {
@@ -436,7 +437,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             source = _blitScratch;
         }
         int w = destination?.width ?? Screen.width, h = destination?.height ?? Screen.height;
-        BeginTarget(destination, new Rect(0, 0, w, h));
+        BeginTarget(destination, viewport ?? new Rect(0, 0, w, h));
         R.Rlgl.SetMatrixProjection(Projection.OrthographicOffCenter(0, 1, 0, 1, -1, 1));
         R.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         R.Rlgl.DisableDepthTest();

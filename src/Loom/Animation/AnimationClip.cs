@@ -36,6 +36,7 @@ public class AnimationClip : DataAsset
     public float pixelsPerUnit;
 
     Sprite?[] _sprites = Array.Empty<Sprite?>();
+    int[] _sheetFrames = Array.Empty<int>();
     float[] _starts = Array.Empty<float>();
     float[] _eventTimes = Array.Empty<float>();
     string[] _eventFunctions = Array.Empty<string>();
@@ -114,6 +115,7 @@ public class AnimationClip : DataAsset
             seconds[i] = ms > 0 ? ms / 1000f : 0.1f;
         }
         if (loop == null && frameTag?.loop is bool tagLoop) loop = tagLoop;
+        _sheetFrames = indices.ToArray();
         Build(sprites, seconds);
     }
 
@@ -175,4 +177,7 @@ public class AnimationClip : DataAsset
     }
 
     public Sprite? GetSprite(int frame) => (uint)frame < (uint)_sprites.Length ? _sprites[frame] : null;
+
+    /// <summary>The index in <see cref="sheet"/> of a frame of the clip (in play order); -1 for frames without one.</summary>
+    public int SheetFrame(int frame) => (uint)frame < (uint)_sheetFrames.Length ? _sheetFrames[frame] : -1;
 }

@@ -33,6 +33,11 @@ public class Animator : Behaviour
     public float speed = 1f;
     public AnimatorUpdateMode updateMode;
     public bool keepAnimatorStateOnDisable;
+    /// <summary>
+    /// Shows another sheet through the same controller: each frame of a clip shows the frame of the same name in
+    /// this sheet (the same index when it has no such name). The clips' timing and events stay as authored.
+    /// </summary>
+    public SpriteSheet? sheet;
 
     struct LayerState
     {
@@ -48,6 +53,8 @@ public class Animator : Behaviour
     SpriteRenderer? _spriteRenderer;
     Image? _image;
     readonly HashSet<string> _warnedStates = new();
+    readonly Dictionary<(AnimationClip, int), Sprite?> _sheetSprites = new();
+    SpriteSheet? _sheetOfSprites;
 
     // ---- lifecycle ----
 
@@ -322,6 +329,23 @@ public class Animator : Behaviour
         Enter(l, t.Target);
     }
 
+    /// <summary>The frame of <see cref="sheet"/> that stands for the clip's frame at a time (looked up once, then kept).</summary>
+    Sprite? SheetSprite(AnimationClip clip, float time)
+    {
+        if (!ReferenceEquals(_sheetOfSprites, sheet)) { _sheetSprites.Clear(); _sheetOfSprites = sheet; }
+        int frame = clip.FrameAt(time);
+        if (frame < 0) return null;
+        if (_sheetSprites.TryGetValue((clip, frame), out var cached)) return cached;
+        var own = clip.sheet;
+        int index = clip.SheetFrame(frame);
+        int mapped = own != null && index >= 0 ? sheet!.FindFrame(own.frames[index].name) : -1;
+        if (mapped < 0) mapped = index;
+        var sprite = sheet!.GetSprite(mapped) ?? clip.GetSprite(frame);
+        if (mapped >= sheet.frameCount) Log.Warning($"Animator on {Name}: sheet {sheet.path} has no frame for {clip.Name} frame {frame}");
+        _sheetSprites[(clip, frame)] = sprite;
+        return sprite;
+    }
+
     void ShowFrames()
     {
         if (_bound == null || (_spriteRenderer == null && _image == null)) return;
@@ -332,7 +356,7 @@ public class Animator : Behaviour
             if (layer.states.Count == 0 || (l > 0 && layer.weight <= 0f)) continue;
             var clip = layer.states[_layers[l].state].clip;
             if (clip == null || !clip.hasSprites) continue;
-            var sprite = clip.SpriteAt(_layers[l].time);
+            var sprite = sheet != null ? SheetSprite(clip, _layers[l].time) : clip.SpriteAt(_layers[l].time);
             if (sprite == null) continue;
             if (_spriteRenderer != null) _spriteRenderer.sprite = sprite;
             else _image!.sprite = sprite;

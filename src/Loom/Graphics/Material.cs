@@ -28,6 +28,8 @@ public sealed partial class Shader : EngineObject
         Scan(fragment, found);
         if (vertex != null) Scan(vertex, found);
         uniforms = found;
+        uniformList = new UniformInfo[found.Count];
+        found.Values.CopyTo(uniformList, 0);
     }
 
     public string name => Name;
@@ -35,6 +37,8 @@ public sealed partial class Shader : EngineObject
     public string? vertexSource { get; }
     /// <summary>Uniforms declared in the sources, by name.</summary>
     public IReadOnlyDictionary<string, UniformInfo> uniforms { get; }
+    /// <summary>The same uniforms as an array, for walking them every frame without allocating.</summary>
+    public UniformInfo[] uniformList { get; }
     /// <summary>The back-end's compiled programs, one per keyword set.</summary>
     public Dictionary<string, object?> Variants { get; } = new();
     /// <summary>False once the back-end failed to compile it.</summary>

@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Numerics;
+using Loom;
+
+/// <summary>
+/// The training ground the game opens on: both heroes are in play, the stage start makes them transform, the
+/// camera frames them, and a training dummy stands on every spawn point of the level, put back a while after it
+/// has been knocked down and removed. No clock runs and nobody loses.
+/// </summary>
+public class TrainingStage : Behaviour
+{
+    public GameStateSO? gameState;
+    public Entity?[] players = Array.Empty<Entity?>();
+    public CameraTargetGroup? cameraTargetGroup;
+    /// <summary>Radius kept in view around each player.</summary>
+    public float playerRadius = 30f;
+    /// <summary>The level; its child "SpawnPoints" holds the dummies' places.</summary>
+    public Transform? level;
+    public GameObject? dummyTemplate;
+    public float respawnDelay = 3f;
+    /// <summary>Seconds the players' input stays blocked while they transform.</summary>
+    public float transformTime = 1.2f;
+    public FXSO? stageBeginsFX;
+
+    [Transient] public Entity?[] dummies = Array.Empty<Entity?>();
+    [Transient] public bool started;
+    readonly List<Transform> _spots = new();
+    float[] _downTime = Array.Empty<float>();
+
+    protected override void OnStart()
+    {
+        if (gameState == null) Log.Error($"TrainingStage on {Name}: no game state set; the systems will not run");
+        else
+        {
+            gameState.numberOfPlayers = players.Length;
+            gameState.killedPlayers = 0;
+            gameState.playing = true;
+        }
+        FrameThePlayers();
+        FindSpots();
+        dummies = new Entity?[_spots.Count];
+        _downTime = new float[_spots.Count];
+        for (int i = 0; i < _spots.Count; i++) Spawn(i);
+        StartRoutine(BeginStage());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (gameState != null) gameState.playing = false;
+    }
+
+    void FrameThePlayers()
+    {
+        if (cameraTargetGroup == null) return;
+        var targets = new List<CameraTarget>();
+        foreach (var p in players)
+            if (p != null) targets.Add(new CameraTarget(p.transform, 1f, playerRadius));
+        cameraTargetGroup.targets = targets.ToArray();
+    }
+
+    void FindSpots()
+    {
+        _spots.Clear();
+        var parent = level?.Find("SpawnPoints");
+        if (parent == null) { Log.Warning($"TrainingStage on {Name}: the level has no \"SpawnPoints\"; no dummies"); return; }
+        for (int i = 0; i < parent.childCount; i++) _spots.Add(parent.GetChild(i));
+    }
+
+    void Spawn(int i)
+    {
+        if (dummyTemplate == null) return;
+        dummies[i] = EntityManager.Instantiate(dummyTemplate, _spots[i].position, Quaternion.Identity, null);
+        _downTime[i] = 0f;
+    }
+
+    IEnumerator BeginStage()
+    {
+        // One frame, so that every placed entity has registered and every animation listens.
+        yield return null;
+        SetInputBlocked(true);
+        started = true;
+        EventBus.Raise(new GameEvent_StageStarts());
+        if (cameraTargetGroup != null) stageBeginsFX.RaiseFX(cameraTargetGroup.transform.position);
+        yield return new WaitForSeconds(transformTime);
+        SetInputBlocked(false);
+    }
+
+    void SetInputBlocked(bool blocked)
+    {
+        foreach (var p in players)
+            if (p != null && EntityManager.GetEntityComponent<UserInputComponent>(p.id) is { } input) input.inputIsBlocked = blocked;
+    }
+
+    protected override void OnUpdate()
+    {
+        for (int i = 0; i < dummies.Length; i++)
+        {
+            if (dummies[i].Alive() != null) continue;
+            _downTime[i] += Time.deltaTime;
+            if (_downTime[i] >= respawnDelay) Spawn(i);
+        }
+    }
+}
