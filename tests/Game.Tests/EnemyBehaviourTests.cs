@@ -132,6 +132,26 @@ public class EnemyBehaviourTests : GameFixture
     }
 
     [Fact]
+    public void EnemiesWhoseHealthIsSpentStandStillWhileTheirDeathPlays()
+    {
+        target.transform.position = new Vector3(30, 0, 0);
+        var health = new[] { typeof(HealthComponent) };
+        var chaser = Walker<EntityChaserComponent>(Vector3.Zero, more: health);
+        var mole = Walker<MoleChaserComponent>(new Vector3(100, 0, 0), more: health);
+        var guard = Walker<AreaProtectorComponent>(Vector3.Zero, more: health);
+        var flyer = Flyer(new Vector3(0, 200, 0), flySpeed: 2f);
+        EntityManager.PlugComponent<HealthComponent>(flyer.id);
+        foreach (var e in new[] { chaser, mole, guard, flyer }) C<HealthComponent>(e).currentHealth = 0f;
+        Run(chase, moles, protectors, flyers);
+        foreach (var e in new[] { chaser, mole, guard })
+        {
+            Assert.False(C<CombatComponent>(e).triggerAttack);
+            Assert.Equal(0f, C<MovementComponent>(e).desiredVelocity.X);
+        }
+        Assert.Equal(new Vector3(0, 200, 0), flyer.transform.position);
+    }
+
+    [Fact]
     public void DeadOrMissingTargetsAreNotChased()
     {
         target.transform.position = new Vector3(80, 0, 0);
