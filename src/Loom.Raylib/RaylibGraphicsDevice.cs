@@ -101,7 +101,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         switch (t)
         {
             case RenderTexture rt:
-                if (rt.Handle == null) CreateRenderTexture(rt);
+                if (rt.Handle is not GpuTarget) { rt.Handle = null; CreateRenderTexture(rt); }
                 return (rt.Handle as GpuTarget)?.color;
             case Texture2D t2:
                 if (t2.Handle is GpuTexture g) return g;
@@ -220,7 +220,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         GpuTarget? t = null;
         if (target != null)
         {
-            if (target.Handle == null) CreateRenderTexture(target);
+            // A handle of another device (made before the window opened) is not ours: make the texture here.
+            if (target.Handle is not GpuTarget) { target.Handle = null; CreateRenderTexture(target); }
             t = target.Handle as GpuTarget;
         }
         _target = t;
