@@ -399,6 +399,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawWorld(DrawList list, in Matrix4x4 view, in Matrix4x4 projection)
     {
         R.Rlgl.DrawRenderBatchActive();
+        // Our matrices are M[row][column] for column vectors; raylib's Matrix has the same field order and rlgl
+        // transposes to OpenGL's column-major layout when it uploads the batch's mvp.
         R.Rlgl.SetMatrixProjection(projection);
         R.Rlgl.SetMatrixModelView(view);
         R.Rlgl.DisableBackfaceCulling();
