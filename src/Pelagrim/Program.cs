@@ -15,6 +15,7 @@ public static class Program
         // Content names the game's behaviours by class name; their assembly must be loaded before any lookup.
         System.Reflection.Assembly.Load("Pelagrim.Game");
         if (!ProjectSettings.Load()) return 1;
+        GameAssemblies.Load();
         var options = HostOptions.FromEnvironment();
         options.onStart = () =>
         {

@@ -117,7 +117,7 @@ public class RecordingFX : FXSO
     }
 }
 
-public static class Characters
+public static class TestCharacters
 {
     public static readonly Type[] PlayerKinds =
     {

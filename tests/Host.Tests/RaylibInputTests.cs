@@ -6,13 +6,13 @@ using Raylib_cs;
 public class RaylibInputTests
 {
     [Fact]
-    public void TheBackEndFeedsKeyboardMouseAndTouchDevicesInTheInputPhase()
+    public void TheBackEndFeedsKeyboardMouseAndTouchDevicesInTheInputPhase() => WindowThread.Run(() =>
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
         Runtime.Reset();
         InputSystem.Reset();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 200, "input");
+        // The test process shares one window (see WindowThread).
+        Assert.True(WindowThread.OpenWindow());
         try
         {
             RaylibInput.Install();
@@ -27,16 +27,15 @@ public class RaylibInputTests
             Assert.NotNull(InputSystem.touchscreen);
             var mouse = Assert.IsType<Mouse>(InputSystem.mouse);
             // From the bottom-left of the window, where raylib counts from the top-left.
-            Assert.Equal(new Vector2(Raylib.GetMouseX(), 200 - Raylib.GetMouseY()), mouse.position.ReadVector2());
+            Assert.Equal(new Vector2(Raylib.GetMouseX(), Raylib.GetScreenHeight() - Raylib.GetMouseY()), mouse.position.ReadVector2());
             Assert.Equal(3, InputSystem.updateCount);
             Assert.False(Input.anyKey);
             Assert.Equal(0, Input.touchCount);
         }
         finally
         {
-            Raylib.CloseWindow();
             Runtime.Reset();
             InputSystem.Reset();
         }
-    }
+    });
 }

@@ -74,6 +74,11 @@ public class WindowTests
             Assert.True(red.r > 180 && red.g < 80, $"bar fill {Pixels.Show(red)}");
             Assert.True(rest.r < 60, $"bar rest {Pixels.Show(rest)}");
 
+            // Steady frames in the window allocate nothing.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(60);
+            Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 60);
+
             var distinct = new HashSet<int>();
             for (int i = 0; i < px.Length; i += 4 * 97) distinct.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
             Assert.True(distinct.Count > 20, $"only {distinct.Count} colours");
@@ -169,6 +174,19 @@ public class WindowTests
             Graphics.Blit(rt, dst, clone);
             (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(dst);
             Assert.True(Pixels.Near(Pixels.At(tex, tw, 5, 5), (255, 255, 255)), $"overlay {Pixels.Show(Pixels.At(tex, tw, 5, 5))}");
+
+            // A shader that does not compile: logged, and the pass falls back to a plain copy.
+            var broken = new Material(Shader.FromSource("Broken/NotGlsl", "#version 330\nthis is not a shader;\n"));
+            Graphics.Blit(rt, dst, broken);
+            (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(dst);
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, tw / 2, th / 2), (0, 255, 0)), "broken shader did not fall back to a copy");
+            Assert.Null(broken.shader!.Variants[""]);   // remembered as failed: not compiled again every frame
+
+            // Material passes and camera frames allocate nothing once warm.
+            Graphics.Blit(rt, dst, clone);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) { Graphics.Blit(rt, dst, clone); Graphics.Blit(rt, dst, mat); RaylibWindow.Frame(1f / 60f); }
+            Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 20);
             rt.Release();
             dst.Release();
         }
@@ -178,7 +196,96 @@ public class WindowTests
         }
     });
 
-    static void Quad(string name, Vector3 pos, Vector2 size, Color c)
+    sealed class InvertEffect : Behaviour, IImageEffect
+    {
+        public Material? material;
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, material);
+    }
+
+    [WindowFact]
+    public void SplitScreenCamerasKeepToTheirViewportsAndEffectsLandInTheirOwnHalf() => WindowThread.Run(() =>
+    {
+        Runtime.Reset();
+        Assert.True(WindowThread.OpenWindow());
+        try
+        {
+            Runtime.ReplaceScenes("SplitScreen");
+            var left = new GameObject("Left").AddComponent<Camera>();
+            left.rect = new Rect(0, 0, 0.5f, 1);
+            left.backgroundColor = new Color(1, 0, 0, 1);
+            var mat = new Material(Shader.Find("Loom/Tint"));
+            mat.EnableKeyword("INVERT");
+            left.gameObject.AddComponent<InvertEffect>().material = mat;
+            var right = new GameObject("Right").AddComponent<Camera>();
+            right.rect = new Rect(0.5f, 0, 0.5f, 1);
+            right.backgroundColor = new Color(0, 1, 0, 1);
+            right.depth = -1; // draws first, so a pass of the left camera that spilled over would cover it
+
+            var (px, w, h) = (Array.Empty<byte>(), 0, 0);
+            Frames(2);
+            (px, w, h) = LastFrame();
+            var l = Pixels.At(px, w, w / 4, h / 2);
+            var r = Pixels.At(px, w, 3 * w / 4, h / 2);
+            Assert.True(Pixels.Near(l, (0, 255, 255)), $"left half {Pixels.Show(l)} (inverted red expected)");
+            Assert.True(Pixels.Near(r, (0, 255, 0)), $"right half {Pixels.Show(r)}");
+
+            // A resized window: the screen size, the cameras' pixel rectangles and the canvases follow.
+            Raylib_cs.Raylib.SetWindowSize(1000, 600);
+            Frames(3);
+            Assert.Equal((1000, 600), (Screen.width, Screen.height));
+            Assert.Equal(new Vector2(1000, 600), Canvas.screenSize);
+            Assert.Equal(500, right.pixelWidth);
+            (px, w, h) = LastFrame();
+            Assert.Equal(1000, w);
+            Assert.True(Pixels.Near(Pixels.At(px, w, 3 * w / 4, h / 2), (0, 255, 0)));
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 4, h / 2), (0, 255, 255)));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(1280, 720);
+            Frames(3);
+            Runtime.Reset();
+        }
+    });
+
+    [WindowFact]
+    public void SpritesSharingAMaterialDrawWithTheirOwnBlockValues() => WindowThread.Run(() =>
+    {
+        Runtime.Reset();
+        Assert.True(WindowThread.OpenWindow());
+        try
+        {
+            Runtime.ReplaceScenes("Blocks");
+            var rt = new RenderTexture(200, 100, 0);
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.orthographic = true;
+            cam.orthographicSize = 5;
+            cam.backgroundColor = Color.Black;
+            cam.targetTexture = rt;
+            var shared = new Material(Shader.Find("Loom/Tint"));
+            shared.SetFloat("_Strength", 1f);
+            shared.SetVector("_Tint", new Vector4(0, 1, 0, 1));     // green unless a block says otherwise
+            var left = Quad("Left", new Vector3(-5, 0, 0), new Vector2(8, 8), Color.White);
+            var middle = Quad("Middle", Vector3.Zero, new Vector2(1, 8), Color.White);
+            var right = Quad("Right", new Vector3(5, 0, 0), new Vector2(8, 8), Color.White);
+            left.sharedMaterial = middle.sharedMaterial = right.sharedMaterial = shared;
+            var block = new MaterialPropertyBlock();
+            block.SetVector("_Tint", new Vector4(1, 0, 0, 1));
+            left.SetPropertyBlock(block);
+            block.SetVector("_Tint", new Vector4(0, 0, 1, 1));
+            right.SetPropertyBlock(block);                             // the renderer keeps its own copy
+            Frames(2);
+            var (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(rt);
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, tw / 4, th / 2), (255, 0, 0)), $"left {Pixels.Show(Pixels.At(tex, tw, tw / 4, th / 2))}");
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, tw / 2, th / 2), (0, 255, 0)), $"middle {Pixels.Show(Pixels.At(tex, tw, tw / 2, th / 2))}");
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, 3 * tw / 4, th / 2), (0, 0, 255)), $"right {Pixels.Show(Pixels.At(tex, tw, 3 * tw / 4, th / 2))}");
+            rt.Release();
+        }
+        finally { Runtime.Reset(); }
+    });
+
+    static SpriteRenderer Quad(string name, Vector3 pos, Vector2 size, Color c)
     {
         var go = new GameObject(name);
         go.transform.position = pos;
@@ -186,6 +293,7 @@ public class WindowTests
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = new Sprite(Texture2D.whiteTexture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f);
         sr.color = c;
+        return sr;
     }
 }
 

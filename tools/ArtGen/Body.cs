@@ -23,7 +23,7 @@ internal sealed record Style
     public float WeaponLength = 20;
     /// <summary>Size of the head relative to the heroes'.</summary>
     public float HeadScale = 1;
-    public bool Horns, Beard, Sleeves = true;
+    public bool Horns, Beard, Sleeves = true, LongHair;
     /// <summary>Distance from the chest to the neck (0: the build's default).</summary>
     public float Neck;
     /// <summary>Size of an axe's or club's head.</summary>
@@ -33,6 +33,9 @@ internal sealed record Style
 /// <summary>Draws a posed humanoid (wolf-warrior or human) into a cell.</summary>
 internal static class Body
 {
+    /// <summary>Where the head of the last drawn figure is, in cell pixels (for portraits).</summary>
+    [ThreadStatic] public static Vector2 LastHead;
+
     public static Canvas Draw(int w, int h, Frame f, Pose p, Style st)
     {
         var cv = new Canvas(w, h);
@@ -57,7 +60,9 @@ internal static class Body
         Leg(cv, m, f, hip + F * 1.2f, p.FrontFoot, p.FrontToe, st, false);
         if (st.Kilt) Kilt(cv, m, f, hip, T, F, p, st);
         if (st.Scarf) ScarfWrap(cv, m, f, neck, F, st);
-        Head(cv, m, f, neck + T * 2.5f + F * (st.Build == Build.Wolf ? 2.5f : 1.5f), p, st);
+        var headAt = neck + T * 2.5f + F * (st.Build == Build.Wolf ? 2.5f : 1.5f);
+        LastHead = f.S(headAt);
+        Head(cv, m, f, headAt, p, st);
         if (st.Shield) Shield(cv, m, f, p.BackHand.X > p.FrontHand.X ? p.BackHand : p.FrontHand + new Vector2(2, 0), st);
         Weapon(cv, m, f, p, st);
         Arm(cv, m, f, shoulder + F * 0.5f, p.FrontHand, st, false, T);
@@ -306,6 +311,7 @@ internal static class Body
     {
         // hair behind
         m.Clear().Ellipse(L(-1.5f, 1.2f), 5.2f, 5f).Capsule(L(-3.5f, 0), L(-4.5f, -3.5f), 2.2f);
+        if (st.LongHair) m.Capsule(L(-3f, 0), L(-5f, -11f), 3f, 2.2f).Capsule(L(-1f, -2f), L(-2f, -9f), 2.2f, 1.6f);
         m.Paint(cv, st.Hair);
         m.Clear().Ellipse(L(0.5f, 0), 4.5f, 4.8f).Circle(L(4.3f, -0.5f), 1.3f).Capsule(L(1f, -3f), L(3f, -3.8f), 1.8f);
         m.Paint(cv, st.Skin);

@@ -55,18 +55,7 @@ internal static class Stages
             var mock = new Canvas(LayerW, LayerH);
             for (int l = 0; l < Layers.Length; l++)
             {
-                var c = new Canvas(LayerW, LayerH) { WrapX = true };
-                switch (l)
-                {
-                    case 0: Sky(c, t); break;
-                    case 1: Far(c, t); break;
-                    case 2: Mid(c, t); break;
-                    default: Near(c, t); break;
-                }
-                var s = Sheet.Picture("bg_" + Layers[l].Name, c, $"stage {t.Index} \"{t.Title}\", background layer {l} ({Layers[l].Name}), tiles horizontally");
-                s.MetaExtra = string.Create(CultureInfo.InvariantCulture,
-                    $"\"layer\": {l}, \"parallax\": {Layers[l].Parallax}, \"repeatX\": true, \"anchor\": \"bottom\"");
-                o.Add(s, sub);
+                var c = BuildLayer(o, t, Layers[l].Name, sub);
                 mock.Blit(c, 0, 0);
             }
             var tiles = Tiles.Sheet(t);
@@ -75,6 +64,25 @@ internal static class Stages
             o.Add(props, sub);
             o.Mockups.Add((sub, Mockup(mock, tiles, props)));
         }
+    }
+
+    /// <summary>Draws one background layer of a stage and adds its sheet.</summary>
+    public static Canvas BuildLayer(Output o, Theme t, string layer, string? sub = null)
+    {
+        int l = Array.FindIndex(Layers, x => x.Name == layer);
+        var c = new Canvas(LayerW, LayerH) { WrapX = true };
+        switch (l)
+        {
+            case 0: Sky(c, t); break;
+            case 1: Far(c, t); break;
+            case 2: Mid(c, t); break;
+            default: Near(c, t); break;
+        }
+        var s = Sheet.Picture("bg_" + layer, c, $"stage {t.Index} \"{t.Title}\", background layer {l} ({layer}), tiles horizontally");
+        s.MetaExtra = string.Create(CultureInfo.InvariantCulture,
+            $"\"layer\": {l}, \"parallax\": {Layers[l].Parallax}, \"repeatX\": true, \"anchor\": \"bottom\"");
+        o.Add(s, sub);
+        return c;
     }
 
     /// <summary>The layers with a strip of ground, a slope, a platform, props and the heroes, as a player would see it.</summary>

@@ -4,8 +4,11 @@ switch (args.Length > 0 ? args[0] : "")
     case "step":
         StepBench.Run(args);
         break;
+    case "frame":
+        FrameBench.Run(args);
+        break;
     default:
-        Console.Error.WriteLine("usage: Bench step");
+        Console.Error.WriteLine("usage: Bench step | frame");
         Environment.ExitCode = 2;
         break;
 }

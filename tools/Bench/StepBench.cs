@@ -6,11 +6,12 @@ using Loom;
 /// <summary>
 /// One physics step of the gameplay systems on a flat level with two players and a crowd of walking enemies
 /// (controller, health and combat each): microseconds and managed bytes per step, for several crowd sizes.
+/// Options: --blows (every walker strikes every 25 steps), --chase (walkers chase the players), --systems (cost per system).
 /// </summary>
 static class StepBench
 {
     const int PlayerLayer = 8, EnemyLayer = 9, GroundLayer = 10;
-    static bool _perSystem;
+    static bool _perSystem, _chase;
     static long[] _systemTicks = new long[19];
 
     public static void Run(string[] args)
@@ -18,6 +19,7 @@ static class StepBench
         Log.ToStandardError = false;
         bool blows = Array.IndexOf(args, "--blows") >= 0;
         _perSystem = Array.IndexOf(args, "--systems") >= 0;
+        _chase = Array.IndexOf(args, "--chase") >= 0; // the crowd chases the players instead of pacing
         int[] sizes = { 50, 100, 200, 400 };
         var micros = new double[sizes.Length];
         var bytes = new double[sizes.Length];
@@ -91,6 +93,12 @@ static class StepBench
         for (int i = 0; i < steps; i++) Runtime.Tick(Time.fixedDeltaTime);
         var (ticks, allocated, measured) = driver.End();
         if (_perSystem && measured > 1)
+        {
+            var cells = new HashSet<int>();
+            foreach (var m in movements) cells.Add((int)MathF.Floor(m.transform.position.X / Physics2D.cellSize));
+            Console.WriteLine($"    walkers spread over {cells.Count} grid columns");
+        }
+        if (_perSystem && measured > 1)
             for (int s = 0; s < driver.systems.Length; s++)
                 Console.WriteLine($"    {driver.systems[s].GetType().Name,-40} {_systemTicks[s] * 1e6 / Stopwatch.Frequency / measured,9:F1} µs");
         Runtime.Reset();
@@ -122,7 +130,7 @@ static class StepBench
         melee.range = 1f;
         melee.area = 0.5f;
         melee.timeBetweenHitsForCombo = 0.5f;
-        go.AddComponent<EntityChaserComponent>();
+        if (_chase) go.AddComponent<EntityChaserComponent>();
         return go;
     }
 }

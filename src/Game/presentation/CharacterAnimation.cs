@@ -164,34 +164,18 @@ public class PlayerAnimation : CharacterAnimationBase
     public void DeathAnimationCompleted() { if (health != null) health.deathFrameReached = true; }
 }
 
-/// <summary>Drives a regular enemy's animation.</summary>
-public class RegularEnemyAnimation : CharacterAnimationBase
+/// <summary>What enemy and boss animations share: ground motion, hit stop, death kinds and the clip callbacks.</summary>
+public abstract class EnemyAnimationBase : CharacterAnimationBase
 {
     public MovementComponent? movement;
     public HealthComponent? health;
     public CombatComponent? combat;
 
-    readonly Action<GameEvent_EntityIsHit> _hit;
-    readonly Action<GameEvent_EntityDies> _dies;
-    readonly Action<GameEvent_MeleeAttack> _melee;
-    readonly Action<GameEvent_RangeAttack> _ranged;
+    protected ECSComponent? Own => (ECSComponent?)health ?? (ECSComponent?)movement ?? combat;
 
-    public RegularEnemyAnimation()
+    protected void OnDies(GameEvent_EntityDies e)
     {
-        _hit = e => { if (IsOwn(e.entity, Own)) animator?.SetTrigger("hit"); };
-        _dies = e => { if (IsOwn(e.entity, Own)) animator?.SetTrigger(e.lastDamage < 6f ? "regularDeath" : "heavyDeath"); };
-        _melee = e => { if (IsOwn(e.entity, Own)) animator?.SetTrigger("attack"); };
-        _ranged = e => { if (IsOwn(e.entity, Own)) animator?.SetTrigger("attack"); };
-    }
-
-    ECSComponent? Own => (ECSComponent?)health ?? (ECSComponent?)movement ?? combat;
-
-    protected override void Subscribe(bool on)
-    {
-        Listen(on, _hit);
-        Listen(on, _dies);
-        Listen(on, _melee);
-        Listen(on, _ranged);
+        if (IsOwn(e.entity, Own)) animator?.SetTrigger(e.lastDamage < 6f ? "regularDeath" : "heavyDeath");
     }
 
     protected override void OnUpdate()
@@ -212,12 +196,36 @@ public class RegularEnemyAnimation : CharacterAnimationBase
     public void DeadFrameReached() { if (health != null) health.deathFrameReached = true; }
 }
 
-/// <summary>Drives the boss's animation: red flash on hits, combo number before each attack.</summary>
-public class BossAnimation : CharacterAnimationBase
+/// <summary>Drives a regular enemy's animation.</summary>
+public class RegularEnemyAnimation : EnemyAnimationBase
 {
-    public MovementComponent? movement;
-    public HealthComponent? health;
-    public CombatComponent? combat;
+
+    readonly Action<GameEvent_EntityIsHit> _hit;
+    readonly Action<GameEvent_EntityDies> _dies;
+    readonly Action<GameEvent_MeleeAttack> _melee;
+    readonly Action<GameEvent_RangeAttack> _ranged;
+
+    public RegularEnemyAnimation()
+    {
+        _hit = e => { if (IsOwn(e.entity, Own)) animator?.SetTrigger("hit"); };
+        _dies = OnDies;
+        _melee = e => { if (IsOwn(e.entity, Own)) animator?.SetTrigger("attack"); };
+        _ranged = e => { if (IsOwn(e.entity, Own)) animator?.SetTrigger("attack"); };
+    }
+
+    protected override void Subscribe(bool on)
+    {
+        Listen(on, _hit);
+        Listen(on, _dies);
+        Listen(on, _melee);
+        Listen(on, _ranged);
+    }
+
+}
+
+/// <summary>Drives the boss's animation: red flash on hits, combo number before each attack.</summary>
+public class BossAnimation : EnemyAnimationBase
+{
     [Transient] public bool stageEnded;
 
     readonly Action<GameEvent_EntityIsHit> _hit;
@@ -232,7 +240,7 @@ public class BossAnimation : CharacterAnimationBase
             if (!IsOwn(e.entity, Own)) return;
             TweeningExtensionMethods.DoTween01(this, _ => Tint(Color.Red), 0.25f, () => Tint(Color.White));
         };
-        _dies = e => { if (IsOwn(e.entity, Own)) animator?.SetTrigger(e.lastDamage < 6f ? "regularDeath" : "heavyDeath"); };
+        _dies = OnDies;
         _melee = e =>
         {
             if (!IsOwn(e.entity, Own) || animator == null) return;
@@ -242,8 +250,6 @@ public class BossAnimation : CharacterAnimationBase
         _stageEnds = _ => stageEnded = true;
     }
 
-    ECSComponent? Own => (ECSComponent?)health ?? (ECSComponent?)movement ?? combat;
-
     protected override void Subscribe(bool on)
     {
         Listen(on, _hit);
@@ -252,22 +258,6 @@ public class BossAnimation : CharacterAnimationBase
         Listen(on, _stageEnds);
     }
 
-    protected override void OnUpdate()
-    {
-        if (movement == null) return;
-        HitStop(combat);
-        SetGroundMotion(movement, 10f);
-    }
-
-    public void HitFrameReached() { if (combat != null) combat.hitFrameReached = true; }
-
-    public void CombatAnimationCompleted()
-    {
-        animator?.ResetTrigger("attack");
-        if (combat != null) combat.combatAnimationCompleted = true;
-    }
-
-    public void DeadFrameReached() { if (health != null) health.deathFrameReached = true; }
 }
 
 /// <summary>Drives a trap's or scripted hazard's animation: warning, trigger and attack.</summary>

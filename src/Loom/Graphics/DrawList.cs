@@ -27,6 +27,8 @@ public struct QuadDraw
     public float depth;
     /// <summary>None draws with the default sprite shader.</summary>
     public Material? material;
+    /// <summary>Per-renderer values over the material's (none: the material's own).</summary>
+    public MaterialPropertyBlock? propertyBlock;
 }
 
 /// <summary>A run of text in world space, drawn in the local XY plane of <see cref="world"/>.</summary>
@@ -130,17 +132,16 @@ public sealed class DrawList : IDrawList
         _count++;
     }
 
-    public void Sort() => Array.Sort(_items, 0, _count, ItemOrder.Instance);
+    // Span sorting with one cached comparison allocates nothing (Array.Sort with an IComparer makes a delegate per call).
+    public void Sort() => _items.AsSpan(0, _count).Sort(Order);
 
-    sealed class ItemOrder : IComparer<Entry>
+    static readonly Comparison<Entry> Order = Compare;
+
+    static int Compare(Entry a, Entry b)
     {
-        public static readonly ItemOrder Instance = new();
-        public int Compare(Entry a, Entry b)
-        {
-            if (a.sortingLayer != b.sortingLayer) return a.sortingLayer < b.sortingLayer ? -1 : 1;
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder ? -1 : 1;
-            if (a.depth != b.depth) return a.depth > b.depth ? -1 : 1;
-            return a.sequence.CompareTo(b.sequence);
-        }
+        if (a.sortingLayer != b.sortingLayer) return a.sortingLayer < b.sortingLayer ? -1 : 1;
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder ? -1 : 1;
+        if (a.depth != b.depth) return a.depth > b.depth ? -1 : 1;
+        return a.sequence.CompareTo(b.sequence);
     }
 }

@@ -23,8 +23,11 @@ public interface IGraphicsDevice
     /// <summary>Finishes drawing into the current target; a multisampled target is resolved here.</summary>
     void EndTarget();
 
-    /// <summary>Draws source over the whole destination (none: the screen) through a material (none: a plain copy).</summary>
-    void Blit(Texture? source, RenderTexture? destination, Material? material);
+    /// <summary>
+    /// Draws source over the destination (none: the screen) through a material (none: a plain copy), over the whole
+    /// destination or only the given viewport (pixels, origin bottom-left).
+    /// </summary>
+    void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null);
 
     /// <summary>Starts the screen-space interface pass (pixels, origin bottom-left, y up).</summary>
     void BeginScreen();
@@ -70,7 +73,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void Clear(bool color, bool depth, Color background) => Clears++;
     public void DrawWorld(DrawList list, in Matrix4x4 view, in Matrix4x4 projection) => WorldItems += list.Count;
     public void EndTarget() { }
-    public void Blit(Texture? source, RenderTexture? destination, Material? material) => Blits++;
+    public void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null) => Blits++;
     public void BeginScreen() { }
     public void DrawScreenQuad(Texture? texture, Rect screen, Rect uv, Color color) => ScreenQuads++;
     public void DrawScreenText(string text, Font? font, float size, Rect screen, TextAnchor anchor, bool wrap, float lineSpacing, Color color) => ScreenTexts++;
@@ -85,13 +88,28 @@ public static class Graphics
 {
     /// <summary>
     /// Draws <paramref name="source"/> over <paramref name="destination"/> through a material (none: a plain copy).
-    /// A none destination is the current camera's target texture, or the screen when it has none.
-    /// The material sees the source as "_MainTex".
+    /// A none destination is the current camera's target texture, or the screen when it has none; the pass then
+    /// covers the camera's viewport only. The material sees the source as "_MainTex".
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? destination, Material? material = null)
     {
-        destination ??= Camera.current?.targetTexture;
+        var cam = Camera.current;
+        Rect? viewport = null;
+        if (destination == null && cam != null)
+        {
+            destination = cam.targetTexture.Alive();
+            viewport = cam.pixelRect;
+        }
         if (destination != null && destination.IsDestroyed) { Log.Warning("Blit into a destroyed render texture skipped"); return; }
-        GraphicsDevice.Current.Blit(source, destination, material);
+        GraphicsDevice.Current.Blit(source, destination, material, viewport);
     }
+}
+
+public enum ColorSpace { Gamma, Linear }
+
+/// <summary>Rendering settings the game may ask about.</summary>
+public static class QualitySettings
+{
+    /// <summary>Colours are stored and blended as authored (no sRGB conversion) on every back-end here.</summary>
+    public static ColorSpace activeColorSpace => ColorSpace.Gamma;
 }

@@ -83,7 +83,8 @@ public class ProjectileCombatSystem : RangedCombatSystem
     protected override void Launch(string id, Entity self, CombatComponent combat)
     {
         var weapon = GetEntityComponent<ProjectileCombatComponent>(id)!;
-        var target = GetEntityComponent<EntityChaserComponent>(id)?.targetEntity;
+        // The chaser's target is the one thrown at; a destroyed target counts as none.
+        var target = GetEntityComponent<EntityChaserComponent>(id)?.targetEntity.Alive();
         if (target == null || weapon.projectileTemplate == null) return;
         var at = self.transform.position + new Vector3(0f, weapon.launchHeight, 0f);
         var projectile = EntityManager.Instantiate(weapon.projectileTemplate, at, Quaternion.Identity, null);

@@ -1,0 +1,163 @@
+using System.Collections;
+using Loom;
+
+/// <summary>
+/// Drives the scene's input device component every frame: picks the profile of the connected joystick, opens the
+/// pause view on Start, reads every bind into its actuator (recording it when asked) and notifies the handlers.
+/// With a replay file it plays a recording back instead of reading the devices.
+/// </summary>
+public class InputDeviceSystem : Behaviour
+{
+    /// <summary>Real time between two notifications of a held single or double press.</summary>
+    public const float RepeatInterval = 0.2f;
+
+    public InputDeviceComponent? idc;
+    public string replayFile = "";
+    public bool showMouseCursorDefault = true;
+    [Transient] public Action? OnStartReplay;
+    [Transient] public bool replaying;
+
+    protected override void OnCreate()
+    {
+        idc ??= GetComponent<InputDeviceComponent>() ?? GameObject.FindObjectOfType<InputDeviceComponent>();
+        if (!string.IsNullOrEmpty(replayFile))
+        {
+            var input = ReadReplay(replayFile);
+            if (input == null) Log.Error("File not found: " + replayFile);
+            else
+            {
+                replaying = true;
+                StartRoutine(Replay(input));
+            }
+        }
+        Cursor.visible = showMouseCursorDefault;
+        Cursor.lockState = showMouseCursorDefault ? CursorLockMode.None : CursorLockMode.Locked;
+    }
+
+    /// <summary>
+    /// Reads a recording by its file name in the persistent data folder. Only a bare file name is accepted: a path
+    /// that leaves the folder (directories, "..", a rooted path) is refused.
+    /// </summary>
+    public static PersistedInput? ReadReplay(string fileName)
+    {
+        string trimmed = fileName.TrimStart('/', '\\');
+        if (trimmed.Length == 0 || trimmed != Path.GetFileName(trimmed) || trimmed.Contains("..") || Path.IsPathRooted(trimmed)
+            || trimmed.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            Log.Error($"Input replay: \"{fileName}\" is not a file name in the data folder; refused");
+            return null;
+        }
+        string path = Path.Combine(AppPaths.PersistentDataPath, trimmed);
+        try { return InputDeviceComponent.FromJson(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Log.Error($"Input replay {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var c = idc;
+        if (c.Alive() == null) return;
+        SelectProfile(c!);
+        if (c![Actuator.Start])
+        {
+            EventBus.Raise(new GameEvent_SetPause(true));
+            if (c.pauseTarget != null) StateViewManager.instance?.ShowStateView(c.pauseTarget);
+        }
+        if (replaying) return;
+        var profile = c.currentDevice;
+        if (profile == null) return;
+        var binds = profile.binds;
+        for (int i = 0; i < binds.Length; i++)
+        {
+            var b = binds[i];
+            float a = ProcessInput(profile, b.inputKey), alt = ProcessInput(profile, b.altKey);
+            c.actions[b.actuator] = a != 0f ? a : alt;
+            if (c.recordInput) c.Record(b.actuator, b.inputKey, c.actions[b.actuator]);
+            ProcessActuator(c, b.actuator, b.inputKey);
+        }
+    }
+
+    static void SelectProfile(InputDeviceComponent c)
+    {
+        var names = Input.GetJoystickNames();
+        if (c.playerIndex >= 0 && c.playerIndex < names.Length)
+        {
+            c.currentDevice = null;
+            foreach (var p in c.supportedDevices)
+                if (p != null && p.ControllerName == names[c.playerIndex]) { c.currentDevice = p; break; }
+        }
+        if (c.currentDevice == null && c.supportedDevices.Length > 0) c.currentDevice = c.supportedDevices[0];
+    }
+
+    /// <summary>Reads one key through the legacy input and applies its modifier.</summary>
+    public static float ProcessInput(InputSO profile, InputKey key)
+    {
+        if (profile.inputDevice is not (InputSO.InputDevice.Keyboard or InputSO.InputDevice.JoyPad))
+        {
+            if (key.type != InputType.None) Log.Error("Unhandled input device: " + profile.inputDevice);
+            return Modified(key);
+        }
+        float? read = key.type switch
+        {
+            InputType.KeyCode => Input.GetKey(key.keyCode) ? 1f : 0f,
+            InputType.Button when profile.inputDevice == InputSO.InputDevice.JoyPad =>
+                int.TryParse(key.axisOrButton, out int code) && Input.GetKey((KeyCode)code) ? 1f : 0f,
+            InputType.Button => key.axisOrButton.Length > 0 && Input.GetKeyDown(key.axisOrButton) ? 1f : 0f,
+            InputType.Axis => key.axisOrButton.Length > 0 ? Input.GetAxis(key.axisOrButton) : 0f,
+            _ => null,
+        };
+        if (read is { } v) key.value = key.invertValue ? -v : v;
+        return Modified(key);
+    }
+
+    static float Modified(InputKey key) => key.modifier switch
+    {
+        InputModifier.Hold => key.isHold ? 1f : 0f,
+        InputModifier.Double => key.value == 0f ? 0f : key.isConsecutiveDown ? key.value : 0f,
+        _ => key.value,
+    };
+
+    public static void ProcessActuator(InputDeviceComponent c, Actuator actuator, InputKey inputKey)
+    {
+        if (!c[actuator]) return;
+        float now = Time.realtimeSinceStartup;
+        if (inputKey.modifier is InputModifier.Single or InputModifier.Double && actuator == c.lastActuator && now - c.lastActuatorStamp <= RepeatInterval)
+            return;
+        c.lastActuator = actuator;
+        c.lastActuatorStamp = now;
+        c.TriggerActuator(actuator);
+    }
+
+    IEnumerator Replay(PersistedInput input)
+    {
+        int index = 0, frame = 0;
+        OnStartReplay?.Invoke();
+        Log.Info("Starting replay in 2 seconds...");
+        yield return new WaitForSeconds(2f);
+        Log.Info("Go!");
+        var list = input.persistedInputList;
+        while (true)
+        {
+            if (index >= list.Count)
+            {
+                Log.Info("Replay Finished");
+                yield break;
+            }
+            while (index < list.Count && list[index].frame <= frame)
+            {
+                var e = list[index];
+                if (idc.Alive() is { } c)
+                {
+                    c.actions[e.actuator] = e.value;
+                    ProcessActuator(c, e.actuator, e.inputKey);
+                }
+                index++;
+            }
+            frame++;
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,261 @@
+using System.Collections;
+using System.Numerics;
+using Loom;
+
+public enum ScreenOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4 }
+
+/// <summary>
+/// Shows one view of a menu at a time: closes the current view, waits, opens the requested one, waits, restores or
+/// picks the selected control, then idles. Requests only record what is wanted; the switch runs in showView, which
+/// picks up requests made while it runs. A static view is opened or closed beside the current one by its flag.
+/// </summary>
+public class StateViewManager : FSM<StateViewManager.state>
+{
+#pragma warning disable CS8981 // the phases are named as the state routines are
+    public enum state { idle = 0, showView = 1 }
+#pragma warning restore CS8981
+
+    public static event Action<ScreenOrientation>? OnOrientationChange;
+    static StateViewManager? _instance;
+
+    public StateView? initialyOpen;
+    public StateView? staticView;
+    [Transient] public StateView? _previousView;
+    [Transient] public StateView? _currentView;
+    [Transient] public StateView? nextView;
+    [Transient] public bool lockView;
+    [Transient] public bool _isUsingMouse;
+    [Transient] public InputDeviceComponent? idc;
+    [Transient] public Action? newStateView;
+
+    /// <summary>How the platform reports the screen's orientation; desktops are landscape.</summary>
+    public static Func<ScreenOrientation> orientationSource = () => ScreenOrientation.LandscapeLeft;
+
+    public StateView? previousView => _previousView;
+    public StateView? currentView => _currentView;
+    public bool isUsingMouse => _isUsingMouse;
+
+    public static StateViewManager? instance
+    {
+        get
+        {
+            if (_instance.Alive() != null) return _instance;
+            _instance = GameObject.FindObjectOfType<StateViewManager>();
+            return _instance;
+        }
+    }
+
+    protected override void OnCreate() { _instance ??= this; }
+
+    protected override void OnDestroyed() { if (ReferenceEquals(_instance, this)) _instance = null; }
+
+    protected override void OnStart()
+    {
+        RaiseOrientation();
+        idc = GameObject.FindObjectOfType<InputDeviceComponent>();
+        if (initialyOpen != null) ShowStateView(initialyOpen);
+    }
+
+    protected override void OnRectTransformDimensionsChange() => RaiseOrientation();
+
+    static void RaiseOrientation()
+    {
+        switch (orientationSource())
+        {
+            case ScreenOrientation.Portrait:
+            case ScreenOrientation.PortraitUpsideDown:
+                OnOrientationChange?.Invoke(ScreenOrientation.Portrait);
+                break;
+            case ScreenOrientation.LandscapeLeft:
+            case ScreenOrientation.LandscapeRight:
+                OnOrientationChange?.Invoke(ScreenOrientation.LandscapeLeft);
+                break;
+        }
+    }
+
+    // ---- requests ----
+
+    public void ShowStateView(StateView? next)
+    {
+        if (lockView) return;
+        lockView = false;
+        nextView = next;
+        ChangeState(state.showView);
+    }
+
+    public void ShowStateView(StateView? next, bool lockView)
+    {
+        if (this.lockView) return;
+        nextView = next;
+        this.lockView = lockView;
+        ChangeState(state.showView);
+    }
+
+    public void ShowStateView(StateView? next, bool lockView, Action? callback)
+    {
+        if (this.lockView) return;
+        newStateView = callback;
+        nextView = next;
+        this.lockView = lockView;
+        ChangeState(state.showView);
+    }
+
+    /// <summary>The callback is kept even while locked: it then runs at the end of the next switch that happens.</summary>
+    public void ShowStateView(StateView? next, Action? callback)
+    {
+        newStateView = callback;
+        ShowStateView(next);
+    }
+
+    public void UnlockAndShowStateView(StateView? next, Action? callback)
+    {
+        newStateView = callback;
+        UnlockAndShowStateView(next);
+    }
+
+    public void UnlockAndShowStateView(StateView? next)
+    {
+        lockView = false;
+        nextView = next;
+        ChangeState(state.showView);
+    }
+
+    public void SetUsingMouse(bool status) => _isUsingMouse = status;
+
+    // ---- the switch ----
+
+    IEnumerator showView()
+    {
+        while (currentState == state.showView)
+        {
+            var done = new bool[1];
+            if (_currentView != null)
+            {
+                var closing = _currentView;
+                if (closing.ui != null)
+                {
+                    var selected = EventSystem.current?.currentSelectedGameObject;
+                    if (closing.rememberPreviouslySelected) closing.m_PreviouslySelected = selected;
+                    SetSelected(null);
+                }
+                closing.viewReady = false;
+                closing.onViewClosed = () => done[0] = true;
+                closing.ChangeState(StateView.state.close);
+                while (!done[0]) yield return null;
+            }
+            _previousView = _currentView;
+            _currentView = nextView;
+            done[0] = false;
+            HandleStaticViewVisibility();
+            if (_currentView == null)
+            {
+                ChangeState(state.idle);
+                yield break;
+            }
+            var opening = _currentView;
+            opening.viewReady = false;
+            opening.onViewOpened = () => done[0] = true;
+            opening.ChangeState(StateView.state.open);
+            while (!done[0]) yield return null;
+            CallCallback();
+            SelectBestCandidate();
+            if (_currentView == nextView) ChangeState(state.idle);
+        }
+    }
+
+    void CallCallback()
+    {
+        var cb = newStateView;
+        newStateView = null;
+        cb?.Invoke();
+    }
+
+    void HandleStaticViewVisibility()
+    {
+        if (staticView == null) return;
+        bool show = _currentView != null && _currentView.showStatic;
+        var s = staticView.currentState;
+        if (show && s is StateView.state.close or StateView.state.stop)
+        {
+            staticView.viewReady = false;
+            staticView.onViewOpened = null;
+            staticView.ChangeState(StateView.state.open);
+        }
+        else if (!show && s is StateView.state.open or StateView.state.execute)
+        {
+            staticView.viewReady = false;
+            staticView.onViewClosed = null;
+            staticView.ChangeState(StateView.state.close);
+        }
+    }
+
+    void SelectBestCandidate()
+    {
+        var view = _currentView;
+        if (view == null || view.ui == null) return;
+        if (view.m_PreviouslySelected.Alive() is { } remembered)
+        {
+            SetSelected(remembered);
+            return;
+        }
+        if (_isUsingMouse || view.skipAutoselect) return;
+        SetSelected(FindFirstEnabledSelectable(view.ui.gameObject));
+    }
+
+    static readonly List<Selectable> _selectables = new();
+
+    public static GameObject? FindFirstEnabledSelectable(GameObject root)
+    {
+        root.GetComponentsInChildren(_selectables, includeInactive: true);
+        GameObject? found = null;
+        foreach (var s in _selectables)
+            if (s.gameObject.activeInHierarchy && s.IsInteractable()) { found = s.gameObject; break; }
+        _selectables.Clear();
+        return found;
+    }
+
+    /// <summary>Selection is kept only under the stand-alone input module (or a subclass of it).</summary>
+    public static void SetSelected(GameObject? target)
+    {
+        var es = EventSystem.current;
+        if (es == null) return;
+        es.SetSelectedGameObject(target);
+        if (es.currentInputModule is not StandaloneInputModule) es.SetSelectedGameObject(null);
+    }
+
+    IEnumerator idle()
+    {
+        while (currentState == state.idle && _currentView != null)
+        {
+            if (EventSystem.current is { } es && es.currentSelectedGameObject == null) SelectBestCandidate();
+            if (Input.GetAxis("Mouse Y") != 0f) _isUsingMouse = true;
+            if (idc != null && idc.raw(Actuator.ForwardAxis) != 0f) _isUsingMouse = false;
+            yield return null;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (idc.Alive() != null)
+        {
+            bool joypad = idc!.currentDevice?.inputDevice == InputSO.InputDevice.JoyPad;
+            _isUsingMouse = !joypad;
+            if (joypad)
+            {
+                Cursor.visible = false;
+                return;
+            }
+        }
+        else _isUsingMouse = true;
+        if (_currentView != null)
+        {
+            Cursor.visible = _currentView.showMouse;
+            Cursor.lockState = _currentView.showMouse ? CursorLockMode.None : CursorLockMode.Locked;
+        }
+        else
+        {
+            Cursor.visible = true;
+            Cursor.lockState = CursorLockMode.None;
+        }
+    }
+}

@@ -1,0 +1,368 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Loom;
+
+namespace Vistrel;
+
+/// <summary>
+/// A display state built for one panel record: the view grid, where each view sits (the emission pattern), the
+/// composition material and its target.
+/// </summary>
+public abstract class AbstractTavirStateTemplate : ITavirState
+{
+    public const string SeparateTilesNotSupported = "RenderToSeparateTiles is not supporting more than 16 TavirViews.";
+    public const int MaxViews = 16;
+
+    /// <summary>"_texture_0" … "_texture_15": made once so composing a frame builds no strings.</summary>
+    public static readonly string[] TextureNames = Enumerable.Range(0, MaxViews).Select(i => "_texture_" + i).ToArray();
+
+    protected readonly DisplayConfig _displayConfig;
+    protected int _viewsWide, _viewsHigh;
+    protected float _deltaView;
+    protected readonly int _backlightMode;
+    protected Material? _material;
+    protected string? _shaderName, _transparentShaderName;
+    protected Vector2[] _emissionPattern = Array.Empty<Vector2>();
+    protected RenderTexture? template_renderTexture;
+    protected string _viewBinPattern = "";
+
+    protected AbstractTavirStateTemplate(DisplayConfig config, int backlightMode)
+    {
+        _displayConfig = config;
+        _backlightMode = backlightMode;
+    }
+
+    public int ViewsWide => _viewsWide;
+    public int ViewsHigh => _viewsHigh;
+    public Material? Material => _material;
+    public RenderTexture? CompositionTarget => template_renderTexture;
+    public string? CurrentShaderName => _shaderName;
+    public string? CurrentTransparentShaderName => _transparentShaderName;
+
+    public virtual string GetViewBinPattern() => _viewBinPattern;
+
+    public virtual void SetViewCount(int viewsWide, int viewsHigh)
+    {
+        LogUtil.Log(this, LogUtil.LogLevel.Debug, "SetViewCount( {0}, {1})", viewsWide, viewsHigh);
+        _viewsWide = viewsWide;
+        _viewsHigh = viewsHigh;
+    }
+
+    public void SetShaderName(string shaderName, string transparentShaderName)
+    {
+        LogUtil.Log(this, LogUtil.LogLevel.Debug, "SetShaderName( {0}, {1})", shaderName, transparentShaderName);
+        _shaderName = shaderName;
+        _transparentShaderName = transparentShaderName;
+    }
+
+    public abstract void GetFrameBufferSize(out int width, out int height);
+    public abstract void GetTileSize(out int width, out int height);
+
+    public virtual Material CreateMaterial(bool alphaBlending)
+    {
+        string? name = alphaBlending ? _transparentShaderName : _shaderName;
+        var shader = name == null ? null : Shader.Find(name);
+        return new Material(shader) { Name = name ?? "Vistrel composition" };
+    }
+
+    public float GetEmissionX(int nx, int ny) => Emission(nx, ny).X;
+    public float GetEmissionY(int nx, int ny) => Emission(nx, ny).Y;
+
+    Vector2 Emission(int nx, int ny)
+    {
+        int i = nx + ny * _viewsWide;
+        return i >= 0 && i < _emissionPattern.Length ? _emissionPattern[i] : Vector2.Zero;
+    }
+
+    public virtual int YOffsetWhenInverted() => 0;
+    public virtual int XOffsetWhenInverted() => 0;
+
+    /// <summary>The view index for column nx with the view peel: columns before the peel offset wrap to the far end.</summary>
+    public int getNxf(TavirStateDecorators decorators, int nx)
+    {
+        int w = _viewsWide;
+        int p = (int)decorators.AdaptFOV.X;
+        if (p > 0 && nx < p) return nx + w + w * ((p - nx) / w);
+        if (p < 0 && nx >= w + p) return Mod(nx - p, w) + p;
+        return nx;
+    }
+
+    static int Mod(int a, int m) => ((a % m) + m) % m;
+
+    /// <summary>Views one unit apart, centred on the rig; also the text form of the view order.</summary>
+    public void UpdateEmissionPattern(TavirStateDecorators decorators)
+    {
+        int w = _viewsWide, h = _viewsHigh;
+        var pattern = new Vector2[Math.Max(0, w * h)];
+        var bins = new StringBuilder();
+        for (int ny = 0; ny < h; ny++)
+            for (int nx = 0; nx < w; nx++)
+            {
+                float e = decorators.ViewPeelEnabled ? getNxf(decorators, nx) : decorators.AdaptFOV.X + nx;
+                pattern[nx + ny * w] = new Vector2(e - (w - 1) * 0.5f, ny - (h - 1) * 0.5f);
+            }
+        for (int nx = 0; nx < w; nx++)
+        {
+            float e = decorators.ViewPeelEnabled ? getNxf(decorators, nx) : decorators.AdaptFOV.X + nx;
+            bins.Append(((int)e).ToString(CultureInfo.InvariantCulture)).Append('|');
+        }
+        _emissionPattern = pattern;
+        _viewBinPattern = bins.ToString();
+    }
+
+    /// <summary>Swaps the grid when it runs across the parallax direction (4 × 1 becomes 1 × 4 in portrait).</summary>
+    public void RespectOrientation(TavirStateDecorators decorators)
+    {
+        if (_viewsWide == _viewsHigh) return;
+        if ((_viewsHigh < _viewsWide) != TavirStateDecorators.IsLandscape(decorators.ParallaxOrientation))
+            (_viewsWide, _viewsHigh) = (_viewsHigh, _viewsWide);
+    }
+
+    /// <summary>The values the composition shader gets for the current grid and options.</summary>
+    public ShaderFloatParams BuildShaderParams(TavirStateDecorators decorators)
+    {
+        var c = _displayConfig;
+        var orientation = decorators.ParallaxOrientation;
+        bool inverted = TavirStateDecorators.IsInv(orientation);
+        var p = new ShaderFloatParams
+        {
+            _width = c.UserPanelResolution.x,
+            _height = c.UserPanelResolution.y,
+            _viewResX = c.UserViewResolution.x,
+            _viewResY = c.UserViewResolution.y,
+            _offsetX = (int)c.AlignmentOffset.x + (inverted ? XOffsetWhenInverted() : 0),
+            _offsetY = (int)c.AlignmentOffset.y + (inverted ? YOffsetWhenInverted() : 0),
+            _viewsX = _viewsWide,
+            _viewsY = _viewsHigh,
+            _orientation = TavirStateDecorators.IsLandscape(orientation) ? 1f : 0f,
+            _adaptFOVx = decorators.AdaptFOV.X,
+            _adaptFOVy = decorators.AdaptFOV.Y,
+            _enableSwizzledRendering = 1f,
+            _enableHoloRendering = 1f,
+            _enableSuperSampling = 0f,
+            _separateTiles = 1f,
+            _showCalibrationSquares = decorators.ShowCalibration ? 1f : 0f,
+        };
+        if (decorators.ShowTiles || (_viewsWide == 1 && _viewsHigh == 1))
+        {
+            p._enableSwizzledRendering = 0f;
+            p._enableHoloRendering = 0f;
+        }
+        return p;
+    }
+
+    public virtual void UpdateState(TavirStateDecorators decorators, ITavirDevice? device)
+    {
+        LogUtil.Log(this, LogUtil.LogLevel.Debug, "UpdateState");
+        _material ??= CreateMaterial(decorators.AlphaBlending);
+        RespectOrientation(decorators);
+        UpdateEmissionPattern(decorators);
+        var p = BuildShaderParams(decorators);
+        if (decorators.ShowTiles) _material.EnableKeyword("ShowTiles");
+        else _material.DisableKeyword("ShowTiles");
+        p.ApplyTo(_material);
+    }
+
+    /// <summary>Makes the rig's views, sizes their textures and numbers them row by row.</summary>
+    public virtual void UpdateViews(TavirCamera camera)
+    {
+        LogUtil.Log(this, LogUtil.LogLevel.Debug, "UpdateViews");
+        int w = _viewsWide, h = _viewsHigh;
+        camera.SetViewCount(w * h, false);
+        GetTileSize(out int tw, out int th);
+        int k = 0;
+        for (int ny = 0; ny < h; ny++)
+            for (int nx = 0; nx < w; nx++)
+            {
+                var view = camera.GetView(nx + ny * w);
+                if (view == null || view.IsCameraNull) continue;
+                view.SetTextureParams(tw, th, string.Format(CultureInfo.InvariantCulture, "view_{0}_{1}", nx, ny));
+                view.ViewIndexY = ny;
+                view.ViewIndex = k++;
+                view.ViewIndexX = nx;
+            }
+    }
+
+    /// <summary>The composition of the view textures into the target "interlaced". False when nothing was composed.</summary>
+    protected bool Compose(TavirCamera camera, TavirStateDecorators decorators)
+    {
+        if (_material == null)
+        {
+            LogUtil.Log(this, LogUtil.LogLevel.Trace, "Creating material");
+            _material = CreateMaterial(decorators.AlphaBlending);
+        }
+        var cam = camera.Camera;
+        int pw = Math.Max(1, cam.pixelWidth), ph = Math.Max(1, cam.pixelHeight);
+        var target = template_renderTexture.Alive();
+        if (target != null && (target.width != pw || target.height != ph))
+        {
+            // The window changed size without changing shape: a target of the old size would be stretched.
+            target.DestroyNow();
+            target = null;
+        }
+        if (target == null)
+        {
+            target = new RenderTexture(pw, ph, 0) { Name = "interlaced" };
+            template_renderTexture = target;
+        }
+        var r = cam.rect;
+        _material.SetFloat("_viewRectX", r.x);
+        _material.SetFloat("_viewRectY", r.y);
+        _material.SetFloat("_viewRectW", r.width);
+        _material.SetFloat("_viewRectH", r.height);
+        if (_viewsWide * _viewsHigh > MaxViews)
+        {
+            LogUtil.Log(this, LogUtil.LogLevel.Error, SeparateTilesNotSupported);
+            return false;
+        }
+        int count = Math.Min(camera.GetViewCount(), MaxViews);
+        for (int i = 0; i < count; i++) _material.SetTexture(TextureNames[i], camera.GetView(i)!.TargetTexture);
+        Graphics.Blit(Texture2D.whiteTexture, target, _material);
+        return true;
+    }
+
+    public virtual void DrawImage(TavirCamera camera, TavirStateDecorators decorators)
+    {
+        if (!Compose(camera, decorators)) return;
+        if (_material!.shader?.name == TwoDimTavirStateTemplate.OpaqueShaderName)
+            Graphics.Blit(template_renderTexture, null);
+    }
+
+    public virtual int GetViewsCount() => _viewsWide * _viewsHigh;
+    public int GetBacklightMode() => _backlightMode;
+
+    public virtual void Release()
+    {
+        LogUtil.Log(this, LogUtil.LogLevel.Debug, "Release()");
+        if (_material != null) EngineObject.Destroy(_material);
+        _material = null;
+        template_renderTexture?.DestroyNow();
+        template_renderTexture = null;
+    }
+}
+
+/// <summary>The multi-view layout: the views interlaced for the panel, then sharpened against cross-talk.</summary>
+public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
+{
+    public const string OpaqueShaderName = "Vistrel/Vistrel_Square";
+    public const string OpaqueShaderNameLimitedViews = "Vistrel/Vistrel_Square_Limited";
+    public const string TransparentShaderName = "Vistrel/Vistrel_Square_Limited";
+    public const string TransparentShaderNameLimitedViews = "Vistrel/Vistrel_Square_Limited";
+    public const string SharpeningShaderName = "Vistrel/ViewSharpening";
+    public const int MaxSharpeningTaps = 4;
+
+    Material? _sharpening;
+
+    public SquareTavirStateTemplate(DisplayConfig config, int backlightMode) : base(config, backlightMode) { }
+
+    public Material? Sharpening => _sharpening;
+
+    public override void SetViewCount(int viewsWide, int viewsHigh)
+    {
+        // The next material is made with the shader that fits the new count.
+        if (_material != null) EngineObject.Destroy(_material);
+        _material = null;
+        base.SetViewCount(viewsWide, viewsHigh);
+    }
+
+    public override Material CreateMaterial(bool alphaBlending)
+    {
+        if (_shaderName == null)
+            SetShaderName(GetViewsCount() > 4 ? OpaqueShaderName : OpaqueShaderNameLimitedViews, TransparentShaderName);
+        return base.CreateMaterial(alphaBlending);
+    }
+
+    public override void GetFrameBufferSize(out int width, out int height)
+    {
+        width = _viewsWide * _displayConfig.UserViewResolution.x;
+        height = _viewsHigh * _displayConfig.UserViewResolution.y;
+    }
+
+    public override void GetTileSize(out int width, out int height)
+    {
+        width = _displayConfig.UserViewResolution.x;
+        height = _displayConfig.UserViewResolution.y;
+    }
+
+    public override void UpdateViews(TavirCamera camera)
+    {
+        base.UpdateViews(camera);
+        var p = CameraCalculatedParams.Compute(camera.FieldOfView, camera.ConvergenceDistance, camera.BaselineScaling, _displayConfig);
+        GetTileSize(out int tw, out _);
+        int w = _viewsWide, h = _viewsHigh;
+        for (int ny = 0; ny < h; ny++)
+            for (int nx = 0; nx < w; nx++)
+            {
+                var view = camera.GetView(nx + ny * w);
+                if (view == null || view.IsCameraNull) continue;
+                camera.ApplyViewProjection(view, new Vector2(GetEmissionX(nx, ny), GetEmissionY(nx, ny)), p, _displayConfig, tw);
+                UpdateSharpeningParams();
+            }
+    }
+
+    /// <summary>The cross-talk coefficients (at most four per axis) and the gamma they work in.</summary>
+    public void UpdateSharpeningParams()
+    {
+        _sharpening ??= new Material(Shader.Find(SharpeningShaderName)) { Name = SharpeningShaderName };
+        var coefficients = _displayConfig.ActCoefficients;
+        var xs = coefficients?.x;
+        var ys = coefficients?.y;
+        int cx = Math.Min(xs?.Count ?? 0, MaxSharpeningTaps), cy = Math.Min(ys?.Count ?? 0, MaxSharpeningTaps);
+        Vector4 vx = default, vy = default;
+        for (int i = 0; i < cx; i++) vx[i] = xs![i];
+        for (int i = 0; i < cy; i++) vy[i] = ys![i];
+        // The project renders in gamma space, so the filter works in the panel's gamma.
+        _sharpening.SetFloat("gamma", _displayConfig.Gamma);
+        _sharpening.SetFloat("sharpening_x_size", cx);
+        _sharpening.SetFloat("sharpening_y_size", cy);
+        _sharpening.SetVector("sharpening_x", vx);
+        _sharpening.SetVector("sharpening_y", vy);
+        _sharpening.EnableKeyword("Quillon4View");
+    }
+
+    public override void DrawImage(TavirCamera camera, TavirStateDecorators decorators)
+    {
+        if (!Compose(camera, decorators)) return;
+        Graphics.Blit(template_renderTexture, null, _sharpening);
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        if (_sharpening != null) EngineObject.Destroy(_sharpening);
+        _sharpening = null;
+    }
+}
+
+/// <summary>The flat layout: one view, copied to the screen.</summary>
+public sealed class TwoDimTavirStateTemplate : AbstractTavirStateTemplate
+{
+    public const string OpaqueShaderName = "Vistrel/TwoDimensional";
+    public const string TransparentShaderName = "Vistrel/TwoDimensional";
+
+    public TwoDimTavirStateTemplate(DisplayConfig config, int backlightMode) : base(config, backlightMode) { }
+
+    public override void GetFrameBufferSize(out int width, out int height)
+    {
+        width = _displayConfig.UserPanelResolution.x;
+        height = _displayConfig.UserPanelResolution.y;
+    }
+
+    public override void GetTileSize(out int width, out int height) => GetFrameBufferSize(out width, out height);
+
+    public override void UpdateState(TavirStateDecorators decorators, ITavirDevice? device) { }
+
+    public override void UpdateViews(TavirCamera camera)
+    {
+        base.UpdateViews(camera);
+        var view = camera.GetView(0);
+        var cam = view?.Camera;
+        if (cam == null) return;
+        cam.ResetProjectionMatrix();
+        cam.transform.localPosition = Vector3.Zero;
+        float n = MathF.Max(0.00001f, camera.NearClipPlane);
+        cam.nearClipPlane = n;
+        cam.farClipPlane = MathF.Max(n, camera.FarClipPlane);
+    }
+}

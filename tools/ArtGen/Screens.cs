@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace ArtGen;
+
+/// <summary>Whole-screen pictures: the main menu backdrop, the manual page and the credits' clouds.</summary>
+internal static class Screens
+{
+    public const int W = 480, H = 270;
+
+    public static void Build(Output o)
+    {
+        o.Add(Sheet.Picture("menu_bg", MenuBackground(), "main menu backdrop: the two wolf-warriors howling on a crag under the moon"));
+        o.Add(Sheet.Picture("manual", Manual(), "the picture manual: devices along the top, then move, attack, guard and dash with the hero doing each"));
+        var clouds = Sheet.Picture("credits_clouds", Clouds(), "clouds drifting behind the credits; tiles horizontally");
+        clouds.MetaExtra = "\"repeatX\": true";
+        o.Add(clouds);
+    }
+
+    private static Canvas MenuBackground()
+    {
+        // the first stage's sky and forest, with a crag in front
+        var full = new Canvas(Stages.LayerW, Stages.LayerH);
+        foreach (var name in new[] { "sky", "far", "mid" })
+        {
+            var img = StageLayer(0, name);
+            full.Blit(img, 0, 0);
+        }
+        var c = full.Crop(16, 8, W, H);
+        var m = new Mask(W, H);
+        m.Poly([new(250, 270), new(268, 214), new(290, 200), new(330, 190), new(372, 196), new(398, 214), new(420, 238), new(440, 270)]);
+        m.Flat(c, Pal.Ink);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (m[x, y] && !m[x, y - 1]) { c.Set(x, y, Pal.Dusk); c.Set(x, y + 1, Pal.Night); }
+        // the heroes howl at the moon, lit by it from behind
+        var wolfA = Body.Draw(Heroes.CellW, Heroes.CellH, new Frame(Heroes.PivotX, Heroes.PivotY, 1), new Moves(Heroes.Orbeck).Roar(0), Heroes.Orbeck);
+        var wolfB = Body.Draw(Heroes.CellW, Heroes.CellH, new Frame(Heroes.PivotX, Heroes.PivotY, 1), new Moves(Heroes.Telmor).Roar(0), Heroes.Telmor);
+        c.Blit(wolfA, 340 - Heroes.PivotX, 191 - Heroes.PivotY);
+        c.Blit(wolfB, 296 - Heroes.PivotX, 196 - Heroes.PivotY);
+        // darken the left side where the menu sits
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < 200; x++)
+                if (Stages.Dither(x, y) < (200 - x) / 200f * 0.8f) c.Blend(x, y, Pal.A(Pal.Ink, 140));
+        return c;
+    }
+
+    /// <summary>Rebuilds one background layer of a stage (the same pixels as its sheet).</summary>
+    private static Canvas StageLayer(int stage, string layer)
+    {
+        var o = new Output();
+        o.Folder = "tmp";
+        Stages.BuildLayer(o, Stages.All[stage], layer);
+        return o.Sheets[0].Sheet.Image();
+    }
+
+    private static Canvas Manual()
+    {
+        var c = new Canvas(W, H);
+        c.Fill(Pal.Navy);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (Stages.Dither(x, y) < y / (float)H * 0.5f) c.Set(x, y, Pal.Ink);
+        var icons = IconSheet();
+        Canvas I(string n) => icons.Frames.Find(f => f.Name == n)!.Image;
+        // devices
+        string[] devices = ["keyboard_left", "keyboard_right", "gamepad", "joystick", "touch"];
+        for (int i = 0; i < devices.Length; i++) c.Blit(I(devices[i]).Scaled(2), 90 + i * 64, 8);
+        var st = Heroes.Orbeck;
+        var mv = new Moves(st);
+        var fr = new Frame(Heroes.PivotX, Heroes.PivotY, 1);
+        (string[] Icons, Pose Pose, int Y)[] rows =
+        [
+            (["arrow_left", "arrow_right"], mv.Run(0.25f), 62),
+            (["sword"], mv.Attack1(2), 112),
+            (["shield"], mv.Guard(0), 162),
+            (["shield", "arrow_right"], mv.DashForward(1), 212),
+        ];
+        foreach (var (names, pose, y) in rows)
+        {
+            // a panel per row
+            for (int yy = y; yy < y + 46; yy++)
+                for (int xx = 60; xx < 420; xx++)
+                {
+                    bool edge = yy == y || yy == y + 45 || xx == 60 || xx == 419;
+                    c.Set(xx, yy, edge ? Pal.Steel : Pal.A(Pal.Night, 255));
+                }
+            for (int i = 0; i < names.Length; i++)
+            {
+                c.Blit(I(names[i]).Scaled(1), 80 + i * 28, y + 11);
+                if (i + 1 < names.Length) Font.Plain(c, "+", 80 + i * 28 + 24, y + 20, Pal.Moon);
+            }
+            Font.Plain(c, ">", 160, y + 19, Pal.Gold);
+            var body = Body.Draw(Heroes.CellW, Heroes.CellH, fr, pose, st);
+            c.Blit(body.Crop(0, 20, Heroes.CellW, 60), 240, y - 14);
+        }
+        return c;
+    }
+
+    private static Sheet IconSheet()
+    {
+        var o = new Output();
+        Ui.IconsInto(o);
+        return o.Sheets[0].Sheet;
+    }
+
+    private static Canvas Clouds()
+    {
+        const int CW = 640, CH = 96;
+        var c = new Canvas(CW, CH) { WrapX = true };
+        var rng = new Rng(404);
+        for (int k = 0; k < 14; k++)
+        {
+            float x = rng.Range(0f, CW), y = rng.Range(30f, 80f), w = rng.Range(30f, 70f), h = rng.Range(8f, 16f);
+            var m = new Mask(CW, CH) { WrapX = true };
+            m.Ellipse(new(x, y), w, h).Circle(new(x - w * 0.3f, y - h * 0.5f), h * 1.1f).Circle(new(x + w * 0.2f, y - h * 0.7f), h * 1.3f);
+            m.Rect(x - w - 20, y + h * 0.5f, 2 * w + 40, 40, erase: true);
+            m.Flat(c, Pal.Dusk);
+            var lit = new Mask(CW, CH) { WrapX = true }.Ellipse(new(x - 3, y - h * 0.8f), w * 0.85f, h * 0.9f).Circle(new(x + w * 0.2f, y - h * 1.1f), h * 1.1f).Intersect(m);
+            lit.Flat(c, Pal.Steel);
+            var top = new Mask(CW, CH) { WrapX = true }.Circle(new(x + w * 0.15f, y - h * 1.3f), h * 0.9f).Intersect(lit);
+            top.Flat(c, Pal.Sky);
+        }
+        return c;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Loom;
+
+/// <summary>
+/// Whole frames of the test scene, headless (the null graphics device): the frame loop, every camera's culling,
+/// submission and sorting, the interface layout and walk. Timed in blocks of frames; medians over the blocks.
+/// A second run adds a crowd of sprites to show how submission and sorting scale.
+/// </summary>
+static class FrameBench
+{
+    const int Warmup = 500, Frames = 3000, Block = 100;
+
+    public static void Run(string[] args)
+    {
+        Log.ToStandardError = false;
+        if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
+        var (micros, bytes, items) = Measure(extraSprites: 0);
+        Console.WriteLine($"test scene:              {micros,8:F2} µs/frame {bytes,8:F1} B/frame ({items} world items per frame)");
+        var (cMicros, cBytes, cItems) = Measure(extraSprites: 2000);
+        Console.WriteLine($"test scene + 2000 sprites: {cMicros,6:F2} µs/frame {cBytes,8:F1} B/frame ({cItems} world items per frame)");
+        Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["benchmark"] = "frame",
+            ["microsecondsPerFrame"] = Math.Round(micros, 2),
+            ["allocatedBytesPerFrame"] = Math.Round(bytes, 2),
+        }));
+    }
+
+    static (double micros, double bytes, int items) Measure(int extraSprites)
+    {
+        Runtime.Reset();
+        var device = new NullGraphicsDevice();
+        GraphicsDevice.Current = device;
+        RenderPipeline.Install();
+        Rand.Seed(1);
+        SceneManager.LoadScene("Test");
+        Runtime.Tick(1f / 60f); // the scene is built at the end of the first frame
+        if (extraSprites > 0)
+        {
+            var sprite = Assets.Load<Sprite>("sprites/test/crate.png@32");
+            for (int i = 0; i < extraSprites; i++)
+            {
+                var go = new GameObject($"crowd{i}");
+                go.transform.position = new Vector3(Rand.Range(-10f, 10f), Rand.Range(-3f, 5f), Rand.Range(-2f, 6f));
+                var sr = go.AddComponent<SpriteRenderer>();
+                sr.sprite = sprite;
+                sr.sortingOrder = i % 5;
+            }
+        }
+        for (int i = 0; i < Warmup; i++) Runtime.Tick(1f / 60f);
+
+        int blocks = Frames / Block;
+        var micros = new double[blocks];
+        var bytes = new double[blocks];
+        var sw = new Stopwatch();
+        device.ResetCounts();
+        for (int b = 0; b < blocks; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int i = 0; i < Block; i++) Runtime.Tick(1f / 60f);
+            sw.Stop();
+            micros[b] = sw.Elapsed.TotalMicroseconds / Block;
+            bytes[b] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Block;
+        }
+        int items = device.WorldItems / Frames;
+        Runtime.Reset();
+        return (Median(micros), Median(bytes), items);
+    }
+
+    static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
