@@ -12,8 +12,6 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath})");
-        // Content names the game's behaviours by class name; their assembly must be loaded before any lookup.
-        System.Reflection.Assembly.Load("Pelagrim.Game");
         if (!ProjectSettings.Load()) return 1;
         GameAssemblies.Load();
         var options = HostOptions.FromEnvironment();
