@@ -47,6 +47,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     readonly int _maxSamples;
     GpuTarget? _target;
     Material? _material;
+    MaterialPropertyBlock? _block;
     Variant? _variant;
     GpuFont? _builtinFont;
     readonly float[] _oneFloat = new float[1];
@@ -285,74 +286,106 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return v;
     }
 
-    void UseMaterial(Material? m)
+    void UseMaterial(Material? m, MaterialPropertyBlock? block = null)
     {
-        if (ReferenceEquals(m, _material)) return;
+        if (m == null) block = null;
+        if (ReferenceEquals(m, _material) && ReferenceEquals(block, _block)) return;
         R.Rlgl.DrawRenderBatchActive();
         _material = m;
+        _block = block;
         _variant = m == null ? null : VariantOf(m);
         if (_variant == null) { R.Raylib.EndShaderMode(); return; }
         R.Raylib.BeginShaderMode(_variant.shader);
-        ApplyUniforms(m!, _variant);
+        _unit = 1;
+        ApplyUniforms(m!, _variant, null);
+        if (block != null) ApplyUniforms(m!, _variant, block.properties);
     }
 
-    void ApplyUniforms(Material m, Variant v)
+    int _unit;
+    static float[] _zeros = new float[16];
+
+    /// <summary>Values raylib sets itself when it draws a batch.</summary>
+    static bool OwnedByRaylib(string n) => n is "mvp" or "colDiffuse" or "texture0" or "_MainTex" or "matModel" or "matView" or "matProjection" or "matNormal";
+
+    /// <summary>
+    /// Uploads the shader's uniforms. With <paramref name="only"/> none: the material's values over the global ones,
+    /// and zero (identity, the black texture) for what neither sets, since a GL program keeps the values another
+    /// material left in it. With a property set (a renderer's block): only what the set holds.
+    /// </summary>
+    void ApplyUniforms(Material m, Variant v, PropertySet? only)
     {
-        int unit = 1;
-        var props = m.properties;
-        var globals = Shader.globalProperties;
+        var props = only ?? m.properties;
+        var globals = only ?? Shader.globalProperties;
+        bool defaults = only == null;
         var list = m.shader!.uniformList;
         for (int ui = 0; ui < list.Length; ui++)
         {
             var info = list[ui];
             string n = info.name;
             if (!v.locations.TryGetValue(n, out int loc) || loc < 0) continue;
+            if (OwnedByRaylib(n)) continue;
             switch (info.type)
             {
                 case UniformType.Float:
                 case UniformType.Int:
                     {
-                        float[]? arr = props.GetFloatArray(n) ?? globals.GetFloatArray(n);
-                        if (arr != null && info.arrayLength > 1 && info.type == UniformType.Float)
+                        if (info.arrayLength > 1 && info.type == UniformType.Float)
                         {
+                            float[]? arr = props.GetFloatArray(n) ?? globals.GetFloatArray(n);
+                            if (arr == null && !defaults) break;
+                            if (arr == null)
+                            {
+                                if (_zeros.Length < info.arrayLength) _zeros = new float[info.arrayLength];
+                                arr = _zeros;
+                            }
                             fixed (float* p = arr) R.Raylib.SetShaderValueV(v.shader, loc, p, R.ShaderUniformDataType.Float, Math.Min(arr.Length, info.arrayLength));
                             break;
                         }
                         float f;
-                        if (props.floats.TryGetValue(n, out f) || globals.floats.TryGetValue(n, out f))
+                        if (!props.floats.TryGetValue(n, out f) && !globals.floats.TryGetValue(n, out f))
                         {
-                            if (info.type == UniformType.Int) { int i = (int)MathF.Round(f); R.Raylib.SetShaderValueV(v.shader, loc, &i, R.ShaderUniformDataType.Int, 1); }
-                            else R.Raylib.SetShaderValueV(v.shader, loc, &f, R.ShaderUniformDataType.Float, 1);
+                            if (!defaults) break;
+                            f = 0f;
                         }
+                        if (info.type == UniformType.Int) { int i = (int)MathF.Round(f); R.Raylib.SetShaderValueV(v.shader, loc, &i, R.ShaderUniformDataType.Int, 1); }
+                        else R.Raylib.SetShaderValueV(v.shader, loc, &f, R.ShaderUniformDataType.Float, 1);
                         break;
                     }
                 case UniformType.Vec2:
                 case UniformType.Vec3:
                 case UniformType.Vec4:
                     {
-                        if (props.vectors.TryGetValue(n, out var vec) || globals.vectors.TryGetValue(n, out vec))
+                        if (!props.vectors.TryGetValue(n, out var vec) && !globals.vectors.TryGetValue(n, out vec))
                         {
-                            var type = info.type == UniformType.Vec2 ? R.ShaderUniformDataType.Vec2 : info.type == UniformType.Vec3 ? R.ShaderUniformDataType.Vec3 : R.ShaderUniformDataType.Vec4;
-                            R.Raylib.SetShaderValueV(v.shader, loc, &vec, type, 1);
+                            if (!defaults) break;
+                            vec = Vector4.Zero;
                         }
+                        var type = info.type == UniformType.Vec2 ? R.ShaderUniformDataType.Vec2 : info.type == UniformType.Vec3 ? R.ShaderUniformDataType.Vec3 : R.ShaderUniformDataType.Vec4;
+                        R.Raylib.SetShaderValueV(v.shader, loc, &vec, type, 1);
                         break;
                     }
                 case UniformType.Mat4:
-                    if (props.matrices.TryGetValue(n, out var mat) || globals.matrices.TryGetValue(n, out mat))
+                    {
+                        if (!props.matrices.TryGetValue(n, out var mat) && !globals.matrices.TryGetValue(n, out mat))
+                        {
+                            if (!defaults) break;
+                            mat = Matrix4x4.Identity;
+                        }
                         R.Raylib.SetShaderValueMatrix(v.shader, loc, mat);
-                    break;
+                        break;
+                    }
                 case UniformType.Sampler2D:
                     {
-                        if (n == "_MainTex" || n == "texture0") break; // the drawn texture, unit 0
                         Texture? tex = props.GetTexture(n) ?? globals.GetTexture(n);
+                        if (tex == null && !defaults) break; // a block leaves the material's texture in place
                         var g = Gpu(tex ?? Texture2D.blackTexture);
                         if (g == null) break;
                         if (tex != null) ApplyFilter(g, tex.filterMode);
-                        R.Rlgl.ActiveTextureSlot(unit);
+                        R.Rlgl.ActiveTextureSlot(_unit);
                         R.Rlgl.EnableTexture(g.tex.Id);
-                        int u = unit;
+                        int u = _unit;
                         R.Raylib.SetShaderValueV(v.shader, loc, &u, R.ShaderUniformDataType.Int, 1);
-                        unit++;
+                        _unit++;
                         break;
                     }
             }
@@ -387,7 +420,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var g = Gpu(tex);
         if (g == null || g.tex.Id == 0) return;
         ApplyFilter(g, tex.filterMode);
-        UseMaterial(q.material);
+        UseMaterial(q.material, q.propertyBlock);
         var src = q.source;
         if (src.width == 0 || src.height == 0) src = new Rect(0, 0, tex.width, tex.height);
         float u0 = src.x / tex.width, u1 = src.xMax / tex.width;

@@ -81,6 +81,7 @@ internal static class Critters
             Facing = "left", Description = "flyer: a bat-winged gloomwing; pivot at the body's centre, not the feet",
         };
         float[] flap = [95, 130, 175, 225, 195, 140];
+        s.Tag("idle", 6, 90, i => Bat(flap[i], 0, 0, Eye.Open, i < 3 ? -i * 0.7f : -(5 - i) * 0.7f));
         s.Tag("fly", 6, 70, i => Bat(flap[i], 0, 0, Eye.Open, i < 3 ? -i * 0.7f : -(5 - i) * 0.7f));
         s.Tag("warning", 4, 90, i =>
         {

@@ -23,7 +23,7 @@ internal static class Ui
         o.Add(BossBar());
         o.Add(BossFill());
         o.Add(HudPortraits());
-        o.Add(DialogPortraits());
+        o.Add(Portraits.Build());
         o.Add(Icons());
         o.Add(CursorFrame());
         o.Add(Pointer());

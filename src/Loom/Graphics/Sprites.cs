@@ -71,6 +71,26 @@ public abstract class Renderer : Behaviour
     internal override void EngineDeactivate() => _active.Remove(this);
     internal static void ResetAll() => _active.Clear();
 
+    MaterialPropertyBlock? _block;
+
+    /// <summary>Gives this renderer its own values over its material's (a copy is kept; none or an empty block clears them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null || block.isEmpty) { _block = null; return; }
+        _block ??= new MaterialPropertyBlock();
+        _block.properties.CopyFrom(block.properties);
+    }
+
+    /// <summary>Copies this renderer's own values into a block (cleared first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        into.Clear();
+        if (_block != null) into.properties.CopyFrom(_block.properties);
+    }
+
+    /// <summary>The renderer's own values for drawing, or none.</summary>
+    protected MaterialPropertyBlock? propertyBlock => _block;
+
     /// <summary>Adds this renderer's quads (or text) for one camera. Called only when the camera sees the object's layer.</summary>
     public virtual void Submit(IDrawList list, Camera camera) { }
 }
@@ -100,6 +120,7 @@ public class SpriteRenderer : Renderer
             sortingLayer = SortingLayerIndex,
             sortingOrder = sortingOrder,
             material = sharedMaterial,
+            propertyBlock = propertyBlock,
         };
         list.AddQuad(in q);
     }
