@@ -95,8 +95,8 @@ internal static class Critters
 
     private const int FlyW = 72, FlyH = 60;
     private static readonly Frame FlyF = new(FlyW / 2, FlyH / 2, -1);
-    private static readonly Ramp BatFur = new(Pal.Ink, Pal.Navy, Pal.Night, Pal.Dusk);
-    private static readonly Ramp Membrane = new(Pal.Ink, Pal.Navy, Pal.Violet, Pal.Steel);
+    private static readonly Ramp BatFur = new(Pal.Ink, Pal.Night, Pal.Dusk, Pal.Steel);
+    private static readonly Ramp Membrane = new(Pal.Ink, Pal.BloodDark, Pal.Violet, Pal.Steel);
 
     /// <summary>A gloomwing in flight: wing angle (90 up, 180 back, 250 down), body tilt, mouth and eye state.</summary>
     private static Canvas Bat(float wing, float tilt, float mouth, Eye eyes, float bob = 0)

@@ -98,6 +98,35 @@ internal static class Ui
             map.Blit(Find(o, "map_marks", i < 3 ? "cleared" : i == 3 ? "current" : "ahead"), (int)MapArt.Marks[i].X - 10, (int)MapArt.Marks[i].Y - 10);
         map.Blit(Find(o, "map_cursor"), (int)MapArt.Marks[3].X - 12, (int)MapArt.Marks[3].Y - 30);
         o.Mockups.Add(("map", map));
+        // a fight on three stages, everything at its real size (only when the whole art is built)
+        if (o.Sheets.Exists(x => x.Sheet.Name == "orbeck") && o.Sheets.Exists(x => x.Sheet.Name == "brute"))
+            foreach (int stage in new[] { 1, 3, 4, 5 })
+            {
+                var bg = o.Mockups.Find(x => x.Name.StartsWith(stage + "_", StringComparison.Ordinal)).Image;
+                if (bg == null) continue;
+                var fight = bg.Clone();
+                int gy = 240;
+                void Put(string sheet, string frame, int x, bool flip = false, int y = 240)
+                {
+                    var sh = o.Sheets.Find(q => q.Sheet.Name == sheet).Sheet;
+                    var f = sh.Frames.Find(q => q.Name == frame)!.Image;
+                    var shadow = Find(o, "shadow");
+                    fight.Blit(shadow, x - shadow.W / 2, gy - shadow.H / 2);
+                    fight.Blit(f, flip ? x - (sh.CellW - sh.PivotX) : x - sh.PivotX, y - sh.PivotY, flip);
+                }
+                Put("orbeck", "attack1_2", 150, flip: true);
+                Put("telmor", "run_3", 90, flip: true);
+                Put("brute", "hit_0", 196);
+                Put(stage == 5 ? "gudro" : "archer", stage == 5 ? "attack2_1" : "attack_2", stage == 5 ? 330 : 300);
+                Put("gloomwing", "fly_1", 250, y: 150);
+                var spark = Find(o, "hit_spark");
+                fight.Blit(o.Sheets.Find(q => q.Sheet.Name == "hit_spark").Sheet.Frames[1].Image, 176 - 24, 214 - 24);
+                fight.Blit(Find(o, "hud_portraits", "orbeck"), 4, 4);
+                fight.Blit(Find(o, "bar", "back"), 40, 10);
+                fight.Blit(Find(o, "bar_fill", "health_p1").Crop(0, 0, 80, 6), 46, 14);
+                fight.Blit(Find(o, "bar", "frame"), 40, 10);
+                o.Mockups.Add(("fight_" + stage, fight));
+            }
     }
 
     private static Canvas WhitePixel()
