@@ -154,9 +154,16 @@ internal static class Ui
         int k = 6;
         int w = Font.Width(name) * k;
         var text = Font.Render(name, k, c.W, c.H, (c.W - w) / 2, 30);
-        Font.Title(c, text, GoldFill, Pal.White, Pal.Blood, Pal.Ink, Pal.BloodDark, 3);
+        Font.Title(c, text, [Pal.Ember, Pal.Gold, Pal.Gold, Pal.Fire, Pal.Red], Pal.White, Pal.Blood, Pal.Ink, Pal.Ink, 4, rim: Pal.BloodDark, dither: false);
+        // a glint on the first letter
+        Glint(c, 48, 34);
         var s = Sheet.Picture("logo", c, "the title logo \"Pelagrim\" over the moon, with a sword");
         return s;
+    }
+
+    private static void Glint(Canvas c, int x, int y)
+    {
+        for (int k = -3; k <= 3; k++) { c.Set(x + k, y, Math.Abs(k) < 2 ? Pal.White : Pal.Ember); c.Set(x, y + k, Math.Abs(k) < 2 ? Pal.White : Pal.Ember); }
     }
 
     private static Sheet Titles()
