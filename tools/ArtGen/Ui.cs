@@ -176,7 +176,8 @@ internal static class Ui
             int k = 3;
             int w = Font.Width(text) * k;
             var m = Font.Render(text, k, c.W, c.H, (c.W - w) / 2, 12);
-            Font.Title(c, m, t.Index == 5 ? FireFill : GoldFill, Pal.White, Pal.Blood, Pal.Ink, Pal.A(Pal.Ink, 200), 2);
+            Font.Title(c, m, t.Index == 5 ? FireFill : [Pal.Ember, Pal.Gold, Pal.Fire, Pal.Red], Pal.White, Pal.Blood, Pal.Ink, Pal.A(Pal.Ink, 200), 3,
+                rim: t.Index == 5 ? Pal.Ink : Pal.BloodDark, dither: false);
             s.Cell("stage_" + t.Index, c);
         }
         return s;
