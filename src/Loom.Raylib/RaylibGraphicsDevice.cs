@@ -20,6 +20,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         public R.Texture2D tex;
         public bool flipV;
         public FilterMode? filter;
+        public int version;
     }
 
     sealed class GpuTarget
@@ -47,6 +48,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     readonly int _maxSamples;
     GpuTarget? _target;
     Material? _material;
+    MaterialPropertyBlock? _block;
     Variant? _variant;
     GpuFont? _builtinFont;
     readonly float[] _oneFloat = new float[1];
@@ -100,10 +102,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         switch (t)
         {
             case RenderTexture rt:
-                if (rt.Handle == null) CreateRenderTexture(rt);
+                if (rt.Handle is not GpuTarget) { rt.Handle = null; CreateRenderTexture(rt); }
                 return (rt.Handle as GpuTarget)?.color;
             case Texture2D t2:
-                if (t2.Handle is GpuTexture g) return g;
+                if (t2.Handle is GpuTexture g)
+                {
+                    if (g.version != t2.pixelVersion && t2.pixels != null && g.tex.Id != 0)
+                    {
+                        R.Rlgl.DrawRenderBatchActive();
+                        fixed (byte* p = t2.pixels) R.Rlgl.UpdateTexture(g.tex.Id, 0, 0, t2.width, t2.height, R.PixelFormat.UncompressedR8G8B8A8, p);
+                    }
+                    g.version = t2.pixelVersion;
+                    return g;
+                }
                 g = Upload(t2);
                 t2.Handle = g;
                 _textures.Add(t2);
@@ -114,7 +125,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     static GpuTexture Upload(Texture2D t)
     {
-        var g = new GpuTexture();
+        var g = new GpuTexture { version = t.pixelVersion };
         if (t.file != null) g.tex = R.Raylib.LoadTexture(t.file);
         else if (t.pixels != null)
         {
@@ -219,7 +230,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         GpuTarget? t = null;
         if (target != null)
         {
-            if (target.Handle == null) CreateRenderTexture(target);
+            // A handle of another device (made before the window opened) is not ours: make the texture here.
+            if (target.Handle is not GpuTarget) { target.Handle = null; CreateRenderTexture(target); }
             t = target.Handle as GpuTarget;
         }
         _target = t;
@@ -285,74 +297,106 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return v;
     }
 
-    void UseMaterial(Material? m)
+    void UseMaterial(Material? m, MaterialPropertyBlock? block = null)
     {
-        if (ReferenceEquals(m, _material)) return;
+        if (m == null) block = null;
+        if (ReferenceEquals(m, _material) && ReferenceEquals(block, _block)) return;
         R.Rlgl.DrawRenderBatchActive();
         _material = m;
+        _block = block;
         _variant = m == null ? null : VariantOf(m);
         if (_variant == null) { R.Raylib.EndShaderMode(); return; }
         R.Raylib.BeginShaderMode(_variant.shader);
-        ApplyUniforms(m!, _variant);
+        _unit = 1;
+        ApplyUniforms(m!, _variant, null);
+        if (block != null) ApplyUniforms(m!, _variant, block.properties);
     }
 
-    void ApplyUniforms(Material m, Variant v)
+    int _unit;
+    static float[] _zeros = new float[16];
+
+    /// <summary>Values raylib sets itself when it draws a batch.</summary>
+    static bool OwnedByRaylib(string n) => n is "mvp" or "colDiffuse" or "texture0" or "_MainTex" or "matModel" or "matView" or "matProjection" or "matNormal";
+
+    /// <summary>
+    /// Uploads the shader's uniforms. With <paramref name="only"/> none: the material's values over the global ones,
+    /// and zero (identity, the black texture) for what neither sets, since a GL program keeps the values another
+    /// material left in it. With a property set (a renderer's block): only what the set holds.
+    /// </summary>
+    void ApplyUniforms(Material m, Variant v, PropertySet? only)
     {
-        int unit = 1;
-        var props = m.properties;
-        var globals = Shader.globalProperties;
+        var props = only ?? m.properties;
+        var globals = only ?? Shader.globalProperties;
+        bool defaults = only == null;
         var list = m.shader!.uniformList;
         for (int ui = 0; ui < list.Length; ui++)
         {
             var info = list[ui];
             string n = info.name;
             if (!v.locations.TryGetValue(n, out int loc) || loc < 0) continue;
+            if (OwnedByRaylib(n)) continue;
             switch (info.type)
             {
                 case UniformType.Float:
                 case UniformType.Int:
                     {
-                        float[]? arr = props.GetFloatArray(n) ?? globals.GetFloatArray(n);
-                        if (arr != null && info.arrayLength > 1 && info.type == UniformType.Float)
+                        if (info.arrayLength > 1 && info.type == UniformType.Float)
                         {
+                            float[]? arr = props.GetFloatArray(n) ?? globals.GetFloatArray(n);
+                            if (arr == null && !defaults) break;
+                            if (arr == null)
+                            {
+                                if (_zeros.Length < info.arrayLength) _zeros = new float[info.arrayLength];
+                                arr = _zeros;
+                            }
                             fixed (float* p = arr) R.Raylib.SetShaderValueV(v.shader, loc, p, R.ShaderUniformDataType.Float, Math.Min(arr.Length, info.arrayLength));
                             break;
                         }
                         float f;
-                        if (props.floats.TryGetValue(n, out f) || globals.floats.TryGetValue(n, out f))
+                        if (!props.floats.TryGetValue(n, out f) && !globals.floats.TryGetValue(n, out f))
                         {
-                            if (info.type == UniformType.Int) { int i = (int)MathF.Round(f); R.Raylib.SetShaderValueV(v.shader, loc, &i, R.ShaderUniformDataType.Int, 1); }
-                            else R.Raylib.SetShaderValueV(v.shader, loc, &f, R.ShaderUniformDataType.Float, 1);
+                            if (!defaults) break;
+                            f = 0f;
                         }
+                        if (info.type == UniformType.Int) { int i = (int)MathF.Round(f); R.Raylib.SetShaderValueV(v.shader, loc, &i, R.ShaderUniformDataType.Int, 1); }
+                        else R.Raylib.SetShaderValueV(v.shader, loc, &f, R.ShaderUniformDataType.Float, 1);
                         break;
                     }
                 case UniformType.Vec2:
                 case UniformType.Vec3:
                 case UniformType.Vec4:
                     {
-                        if (props.vectors.TryGetValue(n, out var vec) || globals.vectors.TryGetValue(n, out vec))
+                        if (!props.vectors.TryGetValue(n, out var vec) && !globals.vectors.TryGetValue(n, out vec))
                         {
-                            var type = info.type == UniformType.Vec2 ? R.ShaderUniformDataType.Vec2 : info.type == UniformType.Vec3 ? R.ShaderUniformDataType.Vec3 : R.ShaderUniformDataType.Vec4;
-                            R.Raylib.SetShaderValueV(v.shader, loc, &vec, type, 1);
+                            if (!defaults) break;
+                            vec = Vector4.Zero;
                         }
+                        var type = info.type == UniformType.Vec2 ? R.ShaderUniformDataType.Vec2 : info.type == UniformType.Vec3 ? R.ShaderUniformDataType.Vec3 : R.ShaderUniformDataType.Vec4;
+                        R.Raylib.SetShaderValueV(v.shader, loc, &vec, type, 1);
                         break;
                     }
                 case UniformType.Mat4:
-                    if (props.matrices.TryGetValue(n, out var mat) || globals.matrices.TryGetValue(n, out mat))
+                    {
+                        if (!props.matrices.TryGetValue(n, out var mat) && !globals.matrices.TryGetValue(n, out mat))
+                        {
+                            if (!defaults) break;
+                            mat = Matrix4x4.Identity;
+                        }
                         R.Raylib.SetShaderValueMatrix(v.shader, loc, mat);
-                    break;
+                        break;
+                    }
                 case UniformType.Sampler2D:
                     {
-                        if (n == "_MainTex" || n == "texture0") break; // the drawn texture, unit 0
                         Texture? tex = props.GetTexture(n) ?? globals.GetTexture(n);
+                        if (tex == null && !defaults) break; // a block leaves the material's texture in place
                         var g = Gpu(tex ?? Texture2D.blackTexture);
                         if (g == null) break;
                         if (tex != null) ApplyFilter(g, tex.filterMode);
-                        R.Rlgl.ActiveTextureSlot(unit);
+                        R.Rlgl.ActiveTextureSlot(_unit);
                         R.Rlgl.EnableTexture(g.tex.Id);
-                        int u = unit;
+                        int u = _unit;
                         R.Raylib.SetShaderValueV(v.shader, loc, &u, R.ShaderUniformDataType.Int, 1);
-                        unit++;
+                        _unit++;
                         break;
                     }
             }
@@ -365,6 +409,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawWorld(DrawList list, in Matrix4x4 view, in Matrix4x4 projection)
     {
         R.Rlgl.DrawRenderBatchActive();
+        // Our matrices are M[row][column] for column vectors; raylib's Matrix has the same field order and rlgl
+        // transposes to OpenGL's column-major layout when it uploads the batch's mvp.
         R.Rlgl.SetMatrixProjection(projection);
         R.Rlgl.SetMatrixModelView(view);
         R.Rlgl.DisableBackfaceCulling();
@@ -387,7 +433,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         var g = Gpu(tex);
         if (g == null || g.tex.Id == 0) return;
         ApplyFilter(g, tex.filterMode);
-        UseMaterial(q.material);
+        UseMaterial(q.material, q.propertyBlock);
         var src = q.source;
         if (src.width == 0 || src.height == 0) src = new Rect(0, 0, tex.width, tex.height);
         float u0 = src.x / tex.width, u1 = src.xMax / tex.width;

@@ -175,6 +175,13 @@ public class WindowTests
             (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(dst);
             Assert.True(Pixels.Near(Pixels.At(tex, tw, 5, 5), (255, 255, 255)), $"overlay {Pixels.Show(Pixels.At(tex, tw, 5, 5))}");
 
+            // A shader that does not compile: logged, and the pass falls back to a plain copy.
+            var broken = new Material(Shader.FromSource("Broken/NotGlsl", "#version 330\nthis is not a shader;\n"));
+            Graphics.Blit(rt, dst, broken);
+            (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(dst);
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, tw / 2, th / 2), (0, 255, 0)), "broken shader did not fall back to a copy");
+            Assert.Null(broken.shader!.Variants[""]);   // remembered as failed: not compiled again every frame
+
             // Material passes and camera frames allocate nothing once warm.
             Graphics.Blit(rt, dst, clone);
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -241,7 +248,74 @@ public class WindowTests
         }
     });
 
-    static void Quad(string name, Vector3 pos, Vector2 size, Color c)
+    [WindowFact]
+    public void SpritesSharingAMaterialDrawWithTheirOwnBlockValues() => WindowThread.Run(() =>
+    {
+        Runtime.Reset();
+        Assert.True(WindowThread.OpenWindow());
+        try
+        {
+            Runtime.ReplaceScenes("Blocks");
+            var rt = new RenderTexture(200, 100, 0);
+            var cam = new GameObject("Cam").AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.orthographic = true;
+            cam.orthographicSize = 5;
+            cam.backgroundColor = Color.Black;
+            cam.targetTexture = rt;
+            var shared = new Material(Shader.Find("Loom/Tint"));
+            shared.SetFloat("_Strength", 1f);
+            shared.SetVector("_Tint", new Vector4(0, 1, 0, 1));     // green unless a block says otherwise
+            var left = Quad("Left", new Vector3(-5, 0, 0), new Vector2(8, 8), Color.White);
+            var middle = Quad("Middle", Vector3.Zero, new Vector2(1, 8), Color.White);
+            var right = Quad("Right", new Vector3(5, 0, 0), new Vector2(8, 8), Color.White);
+            left.sharedMaterial = middle.sharedMaterial = right.sharedMaterial = shared;
+            var block = new MaterialPropertyBlock();
+            block.SetVector("_Tint", new Vector4(1, 0, 0, 1));
+            left.SetPropertyBlock(block);
+            block.SetVector("_Tint", new Vector4(0, 0, 1, 1));
+            right.SetPropertyBlock(block);                             // the renderer keeps its own copy
+            Frames(2);
+            var (tex, tw, th) = RaylibGraphicsDevice.ReadTexture(rt);
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, tw / 4, th / 2), (255, 0, 0)), $"left {Pixels.Show(Pixels.At(tex, tw, tw / 4, th / 2))}");
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, tw / 2, th / 2), (0, 255, 0)), $"middle {Pixels.Show(Pixels.At(tex, tw, tw / 2, th / 2))}");
+            Assert.True(Pixels.Near(Pixels.At(tex, tw, 3 * tw / 4, th / 2), (0, 0, 255)), $"right {Pixels.Show(Pixels.At(tex, tw, 3 * tw / 4, th / 2))}");
+            rt.Release();
+        }
+        finally { Runtime.Reset(); }
+    });
+
+    [WindowFact]
+    public void TexturesMadeByCodeReachTheScreenAgainAfterApply() => WindowThread.Run(() =>
+    {
+        Runtime.Reset();
+        Assert.True(WindowThread.OpenWindow());
+        try
+        {
+            Runtime.ReplaceScenes("Pixels");
+            static byte[] Solid(byte r, byte g, byte b) => new byte[] { r, g, b, 255, r, g, b, 255, r, g, b, 255, r, g, b, 255 };
+            var tex = Texture2D.FromPixels(2, 2, Solid(255, 0, 0), "frame");
+            var canvasGo = new GameObject("Canvas");
+            canvasGo.AddComponent<RectTransform>();
+            canvasGo.AddComponent<Canvas>();
+            var imgGo = new GameObject("Video");
+            imgGo.transform.SetParent(canvasGo.transform, false);
+            var irt = imgGo.AddComponent<RectTransform>();
+            irt.anchorMin = Vector2.Zero; irt.anchorMax = Vector2.One; irt.sizeDelta = Vector2.Zero;
+            imgGo.AddComponent<RawImage>().texture = tex;
+            var (px, w, h) = LastFrame();
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 2, h / 2), (255, 0, 0)));
+            tex.SetPixelData(Solid(0, 0, 255));
+            (px, w, h) = LastFrame();
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 2, h / 2), (255, 0, 0)), "new pixels shown before Apply");
+            tex.Apply();
+            (px, w, h) = LastFrame();
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 2, h / 2), (0, 0, 255)), $"after Apply {Pixels.Show(Pixels.At(px, w, w / 2, h / 2))}");
+        }
+        finally { Runtime.Reset(); }
+    });
+
+    static SpriteRenderer Quad(string name, Vector3 pos, Vector2 size, Color c)
     {
         var go = new GameObject(name);
         go.transform.position = pos;
@@ -249,6 +323,7 @@ public class WindowTests
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = new Sprite(Texture2D.whiteTexture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f);
         sr.color = c;
+        return sr;
     }
 }
 

@@ -301,6 +301,20 @@ public class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void ADisabledCameraRendersOnlyWhenCodeAsks()
+    {
+        var rt = new RenderTexture(64, 32, 0) { Name = "manual" };
+        var cam = Cam("manual", 0, rt);
+        cam.enabled = false;
+        Sprite("thing", 0);
+        Runtime.Tick(1f / 60f);
+        Assert.Empty(_device.Calls);
+        cam.Render();
+        Assert.Equal(new[] { "create manual", "target manual 64x32", "clear True True", "world 1", "end" }, _device.Calls);
+        Assert.Null(Camera.current);
+    }
+
+    [Fact]
     public void HooksRunAroundDrawingAndCurrentIsTheRenderingCamera()
     {
         var cam = Cam("main", 0);
@@ -385,6 +399,73 @@ public class RenderPipelineTests : IDisposable
         Assert.Equal(new Rect(0, 0, 0.5f, 1), uv);
         Assert.Equal(("hello", 24f), (_device.Texts[0].text, _device.Texts[0].size));
         Assert.Equal(0.5f, _device.Texts[0].color.a, 4);
+    }
+
+    [Fact]
+    public void SlicedImagesKeepTheirCornersAndStretchTheRest()
+    {
+        var go = new GameObject("Button");
+        go.AddComponent<RectTransform>();
+        var img = go.AddComponent<Image>();
+        img.type = ImageType.Sliced;
+        // A 30x30 frame at the top-left of a 60x60 sheet, 10-pixel borders all round.
+        img.sprite = new Sprite(new Texture2D(60, 60), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f));
+        img.border = new Vector4(10, 10, 10, 10);
+        var parts = new (Rect screen, Rect uv)[9];
+        Assert.Equal(9, RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
+        Assert.Equal(new Rect(0, 0, 10, 10), parts[0].screen);              // bottom-left corner keeps its size
+        Assert.Equal(new Rect(10, 10, 80, 30), parts[4].screen);            // the centre stretches both ways
+        Assert.Equal(new Rect(90, 40, 10, 10), parts[8].screen);            // top-right corner
+        Assert.Equal(0f, parts[8].uv.y, 4);                                 // ... from the top of the frame
+        Assert.Equal(20f / 60f, parts[8].uv.x, 4);                          // columns 20..30
+        Assert.Equal(10f / 60f, parts[0].uv.width, 4);
+        Assert.Equal(20f / 60f, parts[0].uv.y, 4);                          // bottom-left: rows 20..30 of the sheet
+
+        // Too small for its borders: the corners shrink together and the middle parts vanish.
+        int n = RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 10, 10), parts);
+        Assert.Equal(4, n);
+        Assert.Equal(new Rect(0, 0, 5, 5), parts[0].screen);
+        img.fillCenter = false;
+        Assert.Equal(8, RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
+    }
+
+    [Fact]
+    public void WorldSpaceCanvasGraphicsAreDrawnByCamerasInTheCanvasPlane()
+    {
+        var cam = Cam("main", 0);
+        var canvasGo = new GameObject("Sign") { layer = 5 };
+        canvasGo.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 100);
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.worldSize = new Vector2(200, 100);
+        // A screen canvas places its own transform; once in world space the transform is the author's.
+        canvasGo.transform.position = new Vector3(2, 3, 1);
+        canvasGo.transform.localScale = new Vector3(0.01f, 0.01f, 1);
+        var board = new GameObject("Board");
+        board.transform.SetParent(canvasGo.transform, false);
+        var brt = board.AddComponent<RectTransform>();
+        brt.anchorMin = Vector2.Zero; brt.anchorMax = Vector2.One; brt.sizeDelta = Vector2.Zero;
+        board.AddComponent<Image>().color = new Color(0, 0, 1, 1);
+        var label = new GameObject("Label");
+        label.transform.SetParent(canvasGo.transform, false);
+        label.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 100);
+        label.AddComponent<Text>().text = "sign";
+        Canvas.LayoutAll();
+
+        var list = RenderPipeline.Collect(cam);
+        Assert.Equal(2, list.Count);
+        Assert.False(list[0].isText);                         // hierarchy order: the board, then its label
+        ref readonly var q = ref list.Quad(list[0].index);
+        var corner = Vector3.Transform(Vector3.Zero, q.world); // the board's bottom-left corner
+        Assert.Equal(1f, corner.X, 3);
+        Assert.Equal(2.5f, corner.Y, 3);
+        Assert.Equal(new Vector2(200, 100), q.size);
+        Assert.Equal(11f, q.depth, 3);
+        Assert.True(list[1].isText);
+        Assert.Equal(24f, list.TextItem(list[1].index).size);
+
+        cam.cullingMask = ~(1 << 5);
+        Assert.Equal(0, RenderPipeline.Collect(cam).Count);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ internal static class Generator
         new("effects", "effects", Effects.Build),
         new("stages", "stages", Stages.Build),
         new("ui", "ui", Ui.Build),
+        new("banners", "banners", StageBanners.Build),
     ];
 
     /// <summary>Builds every group, or only the named ones (then without the index README).</summary>

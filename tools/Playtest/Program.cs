@@ -1,1 +1,12 @@
-Console.WriteLine("not built yet");
+using Playtest;
+
+var options = PlaytestOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(PlaytestOptions.Usage);
+    return 2;
+}
+var report = PlaytestRunner.Run(options);
+Console.WriteLine(report.ToJson());
+return report.exceptions == 0 && report.failure == null ? 0 : 1;

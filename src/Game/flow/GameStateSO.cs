@@ -8,6 +8,8 @@ public class GameStateSO : DataAsset
 {
     /// <summary>Stages 0 to 4 are regular stages, 5 is the final fight.</summary>
     public const int StageCount = 6;
+    /// <summary>Where the game's one record is authored; scenes refer to it by this path.</summary>
+    public const string ContentPath = "data/GameState";
     const int LastStageIndex = 7;
 
     public StageSO?[] stagesSO = Array.Empty<StageSO?>();

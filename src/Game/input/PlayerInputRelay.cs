@@ -34,13 +34,15 @@ public class PlayerInputRelay : Behaviour
     void Pair()
     {
         var device = SlotDevice() ?? NthPad(padNumber);
-        if (device == pairedDevice) return;
-        pairedDevice = device;
         if (device == null)
         {
+            // Unpaired, the object would read every pad of its scheme: keep it idle instead.
+            pairedDevice = null;
             _input!.DeactivateInput();
             return;
         }
+        if (device == pairedDevice) return;
+        pairedDevice = device;
         Log.Info($"Setting up device {device.deviceId} {device.displayName} {_input!.currentControlScheme}");
         if (_input.SwitchCurrentControlScheme(device))
         {

@@ -27,6 +27,8 @@ public struct QuadDraw
     public float depth;
     /// <summary>None draws with the default sprite shader.</summary>
     public Material? material;
+    /// <summary>Per-renderer values over the material's (none: the material's own).</summary>
+    public MaterialPropertyBlock? propertyBlock;
 }
 
 /// <summary>A run of text in world space, drawn in the local XY plane of <see cref="world"/>.</summary>

@@ -104,3 +104,12 @@ public static class Graphics
         GraphicsDevice.Current.Blit(source, destination, material, viewport);
     }
 }
+
+public enum ColorSpace { Gamma, Linear }
+
+/// <summary>Rendering settings the game may ask about.</summary>
+public static class QualitySettings
+{
+    /// <summary>Colours are stored and blended as authored (no sRGB conversion) on every back-end here.</summary>
+    public static ColorSpace activeColorSpace => ColorSpace.Gamma;
+}

@@ -232,3 +232,23 @@ public sealed class Material : EngineObject
         _variantKey = other._variantKey;
     }
 }
+
+/// <summary>
+/// Values one renderer gives its material without changing the material (shared by many renderers). They win over
+/// the material's own values and the global ones.
+/// </summary>
+public sealed class MaterialPropertyBlock
+{
+    public PropertySet properties { get; } = new();
+    public void SetFloat(string n, float v) => properties.SetFloat(n, v);
+    public void SetInt(string n, int v) => properties.SetFloat(n, v);
+    public void SetVector(string n, Vector4 v) => properties.SetVector(n, v);
+    public void SetColor(string n, Color c) => properties.SetVector(n, new Vector4(c.r, c.g, c.b, c.a));
+    public void SetMatrix(string n, Matrix4x4 v) => properties.SetMatrix(n, v);
+    public void SetFloatArray(string n, float[] v) => properties.SetFloatArray(n, v);
+    public void SetTexture(string n, Texture? t) => properties.SetTexture(n, t);
+    public float GetFloat(string n) => properties.GetFloat(n);
+    public bool isEmpty => !(properties.floats.Count > 0 || properties.vectors.Count > 0 || properties.matrices.Count > 0
+        || properties.floatArrays.Count > 0 || properties.textures.Count > 0);
+    public void Clear() => properties.Clear();
+}

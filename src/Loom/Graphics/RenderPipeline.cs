@@ -32,6 +32,8 @@ public static class RenderPipeline
     public static void RenderCameras()
     {
         var device = GraphicsDevice.Current;
+        // World-space canvases are drawn by the cameras: their rectangles must be laid out first.
+        if (Canvas.all.Count > 0) Canvas.LayoutAll();
         var cams = Camera.allCameras;
         int n = cams.Count;
         if (_order.Length < n) _order = new Camera[n * 2];
@@ -112,8 +114,100 @@ public static class RenderPipeline
             try { rend.Submit(_list, cam); }
             catch (Exception e) { Log.Error($"{rend.GetType().Name} on {rend.gameObject.Name} failed to submit: {e.Message}"); }
         }
+        var canvases = Canvas.all;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || IsNested(canvas)) continue;
+            if ((mask & (1 << canvas.gameObject.layer)) == 0) continue;
+            try { SubmitWorldTree(canvas.transform, canvas.sortingOrder); }
+            catch (Exception e) { Log.Error($"world canvas {canvas.gameObject.Name} failed to submit: {e.Message}"); }
+        }
         _list.Sort();
         return _list;
+    }
+
+    /// <summary>The graphics of a world-space canvas as quads and text in the canvas's plane, in hierarchy order.</summary>
+    static void SubmitWorldTree(Transform t, int order)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var comps = go.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) SubmitWorldGraphic(g, order);
+        for (int i = 0; i < t.childCount; i++) SubmitWorldTree(t.GetChild(i), order);
+    }
+
+    static void SubmitWorldGraphic(Graphic g, int order)
+    {
+        var rt = g.rectTransform;
+        if (rt == null) return;
+        var color = g.EffectiveColor();
+        if (color.a <= 0f) return;
+        var world = g.transform.localToWorldMatrix;
+        var local = rt.rect;
+        int layer = Layers.SortingLayerRank("Default");
+        switch (g)
+        {
+            case Image img:
+                {
+                    if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
+                    if (img.type == ImageType.Sliced && img.sprite != null && img.border != Vector4.Zero)
+                    {
+                        int n = SlicedGeometry(img, local, _slices);
+                        for (int i = 0; i < n; i++) AddWorldQuad(img.sprite.texture, _slices[i].screen, _slices[i].uv, world, color, layer, order);
+                        break;
+                    }
+                    var (r, uv) = ImageGeometry(img, local);
+                    var tex = (Texture?)img.sprite?.texture ?? Texture2D.whiteTexture;
+                    AddWorldQuad(tex, r, uv, world, color, layer, order);
+                    break;
+                }
+            case RawImage raw:
+                {
+                    var uv = raw.uvRect;
+                    AddWorldQuad(raw.texture ?? Texture2D.whiteTexture, local, new Rect(uv.x, 1f - uv.yMax, uv.width, uv.height), world, color, layer, order);
+                    break;
+                }
+            case Text text:
+                {
+                    if (string.IsNullOrEmpty(text.text)) return;
+                    // The anchor point of the text's alignment inside its rectangle.
+                    var f = TextAlign.Factors(text.alignment);
+                    var at = new Vector3(local.x + local.width * f.X, local.yMax - local.height * f.Y, 0);
+                    var td = new TextDraw
+                    {
+                        text = text.text,
+                        font = Fonts.Resolve(text.font),
+                        size = text.fontSize,
+                        world = Matrix4x4.CreateTranslation(at) * world,
+                        anchor = text.alignment,
+                        color = color,
+                        sortingLayer = layer,
+                        sortingOrder = order,
+                    };
+                    _list.AddText(in td);
+                    break;
+                }
+        }
+    }
+
+    static void AddWorldQuad(Texture tex, Rect local, Rect uv, in Matrix4x4 world, Color color, int layer, int order)
+    {
+        if (local.width <= 0 || local.height <= 0) return;
+        var q = new QuadDraw
+        {
+            texture = tex,
+            source = new Rect(uv.x * tex.width, uv.y * tex.height, uv.width * tex.width, uv.height * tex.height),
+            // The quad's own origin is the rectangle's bottom-left corner.
+            world = Matrix4x4.CreateTranslation(local.x, local.y, 0) * world,
+            size = local.size,
+            pivot = Vector2.Zero,
+            color = color,
+            sortingLayer = layer,
+            sortingOrder = order,
+        };
+        _list.AddQuad(in q);
     }
 
     static void CollectEffects(Camera cam)
@@ -212,8 +306,21 @@ public static class RenderPipeline
                 }
             case Text text:
                 if (!string.IsNullOrEmpty(text.text))
-                    device.DrawScreenText(text.text, Fonts.Resolve(text.font), text.fontSize * rt.transform.lossyScale.Y,
-                        r, text.alignment, text.wrap, text.lineSpacing, color);
+                {
+                    var font = Fonts.Resolve(text.font);
+                    float size = text.fontSize * rt.transform.lossyScale.Y;
+                    if (text.outlineColor.a > 0f)
+                    {
+                        // An outline: the text in the outline colour, shifted a little in four directions, underneath.
+                        var oc = text.outlineColor with { a = text.outlineColor.a * color.a };
+                        float d = MathF.Max(1f, size / 24f);
+                        device.DrawScreenText(text.text, font, size, new Rect(r.x - d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, new Rect(r.x + d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, new Rect(r.x, r.y - d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, new Rect(r.x, r.y + d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                    }
+                    device.DrawScreenText(text.text, font, size, r, text.alignment, text.wrap, text.lineSpacing, color);
+                }
                 break;
         }
     }
@@ -255,7 +362,44 @@ public static class RenderPipeline
     static void DrawImage(Image img, Rect r, Color color, IGraphicsDevice device)
     {
         if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
+        if (img.type == ImageType.Sliced && img.sprite != null && img.border != Vector4.Zero)
+        {
+            int n = SlicedGeometry(img, r, _slices);
+            for (int i = 0; i < n; i++) device.DrawScreenQuad(img.sprite.texture, _slices[i].screen, _slices[i].uv, color);
+            return;
+        }
         var (screen, uv) = ImageGeometry(img, r);
         device.DrawScreenQuad(img.sprite?.texture ?? Texture2D.whiteTexture, screen, uv, color);
+    }
+
+    static readonly (Rect screen, Rect uv)[] _slices = new (Rect, Rect)[9];
+
+    /// <summary>
+    /// The nine parts of a sliced image: corners keep their size in sprite pixels (one sprite pixel per canvas unit,
+    /// shrunk together when the rectangle is too small), edges stretch along, the centre both ways.
+    /// </summary>
+    public static int SlicedGeometry(Image img, Rect r, (Rect screen, Rect uv)[] into)
+    {
+        var s = img.sprite!;
+        float tw = s.texture.width, th = s.texture.height;
+        var b = img.border; // left, bottom, right, top in sprite pixels
+        float scaleX = b.X + b.Z > r.width && b.X + b.Z > 0 ? r.width / (b.X + b.Z) : 1f;
+        float scaleY = b.Y + b.W > r.height && b.Y + b.W > 0 ? r.height / (b.Y + b.W) : 1f;
+        float k = MathF.Min(scaleX, scaleY);
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + b.X * k, r.xMax - b.Z * k, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + b.Y * k, r.yMax - b.W * k, r.yMax };
+        // Texture coordinates run from the top-left of the image; the sprite's rect is in pixels from the top-left too.
+        Span<float> us = stackalloc float[] { s.rect.xMin / tw, (s.rect.xMin + b.X) / tw, (s.rect.xMax - b.Z) / tw, s.rect.xMax / tw };
+        Span<float> vs = stackalloc float[] { s.rect.yMax / th, (s.rect.yMax - b.Y) / th, (s.rect.yMin + b.W) / th, s.rect.yMin / th };
+        int n = 0;
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0f || ys[row + 1] - ys[row] <= 0f) continue;
+                if (!img.fillCenter && row == 1 && col == 1) continue;
+                into[n++] = (new Rect(xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row]),
+                             new Rect(us[col], vs[row + 1], us[col + 1] - us[col], vs[row] - vs[row + 1]));
+            }
+        return n;
     }
 }

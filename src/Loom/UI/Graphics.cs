@@ -39,6 +39,8 @@ public class Image : Graphic
     public bool preserveAspect;
     /// <summary>Border in sprite pixels for sliced images (left, bottom, right, top).</summary>
     public Vector4 border;
+    /// <summary>Whether a sliced image draws its centre part.</summary>
+    public bool fillCenter = true;
 }
 
 /// <summary>A texture in a UI rectangle (render textures, video frames).</summary>

@@ -94,6 +94,14 @@ public static class WalkingChase
         => combat.attackMinDistance < dist && dist < combat.attackMaxDistance && MathF.Abs(d.Y) < MaxAttackHeight && !combat.isAttacking;
 
     public static bool IsDizzy(string id) => EntityManager.GetEntityComponent<IsDizzyComponent>(id) != null;
+
+    /// <summary>
+    /// An enemy whose own health is spent is only waiting for its death animation to end: it neither walks nor
+    /// asks for attacks meanwhile.
+    /// </summary>
+    public static bool IsDown(string id) => EntityManager.GetEntityComponent<HealthComponent>(id) is { currentHealth: <= 0f };
+
+    public static bool CannotAct(string id) => IsDizzy(id) || IsDown(id);
 }
 
 public class EntityChaseSystem : ECSSystem
@@ -103,7 +111,7 @@ public class EntityChaseSystem : ECSSystem
 
     public override void Execute(string id)
     {
-        if (WalkingChase.IsDizzy(id)) return;
+        if (WalkingChase.CannotAct(id)) return;
         var combat = GetEntityComponent<CombatComponent>(id)!;
         if (combat.attackIsReloading) return;
         var chaser = GetEntityComponent<EntityChaserComponent>(id)!;
@@ -123,7 +131,7 @@ public class ProtectAreaSystem : ECSSystem
 
     public override void Execute(string id)
     {
-        if (WalkingChase.IsDizzy(id)) return;
+        if (WalkingChase.CannotAct(id)) return;
         var combat = GetEntityComponent<CombatComponent>(id)!;
         if (combat.attackIsReloading) return;
         var protector = GetEntityComponent<AreaProtectorComponent>(id)!;
@@ -157,7 +165,7 @@ public class MoleChaserSystem : ECSSystem
 
     public override void Execute(string id)
     {
-        if (WalkingChase.IsDizzy(id)) return;
+        if (WalkingChase.CannotAct(id)) return;
         var combat = GetEntityComponent<CombatComponent>(id)!;
         var mole = GetEntityComponent<MoleChaserComponent>(id)!;
         mole.targetEntity = combat.attackTarget;
@@ -183,6 +191,8 @@ public class FlyingChaserSystem : ECSSystem
 
     public override void Execute(string id)
     {
+        // A downed flyer hangs where it was hit while its death plays out.
+        if (WalkingChase.IsDown(id)) return;
         var flyer = GetEntityComponent<FlyingChaserComponent>(id)!;
         var combat = GetEntityComponent<CombatComponent>(id)!;
         flyer.targetEntity = combat.attackTarget;

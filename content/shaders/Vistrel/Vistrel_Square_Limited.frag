@@ -1,0 +1,140 @@
+#version 330
+// Composes the view textures into the picture the panel shows.
+//
+// Interlacing (one view per sub-pixel). Let (px, py) be the panel pixel, counted from the top-left of the
+// composition target: px = floor(u * _width), py = floor(v * _height) for the position (u, v) from the top-left.
+// Sub-pixel c is 0 for red, 1 for green, 2 for blue. As the panel's interlacing transform has it, there are three
+// sub-pixels per pixel, the view index advances by one per sub-pixel and falls back by one per row (the slant of
+// a panel without "Slant"), and the alignment offset shifts it:
+//   parallax along the rows (_orientation = 1):
+//     column = (3 * px + c - py + _offsetX) mod _viewsX,   row = (py + _offsetY) mod _viewsY
+//   parallax along the columns (_orientation = 0):
+//     row = (3 * py + c - px + _offsetY) mod _viewsY,      column = (px + _offsetX) mod _viewsX
+//   view = column + row * _viewsX, read from "_texture_<view>" at the same place of the picture.
+// So with four views in a row and no offset, the first row reads R0 G1 B2 | R3 G0 B1 | R2 G3 B0 | ..., and
+// the row below starts one view earlier (R3 G0 B1 | ...).
+//
+// ShowTiles: the view pictures side by side in a grid of ceil(sqrt(n)) columns, so each keeps its shape.
+// A single view (swizzled and holo rendering off, no ShowTiles) is copied as it is.
+// _showCalibrationSquares draws a white square with a black rim in each corner, for lining the panel up.
+// _deltaXArray moves view i sideways by _deltaXArray[i] view pixels (for i < _deltaXArraySize).
+// Render textures keep their bottom row first: a view is read at (u, 1 - v).
+#define MAX_VIEWS 4
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D _MainTex;
+uniform sampler2D _texture_0;
+uniform sampler2D _texture_1;
+uniform sampler2D _texture_2;
+uniform sampler2D _texture_3;
+uniform float _width;
+uniform float _height;
+uniform float _viewResX;
+uniform float _viewResY;
+uniform float _viewsX;
+uniform float _viewsY;
+uniform float _offsetX;
+uniform float _offsetY;
+uniform float _viewRectX;
+uniform float _viewRectY;
+uniform float _viewRectW;
+uniform float _viewRectH;
+uniform float _adaptFOVx;
+uniform float _adaptFOVy;
+uniform float _orientation;
+uniform float _showCalibrationSquares;
+uniform float _enableSwizzledRendering;
+uniform float _enableHoloRendering;
+uniform float _enableSuperSampling;
+uniform float _separateTiles;
+uniform mat4 _interlace_matrix;
+uniform float _deltaXArray[8];
+uniform int _deltaXArraySize;
+uniform vec4 _interlace_vector;
+uniform float _isFlippedAlignment;
+uniform float _TavirViewID;
+out vec4 finalColor;
+
+vec4 viewAt(int i, vec2 uv)
+{
+    if (i < _deltaXArraySize && i < 8) uv.x += _deltaXArray[i] / max(_viewResX, 1.0);
+    vec2 st = vec2(uv.x, 1.0 - uv.y);
+    if (i == 0) return texture(_texture_0, st);
+    if (i == 1) return texture(_texture_1, st);
+    if (i == 2) return texture(_texture_2, st);
+    if (i == 3) return texture(_texture_3, st);
+    return vec4(0.0, 0.0, 0.0, 1.0);
+}
+
+int wrap(float a, float n)
+{
+    float m = max(n, 1.0);
+    return int(a - m * floor(a / m));
+}
+
+int subPixelView(vec2 panel, int c)
+{
+    float px = panel.x, py = panel.y;
+    int column, row;
+    if (_orientation > 0.5)
+    {
+        column = wrap(3.0 * px + float(c) - py + _offsetX, _viewsX);
+        row = wrap(py + _offsetY, _viewsY);
+    }
+    else
+    {
+        row = wrap(3.0 * py + float(c) - px + _offsetY, _viewsY);
+        column = wrap(px + _offsetX, _viewsX);
+    }
+    return column + row * int(max(_viewsX, 1.0));
+}
+
+float calibration(vec2 uv)
+{
+    vec2 p = uv * vec2(_width, _height);
+    float s = max(8.0, floor(_height * 0.06));
+    vec2 d = min(p, vec2(_width, _height) - p);
+    if (d.x < s && d.y < s) return (d.x < 2.0 || d.y < 2.0 || d.x > s - 2.0 || d.y > s - 2.0) ? 0.0 : 1.0;
+    return -1.0;
+}
+
+void main()
+{
+    vec2 uv = fragTexCoord;
+    int views = int(max(_viewsX, 1.0) * max(_viewsY, 1.0));
+    vec4 colour;
+#ifdef ShowTiles
+    int columns = int(ceil(sqrt(float(views))));
+    int rows = (views + columns - 1) / columns;
+    vec2 cell = uv * vec2(columns, rows);
+    ivec2 tile = ivec2(floor(cell));
+    int index = tile.x + tile.y * columns;
+    colour = index < views ? viewAt(index, fract(cell)) : vec4(0.0, 0.0, 0.0, 1.0);
+#else
+    if (_enableSwizzledRendering < 0.5 && _enableHoloRendering < 0.5)
+    {
+        colour = viewAt(0, uv);
+    }
+    else
+    {
+        vec2 panel = floor(uv * vec2(_width, _height));
+#if MAX_VIEWS <= 4
+        // Few views: read each once and pick the sub-pixels from them.
+        vec4 v[4];
+        for (int i = 0; i < 4; i++) v[i] = i < views ? viewAt(i, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+        vec4 r = v[subPixelView(panel, 0)], g = v[subPixelView(panel, 1)], b = v[subPixelView(panel, 2)];
+#else
+        vec4 r = viewAt(subPixelView(panel, 0), uv);
+        vec4 g = viewAt(subPixelView(panel, 1), uv);
+        vec4 b = viewAt(subPixelView(panel, 2), uv);
+#endif
+        colour = vec4(r.r, g.g, b.b, max(r.a, max(g.a, b.a)));
+    }
+#endif
+    if (_showCalibrationSquares > 0.5)
+    {
+        float mark = calibration(uv);
+        if (mark >= 0.0) colour = vec4(vec3(mark), 1.0);
+    }
+    finalColor = colour;
+}

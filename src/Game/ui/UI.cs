@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Globalization;
+using Loom;
+
+/// <summary>
+/// The in-game interface of a stage: the players' and the boss's health bars, the score, the stage clock, and the
+/// pause screen, which stops the game's time. It is the only code that changes the time scale.
+/// </summary>
+public class UI : Behaviour
+{
+    public CanvasGroup? opacityGroup;
+    public CanvasGroup? pauseGroup;
+    public GameStateSO? gameState;
+    public CanvasGroup? player1, player2, boss;
+    public HealthComponent? player1Health, player2Health;
+    [Transient] public HealthComponent? bossHealth;
+    public Image? player1HealthBar, player2HealthBar, bossHealthBar;
+    public Text? score;
+    public Text? time;
+    public AudioClip? pauseClip, unpauseClip;
+    [Transient] public bool gameStarted;
+
+    readonly Action<GameEvent_EntityIsHit> _onHit;
+    readonly Action<GameEvent_StageStarts> _onStageStarts;
+    readonly Action<GameEvent_StageEnds> _onStageEnds;
+    readonly Action<GameEvent_EntityDies> _onDies;
+    int _shownMinutes = -1, _shownSeconds = -1;
+
+    public UI()
+    {
+        _onHit = OnEntityIsHit;
+        _onStageStarts = OnStageStarts;
+        _onStageEnds = _ => SetOpacity(0f);
+        _onDies = OnEntityDies;
+    }
+
+    float opacity => opacityGroup?.alpha ?? 0f;
+
+    void SetOpacity(float a) { if (opacityGroup != null) opacityGroup.alpha = a; }
+
+    bool isPaused => pauseGroup != null && pauseGroup.gameObject.activeSelf;
+
+    protected override void OnCreate()
+    {
+        if (gameState == null) Log.Error($"UI on {gameObject.Name}: gameState is not set; the clock and score stay empty");
+        SetOpacity(0f);
+        StartRoutine(Guard());
+    }
+
+    protected override void OnActivate()
+    {
+        EventBus.AddListener(_onHit);
+        EventBus.AddListener(_onStageStarts);
+        EventBus.AddListener(_onStageEnds);
+        EventBus.AddListener(_onDies);
+    }
+
+    protected override void OnDeactivate()
+    {
+        EventBus.RemoveListener(_onHit);
+        EventBus.RemoveListener(_onStageStarts);
+        EventBus.RemoveListener(_onStageEnds);
+        EventBus.RemoveListener(_onDies);
+    }
+
+    /// <summary>A pause while the interface is hidden (between stages) is undone within a frame.</summary>
+    IEnumerator Guard()
+    {
+        while (opacity <= 0.9f) yield return null;
+        gameStarted = true;
+        while (true)
+        {
+            if (opacity < 0.01f)
+            {
+                Time.timeScale = 1f;
+                pauseGroup?.gameObject.SetActive(false);
+            }
+            yield return null;
+        }
+    }
+
+    void OnStageStarts(GameEvent_StageStarts e)
+    {
+        FindPlayersIfUnset();
+        if (gameState != null && gameState.numberOfPlayers == 1) player2?.gameObject.SetActive(false);
+        if (gameState?.stageBoss is { } b && b.ownerEntityId.Length > 0)
+            bossHealth = EntityManager.GetEntityComponent<HealthComponent>(b.ownerEntityId);
+        else
+        {
+            bossHealth = null;
+            boss?.gameObject.SetActive(false);
+        }
+        Refresh(player1Health, player1HealthBar);
+        Refresh(player2Health, player2HealthBar);
+        Refresh(bossHealth, bossHealthBar);
+        SetOpacity(1f);
+    }
+
+    /// <summary>A template placed in a stage scene finds the players' health through the stage flow.</summary>
+    void FindPlayersIfUnset()
+    {
+        if (player1Health != null && player2Health != null) return;
+        var stage = GameObject.FindObjectOfType<StageManager>();
+        if (stage == null) return;
+        if (player1Health == null && stage.players.Length > 0 && stage.players[0] is { } p1)
+            player1Health = EntityManager.GetEntityComponent<HealthComponent>(p1.id) ?? p1.GetComponent<HealthComponent>();
+        if (player2Health == null && stage.players.Length > 1 && stage.players[1] is { } p2)
+            player2Health = EntityManager.GetEntityComponent<HealthComponent>(p2.id) ?? p2.GetComponent<HealthComponent>();
+    }
+
+    static void Refresh(HealthComponent? health, Image? bar)
+    {
+        if (health == null || bar == null) return;
+        bar.fillAmount = health.maxHealth > 0f ? health.currentHealth / health.maxHealth : 0f;
+    }
+
+    void OnEntityIsHit(GameEvent_EntityIsHit e)
+    {
+        string id = e.entity?.id ?? "";
+        if (id.Length == 0) return;
+        if (player1Health != null && id == player1Health.ownerEntityId) Refresh(player1Health, player1HealthBar);
+        if (player2Health != null && id == player2Health.ownerEntityId) Refresh(player2Health, player2HealthBar);
+        if (bossHealth != null && id == bossHealth.ownerEntityId) Refresh(bossHealth, bossHealthBar);
+    }
+
+    void OnEntityDies(GameEvent_EntityDies e)
+    {
+        string id = e.entity?.id ?? "";
+        if (player1Health != null && id == player1Health.ownerEntityId) return;
+        if (player2Health != null && id == player2Health.ownerEntityId) return;
+        if (score != null && gameState != null) score.text = gameState.score.ToString("D4", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The clock's text and whether it shows: it blinks during the last 29 seconds.</summary>
+    public static (int minutes, int seconds, bool visible) Clock(float remaining, float sinceLoad)
+    {
+        int m = (int)(remaining / 60f);
+        int s = (int)(remaining % 60f);
+        bool visible = m != 0 || s == 0 || s >= 30 || MathUtil.PingPong(sinceLoad, 0.5f) >= 0.25f;
+        return (m, s, visible);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (player1Health is { isRegenerating: true }) Refresh(player1Health, player1HealthBar);
+        if (player2Health is { isRegenerating: true }) Refresh(player2Health, player2HealthBar);
+        if (gameState != null && time != null)
+        {
+            var (m, s, visible) = Clock(gameState.remainingStageTime, Time.timeSinceLevelLoad);
+            if (m != _shownMinutes || s != _shownSeconds)
+            {
+                _shownMinutes = m;
+                _shownSeconds = s;
+                time.text = m.ToString("00", CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture);
+            }
+            if (time.gameObject.activeSelf != visible) time.gameObject.SetActive(visible);
+        }
+        if (Input.GetKeyDown(KeyCode.Escape)) PauseGame();
+    }
+
+    public void PauseGame()
+    {
+        if (pauseGroup == null || isPaused) return;
+        var group = pauseGroup;
+        group.gameObject.SetActive(true);
+        group.alpha = 0f;
+        Time.timeScale = 0f;
+        if (pauseClip != null) AudioInstance.PlayClipAtPoint(pauseClip, System.Numerics.Vector3.Zero);
+        TweeningExtensionMethods.DoUnscaledTween01(gameObject, t => group.alpha = t, 0.5f);
+    }
+
+    public void UnpauseGame()
+    {
+        Time.timeScale = 1f;
+        if (pauseGroup == null) return;
+        var group = pauseGroup;
+        if (unpauseClip != null) AudioInstance.PlayClipAtPoint(unpauseClip, System.Numerics.Vector3.Zero);
+        TweeningExtensionMethods.DoTween01(gameObject, t => group.alpha = 1f - t, 0.25f, () => group.gameObject.SetActive(false));
+    }
+
+    public void QuitGame()
+    {
+        Time.timeScale = 1f;
+        SceneLoader.instance.Load("MainMenu");
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) PauseGame();
+        else if (!gameStarted) UnpauseGame();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseGame();
+    }
+}

@@ -1,0 +1,161 @@
+using Loom;
+using Loom.RaylibHost;
+using Vistrel;
+
+/// <summary>The multi-view composition on the GPU, checked sub-pixel by sub-pixel against the pattern on the CPU.</summary>
+public class CompositionWindowTests
+{
+    sealed class PanelDevice : AbstractTavirDevice
+    {
+        public PanelDevice(DisplayConfig c) { _displayConfig = c; }
+        public override DisplayConfig GetDisplayConfig() => _displayConfig!;
+        public override RuntimePlatform GetRuntimePlatform() => RuntimePlatform.LinuxPlayer;
+    }
+
+    /// <summary>Grey levels that tell the four views apart in every channel.</summary>
+    static readonly int[] Level = { 40, 100, 160, 220 };
+
+    static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) RaylibWindow.Frame(1f / 60f);
+    }
+
+    static (byte[] px, int w, int h) Screenshot()
+    {
+        (byte[], int, int) shot = default;
+        RaylibWindow.Frame(1f / 60f, () => shot = RaylibGraphicsDevice.ReadScreen());
+        return shot;
+    }
+
+    /// <summary>Every view renders only its clear colour: view i a flat grey of Level[i].</summary>
+    static void FlatViews(TavirCamera rig)
+    {
+        for (int i = 0; i < rig.GetViewCount(); i++)
+        {
+            var cam = rig.GetView(i)!.Camera!;
+            cam.cullingMask = 0;
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            float v = Level[i % Level.Length] / 255f;
+            cam.backgroundColor = new Color(v, v, v, 1f);
+        }
+    }
+
+    [WindowFact]
+    public void FlatColourViewsComposeIntoThePatternAndIntoTilesAndTheFlatState() => WindowThread.Run(() =>
+    {
+        Runtime.Reset();
+        Shader.ResetAll();
+        Assert.True(ProjectSettings.Load());
+        Assert.True(WindowThread.OpenWindow());
+        try
+        {
+            Runtime.ReplaceScenes("Composition");
+            int w = Screen.width, h = Screen.height;
+            var config = new DisplayConfig
+            {
+                PanelResolution = new XyPair<int>(w, h),
+                ViewResolution = new XyPair<int>(64, 36),
+                NumViews = new XyPair<int>(4, 4),
+                AlignmentOffset = new XyPair<float>(1.6f, 0f),
+                SystemDisparityPixels = 8f,
+            };
+            config.ActCoefficientsX = Array.Empty<float>();
+            config.ActCoefficientsY = Array.Empty<float>();
+            var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+            camObject.AddComponent<Camera>();
+            var rig = camObject.AddComponent<TavirCamera>();
+            var display = TavirDisplay.Instance!;
+            display.DeviceFactory.RegisterTavirDevice(new PanelDevice(config));
+            display.UpdateDevice();
+            Frames(3);
+            Assert.Equal(4, rig.GetViewCount());
+            FlatViews(rig);
+
+            var (px, sw, sh) = Screenshot();
+            Assert.Equal((w, h), (sw, sh));
+            int wrong = 0, checkedCount = 0;
+            string first = "";
+            for (int y = 0; y < h; y += 7)
+                for (int x = 0; x < w; x += 3)
+                {
+                    var c = Pixels.At(px, w, x, y);
+                    int[] got = { c.r, c.g, c.b };
+                    for (int s = 0; s < 3; s++)
+                    {
+                        int want = Level[InterlacePattern.ViewOf(x, y, s, 4, 1, 1, 0, landscape: true)];
+                        checkedCount++;
+                        if (Math.Abs(got[s] - want) > 1 && wrong++ == 0) first = $"pixel {x},{y} sub-pixel {s}: {got[s]} instead of {want}";
+                    }
+                }
+            Assert.True(wrong == 0, $"{wrong} of {checkedCount} sub-pixels differ; first: {first}");
+
+            // The tiles: the four views in a 2 × 2 grid.
+            display.Decorators = display.Decorators with { ShowTiles = true };
+            Frames(1);
+            FlatViews(rig);
+            (px, _, _) = Screenshot();
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 4, h / 4), (40, 40, 40), 1), Pixels.Show(Pixels.At(px, w, w / 4, h / 4)));
+            Assert.True(Pixels.Near(Pixels.At(px, w, 3 * w / 4, h / 4), (100, 100, 100), 1));
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 4, 3 * h / 4), (160, 160, 160), 1));
+            Assert.True(Pixels.Near(Pixels.At(px, w, 3 * w / 4, 3 * h / 4), (220, 220, 220), 1));
+
+            // The flat state: one view over the whole screen.
+            display.Decorators = display.Decorators with { ShowTiles = false };
+            display.DesiredTavirStateID = "2D";
+            Frames(2);
+            Assert.Equal(1, rig.GetViewCount());
+            FlatViews(rig);
+            (px, _, _) = Screenshot();
+            Assert.True(Pixels.Near(Pixels.At(px, w, 5, 5), (40, 40, 40), 1));
+            Assert.True(Pixels.Near(Pixels.At(px, w, w - 5, h - 5), (40, 40, 40), 1));
+        }
+        finally { Runtime.Reset(); }
+    });
+
+    [WindowFact]
+    public void SharpeningTakesTheNeighboursLightAwayInTheRecordsGamma() => WindowThread.Run(() =>
+    {
+        Runtime.Reset();
+        Shader.ResetAll();
+        Assert.True(ProjectSettings.Load());
+        Assert.True(WindowThread.OpenWindow());
+        try
+        {
+            var shader = Shader.Find(SquareTavirStateTemplate.SharpeningShaderName);
+            Assert.NotNull(shader);
+            // A picture of one bright column (x = 8) on a mid-grey ground.
+            var pixels = new byte[16 * 4 * 4];
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 16; x++)
+                {
+                    int i = (y * 16 + x) * 4;
+                    byte v = (byte)(x == 8 ? 250 : 128);
+                    pixels[i] = pixels[i + 1] = pixels[i + 2] = v;
+                    pixels[i + 3] = 255;
+                }
+            var source = Texture2D.FromPixels(16, 4, pixels, "column");
+            var dst = new RenderTexture(16, 4, 0);
+            var m = new Material(shader);
+            m.SetFloat("gamma", 2.2f);
+            m.SetFloat("sharpening_x_size", 1);
+            m.SetFloat("sharpening_y_size", 0);
+            m.SetVector("sharpening_x", new System.Numerics.Vector4(0.1f, 0, 0, 0));
+            m.EnableKeyword("Quillon4View");
+            Graphics.Blit(source, dst, m);
+            var (tex, tw, _) = RaylibGraphicsDevice.ReadTexture(dst);
+            static double L(double v) => Math.Pow(v / 255.0, 2.2);
+            static int Back(double l) => (int)Math.Round(Math.Pow(Math.Clamp(l, 0, 1), 1 / 2.2) * 255);
+            // Red of the pixel right of the bright one: its left neighbour sub-pixel is the bright blue.
+            int redRight = Back((L(128) - 0.1 * (L(250) + L(128))) / 0.8);
+            int flat = Back((L(128) - 0.1 * 2 * L(128)) / 0.8);
+            var right = Pixels.At(tex, tw, 9, 1);
+            var far = Pixels.At(tex, tw, 3, 1);
+            Assert.InRange(right.r, redRight - 2, redRight + 2);
+            Assert.InRange(right.g, flat - 2, flat + 2);
+            Assert.InRange(far.r, flat - 2, flat + 2);
+            Assert.True(right.r < right.g, $"the bright neighbour's leak is taken away: {Pixels.Show(right)}");
+            dst.Release();
+        }
+        finally { Runtime.Reset(); }
+    });
+}

@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Loom;
+
+namespace Playtest;
+
+/// <summary>What one run saw; <see cref="ToJson"/> is the runner's last line.</summary>
+public sealed class PlaytestReport
+{
+    public int stage, players, seed;
+    public bool bot;
+    public string outcome = "None";
+    public string? nextScene;
+    public double simSeconds;
+    public int frames, physicsSteps;
+    public int enemiesSpawned, enemiesKilled, playersKilled;
+    public double damageDealtByPlayers, damageTakenByPlayers;
+    public int exceptions, errorsLogged;
+    public long allocatedBytesPerFrame;
+    public double microsecondsPerFrame;
+    public double sceneLoadMilliseconds;
+    public int steadyFrames;
+    public bool bombsShown;
+    public List<string> statesSeen = new();
+    public string? failure;
+
+    public string ToJson()
+    {
+        var s = new StringBuilder("{");
+        void Add(string name, string value) { if (s.Length > 1) s.Append(", "); s.Append('"').Append(name).Append("\": ").Append(value); }
+        static string Str(string? v) => v == null ? "null" : "\"" + v.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+        static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+        Add("stage", stage.ToString(CultureInfo.InvariantCulture));
+        Add("players", players.ToString(CultureInfo.InvariantCulture));
+        Add("seed", seed.ToString(CultureInfo.InvariantCulture));
+        Add("driver", Str(bot ? "bot" : "idle"));
+        Add("outcome", Str(outcome));
+        Add("nextScene", Str(nextScene));
+        Add("simSeconds", Num(simSeconds));
+        Add("frames", frames.ToString(CultureInfo.InvariantCulture));
+        Add("physicsSteps", physicsSteps.ToString(CultureInfo.InvariantCulture));
+        Add("enemiesSpawned", enemiesSpawned.ToString(CultureInfo.InvariantCulture));
+        Add("enemiesKilled", enemiesKilled.ToString(CultureInfo.InvariantCulture));
+        Add("playersKilled", playersKilled.ToString(CultureInfo.InvariantCulture));
+        Add("damageDealtByPlayers", Num(damageDealtByPlayers));
+        Add("damageTakenByPlayers", Num(damageTakenByPlayers));
+        Add("bombsShown", bombsShown ? "true" : "false");
+        Add("statesSeen", "[" + string.Join(", ", statesSeen.Select(Str)) + "]");
+        Add("exceptions", exceptions.ToString(CultureInfo.InvariantCulture));
+        Add("errorsLogged", errorsLogged.ToString(CultureInfo.InvariantCulture));
+        Add("allocatedBytesPerFrame", allocatedBytesPerFrame.ToString(CultureInfo.InvariantCulture));
+        Add("microsecondsPerFrame", Num(microsecondsPerFrame));
+        Add("steadyFrames", steadyFrames.ToString(CultureInfo.InvariantCulture));
+        Add("sceneLoadMilliseconds", Num(sceneLoadMilliseconds));
+        Add("failure", Str(failure));
+        return s.Append('}').ToString();
+    }
+}
+
+/// <summary>
+/// Runs the "Game" scene headless: no window, no sound device, one virtual game pad per player in the player
+/// device slots, frames of 1/60 s as fast as the machine goes. The run ends when the stage asks for its next
+/// scene or when the simulated time is up.
+/// </summary>
+public static class PlaytestRunner
+{
+    public const float FrameTime = 1f / 60f;
+    /// <summary>Frames of play skipped before the steady-state figures are taken (first waves, warm-up).</summary>
+    const int WarmUpFrames = 120;
+
+    public static PlaytestReport Run(PlaytestOptions o)
+    {
+        var report = new PlaytestReport { stage = o.stage, players = o.players, seed = o.seed, bot = o.bot };
+        int errorsBefore = Log.ErrorCount;
+        int exceptions = 0;
+        Action<LogLevel, string> onLog = (level, message) =>
+        {
+            if (level == LogLevel.Error && (message.Contains("Exception", StringComparison.Ordinal) || message.Contains(" failed", StringComparison.Ordinal)))
+                exceptions++;
+        };
+        Log.Written += onLog;
+        bool wasToStdErr = Log.ToStandardError;
+        if (o.quiet) Log.ToStandardError = false;
+
+        var listeners = new Listeners(report);
+        try
+        {
+            Setup(o, out var state, out var pads);
+            var bots = new PlaytestBot[o.players];
+            for (int i = 0; i < o.players; i++) bots[i] = new PlaytestBot(pads[i], o.seed * 31 + i);
+
+            var watch = Stopwatch.StartNew();
+            SceneManager.LoadImmediately("Game");
+            report.sceneLoadMilliseconds = watch.Elapsed.TotalMilliseconds;
+
+            var manager = GameObject.FindObjectOfType<StageManager>();
+            if (manager == null) throw new InvalidOperationException("the \"Game\" scene has no StageManager");
+            for (int i = 0; i < bots.Length; i++) bots[i].Attach(i < manager.players.Length ? manager.players[i] : null);
+            listeners.Listen(manager);
+
+            int steps = 0;
+            Action countStep = () => steps++;
+            Runtime.AddHook(FramePhase.Physics, countStep);
+
+            var micros = new List<double>(1 << 16);
+            var bytes = new List<long>(1 << 16);
+            int maxFrames = (int)MathF.Ceiling(o.seconds / FrameTime);
+            int playingFrames = 0;
+            var lastState = manager.currentState;
+            string? lastMeaningful = null;
+            while (report.frames < maxFrames)
+            {
+                if (o.bot) foreach (var b in bots) b.Think();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                Runtime.Tick(FrameTime);
+                long t1 = Stopwatch.GetTimestamp();
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                report.frames++;
+
+                bool alive = manager.Alive() != null;
+                if (alive)
+                {
+                    listeners.AfterFrame();
+                    var s = manager.currentState;
+                    string name = s.ToString();
+                    if (report.statesSeen.Count == 0 || report.statesSeen[^1] != name) report.statesSeen.Add(name);
+                    if (s != StageManager.States.Idle) lastMeaningful = name;
+                    lastState = s;
+                    if (manager.endingBombs != null && manager.endingBombs.activeInHierarchy) report.bombsShown = true;
+                    if (state.playing && s == StageManager.States.Playing)
+                    {
+                        playingFrames++;
+                        if (playingFrames > WarmUpFrames)
+                        {
+                            micros.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+                            bytes.Add(allocated);
+                        }
+                    }
+                }
+                if (SceneLoader.lastRequestedScene != null)
+                {
+                    report.nextScene = SceneLoader.lastRequestedScene;
+                    break;
+                }
+                if (!alive) break;
+            }
+            Runtime.RemoveHook(FramePhase.Physics, countStep);
+            report.physicsSteps = steps;
+            report.simSeconds = report.frames * (double)FrameTime;
+            report.outcome = lastMeaningful ?? lastState.ToString();
+            report.steadyFrames = micros.Count;
+            report.microsecondsPerFrame = Median(micros);
+            report.allocatedBytesPerFrame = (long)Median(bytes.ConvertAll(b => (double)b));
+        }
+        catch (Exception e)
+        {
+            exceptions++;
+            report.failure = e.GetType().Name + ": " + e.Message;
+            Log.Error("Playtest: the run failed: " + e);
+        }
+        finally
+        {
+            listeners.Stop();
+            Log.Written -= onLog;
+            Log.ToStandardError = wasToStdErr;
+            Teardown();
+        }
+        report.exceptions = exceptions;
+        report.errorsLogged = Log.ErrorCount - errorsBefore;
+        return report;
+    }
+
+    static void Setup(PlaytestOptions o, out GameStateSO state, out Gamepad[] pads)
+    {
+        Teardown();
+        if (!ProjectSettings.Load()) throw new InvalidOperationException("content/content.json could not be read");
+        Time.fixedDeltaTime = 1f / 60f;
+        Rand.Seed(o.seed);
+        InputSystem.Install(null);
+        pads = new Gamepad[o.players];
+        for (int i = 0; i < o.players; i++) pads[i] = InputSystem.AddVirtualDevice(new Gamepad($"Bot pad {i + 1}"));
+        InputSetup.ClearSlots();
+        InputSetup.player1Device = pads[0];
+        if (o.players > 1) InputSetup.player2Device = pads[1];
+
+        state = Assets.Load<GameStateSO>(GameStateSO.ContentPath)
+                ?? throw new InvalidOperationException($"{GameStateSO.ContentPath} could not be loaded");
+        state.numberOfPlayers = o.players;
+        state.Reset();
+        state.stageIndex = o.stage;
+        state.playing = false;
+        if (o.stageTime is { } t) state.regularStageTime = t;
+        SceneLoader.lastRequestedScene = null;
+    }
+
+    static void Teardown()
+    {
+        InputSetup.ClearSlots();
+        Runtime.Reset();
+        InputSystem.Reset();
+        SceneLoader.lastRequestedScene = null;
+    }
+
+    static double Median(List<double> values)
+    {
+        if (values.Count == 0) return 0;
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
+    }
+
+    /// <summary>Counts spawns, kills and health lost on both sides from the registry and the event bus.</summary>
+    sealed class Listeners
+    {
+        readonly PlaytestReport _report;
+        readonly Dictionary<string, float> _health = new();
+        readonly HashSet<string> _seen = new();
+        readonly Action<GameEvent_EntityDies> _onDies;
+        StageManager? _manager;
+
+        public Listeners(PlaytestReport report)
+        {
+            _report = report;
+            _onDies = OnDies;
+        }
+
+        public void Listen(StageManager manager)
+        {
+            _manager = manager;
+            EventBus.AddListener(_onDies);
+        }
+
+        public void Stop() => EventBus.RemoveListener(_onDies);
+
+        bool IsPlayer(Entity e) => _manager != null && Array.IndexOf(_manager.players, e) >= 0;
+
+        void OnDies(GameEvent_EntityDies e)
+        {
+            if (e.entity == null) return;
+            if (IsPlayer(e.entity)) _report.playersKilled++;
+            else _report.enemiesKilled++;
+        }
+
+        public void AfterFrame()
+        {
+            var registry = EntityManager.instance;
+            if (registry == null) return;
+            foreach (var pair in registry.entitiesComponentsLUT)
+            {
+                if (!pair.Value.components.TryGetValue(nameof(HealthComponent), out var c) || c is not HealthComponent h) continue;
+                var entity = pair.Value.entity;
+                bool player = IsPlayer(entity);
+                if (!_health.TryGetValue(pair.Key, out float last))
+                {
+                    _health[pair.Key] = h.currentHealth;
+                    if (!player && _seen.Add(pair.Key) && pair.Value.components.ContainsKey(nameof(CombatComponent))) _report.enemiesSpawned++;
+                    continue;
+                }
+                if (h.currentHealth < last)
+                {
+                    float lost = last - MathF.Max(h.currentHealth, 0f);
+                    if (player) _report.damageTakenByPlayers += lost;
+                    else _report.damageDealtByPlayers += lost;
+                }
+                _health[pair.Key] = MathF.Max(h.currentHealth, 0f);
+            }
+        }
+    }
+}
