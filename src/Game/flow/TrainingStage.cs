@@ -93,6 +93,7 @@ public class TrainingStage : Behaviour
 
     protected override void OnUpdate()
     {
+        if (Input.GetKeyDown(KeyCode.Escape)) Runtime.Quit();
         for (int i = 0; i < dummies.Length; i++)
         {
             if (dummies[i].Alive() != null) continue;
