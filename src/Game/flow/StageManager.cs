@@ -211,8 +211,9 @@ public class StageManager : FSM<StageManager.States>
         }
     }
 
-    void CreateEnemy(GameObject enemyTemplate, bool singleEnemy)
+    void CreateEnemy(GameObject? enemyTemplate, bool singleEnemy)
     {
+        if (enemyTemplate == null) return; // a template that failed to load was logged with the stage data
         Vector3 position;
         if (singleEnemy) position = GetSingleEnemyLocation();
         else if (spawnPoints != null && spawnPoints.childCount > 0)
