@@ -213,6 +213,33 @@ public class TrainingStageTests : IDisposable
         Assert.Equal(40f, Of<HealthComponent>(back!).currentHealth);
     }
 
+    /// <summary>Leaving the landing early for an attack or a dash releases the lock at once, so the character is never stuck.</summary>
+    [Theory]
+    [InlineData("attack", "Attack1")]
+    [InlineData("dash", "Dash")] // forward or back: the facing follows a velocity the lock has held at 0
+    public void CuttingTheLandingShortReleasesTheLockAtOnce(string action, string state)
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var orbeck = Hero("Orbeck");
+        var lockComponent = Of<AnimationLock>(orbeck);
+        var animator = SpriteAnimator(orbeck);
+        orbeck.transform.position = new Vector3(-100f, 40f, 0f);
+        for (int i = 0; i < 120 && !lockComponent.locked; i++) Frames(1);
+        Assert.True(lockComponent.locked);
+        float x = orbeck.transform.position.X;
+        if (action == "attack") Hold(KeyCode.F, true);
+        else { Hold(KeyCode.D, true); Hold(KeyCode.G, true); }
+        Frames(3); // the landing clip alone would hold the lock for 0.12 s
+        Assert.StartsWith(state, animator.GetCurrentAnimatorStateInfo(0).name);
+        Assert.False(lockComponent.locked);
+        if (action == "dash")
+        {
+            Frames(10);
+            Assert.True(orbeck.transform.position.X > x + 20f);
+        }
+    }
+
     /// <summary>A jump asked for while the landing animation holds the lock is kept and happens when the lock is released.</summary>
     [Fact]
     public void AJumpAskedForDuringTheLandingLockHappensAtTheRelease()
