@@ -240,6 +240,31 @@ public class TrainingStageTests : IDisposable
         }
     }
 
+    /// <summary>A hurt hero who stands still regenerates: the hero's clip and the glow's own animator both show it until he moves.</summary>
+    [Fact]
+    public void StandingStillRegeneratesAndShowsTheGlowUntilTheHeroMoves()
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var telmor = Hero("Telmor");
+        var health = Of<HealthComponent>(telmor);
+        var glow = telmor.transform.Find("Regeneration")!.gameObject.GetComponent<Animator>()!;
+        health.currentHealth = 50f;
+        Frames((int)(health.stillTimeToRegenerate * 60) + 30);
+        Assert.True(health.currentHealth > 50f);
+        Assert.Equal("Regenerate", SpriteAnimator(telmor).GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("On", glow.GetCurrentAnimatorStateInfo(0).name);
+        Assert.StartsWith("art/effects/regen#", glow.GetComponent<SpriteRenderer>()!.sprite!.Name);
+
+        Hold(KeyCode.LeftArrow, true);
+        Frames(3);
+        Assert.Equal("Off", glow.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("Run", SpriteAnimator(telmor).GetCurrentAnimatorStateInfo(0).name);
+        float kept = health.currentHealth;
+        Frames(30);
+        Assert.Equal(kept, health.currentHealth);
+    }
+
     /// <summary>A jump asked for while the landing animation holds the lock is kept and happens when the lock is released.</summary>
     [Fact]
     public void AJumpAskedForDuringTheLandingLockHappensAtTheRelease()
