@@ -22,7 +22,6 @@ public class EnemyContentTests : IDisposable
         GamePhysics.provider = WorldPhysics2D.instance;
         Log.Written += OnLog;
         Assert.True(ProjectSettings.Load());
-        _ = typeof(Vistrel.TavirCamera).Assembly.GetTypes(); // the scene's camera rig, found by name
     }
 
     public void Dispose()
