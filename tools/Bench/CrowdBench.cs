@@ -18,7 +18,7 @@ static class CrowdBench
     public static void Run(string[] args)
     {
         Log.ToStandardError = false;
-        _perSystem = Array.IndexOf(args, "--systems") >= 0; // managed bytes per system
+        _perSystem = Array.IndexOf(args, "--systems") >= 0; // time and managed bytes per system
         if (!ProjectSettings.Load()) { Console.Error.WriteLine("content.json could not be read"); Environment.ExitCode = 1; return; }
         int[] sizes = { 50, 100, 200 };
         var micros = new double[sizes.Length];
@@ -75,7 +75,11 @@ static class CrowdBench
 
         var driver = new GameObject("driver").AddComponent<CrowdDriver>();
         driver.systems = scheduler.fixedUpdateSystems;
-        if (_perSystem) driver.perSystemBytes = new long[driver.systems.Length];
+        if (_perSystem)
+        {
+            driver.perSystemBytes = new long[driver.systems.Length];
+            driver.perSystemTicks = new long[driver.systems.Length];
+        }
         for (int i = 0; i < warmup; i++) Runtime.Tick(Time.fixedDeltaTime);
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -84,8 +88,8 @@ static class CrowdBench
         var (ticks, allocated, measured, inFlight) = driver.End();
         if (driver.perSystemBytes != null && measured > 1)
             for (int s = 0; s < driver.systems.Length; s++)
-                if (driver.perSystemBytes[s] != 0)
-                    Console.WriteLine($"    {driver.systems[s].GetType().Name,-36} {(double)driver.perSystemBytes[s] / measured,9:F1} B/step");
+                Console.WriteLine($"    {driver.systems[s].GetType().Name,-36} {driver.perSystemTicks![s] * 1e6 / Stopwatch.Frequency / measured,9:F1} µs" +
+                                  $" {(double)driver.perSystemBytes[s] / measured,9:F1} B/step");
         Runtime.Reset();
         return (ticks * 1e6 / Stopwatch.Frequency / measured, (double)allocated / measured, (double)inFlight / measured);
     }
@@ -116,7 +120,7 @@ static class CrowdBench
 class CrowdDriver : Behaviour
 {
     public ECSSystem[] systems = Array.Empty<ECSSystem>();
-    public long[]? perSystemBytes;
+    public long[]? perSystemBytes, perSystemTicks;
     bool _measuring;
     long _ticks, _bytes, _inFlight;
     int _steps;
@@ -131,9 +135,11 @@ class CrowdDriver : Behaviour
         if (perSystemBytes != null)
             for (int s = 0; s < systems.Length; s++)
             {
-                long s0 = GC.GetAllocatedBytesForCurrentThread();
+                long s0 = GC.GetAllocatedBytesForCurrentThread(), c0 = Stopwatch.GetTimestamp();
                 systems[s].Run();
-                if (_measuring) perSystemBytes[s] += GC.GetAllocatedBytesForCurrentThread() - s0;
+                if (!_measuring) continue;
+                perSystemTicks![s] += Stopwatch.GetTimestamp() - c0;
+                perSystemBytes[s] += GC.GetAllocatedBytesForCurrentThread() - s0;
             }
         else
             for (int s = 0; s < systems.Length; s++) systems[s].Run();
