@@ -8,6 +8,7 @@ public class GameStateTests : IDisposable
     [Fact]
     public void TheAuthoredRecordIsOneSharedInstanceWithSixStages()
     {
+        Assert.True(ProjectSettings.Load()); // the stages' templates use the project's layer names
         int errors = Log.ErrorCount;
         var state = Assets.Load<GameStateSO>("data/GameState")!;
         Assert.Same(state, Assets.Load<GameStateSO>("data/GameState"));
