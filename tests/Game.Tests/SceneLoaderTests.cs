@@ -46,8 +46,7 @@ public class SceneLoaderTests : IDisposable
         }
         Frames(1);
         Assert.Equal("Next", SceneLoader.lastRequestedScene);
-        // "Next" has no content file: the fallback scene stands in for it (an empty "Next" when there is none)
-        Assert.Equal(SceneManager.Exists(SceneLoader.FallbackScene) ? SceneLoader.FallbackScene : "Next", SceneManager.GetActiveScene()!.name);
+        Assert.Equal(SceneManager.Exists("Next") ? "Next" : SceneLoader.FallbackScene, SceneManager.GetActiveScene()!.name);
         Assert.False(loader.Alive() != null);
         Time.timeScale = 1f;
     }

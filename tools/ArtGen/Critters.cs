@@ -16,8 +16,8 @@ internal static class Critters
 
     private const int FlyW = 72, FlyH = 60;
     private static readonly Frame FlyF = new(FlyW / 2, FlyH / 2, -1);
-    private static readonly Ramp BatFur = new(Pal.Ink, Pal.Navy, Pal.Violet, Pal.Steel);
-    private static readonly Ramp Membrane = new(Pal.Ink, Pal.BloodDark, Pal.Blood, Pal.Violet);
+    private static readonly Ramp BatFur = new(Pal.Ink, Pal.Navy, Pal.Night, Pal.Dusk);
+    private static readonly Ramp Membrane = new(Pal.Ink, Pal.Navy, Pal.Violet, Pal.Steel);
 
     /// <summary>A gloomwing in flight: wing angle (90 up, 180 back, 250 down), body tilt, mouth and eye state.</summary>
     private static Canvas Bat(float wing, float tilt, float mouth, Eye eyes, float bob = 0)
@@ -29,23 +29,29 @@ internal static class Critters
         Vector2 B(float u, float v) => f.S(o + Frame.Turn(new Vector2(u, v), tilt));
         void Wing(float ang, Ramp r, Vector2 root)
         {
-            var tip = root + Frame.Dir(ang) * 23f;
-            var mid = root + Frame.Dir(ang + 32) * 17f;
-            var low = root + Frame.Dir(ang + 62) * 11f;
-            var n1 = Vector2.Lerp(tip, mid, 0.5f) + Vector2.Normalize(root - Vector2.Lerp(tip, mid, 0.5f)) * 3.5f;
-            var n2 = Vector2.Lerp(mid, low, 0.5f) + Vector2.Normalize(root - Vector2.Lerp(mid, low, 0.5f)) * 3f;
-            var back = new Vector2(-6, -2);
-            m.Clear().Poly([f.S(o + root), f.S(o + tip), f.S(o + n1), f.S(o + mid), f.S(o + n2), f.S(o + low), f.S(o + back)]);
+            // arm out to the wrist, then three long fingers with the membrane scalloped between them
+            var wrist = root + Frame.Dir(ang - 12) * 12f;
+            var tip = wrist + Frame.Dir(ang + 8) * 16f;
+            var mid = wrist + Frame.Dir(ang + 45) * 15f;
+            var low = wrist + Frame.Dir(ang + 85) * 12f;
+            Vector2 Notch(Vector2 a, Vector2 b) => Vector2.Lerp(a, b, 0.5f) + Vector2.Normalize(wrist - Vector2.Lerp(a, b, 0.5f)) * 4f;
+            var back = new Vector2(-7, -3);
+            m.Clear().Poly([f.S(o + root), f.S(o + wrist), f.S(o + tip), f.S(o + Notch(tip, mid)), f.S(o + mid), f.S(o + Notch(mid, low)), f.S(o + low), f.S(o + Notch(low, back)), f.S(o + back)]);
             m.Paint(cv, r);
-            // finger bones
-            cv.Line(f.S(o + root), f.S(o + tip), r.Light);
-            cv.Line(f.S(o + root), f.S(o + mid), r.Base == Membrane.Base ? Membrane.Light : r.Light);
+            // arm and finger bones
+            uint bone = r.Light;
+            cv.Line(f.S(o + root), f.S(o + wrist), bone);
+            cv.Line(f.S(o + wrist), f.S(o + tip), bone);
+            cv.Line(f.S(o + wrist), f.S(o + mid), bone);
+            cv.Line(f.S(o + wrist), f.S(o + low), bone);
+            var claw = f.S(o + wrist);
+            cv.Set((int)claw.X, (int)claw.Y - 1, Pal.WolfPale);
         }
-        Wing(wing + 8, Membrane.Back, new Vector2(-1, 4));
+        Wing(wing - 25, Membrane.Back, new Vector2(-1, 4));
         // tail and feet
         m.Clear().Capsule(B(-6, -3), B(-10, -8), 1.6f, 0.8f).Capsule(B(-1, -6), B(-2, -10), 1.2f).Capsule(B(2, -6), B(2, -10), 1.2f);
         m.Paint(cv, BatFur.Back);
-        m.Clear().Ellipse(B(-1, 0), 7f, 6.5f, -tilt).Capsule(B(-5, -1), B(4, 2), 5f);
+        m.Clear().Ellipse(B(-1, 0), 8.5f, 7.5f, -tilt).Capsule(B(-6, -1), B(4, 2), 6f);
         m.Paint(cv, BatFur);
         var body = m.Copy();
         m.Clear().Ellipse(B(2, -2), 3.5f, 4f).Intersect(body);
@@ -80,7 +86,7 @@ internal static class Critters
         {
             Facing = "left", Description = "flyer: a bat-winged gloomwing; pivot at the body's centre, not the feet",
         };
-        float[] flap = [95, 130, 175, 225, 195, 140];
+        float[] flap = [75, 110, 160, 215, 185, 125];
         s.Tag("idle", 6, 90, i => Bat(flap[i], 0, 0, Eye.Open, i < 3 ? -i * 0.7f : -(5 - i) * 0.7f));
         s.Tag("fly", 6, 70, i => Bat(flap[i], 0, 0, Eye.Open, i < 3 ? -i * 0.7f : -(5 - i) * 0.7f));
         s.Tag("warning", 4, 90, i =>

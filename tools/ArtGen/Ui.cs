@@ -91,6 +91,13 @@ internal static class Ui
         hud.Blit(dlg, 50, 150);
         hud.Blit(Find(o, "portraits", "ORBECKWOLF"), 56, 155);
         o.Mockups.Add(("hud", hud));
+        // the map after the third stage
+        var map = Find(o, "map").Clone();
+        map.Blit(Find(o, "map_roads", "road_3"), 0, 0);
+        for (int i = 0; i < MapArt.Marks.Length; i++)
+            map.Blit(Find(o, "map_marks", i < 3 ? "cleared" : i == 3 ? "current" : "ahead"), (int)MapArt.Marks[i].X - 10, (int)MapArt.Marks[i].Y - 10);
+        map.Blit(Find(o, "map_cursor"), (int)MapArt.Marks[3].X - 12, (int)MapArt.Marks[3].Y - 30);
+        o.Mockups.Add(("map", map));
     }
 
     private static Canvas WhitePixel()

@@ -34,7 +34,13 @@ void main()
 
     // Light of the pixels two to the left through two to the right: every sub-pixel neighbour up to four steps.
     vec3 row[5];
-    for (int k = 0; k < 5; k++) row[k] = lightAt(p + ivec2(k - 2, 0), size);
+    // Only the pixels the taps reach are read: four sub-pixel steps reach two pixels, one or two steps one.
+#ifdef Quillon4View
+    int reach = (min(nx, 4) + 2) / 3;
+#else
+    int reach = min(nx, 2);
+#endif
+    for (int k = 0; k < 5; k++) row[k] = abs(k - 2) <= reach ? lightAt(p + ivec2(k - 2, 0), size) : vec3(0.0);
     vec3 centre = row[2];
     float wx = 0.0, wy = 0.0;
     vec3 leak = vec3(0.0);

@@ -56,7 +56,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
 
     protected override void OnCreate() => ClearSlots();
 
-    StateView? view => GetComponent<StateView>();
+    StateView? view => GetComponentInParent<StateView>();
 
     public IEnumerator Open()
     {
