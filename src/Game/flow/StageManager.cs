@@ -55,6 +55,12 @@ public class StageManager : FSM<StageManager.States>
     protected override void OnStart()
     {
         Cursor.visible = false;
+        if (state.numberOfPlayers < 1)
+        {
+            // The stage scene opened without a game being started (no menu before it): one player plays.
+            Log.Warning("StageManager: no players joined; the stage is played by one player");
+            state.numberOfPlayers = 1;
+        }
         ChangeState(States.InitializeStage);
         AudioListener.volume = state.soundIsOn ? 1f : 0f;
     }
