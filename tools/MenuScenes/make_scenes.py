@@ -109,7 +109,7 @@ def menu_input(pause_target=None):
     return obj("MenuInput", [comp("InputDeviceComponent", id="idc", **f), comp("InputDeviceSystem", idc=ref("idc"))])
 
 def cursor():
-    return obj("MenuCursor", [rt((-5000, -5000), (300, 84)), image("#FFD76A55", "cursor_frame.json#pulse_0"),
+    return obj("MenuCursor", [rt((-5000, -5000), (300, 100)), image("#FFD76AA0", "cursor_frame.json#pulse_0"),
                               comp("MenuCursor", highlightClip="audio/sfx/ui_move_1", selectClip="audio/sfx/ui_select_1")])
 
 # ---------------------------------------------------------------------------------------------------------------
