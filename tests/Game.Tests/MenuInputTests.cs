@@ -128,6 +128,26 @@ public class InputDeviceSystemTests : IDisposable
     }
 
     [Fact]
+    public void TheJoysticksProfileServesWhileItIsPluggedAndTheFirstOneAfter()
+    {
+        var keyboard = Profile();
+        var pad = Profile();
+        pad.inputDevice = InputSO.InputDevice.JoyPad;
+        pad.ControllerName = "Arcade Stick";
+        var (idc, _) = Build(keyboard);
+        idc.supportedDevices = new[] { keyboard, pad };
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(keyboard, idc.currentDevice);
+        var stick = new Joystick("Arcade Stick", slot: 0);
+        InputSystem.AddVirtualDevice(stick);
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(pad, idc.currentDevice);
+        InputSystem.RemoveDevice(stick);
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(keyboard, idc.currentDevice);
+    }
+
+    [Fact]
     public void RecordingAddsOneEntryPerBindPerFrameAndIsWrittenWholeWhenTheComponentGoes()
     {
         Devices.Add(new Keyboard());
