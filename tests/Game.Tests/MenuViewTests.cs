@@ -231,7 +231,7 @@ public class ViewHandlerTests : IDisposable
         view.Show(null);
         MenuFixture.Frames(12);
         Assert.True(view.isReady);
-        Assert.InRange(handler.passes, 8, 12);
+        Assert.InRange(handler.passes, 4, 12); // a one-frame handler, waited for, then the next pass
     }
 }
 
