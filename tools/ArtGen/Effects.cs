@@ -128,15 +128,13 @@ internal static class Effects
     private static void Puff(Canvas c, Vector2 at, float r, float fade, Rng rng)
     {
         var m = new Mask(c.W, c.H);
-        m.Circle(at, r).Circle(at + new Vector2(r * 0.7f, r * 0.2f), r * 0.7f).Circle(at + new Vector2(-r * 0.6f, r * 0.3f), r * 0.65f);
-        // holes as it thins
-        if (fade > 0)
-            for (int k = 0; k < (int)(fade * 5); k++)
-                m.Circle(at + new Vector2(rng.Range(-r, r), rng.Range(-r, r)), r * 0.3f * fade + 0.5f, erase: true);
+        // as it thins the puff shrinks into its lobes and turns paler
+        float k0 = 1 - fade * 0.45f;
+        m.Circle(at, r * k0).Circle(at + new Vector2(r * 0.7f, r * 0.2f), r * 0.7f * k0).Circle(at + new Vector2(-r * 0.6f, r * 0.3f), r * 0.65f * k0);
         var lit = new Mask(c.W, c.H).Circle(at + new Vector2(-r * 0.25f, -r * 0.3f), r * 0.8f).Intersect(m);
         var dark = m.Copy().Subtract(lit);
-        dark.Flat(c, Pal.A(Pal.Tan, 230));
-        lit.Flat(c, Pal.A(Pal.Straw, 240));
+        dark.Flat(c, Pal.A(fade > 0.5f ? Pal.Straw : Pal.Tan, 230 - (int)(fade * 60)));
+        lit.Flat(c, Pal.A(fade > 0.5f ? Pal.Ember : Pal.Straw, 240 - (int)(fade * 60)));
     }
 
     private static Sheet Dust()
