@@ -12,7 +12,7 @@ using Vistrel;
 /// </summary>
 static class RenderBench
 {
-    const int Width = 1280, Height = 720, Warmup = 60, Frames = 300, Crowd = 400;
+    const int Width = 1280, Height = 720, Warmup = 30, Rounds = 6, FramesPerRound = 60, Crowd = 400;
 
     public static void Run(string[] args)
     {
@@ -33,10 +33,22 @@ static class RenderBench
             RaylibWindow.Frame(1f / 60f);
             AddCrowd();
             var display = TavirDisplay.Instance!;
-            var (fps2D, bytes2D) = Measure(display, TavirDisplay.TWO_D);
-            var (fpsHpo, bytesHpo) = Measure(display, TavirDisplay.HPO);
+            // The two states take turns, so a change in the machine's load falls on both alike; medians of the rounds.
+            var fps2DRounds = new double[Rounds];
+            var fpsHpoRounds = new double[Rounds];
+            double bytes2D = 0, bytesHpo = 0;
+            for (int r = 0; r < Rounds; r++)
+            {
+                double b;
+                (fps2DRounds[r], b) = Measure(display, TavirDisplay.TWO_D);
+                bytes2D = Math.Max(bytes2D, b);
+                (fpsHpoRounds[r], b) = Measure(display, TavirDisplay.HPO);
+                bytesHpo = Math.Max(bytesHpo, b);
+            }
+            double fps2D = Median(fps2DRounds), fpsHpo = Median(fpsHpoRounds);
             int views = TavirCamera.Instance?.GetViewCount() ?? 0;
             Console.WriteLine($"scene {scene} + {Crowd} sprites at {Screen.width}x{Screen.height}");
+            Console.WriteLine($"{Rounds} rounds of {FramesPerRound} frames in each state, taking turns (medians; bytes: the worst round)");
             Console.WriteLine($"2D:  {fps2D,8:F1} frames/s {bytes2D,8:F1} B/frame");
             Console.WriteLine($"HPO: {fpsHpo,8:F1} frames/s {bytesHpo,8:F1} B/frame ({views} views)");
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
@@ -82,9 +94,16 @@ static class RenderBench
         for (int i = 0; i < Warmup; i++) RaylibWindow.Frame(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) RaylibWindow.Frame(1f / 60f);
+        for (int i = 0; i < FramesPerRound; i++) RaylibWindow.Frame(1f / 60f);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (Frames / sw.Elapsed.TotalSeconds, allocated / (double)Frames);
+        return (FramesPerRound / sw.Elapsed.TotalSeconds, allocated / (double)FramesPerRound);
+    }
+
+    static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 }
