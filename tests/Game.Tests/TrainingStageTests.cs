@@ -27,7 +27,6 @@ public class TrainingStageTests : IDisposable
         Log.Written -= OnLog;
         InputSystem.Reset();
         Runtime.Reset();
-        Layers.Reset();
         Assets.ClearCache();
     }
 
