@@ -20,6 +20,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         public R.Texture2D tex;
         public bool flipV;
         public FilterMode? filter;
+        public int version;
     }
 
     sealed class GpuTarget
@@ -101,10 +102,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         switch (t)
         {
             case RenderTexture rt:
-                if (rt.Handle == null) CreateRenderTexture(rt);
+                if (rt.Handle is not GpuTarget) { rt.Handle = null; CreateRenderTexture(rt); }
                 return (rt.Handle as GpuTarget)?.color;
             case Texture2D t2:
-                if (t2.Handle is GpuTexture g) return g;
+                if (t2.Handle is GpuTexture g)
+                {
+                    if (g.version != t2.pixelVersion && t2.pixels != null && g.tex.Id != 0)
+                    {
+                        R.Rlgl.DrawRenderBatchActive();
+                        fixed (byte* p = t2.pixels) R.Rlgl.UpdateTexture(g.tex.Id, 0, 0, t2.width, t2.height, R.PixelFormat.UncompressedR8G8B8A8, p);
+                    }
+                    g.version = t2.pixelVersion;
+                    return g;
+                }
                 g = Upload(t2);
                 t2.Handle = g;
                 _textures.Add(t2);
@@ -115,7 +125,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     static GpuTexture Upload(Texture2D t)
     {
-        var g = new GpuTexture();
+        var g = new GpuTexture { version = t.pixelVersion };
         if (t.file != null) g.tex = R.Raylib.LoadTexture(t.file);
         else if (t.pixels != null)
         {
@@ -220,7 +230,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         GpuTarget? t = null;
         if (target != null)
         {
-            if (target.Handle == null) CreateRenderTexture(target);
+            // A handle of another device (made before the window opened) is not ours: make the texture here.
+            if (target.Handle is not GpuTarget) { target.Handle = null; CreateRenderTexture(target); }
             t = target.Handle as GpuTarget;
         }
         _target = t;
@@ -398,6 +409,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawWorld(DrawList list, in Matrix4x4 view, in Matrix4x4 projection)
     {
         R.Rlgl.DrawRenderBatchActive();
+        // Our matrices are M[row][column] for column vectors; raylib's Matrix has the same field order and rlgl
+        // transposes to OpenGL's column-major layout when it uploads the batch's mvp.
         R.Rlgl.SetMatrixProjection(projection);
         R.Rlgl.SetMatrixModelView(view);
         R.Rlgl.DisableBackfaceCulling();

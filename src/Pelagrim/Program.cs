@@ -5,7 +5,8 @@ namespace Pelagrim;
 
 /// <summary>
 /// Boots the game: reads content/content.json, opens the window, loads the first scene and runs the frame loop.
-/// PELAGRIM_SCREENSHOT=file writes a screenshot (after PELAGRIM_FRAMES=n frames, which also quits, or at frame 60).
+/// PELAGRIM_SCREENSHOT=file writes a screenshot (after PELAGRIM_FRAMES=n frames, which also quits, or at frame 60);
+/// PELAGRIM_SCENE=name starts with another scene than content.json's firstScene.
 /// </summary>
 public static class Program
 {
@@ -17,12 +18,21 @@ public static class Program
         var options = HostOptions.FromEnvironment();
         options.onStart = () =>
         {
+            // Content names game components by class; their assembly must be loaded before the first scene is read.
+            _ = typeof(GameStateSO).Assembly;
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();
-            if (!SceneManager.Exists(ProjectSettings.firstScene))
-                Log.Error($"content.json: firstScene \"{ProjectSettings.firstScene}\" has no file scenes/{ProjectSettings.firstScene}.json");
-            SceneManager.LoadScene(ProjectSettings.firstScene);
+            string first = ProjectSettings.firstScene;
+            string? chosen = Environment.GetEnvironmentVariable("PELAGRIM_SCENE");
+            if (!string.IsNullOrWhiteSpace(chosen))
+            {
+                if (SceneManager.Exists(chosen)) first = chosen;
+                else Log.Error($"PELAGRIM_SCENE=\"{chosen}\": there is no scenes/{chosen}.json; starting with {first}");
+            }
+            if (!SceneManager.Exists(first))
+                Log.Error($"content.json: firstScene \"{first}\" has no file scenes/{first}.json");
+            SceneManager.LoadScene(first);
         };
         int code = RaylibWindow.Run(options);
         Loom.Audio.Shutdown();

@@ -285,6 +285,36 @@ public class WindowTests
         finally { Runtime.Reset(); }
     });
 
+    [WindowFact]
+    public void TexturesMadeByCodeReachTheScreenAgainAfterApply() => WindowThread.Run(() =>
+    {
+        Runtime.Reset();
+        Assert.True(WindowThread.OpenWindow());
+        try
+        {
+            Runtime.ReplaceScenes("Pixels");
+            static byte[] Solid(byte r, byte g, byte b) => new byte[] { r, g, b, 255, r, g, b, 255, r, g, b, 255, r, g, b, 255 };
+            var tex = Texture2D.FromPixels(2, 2, Solid(255, 0, 0), "frame");
+            var canvasGo = new GameObject("Canvas");
+            canvasGo.AddComponent<RectTransform>();
+            canvasGo.AddComponent<Canvas>();
+            var imgGo = new GameObject("Video");
+            imgGo.transform.SetParent(canvasGo.transform, false);
+            var irt = imgGo.AddComponent<RectTransform>();
+            irt.anchorMin = Vector2.Zero; irt.anchorMax = Vector2.One; irt.sizeDelta = Vector2.Zero;
+            imgGo.AddComponent<RawImage>().texture = tex;
+            var (px, w, h) = LastFrame();
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 2, h / 2), (255, 0, 0)));
+            tex.SetPixelData(Solid(0, 0, 255));
+            (px, w, h) = LastFrame();
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 2, h / 2), (255, 0, 0)), "new pixels shown before Apply");
+            tex.Apply();
+            (px, w, h) = LastFrame();
+            Assert.True(Pixels.Near(Pixels.At(px, w, w / 2, h / 2), (0, 0, 255)), $"after Apply {Pixels.Show(Pixels.At(px, w, w / 2, h / 2))}");
+        }
+        finally { Runtime.Reset(); }
+    });
+
     static SpriteRenderer Quad(string name, Vector3 pos, Vector2 size, Color c)
     {
         var go = new GameObject(name);

@@ -41,6 +41,21 @@ public class ContentReaderTests : IDisposable
         Assert.Equal(new[] { "A.create", "A.activate", "B.create" }, Probe.Journal);
     }
 
+    [Fact]
+    public void ReferencesInListsMayPointAtObjectsBuiltLater()
+    {
+        var scene = Build("""
+        { "objects": [
+          { "name": "Holder", "components": [ { "type": "Probe", "fields": { "targets": [ { "ref": "late" }, { "ref": "early" } ] } } ],
+            "children": [ { "id": "late", "name": "Late" } ] },
+          { "id": "early", "name": "Early" }
+        ] }
+        """);
+        var roots = scene.GetRootGameObjects();
+        var probe = roots[0].GetComponent<Probe>()!;
+        Assert.Equal(new[] { "Late", "Early" }, probe.targets.Select(t => t.Name));
+    }
+
     [Theory]
     [InlineData("""{ "type": "NoSuchType" }""", "unknown component type")]
     [InlineData("""{ "type": "Probe", "fields": { "nosuch": 1 } }""", "nosuch: no such field")]

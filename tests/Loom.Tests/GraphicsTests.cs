@@ -301,6 +301,20 @@ public class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void ADisabledCameraRendersOnlyWhenCodeAsks()
+    {
+        var rt = new RenderTexture(64, 32, 0) { Name = "manual" };
+        var cam = Cam("manual", 0, rt);
+        cam.enabled = false;
+        Sprite("thing", 0);
+        Runtime.Tick(1f / 60f);
+        Assert.Empty(_device.Calls);
+        cam.Render();
+        Assert.Equal(new[] { "create manual", "target manual 64x32", "clear True True", "world 1", "end" }, _device.Calls);
+        Assert.Null(Camera.current);
+    }
+
+    [Fact]
     public void HooksRunAroundDrawingAndCurrentIsTheRenderingCamera()
     {
         var cam = Cam("main", 0);

@@ -10,6 +10,7 @@ public class Probe : Behaviour
     public Probe? other;
     public GameObject? target;
     public List<float> values = new();
+    public GameObject[] targets = Array.Empty<GameObject>();
     public int fixedSteps, frames;
 
     void Note(string what) => Journal.Add($"{Name}.{what}");

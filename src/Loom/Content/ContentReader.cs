@@ -25,6 +25,7 @@ public static class ContentReader
         public readonly string File = file;
         public readonly Dictionary<string, EngineObject> Ids = new();
         public readonly List<(object target, FieldInfo field, string id, string where)> Refs = new();
+        public readonly List<(IList list, int index, Type elem, string id, string where)> ListRefs = new();
         public int Errors;
 
         public void Error(string where, string message)
@@ -41,6 +42,13 @@ public static class ContentReader
                 var value = Coerce(obj, field.FieldType);
                 if (value == null) { Error(where, $"\"{id}\" is a {obj.GetType().Name}, not a {field.FieldType.Name}"); continue; }
                 field.SetValue(target, value);
+            }
+            foreach (var (list, index, elem, id, where) in ListRefs)
+            {
+                if (!Ids.TryGetValue(id, out var obj)) { Error(where, $"no object or component with id \"{id}\""); continue; }
+                var value = Coerce(obj, elem);
+                if (value == null) { Error(where, $"\"{id}\" is a {obj.GetType().Name}, not a {elem.Name}"); continue; }
+                list[index] = value;
             }
         }
     }
@@ -292,15 +300,19 @@ public static class ContentReader
         if (type.IsArray)
         {
             var elem = type.GetElementType()!;
-            var items = ReadList(e, elem, ctx, where);
+            var items = ReadList(e, elem, ctx, where, out var pending);
             var array = Array.CreateInstance(elem, items.Count);
             for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+            Defer(ctx, array, elem, pending);
             return array;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadList(e, type.GetGenericArguments()[0], ctx, where)) list.Add(item);
+            var elem = type.GetGenericArguments()[0];
+            var items = ReadList(e, elem, ctx, where, out var pending);
+            foreach (var item in items) list.Add(item);
+            Defer(ctx, list, elem, pending);
             return list;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
@@ -318,19 +330,27 @@ public static class ContentReader
         throw new ContentException($"cannot read a {type.Name} from {e.ValueKind}");
     }
 
-    static List<object?> ReadList(JsonElement e, Type elem, BuildContext ctx, string where)
+    static void Defer(BuildContext ctx, IList list, Type elem, List<(int index, string id, string where)>? pending)
+    {
+        if (pending == null) return;
+        foreach (var (index, id, at) in pending) ctx.ListRefs.Add((list, index, elem, id, at));
+    }
+
+    static List<object?> ReadList(JsonElement e, Type elem, BuildContext ctx, string where,
+        out List<(int index, string id, string where)>? pending)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new ContentException("expected an array");
         var items = new List<object?>();
+        pending = null;
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
             string at = $"{where}[{i++}]";
             if (TryRef(item, out var id))
             {
-                // References inside lists resolve now if the object is already built (earlier in the file).
+                // References to objects built later in the file are filled in once the whole file is read.
                 if (ctx.Ids.TryGetValue(id, out var obj)) items.Add(Coerce(obj, elem));
-                else { ctx.Error(at, $"reference \"{id}\" in a list must point at an object defined earlier"); items.Add(null); }
+                else { (pending ??= new()).Add((items.Count, id, at)); items.Add(null); }
                 continue;
             }
             items.Add(ReadValue(item, elem, ctx, at));

@@ -198,6 +198,14 @@ public class Camera : Behaviour
         return ViewportToWorldPoint(new Vector3((screen.X - r.x) / MathF.Max(1, r.width), (screen.Y - r.y) / MathF.Max(1, r.height), screen.Z));
     }
 
+    /// <summary>Renders this camera now, enabled or not (cameras that code drives by hand are left disabled).</summary>
+    public void Render()
+    {
+        var previous = current;
+        try { RenderPipeline.Render(this, GraphicsDevice.Current); }
+        finally { current = previous; }
+    }
+
     /// <summary>Copies the settings (not the target or hooks) of another camera.</summary>
     public void CopyFrom(Camera other)
     {

@@ -10,8 +10,21 @@ public class Texture2D : Texture
     /// <summary>The content file the pixels come from (none for textures made by code).</summary>
     public string? file { get; init; }
 
-    /// <summary>Pixels made by code, RGBA8, top row first; uploaded by the back-end on first use.</summary>
-    public byte[]? pixels { get; init; }
+    /// <summary>Pixels made by code, RGBA8, top row first; uploaded by the back-end on first use and after <see cref="Apply"/>.</summary>
+    public byte[]? pixels { get; private set; }
+
+    /// <summary>Increases with every <see cref="Apply"/>; the back-end re-uploads when it changed.</summary>
+    public int pixelVersion { get; private set; }
+
+    /// <summary>Replaces the pixels (RGBA8, top row first, the texture's size); seen after <see cref="Apply"/>.</summary>
+    public void SetPixelData(byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"pixel data of {rgba.Length} bytes does not fit {width}x{height}");
+        pixels = rgba;
+    }
+
+    /// <summary>Sends the pixels to the GPU before the next draw (video frames, textures made by code).</summary>
+    public void Apply() => pixelVersion++;
 
     /// <summary>Nearest-neighbour sampling for pixel art; the back-end reads it when drawing.</summary>
     public bool pointFilter { get => filterMode == FilterMode.Point; set => filterMode = value ? FilterMode.Point : FilterMode.Bilinear; }
@@ -26,14 +39,18 @@ public class Texture2D : Texture
     {
         var px = new byte[4 * 4 * 4];
         for (int i = 0; i < px.Length; i += 4) { px[i] = v; px[i + 1] = v; px[i + 2] = v; px[i + 3] = 255; }
-        return new Texture2D(4, 4) { pixels = px, Name = name };
+        var t = new Texture2D(4, 4) { Name = name };
+        t.pixels = px;
+        return t;
     }
 
     /// <summary>A texture of the given size from RGBA8 pixels (top row first).</summary>
     public static Texture2D FromPixels(int width, int height, byte[] rgba, string name = "Texture")
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
-        return new Texture2D(width, height) { pixels = rgba, Name = name };
+        var t = new Texture2D(width, height) { Name = name };
+        t.pixels = rgba;
+        return t;
     }
 }
 

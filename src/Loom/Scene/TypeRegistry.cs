@@ -39,9 +39,36 @@ public static class TypeRegistry
                 }
                 if (found != null) break;
             }
+            if (found == null && LoadAppAssemblies()) { _byName.Remove(key); return Find(baseType, name); }
             _byName[key] = found;
             return found;
         }
+    }
+
+    static bool _appAssembliesLoaded;
+
+    /// <summary>
+    /// Loads the application's own assemblies that nothing has touched yet, once: a type named only in content
+    /// (a display component, say) lives in an assembly the code may never have needed to load.
+    /// </summary>
+    static bool LoadAppAssemblies()
+    {
+        if (_appAssembliesLoaded) return false;
+        _appAssembliesLoaded = true;
+        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
+        bool any = false;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll"))
+        {
+            try
+            {
+                var name = AssemblyName.GetAssemblyName(file);
+                if (loaded.Contains(name.Name ?? "")) continue;
+                Assembly.Load(name);
+                any = true;
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException or FileNotFoundException) { }
+        }
+        return any;
     }
 
     public static Type? FindComponentType(string name) => Find(typeof(Component), name);
