@@ -213,6 +213,58 @@ public class TrainingStageTests : IDisposable
         Assert.Equal(40f, Of<HealthComponent>(back!).currentHealth);
     }
 
+    /// <summary>Leaving the landing early for an attack or a dash releases the lock at once, so the character is never stuck.</summary>
+    [Theory]
+    [InlineData("attack", "Attack1")]
+    [InlineData("dash", "Dash")] // forward or back: the facing follows a velocity the lock has held at 0
+    public void CuttingTheLandingShortReleasesTheLockAtOnce(string action, string state)
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var orbeck = Hero("Orbeck");
+        var lockComponent = Of<AnimationLock>(orbeck);
+        var animator = SpriteAnimator(orbeck);
+        orbeck.transform.position = new Vector3(-100f, 40f, 0f);
+        for (int i = 0; i < 120 && !lockComponent.locked; i++) Frames(1);
+        Assert.True(lockComponent.locked);
+        float x = orbeck.transform.position.X;
+        if (action == "attack") Hold(KeyCode.F, true);
+        else { Hold(KeyCode.D, true); Hold(KeyCode.G, true); }
+        Frames(3); // the landing clip alone would hold the lock for 0.12 s
+        Assert.StartsWith(state, animator.GetCurrentAnimatorStateInfo(0).name);
+        Assert.False(lockComponent.locked);
+        if (action == "dash")
+        {
+            Frames(10);
+            Assert.True(orbeck.transform.position.X > x + 20f);
+        }
+    }
+
+    /// <summary>A hurt hero who stands still regenerates: the hero's clip and the glow's own animator both show it until he moves.</summary>
+    [Fact]
+    public void StandingStillRegeneratesAndShowsTheGlowUntilTheHeroMoves()
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var telmor = Hero("Telmor");
+        var health = Of<HealthComponent>(telmor);
+        var glow = telmor.transform.Find("Regeneration")!.gameObject.GetComponent<Animator>()!;
+        health.currentHealth = 50f;
+        Frames((int)(health.stillTimeToRegenerate * 60) + 30);
+        Assert.True(health.currentHealth > 50f);
+        Assert.Equal("Regenerate", SpriteAnimator(telmor).GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("On", glow.GetCurrentAnimatorStateInfo(0).name);
+        Assert.StartsWith("art/effects/regen#", glow.GetComponent<SpriteRenderer>()!.sprite!.Name);
+
+        Hold(KeyCode.LeftArrow, true);
+        Frames(3);
+        Assert.Equal("Off", glow.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("Run", SpriteAnimator(telmor).GetCurrentAnimatorStateInfo(0).name);
+        float kept = health.currentHealth;
+        Frames(30);
+        Assert.Equal(kept, health.currentHealth);
+    }
+
     /// <summary>A jump asked for while the landing animation holds the lock is kept and happens when the lock is released.</summary>
     [Fact]
     public void AJumpAskedForDuringTheLandingLockHappensAtTheRelease()

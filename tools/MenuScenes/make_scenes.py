@@ -272,9 +272,9 @@ def dialog_scene(name, backdrop, clip, credits=False):
     write(f"data/timelines/{name}.json", {"type": "TimelineAsset", "fields": {"duration": end + (600 if credits else 1), "cues": cues, "activations": activations}})
     box = obj("DialogBox", [rt((0, 30), (1160, 220), (0.5, 0), pivot=(0.5, 0)), image("#FFFFFFFF", "dialog_box.json#dialog_box")], [
         obj("PortraitFrame", [rt((-470, 0), (180, 180)), image("#2B1D14FF")], [
-            obj("Portrait", [rt((0, 0), (168, 168)), image("#FFFFFFFF", PORTRAITS[0], id="portrait")])]),
-        obj("Speaker", [rt((90, 72), (900, 44)), text("", 28, "#8A2B1EFF", "MiddleLeft", id="speaker"), localize()]),
-        obj("Line", [rt((90, -18), (900, 130)), text("", 26, "#2B1D14FF", "UpperLeft", id="line", lineSpacing=1.2), localize()]),
+            obj("Portrait", [rt((0, 0), (168, 168)), image("#FFFFFFFF", "portraits.json#ORBECK", id="portrait")])]),
+        obj("Speaker", [rt((90, 66), (900, 44)), text("", 28, "#FFD76AFF", "MiddleLeft", id="speaker"), localize()]),
+        obj("Line", [rt((90, -24), (900, 130)), text("", 27, "#F3E6C8FF", "UpperLeft", id="line", lineSpacing=1.25), localize()]),
     ], id="panel")
     children = [
         obj("Backdrop", [stretch(), image("#FFFFFFFF", backdrop)]),
@@ -303,9 +303,9 @@ def dialog_scene(name, backdrop, clip, credits=False):
 def manual_scene():
     canvas = canvas_root("Canvas", children=[
         obj("Backdrop", [stretch(), image("#1B1420FF")]),
-        obj("Manual", [stretch(20), image("#FFFFFFFF", "manual.json#manual", preserveAspect=True)]),
-        obj("Band", [rt((0, 30), (1280, 44), (0.5, 0), pivot=(0.5, 0)), image("#0C0810B0")]),
-        label("Hint", "Press any key to continue", (0, 52), (900, 36), 24, "#FFD76AFF", amin=(0.5, 0)),
+        obj("Manual", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], anchoredPosition=[0, 22], sizeDelta=[-40, -84]),
+                       image("#FFFFFFFF", "manual.json#manual", preserveAspect=True)]),
+        label("Hint", "Press any key to continue", (0, 10), (900, 34), 24, "#FFD76AFF", amin=(0.5, 0), pivot=(0.5, 0)),
     ])
     write("scenes/Manual.json", {"objects": [camera(), music("music_title"), canvas, obj("Manual", [comp("Manual", gameState=GAME_STATE)])]})
 
@@ -369,10 +369,10 @@ touch_template()
 popup_template()
 main_menu()
 manual_scene()
-dialog_scene("Intro", UI + "menu_bg.json#menu_bg", "music_dialog")
-dialog_scene("FinalFightIntro", UI + "map.json#map", "music_dialog")
-dialog_scene("FinalFightOutro", UI + "map.json#map", "music_dialog")
-dialog_scene("Ending", UI + "menu_bg.json#menu_bg", "music_ending", credits=True)
+dialog_scene("Intro", "menu_bg.json#menu_bg", "music_dialog")
+dialog_scene("FinalFightIntro", "map.json#map", "music_dialog")
+dialog_scene("FinalFightOutro", "map.json#map", "music_dialog")
+dialog_scene("Ending", "menu_bg.json#menu_bg", "music_ending", credits=True)
 map_scene()
 hud_template()
 print("menu scenes written")

@@ -67,7 +67,8 @@ public class StageManager : FSM<StageManager.States>
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Runtime.Quit();
+        // With an in-game interface in the scene, Escape pauses (and the pause screen offers the way out).
+        if (Input.GetKeyDown(KeyCode.Escape) && GameObject.FindObjectOfType<UI>() == null) Runtime.Quit();
     }
 
     public void DebugUI_OnEndStageButton() => ChangeState(States.StageCompleted);
