@@ -54,6 +54,9 @@ public static class Physics2D
     /// <summary>Number of colliders the queries can see.</summary>
     public static int colliderCount => _all.Count;
 
+    /// <summary>Colliders added since the last full sync, looked at again by every query until the next one.</summary>
+    internal static int FreshCount => _fresh.Count;
+
     // ---- ray casts ----
 
     /// <summary>
