@@ -100,6 +100,7 @@ public class Physics2DLayerTests : IDisposable
                 CheckRay(from, -Vector2.UnitY, 5f, 1 << Ground, $"round {round} down from {w.Name}");
             }
             Assert.Same(twinA, Physics2D.Raycast(new Vector2(-20, 10), -Vector2.UnitY, 10f, (1 << 1) | (1 << 2)).collider);
+            Assert.Same(round == 0 ? twinB : twinA, Physics2D.Raycast(new Vector2(-20, 10), -Vector2.UnitY, 10f, 1 << 1).collider);
 
             for (int k = 0; k < 300; k++)
             {
@@ -117,8 +118,7 @@ public class Physics2DLayerTests : IDisposable
             // Objects change layers after they are in the grid, some move; the queries see both at once.
             for (int i = 0; i < crowd.Count; i += 2) crowd[i].gameObject.layer = i % 4 == 0 ? 3 : Ground;
             for (int i = 1; i < crowd.Count; i += 7) crowd[i].transform.position += new Vector3(Rand.Range(-3f, 3f), Rand.Range(0f, 2f), 0);
-            twinA.gameObject.layer = 1;
-            twinB.gameObject.layer = 2;
+            twinA.gameObject.layer = 1; // joins its twin's layer, still ahead of it
         }
     }
 
