@@ -2,14 +2,19 @@ using Loom;
 
 public class GameStateTests : IDisposable
 {
-    public GameStateTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Assets.ClearCache(); }
+    public GameStateTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Assets.ClearCache(); ProjectSettings.Load(); }
     public void Dispose() { Assets.ClearCache(); Runtime.Reset(); }
 
     [Fact]
     public void TheAuthoredRecordIsOneSharedInstanceWithSixStages()
     {
         int errors = Log.ErrorCount;
+        var seen = new List<string>();
+        void Capture(LogLevel level, string m) { if (level == LogLevel.Error) seen.Add(m); }
+        Log.Written += Capture;
         var state = Assets.Load<GameStateSO>("data/GameState")!;
+        Log.Written -= Capture;
+        Assert.True(seen.Count == 0, string.Join("\n", seen.Take(10)));
         Assert.Same(state, Assets.Load<GameStateSO>("data/GameState"));
         Assert.Equal(errors, Log.ErrorCount);
         Assert.Equal(GameStateSO.StageCount, state.stagesSO.Length);

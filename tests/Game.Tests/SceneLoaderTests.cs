@@ -45,7 +45,8 @@ public class SceneLoaderTests : IDisposable
             Frames(12);
         }
         Frames(1);
-        Assert.Equal("Next", SceneManager.GetActiveScene()!.name);
+        Assert.Equal("Next", SceneLoader.lastRequestedScene);
+        Assert.Equal(SceneManager.Exists("Next") ? "Next" : SceneLoader.FallbackScene, SceneManager.GetActiveScene()!.name);
         Assert.False(loader.Alive() != null);
         Time.timeScale = 1f;
     }

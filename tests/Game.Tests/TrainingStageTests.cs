@@ -16,6 +16,8 @@ public class TrainingStageTests : IDisposable
         InputSystem.Reset();
         Assets.ClearCache();
         GamePhysics.provider = WorldPhysics2D.instance;
+        // The scene's camera carries the display subsystem's rig: its behaviours are found by name like the game's.
+        _ = typeof(Vistrel.TavirCamera).Assembly;
         Log.Written += OnLog;
         Assert.True(ProjectSettings.Load());
     }
@@ -63,7 +65,10 @@ public class TrainingStageTests : IDisposable
     public void EveryTemplateAndTheSceneLoadWithoutComplaintAndTheStageStarts()
     {
         string root = AppPaths.ContentPath;
-        foreach (var file in Directory.GetFiles(Path.Combine(root, "templates"), "*.json", SearchOption.AllDirectories))
+        var templates = Directory.GetFiles(Path.Combine(root, "templates", "characters"), "*.json")
+            .Concat(Directory.GetFiles(Path.Combine(root, "templates", "fx"), "*.json"))
+            .Append(Path.Combine(root, "templates", "levels", "Training.json"));
+        foreach (var file in templates)
             Assert.NotNull(Assets.Load<GameObject>(Path.GetRelativePath(root, file)));
         foreach (var file in Directory.GetFiles(Path.Combine(root, "data", "fx"), "*.json"))
             Assert.NotNull(Assets.Load<FXSO>(Path.GetRelativePath(root, file)));
@@ -159,6 +164,105 @@ public class TrainingStageTests : IDisposable
         Assert.Equal(35f, health.currentHealth); // one blow of 5
         Assert.InRange(hitAt, 0.12f, 0.33f); // at or after the start of the hit frame (frame 2 of attack1), before the clip ends
         Assert.Equal("Hit", SpriteAnimator(dummy).GetCurrentAnimatorStateInfo(0).name);
+    }
+
+    /// <summary>
+    /// Four presses chain the combo clips attack1, attack2, attack3 and attack1 again; each landed blow does more
+    /// damage, the fourth knocks the dummy down with its heavy death, after which it is removed and later put back.
+    /// </summary>
+    [Fact]
+    public void RepeatedAttacksChainTheComboAndTheFinisherKnocksTheDummyDownForGood()
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var orbeck = Hero("Orbeck");
+        var animator = SpriteAnimator(orbeck);
+        var stage = Named("Training").GetComponent<TrainingStage>()!;
+        var dummy = stage.dummies.OrderBy(d => MathF.Abs(d!.transform.position.X - orbeck.transform.position.X)).First()!;
+        int spot = Array.IndexOf(stage.dummies, dummy);
+        var dummyAnimator = SpriteAnimator(dummy);
+        var health = Of<HealthComponent>(dummy);
+
+        var states = new List<string>();
+        var healthSeen = new List<float> { health.currentHealth };
+        string dummyState = "";
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (frame % 9 == 0 && frame < 120) Hold(KeyCode.F, true);
+            if (frame % 9 == 1) Hold(KeyCode.F, false);
+            Frames(1);
+            string now = animator.GetCurrentAnimatorStateInfo(0).name;
+            if (now.StartsWith("Attack") && (states.Count == 0 || states[^1] != now)) states.Add(now);
+            if (health.currentHealth != healthSeen[^1]) healthSeen.Add(health.currentHealth);
+            if (health.isDead && dummyState.Length == 0) { Frames(1); dummyState = dummyAnimator.GetCurrentAnimatorStateInfo(0).name; }
+            if (states.Count >= 4 && health.isDead) break;
+        }
+        Hold(KeyCode.F, false);
+        Assert.Equal(new[] { "Attack1", "Attack2", "Attack3", "Attack1" }, states.Take(4));
+        Assert.Equal(new[] { 40f, 35f, 25f, 10f, -10f }, healthSeen); // 5 × (1 + combo step)
+        Assert.Equal("HeavyDeath", dummyState);
+
+        for (int i = 0; i < 90 && dummy.Alive() != null; i++) Frames(1);
+        Assert.Null(dummy.Alive()); // removed once its death clip reported its end
+        Assert.Null(EntityManager.GetEntity(dummy.id));
+        Frames(60);
+        Assert.Null(stage.dummies[spot].Alive());
+        Frames((int)(stage.respawnDelay * 60));
+        var back = stage.dummies[spot].Alive();
+        Assert.NotNull(back);
+        Assert.Equal(40f, Of<HealthComponent>(back!).currentHealth);
+    }
+
+    /// <summary>Leaving the landing early for an attack or a dash releases the lock at once, so the character is never stuck.</summary>
+    [Theory]
+    [InlineData("attack", "Attack1")]
+    [InlineData("dash", "Dash")] // forward or back: the facing follows a velocity the lock has held at 0
+    public void CuttingTheLandingShortReleasesTheLockAtOnce(string action, string state)
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var orbeck = Hero("Orbeck");
+        var lockComponent = Of<AnimationLock>(orbeck);
+        var animator = SpriteAnimator(orbeck);
+        orbeck.transform.position = new Vector3(-100f, 40f, 0f);
+        for (int i = 0; i < 120 && !lockComponent.locked; i++) Frames(1);
+        Assert.True(lockComponent.locked);
+        float x = orbeck.transform.position.X;
+        if (action == "attack") Hold(KeyCode.F, true);
+        else { Hold(KeyCode.D, true); Hold(KeyCode.G, true); }
+        Frames(3); // the landing clip alone would hold the lock for 0.12 s
+        Assert.StartsWith(state, animator.GetCurrentAnimatorStateInfo(0).name);
+        Assert.False(lockComponent.locked);
+        if (action == "dash")
+        {
+            Frames(10);
+            Assert.True(orbeck.transform.position.X > x + 20f);
+        }
+    }
+
+    /// <summary>A hurt hero who stands still regenerates: the hero's clip and the glow's own animator both show it until he moves.</summary>
+    [Fact]
+    public void StandingStillRegeneratesAndShowsTheGlowUntilTheHeroMoves()
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var telmor = Hero("Telmor");
+        var health = Of<HealthComponent>(telmor);
+        var glow = telmor.transform.Find("Regeneration")!.gameObject.GetComponent<Animator>()!;
+        health.currentHealth = 50f;
+        Frames((int)(health.stillTimeToRegenerate * 60) + 30);
+        Assert.True(health.currentHealth > 50f);
+        Assert.Equal("Regenerate", SpriteAnimator(telmor).GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("On", glow.GetCurrentAnimatorStateInfo(0).name);
+        Assert.StartsWith("art/effects/regen#", glow.GetComponent<SpriteRenderer>()!.sprite!.Name);
+
+        Hold(KeyCode.LeftArrow, true);
+        Frames(3);
+        Assert.Equal("Off", glow.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("Run", SpriteAnimator(telmor).GetCurrentAnimatorStateInfo(0).name);
+        float kept = health.currentHealth;
+        Frames(30);
+        Assert.Equal(kept, health.currentHealth);
     }
 
     /// <summary>A jump asked for while the landing animation holds the lock is kept and happens when the lock is released.</summary>

@@ -23,7 +23,7 @@ internal sealed record Style
     public float WeaponLength = 20;
     /// <summary>Size of the head relative to the heroes'.</summary>
     public float HeadScale = 1;
-    public bool Horns, Beard, Sleeves = true, LongHair;
+    public bool Horns, Beard, Sleeves = true, LongHair, Quiver;
     /// <summary>Distance from the chest to the neck (0: the build's default).</summary>
     public float Neck;
     /// <summary>Size of an axe's or club's head.</summary>
@@ -55,6 +55,15 @@ internal static class Body
         Arm(cv, m, f, shoulder - F * 1.5f, backGrip, st, true, T);
         Leg(cv, m, f, hip - F * 1.2f, p.BackFoot, p.BackToe, st, true);
         if (st.Tail) Tail(cv, m, f, hip - F * 4f + T * 2f, p, st);
+        if (st.Quiver)
+        {
+            var q0 = f.S(chest - F * 3f - T * 3f);
+            var q1 = f.S(chest - F * 6f + T * 9f);
+            m.Clear().Capsule(q0, q1, 2.4f);
+            m.Paint(cv, Ramps.Leather);
+            for (int i = -1; i <= 1; i++) cv.Set((int)q1.X + i * 2, (int)q1.Y - 2 - (i & 1), Pal.Red);
+            cv.Line(q1, q1 + f.D(new Vector2(-1, 3)), Pal.Tan);
+        }
         if (st.Scarf) ScarfTail(cv, m, f, neck, p, st);
         TorsoShape(cv, m, f, hip, chest, T, F, st);
         Leg(cv, m, f, hip + F * 1.2f, p.FrontFoot, p.FrontToe, st, false);

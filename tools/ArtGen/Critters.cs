@@ -10,14 +10,93 @@ internal static class Critters
         o.Add(Flyer());
         o.Add(MoleSheet());
         o.Add(BombSheet());
+        o.Add(SpikeTrap());
+        o.Add(FireVent());
+    }
+
+    // ---- traps --------------------------------------------------------------------------------------------
+
+    /// <summary>Spikes in a floor plate: h is how far they stand out (0 hidden .. 1 fully up).</summary>
+    private static Canvas Spikes(float h, bool warn, int shake)
+    {
+        var c = new Canvas(48, 40);
+        var m = new Mask(48, 40);
+        if (h > 0)
+        {
+            for (int k = 0; k < 5; k++)
+            {
+                float x = 8 + k * 8;
+                float top = 34 - h * (26 + (k % 2) * 4);
+                m.Tri(new(x - 3.8f, 35), new(x + 3.8f, 35), new(x, top));
+            }
+            m.Paint(c, Ramps.Iron with { Base = Pal.WolfMid, Light = Pal.WolfPale, Dark = Pal.WolfGrey, Deep = Pal.Ink });
+            if (h > 0.9f) for (int k = 0; k < 5; k += 2) c.Set(8 + k * 8, (int)(35 - (26 + (k % 2) * 4)) + 2, Pal.White);
+        }
+        m.Clear().Rect(2 + shake, 34, 44, 5);
+        m.Paint(c, Ramps.Stone);
+        for (int k = 0; k < 5; k++)
+        {
+            int x = 8 + k * 8 + shake;
+            c.Rect(x - 2, 35, 5, 2, warn ? Pal.Red : Pal.Ink);
+            if (warn) c.Set(x, 35, Pal.Gold);
+        }
+        return c;
+    }
+
+    private static Sheet SpikeTrap()
+    {
+        var s = new Sheet("spike_trap", 48, 40, 24, 39) { Description = "trap: floor spikes; idle hidden, warning glows and rattles, trigger thrusts up (hit frame 1)" };
+        s.Tag("idle", 1, 500, _ => Spikes(0, false, 0));
+        s.Tag("warning", 4, 80, i => Spikes(i % 2 == 0 ? 0.08f : 0, i % 2 == 0, i % 2 == 0 ? 1 : -1));
+        s.Tag("trigger", 6, i => i == 1 ? 300 : 70, i => Spikes(i switch { 0 => 0.6f, 1 => 1f, 2 => 1f, 3 => 0.7f, 4 => 0.35f, _ => 0.1f }, false, 0), loop: false, hitFrame: 1);
+        return s;
+    }
+
+    /// <summary>A grate in the floor that breathes fire: flame height 0..1.</summary>
+    private static Canvas Vent(float flame, bool glow, float phase)
+    {
+        var c = new Canvas(40, 96);
+        var m = new Mask(40, 96);
+        if (flame > 0)
+        {
+            float h = flame * 80;
+            for (int k = -1; k <= 1; k++)
+            {
+                var pts = new Vector2[6];
+                for (int i = 0; i < 6; i++)
+                {
+                    float t = i / 5f;
+                    pts[i] = new Vector2(20 + k * 5 + M.Sin((phase + t * 0.8f + k * 0.3f) * 6.283f) * 3 * t, 88 - t * h * (k == 0 ? 1 : 0.7f));
+                }
+                m.Clear().Chain(pts, k == 0 ? 8 : 5.5f, 1f);
+                m.Flat(c, Pal.Fire);
+                new Mask(40, 96).Chain(pts[..4], k == 0 ? 5.5f : 3.5f, 0.8f).Intersect(m).Flat(c, Pal.Gold);
+                new Mask(40, 96).Chain(pts[..2], k == 0 ? 3f : 2f, 1f).Intersect(m).Flat(c, Pal.Ember);
+            }
+        }
+        m.Clear().Rect(4, 88, 32, 6);
+        m.Paint(c, Ramps.Iron with { Base = Pal.WolfGrey, Light = Pal.WolfMid, Dark = Pal.WolfDark, Deep = Pal.Ink });
+        for (int x = 8; x < 34; x += 4) c.Rect(x, 89, 2, 4, glow ? (x / 4 % 2 == 0 ? Pal.Gold : Pal.Fire) : Pal.Ink);
+        if (glow && flame == 0)
+            for (int k = 0; k < 4; k++) c.Set(10 + k * 6, 86 - (int)(phase * 8 + k * 3) % 8, Pal.Fire);
+        return c;
+    }
+
+    private static Sheet FireVent()
+    {
+        var s = new Sheet("fire_vent", 40, 96, 20, 94) { Description = "trap: a fire vent; warning glows, trigger blasts a column of fire (Fire damage, hit frame 1)" };
+        s.Tag("idle", 2, 300, i => Vent(0, false, i / 2f));
+        s.Tag("warning", 4, 90, i => Vent(0, true, i / 4f));
+        s.Tag("trigger", 8, i => i == 1 ? 90 : 70, i => Vent(i switch { 0 => 0.4f, 1 => 1f, 2 => 0.95f, 3 => 1f, 4 => 0.9f, 5 => 0.6f, 6 => 0.3f, _ => 0.1f }, true, i / 8f), loop: false, hitFrame: 1);
+        return s;
     }
 
     // ---- flyer -------------------------------------------------------------------------------------------
 
     private const int FlyW = 72, FlyH = 60;
     private static readonly Frame FlyF = new(FlyW / 2, FlyH / 2, -1);
-    private static readonly Ramp BatFur = new(Pal.Ink, Pal.Navy, Pal.Violet, Pal.Steel);
-    private static readonly Ramp Membrane = new(Pal.Ink, Pal.BloodDark, Pal.Blood, Pal.Violet);
+    private static readonly Ramp BatFur = new(Pal.Ink, Pal.Night, Pal.Dusk, Pal.Steel);
+    private static readonly Ramp Membrane = new(Pal.Ink, Pal.BloodDark, Pal.Violet, Pal.Steel);
 
     /// <summary>A gloomwing in flight: wing angle (90 up, 180 back, 250 down), body tilt, mouth and eye state.</summary>
     private static Canvas Bat(float wing, float tilt, float mouth, Eye eyes, float bob = 0)
@@ -29,23 +108,29 @@ internal static class Critters
         Vector2 B(float u, float v) => f.S(o + Frame.Turn(new Vector2(u, v), tilt));
         void Wing(float ang, Ramp r, Vector2 root)
         {
-            var tip = root + Frame.Dir(ang) * 23f;
-            var mid = root + Frame.Dir(ang + 32) * 17f;
-            var low = root + Frame.Dir(ang + 62) * 11f;
-            var n1 = Vector2.Lerp(tip, mid, 0.5f) + Vector2.Normalize(root - Vector2.Lerp(tip, mid, 0.5f)) * 3.5f;
-            var n2 = Vector2.Lerp(mid, low, 0.5f) + Vector2.Normalize(root - Vector2.Lerp(mid, low, 0.5f)) * 3f;
-            var back = new Vector2(-6, -2);
-            m.Clear().Poly([f.S(o + root), f.S(o + tip), f.S(o + n1), f.S(o + mid), f.S(o + n2), f.S(o + low), f.S(o + back)]);
+            // arm out to the wrist, then three long fingers with the membrane scalloped between them
+            var wrist = root + Frame.Dir(ang - 12) * 12f;
+            var tip = wrist + Frame.Dir(ang + 8) * 16f;
+            var mid = wrist + Frame.Dir(ang + 45) * 15f;
+            var low = wrist + Frame.Dir(ang + 85) * 12f;
+            Vector2 Notch(Vector2 a, Vector2 b) => Vector2.Lerp(a, b, 0.5f) + Vector2.Normalize(wrist - Vector2.Lerp(a, b, 0.5f)) * 4f;
+            var back = new Vector2(-7, -3);
+            m.Clear().Poly([f.S(o + root), f.S(o + wrist), f.S(o + tip), f.S(o + Notch(tip, mid)), f.S(o + mid), f.S(o + Notch(mid, low)), f.S(o + low), f.S(o + Notch(low, back)), f.S(o + back)]);
             m.Paint(cv, r);
-            // finger bones
-            cv.Line(f.S(o + root), f.S(o + tip), r.Light);
-            cv.Line(f.S(o + root), f.S(o + mid), r.Base == Membrane.Base ? Membrane.Light : r.Light);
+            // arm and finger bones
+            uint bone = r.Light;
+            cv.Line(f.S(o + root), f.S(o + wrist), bone);
+            cv.Line(f.S(o + wrist), f.S(o + tip), bone);
+            cv.Line(f.S(o + wrist), f.S(o + mid), bone);
+            cv.Line(f.S(o + wrist), f.S(o + low), bone);
+            var claw = f.S(o + wrist);
+            cv.Set((int)claw.X, (int)claw.Y - 1, Pal.WolfPale);
         }
-        Wing(wing + 8, Membrane.Back, new Vector2(-1, 4));
+        Wing(wing - 25, Membrane.Back, new Vector2(-1, 4));
         // tail and feet
         m.Clear().Capsule(B(-6, -3), B(-10, -8), 1.6f, 0.8f).Capsule(B(-1, -6), B(-2, -10), 1.2f).Capsule(B(2, -6), B(2, -10), 1.2f);
         m.Paint(cv, BatFur.Back);
-        m.Clear().Ellipse(B(-1, 0), 7f, 6.5f, -tilt).Capsule(B(-5, -1), B(4, 2), 5f);
+        m.Clear().Ellipse(B(-1, 0), 8.5f, 7.5f, -tilt).Capsule(B(-6, -1), B(4, 2), 6f);
         m.Paint(cv, BatFur);
         var body = m.Copy();
         m.Clear().Ellipse(B(2, -2), 3.5f, 4f).Intersect(body);
@@ -80,7 +165,7 @@ internal static class Critters
         {
             Facing = "left", Description = "flyer: a bat-winged gloomwing; pivot at the body's centre, not the feet",
         };
-        float[] flap = [95, 130, 175, 225, 195, 140];
+        float[] flap = [75, 110, 160, 215, 185, 125];
         s.Tag("idle", 6, 90, i => Bat(flap[i], 0, 0, Eye.Open, i < 3 ? -i * 0.7f : -(5 - i) * 0.7f));
         s.Tag("fly", 6, 70, i => Bat(flap[i], 0, 0, Eye.Open, i < 3 ? -i * 0.7f : -(5 - i) * 0.7f));
         s.Tag("warning", 4, 90, i =>

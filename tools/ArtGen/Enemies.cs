@@ -23,7 +23,7 @@ internal static class Enemies
     public static readonly Style Archer = Human with
     {
         Thigh = 10, Shin = 9.5f, Torso = 13, Chest = 7, UpperArm = 8, ForeArm = 8, Limb = 0.95f,
-        HeadKind = HeadKind.Hood, Weapon = WeaponKind.Bow, Cloth = Ramps.Night, Legs = Ramps.Leather, Bracers = true,
+        HeadKind = HeadKind.Hood, Weapon = WeaponKind.Bow, Cloth = Ramps.Straw, Legs = Ramps.Leather, Bracers = true, Leather = Ramps.RedCloth, Quiver = true,
         EyeColor = Pal.Gold,
     };
 

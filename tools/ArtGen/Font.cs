@@ -42,6 +42,8 @@ internal static class Font
         ['8'] = [" ### ", "#   #", "#   #", " ### ", "#   #", "#   #", " ### "],
         ['9'] = [" ### ", "#   #", "#   #", " ####", "    #", "    #", " ### "],
         ['\''] = ["  #  ", "  #  ", " #   ", "     ", "     ", "     ", "     "],
+        ['/'] = ["    #", "    #", "   # ", "  #  ", " #   ", "#    ", "#    "],
+        ['+'] = ["     ", "  #  ", "  #  ", "#####", "  #  ", "  #  ", "     "],
         ['-'] = ["     ", "     ", "     ", " ### ", "     ", "     ", "     "],
         ['!'] = ["  #  ", "  #  ", "  #  ", "  #  ", "  #  ", "     ", "  #  "],
         ['?'] = [" ### ", "#   #", "    #", "   # ", "  #  ", "     ", "  #  "],
@@ -79,20 +81,44 @@ internal static class Font
     /// Paints text as a carved, lit title: a gradient fill from top to bottom, a bright top edge, a dark bottom edge,
     /// an ink outline and a drop shadow.
     /// </summary>
-    public static void Title(Canvas c, Mask m, uint[] fill, uint top, uint bottom, uint outline, uint shadow, int shadowDrop = 2)
+    public static void Title(Canvas c, Mask m, uint[] fill, uint top, uint bottom, uint outline, uint shadow, int shadowDrop = 2, uint rim = 0, bool dither = true)
     {
         int yMin = int.MaxValue, yMax = int.MinValue;
         for (int y = 0; y < m.H; y++)
             for (int x = 0; x < m.W; x++)
                 if (m[x, y]) { yMin = Math.Min(yMin, y); yMax = Math.Max(yMax, y); }
         if (yMin > yMax) return;
+        // open air reachable from the picture's edge; counters (the holes of A, P, R) are not, and get no rim
+        var outside = new bool[m.W * m.H];
+        var queue = new Queue<(int, int)>();
+        for (int x = 0; x < m.W; x++) { queue.Enqueue((x, 0)); queue.Enqueue((x, m.H - 1)); }
+        for (int y = 0; y < m.H; y++) { queue.Enqueue((0, y)); queue.Enqueue((m.W - 1, y)); }
+        while (queue.Count > 0)
+        {
+            var (x, y) = queue.Dequeue();
+            if (x < 0 || y < 0 || x >= m.W || y >= m.H || outside[y * m.W + x] || m[x, y]) continue;
+            outside[y * m.W + x] = true;
+            queue.Enqueue((x + 1, y)); queue.Enqueue((x - 1, y)); queue.Enqueue((x, y + 1)); queue.Enqueue((x, y - 1));
+        }
         // shadow and outline first
         for (int y = 0; y < m.H; y++)
             for (int x = 0; x < m.W; x++)
             {
+                if (!outside[y * m.W + x]) continue;
                 if (!m[x, y - shadowDrop] && !m[x - 1, y - shadowDrop] && !m[x + 1, y - shadowDrop] && !m[x, y - shadowDrop - 1] && !m[x, y - shadowDrop + 1]) continue;
                 c.Set(x, y, shadow);
             }
+        if ((rim & 0xFF) != 0)
+            for (int y = 0; y < m.H; y++)
+                for (int x = 0; x < m.W; x++)
+                {
+                    if (!outside[y * m.W + x]) continue;
+                    bool near = false;
+                    for (int j = -2; j <= 2 && !near; j++)
+                        for (int i = -2; i <= 2 && !near; i++)
+                            if (i * i + j * j <= 5 && m[x + i, y + j]) near = true;
+                    if (near && !m[x, y]) c.Set(x, y, rim);
+                }
         for (int y = 0; y < m.H; y++)
             for (int x = 0; x < m.W; x++)
                 if (!m[x, y] && (m[x - 1, y] || m[x + 1, y] || m[x, y - 1] || m[x, y + 1] || m[x - 1, y - 1] || m[x + 1, y + 1] || m[x - 1, y + 1] || m[x + 1, y - 1]))
@@ -108,7 +134,7 @@ internal static class Font
                 {
                     float t = (y - yMin) / (float)Math.Max(1, yMax - yMin) * (fill.Length - 1);
                     int i = Math.Min(fill.Length - 2, (int)t);
-                    col = t - i > Stages.Dither(x, y) ? fill[i + 1] : fill[i];
+                    col = t - i > (dither ? Stages.Dither(x, y) : 0.5f) ? fill[i + 1] : fill[i];
                 }
                 c.Set(x, y, col);
             }

@@ -161,7 +161,7 @@ internal sealed class Output
                                 strip.Px[y * strip.W + i * s.CellW + x] = ((x / 8 + y / 8) & 1) == 0 ? 0x55607AFFu : 0x626E88FFu;
                         strip.Blit(cell, i * s.CellW, 0);
                     }
-                    File.WriteAllBytes($"{stem}_{t.Name}.png", Png.Encode(strip.Scaled(s.CellW > 64 ? 3 : 4)));
+                    File.WriteAllBytes($"{stem}_{t.Name}.png", Png.Encode(strip.Scaled(s.CellW > 120 ? 1 : s.CellW > 64 ? 2 : 3)));
                 }
         }
     }

@@ -50,6 +50,42 @@ internal static class MapArt
                 else if (y > coast - 1.5f && y <= coast && x > 10 && x < W - 10) c.Set(x, y, Pal.BrownDark);
             }
         var m = new Mask(W, H);
+        // a river from the mountains down to the sea
+        var river = new List<Vector2>();
+        for (int i = 0; i <= 60; i++)
+        {
+            float t = i / 60f;
+            river.Add(new Vector2(250 + t * 16 + 14 * M.Sin(t * 9), 104 + t * 140));
+        }
+        for (int i = 0; i + 1 < river.Count; i++)
+        {
+            m.Clear().Capsule(river[i], river[i + 1], 1.2f + i / 30f);
+            m.Flat(c, Pal.Steel);
+        }
+        for (int i = 0; i + 1 < river.Count; i += 3) c.Set((int)river[i].X, (int)river[i].Y, Pal.Sky);
+        // rolling hills and lone trees over the open land, kept clear of the marks
+        for (int k = 0; k < 60; k++)
+        {
+            var p = new Vector2(rng.Range(20f, W - 20f), rng.Range(24f, 226f));
+            bool near = false;
+            foreach (var mk in Marks) if (Vector2.Distance(p, mk) < 34) near = true;
+            if (near || Vector2.Distance(p, new Vector2(424, 206)) < 22) continue;
+            if (k % 3 == 0)
+            {
+                m.Clear().Tri(p + new Vector2(-3, 0), p + new Vector2(3, 0), p + new Vector2(0, -7));
+                m.Paint(c, Ramps.GreenCloth);
+            }
+            else
+            {
+                // a hill drawn as a little arc with a shaded side
+                for (int x = -6; x <= 6; x++)
+                {
+                    int y = (int)(p.Y - MathF.Sqrt(MathF.Max(0, 36 - x * x)) * 0.6f);
+                    c.Set((int)p.X + x, y, Pal.Brown);
+                    if (x > 1) c.Set((int)p.X + x, y + 1, Pal.Tan);
+                }
+            }
+        }
         // 0 forest: pines around the first mark
         for (int k = 0; k < 26; k++)
         {
@@ -79,7 +115,7 @@ internal static class MapArt
             m.Paint(c, Ramps.Ice);
         }
         // 3 mine: a hill with a dark mouth and rails
-        m.Clear().Ellipse(Marks[3] + new Vector2(22, 4), 26, 16).Rect(Marks[3].X - 6, Marks[3].Y + 4, 60, 14, erase: true);
+        m.Clear().Ellipse(Marks[3] + new Vector2(22, 4), 26, 16).Rect(Marks[3].X - 6, Marks[3].Y + 4, 60, 30, erase: true);
         m.Paint(c, Ramps.Dirt);
         m.Clear().Ellipse(Marks[3] + new Vector2(22, 2), 6, 5).Rect(Marks[3].X + 14, Marks[3].Y + 2, 16, 6, erase: true);
         m.Flat(c, Pal.Ink);

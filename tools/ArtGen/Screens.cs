@@ -64,34 +64,37 @@ internal static class Screens
         Canvas I(string n) => icons.Frames.Find(f => f.Name == n)!.Image;
         // devices
         string[] devices = ["keyboard_left", "keyboard_right", "gamepad", "joystick", "touch"];
-        for (int i = 0; i < devices.Length; i++) c.Blit(I(devices[i]).Scaled(2), 90 + i * 64, 8);
+        for (int i = 0; i < devices.Length; i++) c.Blit(I(devices[i]), 150 + i * 40, 8);
         var st = Heroes.Orbeck;
         var mv = new Moves(st);
         var fr = new Frame(Heroes.PivotX, Heroes.PivotY, 1);
         (string[] Icons, Pose Pose, int Y)[] rows =
         [
-            (["arrow_left", "arrow_right"], mv.Run(0.25f), 62),
-            (["sword"], mv.Attack1(2), 112),
-            (["shield"], mv.Guard(0), 162),
-            (["shield", "arrow_right"], mv.DashForward(1), 212),
+            (["arrow_left", "arrow_right"], mv.Run(0.25f), 40),
+            (["sword"], mv.Attack1(2), 98),
+            (["shield"], mv.Guard(0), 156),
+            (["shield", "arrow_right"], mv.DashForward(1), 214),
         ];
+        const int RowH = 54;
         foreach (var (names, pose, y) in rows)
         {
             // a panel per row
-            for (int yy = y; yy < y + 46; yy++)
+            for (int yy = y; yy < y + RowH; yy++)
                 for (int xx = 60; xx < 420; xx++)
                 {
-                    bool edge = yy == y || yy == y + 45 || xx == 60 || xx == 419;
-                    c.Set(xx, yy, edge ? Pal.Steel : Pal.A(Pal.Night, 255));
+                    bool edge = yy == y || yy == y + RowH - 1 || xx == 60 || xx == 419;
+                    c.Set(xx, yy, edge ? Pal.Steel : Pal.Night);
                 }
             for (int i = 0; i < names.Length; i++)
             {
-                c.Blit(I(names[i]).Scaled(1), 80 + i * 28, y + 11);
-                if (i + 1 < names.Length) Font.Plain(c, "+", 80 + i * 28 + 24, y + 20, Pal.Moon);
+                c.Blit(I(names[i]), 84 + i * 34, y + 15);
+                // either arrow moves; the guard button and a direction together dash
+                if (i + 1 < names.Length) Font.Plain(c, names[0] == "arrow_left" ? "/" : "+", 84 + i * 34 + 26, y + 24, Pal.Moon);
             }
-            Font.Plain(c, ">", 160, y + 19, Pal.Gold);
+            Font.Plain(c, ">", 178, y + 20, Pal.Gold, 2);
+            // the hero doing it, standing on the row's floor
             var body = Body.Draw(Heroes.CellW, Heroes.CellH, fr, pose, st);
-            c.Blit(body.Crop(0, 20, Heroes.CellW, 60), 240, y - 14);
+            c.Blit(body.Crop(0, Heroes.PivotY - (RowH - 6), Heroes.CellW, RowH - 2), 250, y + 1);
         }
         return c;
     }

@@ -1,8 +1,8 @@
 namespace ArtGen;
 
 /// <summary>
-/// Pictures of the stage's beginning and end: the "FIGHT!" banner, the stage-clear banner and the glow behind
-/// them.
+/// Pictures of the stage's beginning and end: the "FIGHT!" banner, the stage-clear banner, the glow behind
+/// them and the game-over veil.
 /// </summary>
 internal static class StageBanners
 {
@@ -16,6 +16,15 @@ internal static class StageBanners
         o.Add(Banner("stage_clear", "STAGE CLEAR", 4, GoldFill, Pal.White, Pal.Blood, "the stage-clear banner shown over the white veil"));
         o.Add(Banner("game_over", "GAME OVER", 5, MoonFill, Pal.White, Pal.Navy, "the game-over banner shown over the veil"));
         o.Add(Glow());
+        o.Add(Veil());
+    }
+
+    /// <summary>The night-blue veil of the game over (drawn untinted once faded in).</summary>
+    private static Sheet Veil()
+    {
+        var c = new Canvas(8, 8);
+        c.Fill(Pal.Navy);
+        return Sheet.Picture("veil_night", c, "the night-blue game-over veil; stretch it over the screen");
     }
 
     private static Sheet Banner(string name, string text, int k, uint[] fill, uint top, uint bottom, string description)

@@ -133,10 +133,11 @@ internal static class Tiles
             case Texture.Char:
             {
                 // dark cinder with glowing cracks running through it
-                bool crack = (x + y * 3) % 16 == 0 || (alt && (x * 3 - y) % 16 == 0);
-                if (crack) return h % 3 == 0 ? Pal.Gold : Pal.Fire;
-                if (h % 11 == 0) return g.Light;
-                return h % 5 == 0 ? g.Dark : g.Base;
+                // a glowing seam wanders through some tiles
+                bool crack = alt ? (x + (y / 4) * 3) % 16 == 7 && y % 8 < 6 : false;
+                if (crack) return y % 8 < 2 ? Pal.Gold : Pal.Fire;
+                if (h % 31 == 0) return g.Light;
+                return h % 7 == 0 ? g.Dark : g.Base;
             }
             case Texture.Mud:
             {

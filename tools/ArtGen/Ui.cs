@@ -91,6 +91,42 @@ internal static class Ui
         hud.Blit(dlg, 50, 150);
         hud.Blit(Find(o, "portraits", "ORBECKWOLF"), 56, 155);
         o.Mockups.Add(("hud", hud));
+        // the map after the third stage
+        var map = Find(o, "map").Clone();
+        map.Blit(Find(o, "map_roads", "road_3"), 0, 0);
+        for (int i = 0; i < MapArt.Marks.Length; i++)
+            map.Blit(Find(o, "map_marks", i < 3 ? "cleared" : i == 3 ? "current" : "ahead"), (int)MapArt.Marks[i].X - 10, (int)MapArt.Marks[i].Y - 10);
+        map.Blit(Find(o, "map_cursor"), (int)MapArt.Marks[3].X - 12, (int)MapArt.Marks[3].Y - 30);
+        o.Mockups.Add(("map", map));
+        // a fight on three stages, everything at its real size (only when the whole art is built)
+        if (o.Sheets.Exists(x => x.Sheet.Name == "orbeck") && o.Sheets.Exists(x => x.Sheet.Name == "brute"))
+            foreach (int stage in new[] { 1, 3, 4, 5 })
+            {
+                var bg = o.Mockups.Find(x => x.Name.StartsWith(stage + "_", StringComparison.Ordinal)).Image;
+                if (bg == null) continue;
+                var fight = bg.Clone();
+                int gy = 240;
+                void Put(string sheet, string frame, int x, bool flip = false, int y = 240)
+                {
+                    var sh = o.Sheets.Find(q => q.Sheet.Name == sheet).Sheet;
+                    var f = sh.Frames.Find(q => q.Name == frame)!.Image;
+                    var shadow = Find(o, "shadow");
+                    fight.Blit(shadow, x - shadow.W / 2, gy - shadow.H / 2);
+                    fight.Blit(f, flip ? x - (sh.CellW - sh.PivotX) : x - sh.PivotX, y - sh.PivotY, flip);
+                }
+                Put("orbeck", "attack1_2", 150, flip: true);
+                Put("telmor", "run_3", 90, flip: true);
+                Put("brute", "hit_0", 196);
+                Put(stage == 5 ? "gudro" : "archer", stage == 5 ? "attack2_1" : "attack_2", stage == 5 ? 330 : 300);
+                Put("gloomwing", "fly_1", 250, y: 150);
+                var spark = Find(o, "hit_spark");
+                fight.Blit(o.Sheets.Find(q => q.Sheet.Name == "hit_spark").Sheet.Frames[1].Image, 176 - 24, 214 - 24);
+                fight.Blit(Find(o, "hud_portraits", "orbeck"), 4, 4);
+                fight.Blit(Find(o, "bar", "back"), 40, 10);
+                fight.Blit(Find(o, "bar_fill", "health_p1").Crop(0, 0, 80, 6), 46, 14);
+                fight.Blit(Find(o, "bar", "frame"), 40, 10);
+                o.Mockups.Add(("fight_" + stage, fight));
+            }
     }
 
     private static Canvas WhitePixel()
@@ -118,9 +154,16 @@ internal static class Ui
         int k = 6;
         int w = Font.Width(name) * k;
         var text = Font.Render(name, k, c.W, c.H, (c.W - w) / 2, 30);
-        Font.Title(c, text, GoldFill, Pal.White, Pal.Blood, Pal.Ink, Pal.BloodDark, 3);
+        Font.Title(c, text, [Pal.Ember, Pal.Gold, Pal.Gold, Pal.Fire, Pal.Red], Pal.White, Pal.Blood, Pal.Ink, Pal.Ink, 4, rim: Pal.BloodDark, dither: false);
+        // a glint on the first letter
+        Glint(c, 48, 34);
         var s = Sheet.Picture("logo", c, "the title logo \"Pelagrim\" over the moon, with a sword");
         return s;
+    }
+
+    private static void Glint(Canvas c, int x, int y)
+    {
+        for (int k = -3; k <= 3; k++) { c.Set(x + k, y, Math.Abs(k) < 2 ? Pal.White : Pal.Ember); c.Set(x, y + k, Math.Abs(k) < 2 ? Pal.White : Pal.Ember); }
     }
 
     private static Sheet Titles()
@@ -133,7 +176,8 @@ internal static class Ui
             int k = 3;
             int w = Font.Width(text) * k;
             var m = Font.Render(text, k, c.W, c.H, (c.W - w) / 2, 12);
-            Font.Title(c, m, t.Index == 5 ? FireFill : GoldFill, Pal.White, Pal.Blood, Pal.Ink, Pal.A(Pal.Ink, 200), 2);
+            Font.Title(c, m, t.Index == 5 ? FireFill : [Pal.Ember, Pal.Gold, Pal.Fire, Pal.Red], Pal.White, Pal.Blood, Pal.Ink, Pal.A(Pal.Ink, 200), 3,
+                rim: t.Index == 5 ? Pal.Ink : Pal.BloodDark, dither: false);
             s.Cell("stage_" + t.Index, c);
         }
         return s;

@@ -7,8 +7,11 @@ switch (args.Length > 0 ? args[0] : "")
     case "frame":
         FrameBench.Run(args);
         break;
+    case "render":
+        RenderBench.Run(args);
+        break;
     default:
-        Console.Error.WriteLine("usage: Bench step | frame");
+        Console.Error.WriteLine("usage: Bench step | frame | render");
         Environment.ExitCode = 2;
         break;
 }

@@ -78,7 +78,9 @@ def backgrounds(art):
         })
     comps = [{"type": "ExtendedBackgrounds", "fields": {"backgroundsToExtend": [{"ref": hid}], "width": width}}
              for hid, width in ids[1:]]
-    return {"name": "Backgrounds", "components": comps, "children": holders}
+    # references in lists must point at objects read earlier: the extenders come after the pictures
+    holders.append({"name": "Extenders", "components": comps})
+    return {"name": "Backgrounds", "children": holders}
 
 
 def dummy_box(name, cx, cy, w, h, tag=None):

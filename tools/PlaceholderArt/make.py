@@ -164,6 +164,11 @@ def ground(img):
         for y in range(g): img.set(x, y, GRASS if y < g - 1 else GRASS_L)
         if x % 7 == 0: img.set(x, 0, GRASS_L)
 
+def earth(img):
+    for y in range(img.h):
+        for x in range(img.w):
+            img.set(x, y, EARTH if (x * 7 + y * 13 + (x * y) % 5) % 11 else EARTH_D)
+
 def slope(angle):
     def paint(img):
         t = math.tan(math.radians(angle))
@@ -195,10 +200,10 @@ def sky(img):
     for y in range(img.h):
         c = SKY_T if y < img.h * 0.55 else SKY_B
         for x in range(img.w): img.set(x, y, c)
-    for i in range(120):
+    for i in range(260):
         img.set(rng.randrange(img.w), rng.randrange(int(img.h * 0.7)), near(200, 200, 230) if i % 3 else MOON)
-    img.disc(img.w * 0.7, img.h * 0.25, 18, MOON)
-    img.disc(img.w * 0.7 + 6, img.h * 0.25 - 4, 4, near(200, 200, 190))
+    img.disc(img.w * 0.62, img.h * 0.22, 14, MOON)
+    img.disc(img.w * 0.62 + 5, img.h * 0.22 - 3, 3, near(200, 200, 190))
 
 def mountains(img):
     peaks = [(0, 70), (60, 20), (120, 60), (190, 8), (260, 55), (330, 24), (400, 66), (470, 30), (512, 60)]
@@ -259,12 +264,13 @@ if __name__ == "__main__":
     make_whiff()
     make_mote()
     tile("ground", 128, 64, ground)
+    tile("earth", 128, 64, earth)
     tile("ground_small", 64, 64, ground)
     tile("slope_gentle", 128, 64, slope(26.6))
     tile("slope_steep", 32, 64, slope(63.4))
     tile("plank", 96, 10, plank)
     tile("wall", 32, 96, wall)
-    tile("sky", 256, 128, sky)
+    tile("sky", 512, 160, sky)
     tile("mountains", 512, 96, mountains)
     tile("trees_far", 256, 96, trees(TREE_F, 90, 34, 3))
     tile("trees_mid", 256, 112, trees(TREE_M, 104, 46, 5))

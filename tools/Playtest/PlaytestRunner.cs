@@ -84,9 +84,14 @@ public static class PlaytestRunner
         if (o.quiet) Log.ToStandardError = false;
 
         var listeners = new Listeners(report);
+        GameStateSO? shared = null;
+        float authoredStageTime = 0f;
         try
         {
             Setup(o, out var state, out var pads);
+            shared = state;
+            authoredStageTime = state.regularStageTime;
+            if (o.stageTime is { } t) state.regularStageTime = t;
             var bots = new PlaytestBot[o.players];
             for (int i = 0; i < o.players; i++) bots[i] = new PlaytestBot(pads[i], o.seed * 31 + i);
 
@@ -163,6 +168,8 @@ public static class PlaytestRunner
         finally
         {
             listeners.Stop();
+            // The record is shared by everything that loads it in this process: give back the authored clock.
+            if (shared != null) shared.regularStageTime = authoredStageTime;
             Log.Written -= onLog;
             Log.ToStandardError = wasToStdErr;
             Teardown();
@@ -191,7 +198,6 @@ public static class PlaytestRunner
         state.Reset();
         state.stageIndex = o.stage;
         state.playing = false;
-        if (o.stageTime is { } t) state.regularStageTime = t;
         SceneLoader.lastRequestedScene = null;
     }
 

@@ -118,9 +118,16 @@ void main()
     else
     {
         vec2 panel = floor(uv * vec2(_width, _height));
+#if MAX_VIEWS <= 4
+        // Few views: read each once and pick the sub-pixels from them.
+        vec4 v[4];
+        for (int i = 0; i < 4; i++) v[i] = i < views ? viewAt(i, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+        vec4 r = v[subPixelView(panel, 0)], g = v[subPixelView(panel, 1)], b = v[subPixelView(panel, 2)];
+#else
         vec4 r = viewAt(subPixelView(panel, 0), uv);
         vec4 g = viewAt(subPixelView(panel, 1), uv);
         vec4 b = viewAt(subPixelView(panel, 2), uv);
+#endif
         colour = vec4(r.r, g.g, b.b, max(r.a, max(g.a, b.a)));
     }
 #endif

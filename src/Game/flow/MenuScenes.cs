@@ -165,6 +165,10 @@ public class MapManager : Behaviour
     public Animator? road1Animator, road2Animator;
     public Graphic? road1, road2;
     public AudioClip? stepClip;
+    /// <summary>Road pictures by stage, for maps whose roads have no animator; none keeps the authored pictures.</summary>
+    public Sprite?[] roadSprites = Array.Empty<Sprite?>();
+    /// <summary>Pictures of a mark already passed, the next stage's mark, and the marks ahead; none keeps the authored ones.</summary>
+    public Sprite?[] markSprites = Array.Empty<Sprite?>();
 
     protected override void OnStart()
     {
@@ -173,6 +177,15 @@ public class MapManager : Behaviour
         road1Animator?.SetInteger("stage", Math.Max(0, stage - 1));
         road2Animator?.SetInteger("stage", stage);
         if (road2 != null) road2.color = Color.White with { a = 0f };
+        if (roadSprites.Length > 0)
+        {
+            if (road1 is Image r1) r1.sprite = roadSprites[MathUtil.Clamp(stage - 1, 0, roadSprites.Length - 1)];
+            if (road2 is Image r2) r2.sprite = roadSprites[MathUtil.Clamp(stage, 0, roadSprites.Length - 1)];
+        }
+        if (markSprites.Length == 3)
+            for (int i = 0; i < stagesOnMap.Length; i++)
+                if (stagesOnMap[i]?.gameObject.GetComponent<Image>() is { } mark)
+                    mark.sprite = markSprites[i < stage ? 0 : i == stage ? 1 : 2] ?? mark.sprite;
         StartRoutine(Travel(stage));
     }
 

@@ -55,13 +55,20 @@ public class StageManager : FSM<StageManager.States>
     protected override void OnStart()
     {
         Cursor.visible = false;
+        if (state.numberOfPlayers < 1)
+        {
+            // The stage scene opened without a game being started (no menu before it): one player plays.
+            Log.Warning("StageManager: no players joined; the stage is played by one player");
+            state.numberOfPlayers = 1;
+        }
         ChangeState(States.InitializeStage);
         AudioListener.volume = state.soundIsOn ? 1f : 0f;
     }
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Runtime.Quit();
+        // With an in-game interface in the scene, Escape pauses (and the pause screen offers the way out).
+        if (Input.GetKeyDown(KeyCode.Escape) && GameObject.FindObjectOfType<UI>() == null) Runtime.Quit();
     }
 
     public void DebugUI_OnEndStageButton() => ChangeState(States.StageCompleted);
@@ -211,8 +218,9 @@ public class StageManager : FSM<StageManager.States>
         }
     }
 
-    void CreateEnemy(GameObject enemyTemplate, bool singleEnemy)
+    void CreateEnemy(GameObject? enemyTemplate, bool singleEnemy)
     {
+        if (enemyTemplate == null) return; // a template that failed to load was logged with the stage data
         Vector3 position;
         if (singleEnemy) position = GetSingleEnemyLocation();
         else if (spawnPoints != null && spawnPoints.childCount > 0)

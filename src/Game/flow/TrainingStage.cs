@@ -80,7 +80,8 @@ public class TrainingStage : Behaviour
         SetInputBlocked(true);
         started = true;
         EventBus.Raise(new GameEvent_StageStarts());
-        if (cameraTargetGroup != null) stageBeginsFX.RaiseFX(cameraTargetGroup.transform.position);
+        // The sting and its banner at the middle of the view.
+        if (Camera.main is { } view) stageBeginsFX.RaiseFX(new Vector3(view.transform.position.X, view.transform.position.Y, 0f));
         yield return new WaitForSeconds(transformTime);
         SetInputBlocked(false);
     }
@@ -93,6 +94,7 @@ public class TrainingStage : Behaviour
 
     protected override void OnUpdate()
     {
+        if (Input.GetKeyDown(KeyCode.Escape)) Runtime.Quit();
         for (int i = 0; i < dummies.Length; i++)
         {
             if (dummies[i].Alive() != null) continue;

@@ -35,6 +35,10 @@ public class StateView : FSM<StateView.state>
     [Transient] public Action? onViewClosed;
     [Transient] public CanvasGroup? _opacityGroup;
     [Transient] public bool viewReady;
+    [Transient] public bool hasRun;
+
+    /// <summary>In its initial state: never asked to change phase, so nothing shows although the state reads open.</summary>
+    public bool neverRun => !hasRun;
 
     public CanvasGroup? opacityGroup => _opacityGroup;
 
@@ -45,6 +49,7 @@ public class StateView : FSM<StateView.state>
     public override void ChangeState(state nextState)
     {
         if (ui != null && !ui.gameObject.activeInHierarchy) ui.gameObject.SetActive(true);
+        hasRun = true;
         base.ChangeState(nextState);
     }
 

@@ -175,7 +175,8 @@ public class StateViewManager : FSM<StateViewManager.state>
         if (staticView == null) return;
         bool show = _currentView != null && _currentView.showStatic;
         var s = staticView.currentState;
-        if (show && s is StateView.state.close or StateView.state.stop)
+        // A static view that never ran reads "open" but shows nothing; the first view that wants it opens it.
+        if (show && (s is StateView.state.close or StateView.state.stop || staticView.neverRun))
         {
             staticView.viewReady = false;
             staticView.onViewOpened = null;
@@ -227,9 +228,11 @@ public class StateViewManager : FSM<StateViewManager.state>
     {
         while (currentState == state.idle && _currentView != null)
         {
-            if (EventSystem.current is { } es && es.currentSelectedGameObject == null) SelectBestCandidate();
+            // The device is read before the selection, so a keyboard player's first navigation key selects a control
+            // in the same frame (the per-frame update puts keyboard profiles back in mouse mode every frame).
             if (Input.GetAxis("Mouse Y") != 0f) _isUsingMouse = true;
             if (idc != null && idc.raw(Actuator.ForwardAxis) != 0f) _isUsingMouse = false;
+            if (EventSystem.current is { } es && es.currentSelectedGameObject == null) SelectBestCandidate();
             yield return null;
         }
     }

@@ -50,32 +50,58 @@ public class GroupFramingCamera : Behaviour
     public Vector2 offset;
     public Vector2 minPosition = new(float.MinValue), maxPosition = new(float.MaxValue);
     public bool followY = true;
+    /// <summary>
+    /// With a perspective camera on the same object and <see cref="maxDistance"/> above 0: the camera backs away
+    /// from the plane z = 0 as far as it takes to hold the whole group, between these distances, easing like the
+    /// position. Otherwise it keeps the distance it was placed at.
+    /// </summary>
+    public float minDistance, maxDistance;
 
     Vector2 _base;
+    float _distance;
     bool _placed;
     ImpulseListener? _listener;
+    Camera? _camera;
 
     protected override void OnStart()
     {
         _listener = GetComponent<ImpulseListener>();
+        _camera = GetComponent<Camera>();
         _base = transform.position.XY();
+        _distance = -transform.position.Z;
     }
 
     protected override void OnLateUpdate()
     {
-        if (group.Alive() != null && group!.TryGetFrame(out var centre, out _))
+        var p = transform.position;
+        float z = p.Z;
+        if (group.Alive() != null && group!.TryGetFrame(out var centre, out var half))
         {
             var goal = centre + offset;
             if (!followY) goal.Y = _base.Y;
             goal = Vector2.Clamp(goal, minPosition, maxPosition);
+            half += Vector2.Abs(centre + offset - goal); // the view is off the group's centre by that much
             // Snap on the first framed frame; afterwards ease with a frame-rate independent factor.
             float k = !_placed || damping <= 0 ? 1f : 1f - MathF.Exp(-Time.deltaTime * 3f / damping);
             _base = Vector2.Lerp(_base, goal, k);
+            if (maxDistance > 0f && _camera != null && !_camera.orthographic)
+            {
+                _distance = MathUtil.Lerp(_distance, FittingDistance(_camera, half), k);
+                z = -_distance;
+            }
             _placed = true;
         }
         var shake = _listener != null && _listener.isActiveAndEnabled ? _listener.CurrentOffset() : Vector2.Zero;
-        var p = transform.position;
-        transform.position = new Vector3(_base + shake, p.Z);
+        transform.position = new Vector3(_base + shake, z);
+    }
+
+    /// <summary>The distance at which the half-extents just fit the view, within the authored range.</summary>
+    float FittingDistance(Camera camera, Vector2 half)
+    {
+        float tan = MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        float aspect = camera.aspect > 0f ? camera.aspect : 16f / 9f;
+        float needed = tan > 0f ? MathF.Max(half.Y / tan, half.X / (tan * aspect)) : minDistance;
+        return MathUtil.Clamp(needed, minDistance, MathF.Max(minDistance, maxDistance));
     }
 }
 

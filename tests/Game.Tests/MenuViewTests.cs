@@ -1,0 +1,537 @@
+using System.Numerics;
+using Loom;
+
+/// <summary>A small menu: an event system, a canvas with a view manager, and views with a button each.</summary>
+public class MenuFixture : IDisposable
+{
+    public readonly EventSystem events;
+    public readonly GameObject canvas;
+    public readonly StateViewManager manager;
+
+    public MenuFixture(bool joypad = false)
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        Time.timeScale = 1f;
+        var es = new GameObject("EventSystem");
+        events = es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+        if (joypad)
+        {
+            var profile = DataAsset.Create<InputSO>();
+            profile.inputDevice = InputSO.InputDevice.JoyPad;
+            var idcObject = new GameObject("idc");
+            idcObject.SetActive(false);
+            idcObject.AddComponent<InputDeviceComponent>().supportedDevices = new[] { profile };
+            idcObject.SetActive(true);
+        }
+        canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        manager = canvas.AddComponent<StateViewManager>();
+    }
+
+    /// <summary>A view (with an opacity group unless told otherwise) holding two buttons; the second is the first interactable one when the first is disabled.</summary>
+    public StateView View(string name, bool group = true, float animationTime = 0.2f, bool firstInteractable = true)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        go.transform.SetParent(canvas.transform, false);
+        go.AddComponent<RectTransform>();
+        if (group) go.AddComponent<CanvasGroup>();
+        var view = go.AddComponent<StateView>();
+        view.animationTime = animationTime;
+        Button(go, name + ".A").interactable = firstInteractable;
+        Button(go, name + ".B");
+        go.SetActive(true);
+        return view;
+    }
+
+    static Button Button(GameObject parent, string name)
+    {
+        var b = new GameObject(name);
+        b.transform.SetParent(parent.transform, false);
+        b.AddComponent<RectTransform>();
+        b.AddComponent<Image>();
+        return b.AddComponent<Button>();
+    }
+
+    public static void Frames(int n, float dt = 0.05f) { for (int i = 0; i < n; i++) Runtime.Tick(dt); }
+
+    public virtual void Dispose()
+    {
+        Time.timeScale = 1f;
+        Runtime.Reset();
+    }
+}
+
+public class StateViewTests : IDisposable
+{
+    readonly MenuFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void RequestsDuringAnOpeningAreSettledByTheNewestOne()
+    {
+        StateView a = f.View("A"), b = f.View("B"), c = f.View("C");
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(a);
+        MenuFixture.Frames(2);
+        f.manager.ShowStateView(b);
+        f.manager.ShowStateView(c);
+        MenuFixture.Frames(40);
+        Assert.Same(c, f.manager.currentView);
+        Assert.True(c.isReady);
+        Assert.Equal(1f, c.opacityGroup!.alpha);
+        Assert.Equal(StateView.state.stop, a.currentState);
+        Assert.Equal(0f, a.opacityGroup!.alpha);
+        Assert.True(b.neverRun); // B was never shown
+    }
+
+    [Fact]
+    public void ShowingTheCurrentViewClosesAndReopensIt()
+    {
+        var a = f.View("A");
+        int opened = 0;
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(a);
+        MenuFixture.Frames(20);
+        f.manager.ShowStateView(a, () => opened++);
+        MenuFixture.Frames(2);
+        Assert.Equal(StateView.state.close, a.currentState);
+        MenuFixture.Frames(30);
+        Assert.Equal(1, opened);
+        Assert.True(a.isReady);
+    }
+
+    [Fact]
+    public void ALockedManagerIgnoresRequestsButKeepsTheirCallbackUntilUnlocked()
+    {
+        StateView x = f.View("X"), y = f.View("Y"), z = f.View("Z");
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(x, true);
+        MenuFixture.Frames(20);
+        bool called = false;
+        f.manager.ShowStateView(y, () => called = true);
+        f.manager.ShowStateView(y, false, () => throw new InvalidOperationException("dropped while locked"));
+        MenuFixture.Frames(20);
+        Assert.Same(x, f.manager.currentView);
+        Assert.False(called);
+        f.manager.UnlockAndShowStateView(z);
+        MenuFixture.Frames(30);
+        Assert.Same(z, f.manager.currentView);
+        Assert.True(called);
+    }
+
+    [Fact]
+    public void ARequestDuringAClosingOpensTheNewestViewAfterIt()
+    {
+        StateView a = f.View("A"), b = f.View("B"), c = f.View("C");
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(a);
+        MenuFixture.Frames(20);
+        f.manager.ShowStateView(b);
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(c);
+        MenuFixture.Frames(30);
+        Assert.Same(c, f.manager.currentView);
+        Assert.Same(a, f.manager.previousView);
+        Assert.True(b.neverRun);
+    }
+
+    [Fact]
+    public void DefaultFadesStandStillWhileTheGamesTimeIsStopped()
+    {
+        var a = f.View("A");
+        MenuFixture.Frames(1);
+        Time.timeScale = 0f;
+        f.manager.ShowStateView(a);
+        MenuFixture.Frames(30);
+        Assert.False(a.isReady);
+        Assert.Equal(0f, a.opacityGroup!.alpha);
+        Time.timeScale = 1f;
+        MenuFixture.Frames(10);
+        Assert.True(a.isReady);
+    }
+
+    [Fact]
+    public void AViewWithoutOpacityGroupSwitchesAtOnceAndOnOpenedStillSeesItNotReady()
+    {
+        var a = f.View("A", group: false);
+        MenuFixture.Frames(1);
+        bool? readyInCallback = null;
+        a.Show(() => readyInCallback = a.isReady);
+        MenuFixture.Frames(3);
+        Assert.False(readyInCallback);
+        Assert.True(a.isReady);
+    }
+
+    [Fact]
+    public void TheStaticViewFollowsTheFlagOfTheCurrentView()
+    {
+        var stat = f.View("Static");
+        f.manager.staticView = stat;
+        StateView plain = f.View("Plain"), s1 = f.View("S1"), s2 = f.View("S2");
+        s1.showStatic = s2.showStatic = true;
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(plain);
+        MenuFixture.Frames(20);
+        Assert.False(stat.isOpen && stat.opacityGroup!.alpha > 0);
+        f.manager.ShowStateView(s1);
+        MenuFixture.Frames(20);
+        Assert.True(stat.isReady);
+        f.manager.ShowStateView(s2);
+        MenuFixture.Frames(20);
+        Assert.True(stat.isReady);
+        Assert.Equal(1f, stat.opacityGroup!.alpha);
+        f.manager.ShowStateView(plain);
+        MenuFixture.Frames(20);
+        Assert.Equal(StateView.state.stop, stat.currentState);
+        Assert.Equal(0f, stat.opacityGroup.alpha);
+    }
+
+    [Fact]
+    public void AStaticViewThatNeverRanOpensForTheFirstViewThatWantsIt()
+    {
+        var stat = f.View("Static");
+        f.manager.staticView = stat;
+        var s1 = f.View("S1");
+        s1.showStatic = true;
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(s1);
+        MenuFixture.Frames(20);
+        Assert.True(stat.isReady);
+        Assert.Equal(1f, stat.opacityGroup!.alpha);
+    }
+}
+
+public class ViewSelectionTests
+{
+    [Theory]
+    [InlineData(false, false, false, null)]   // mouse, nothing remembered: no selection
+    [InlineData(true, false, false, "A.B")]   // gamepad: the first active, interactable control
+    [InlineData(true, true, false, null)]     // gamepad, but the view skips automatic selection
+    [InlineData(false, false, true, "A.A")]   // mouse: the remembered control comes back
+    [InlineData(true, true, true, "A.A")]     // skipAutoselect still restores the remembered control
+    public void TheSelectionAfterOpeningFollowsModeMemoryAndSkip(bool joypad, bool skip, bool remember, string? expected)
+    {
+        using var f = new MenuFixture(joypad);
+        var a = f.View("A", firstInteractable: remember);
+        var other = f.View("O");
+        a.skipAutoselect = skip;
+        a.rememberPreviouslySelected = remember;
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(a);
+        MenuFixture.Frames(20);
+        if (remember)
+        {
+            StateViewManager.SetSelected(a.transform.Find("A.A")!.gameObject);
+            f.manager.ShowStateView(other);
+            MenuFixture.Frames(30);
+            f.manager.ShowStateView(a);
+            MenuFixture.Frames(30);
+        }
+        Assert.Equal(expected, f.events.currentSelectedGameObject?.Name);
+    }
+}
+
+public class OverlayPopupTests : IDisposable
+{
+    readonly OverlayPopup popup;
+    readonly RectTransform message, choose;
+
+    public OverlayPopupTests()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        var root = new GameObject("Popup");
+        root.SetActive(false);
+        var rootRect = root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>();
+        var bg = new GameObject("Background");
+        bg.transform.SetParent(root.transform, false);
+        bg.AddComponent<RectTransform>();
+        message = Panel(root, "Message");
+        choose = Panel(root, "Choose");
+        popup = root.AddComponent<OverlayPopup>();
+        popup.canvasRT = rootRect;
+        popup.background = bg.AddComponent<CanvasGroup>();
+        popup.messagePopup = message;
+        popup.choosePopup = choose;
+        popup.messageTitle = message.gameObject.AddComponent<Text>();
+        root.SetActive(true);
+        Canvas.LayoutAll();
+    }
+
+    static RectTransform Panel(GameObject root, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(root.transform, false);
+        return go.AddComponent<RectTransform>();
+    }
+
+    public void Dispose() { Time.timeScale = 1f; Runtime.Reset(); }
+
+    static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(0.05f); }
+
+    [Fact]
+    public void AnErrorClosedRunsItsCallbackOnceAfterTheSlideAndEvenWithTimeStopped()
+    {
+        Time.timeScale = 0f;
+        int calls = 0;
+        popup.ShowError("Player 1 requires a controller", () => calls++);
+        Assert.Equal("Oops!", popup.messageTitle!.text);
+        Frames(20);
+        Assert.Equal(0f, message.anchoredPosition.Y, 2);
+        Assert.True(popup.background!.blocksRaycasts);
+        Assert.True(popup.background.alpha > 0.9f);
+        popup.ClosePopup();
+        Frames(2);
+        Assert.Equal(1, calls);
+        Frames(20);
+        Assert.Equal(1, calls);
+        Assert.True(message.anchoredPosition.Y > 700f); // gone upwards
+        Assert.False(popup.background.blocksRaycasts);
+        popup.ShowMessage("t", "m", null);
+        Frames(20);
+        popup.ClosePopup();
+        Frames(20);
+        Assert.Equal(1, calls); // the new message replaced the callback
+    }
+
+    [Fact]
+    public void YesRunsItsActionBeforeThePopupCloses()
+    {
+        OverlayPopup.states? seen = null;
+        popup.ShowChoose("Quit?", "Sure?", () => seen = popup.state, null);
+        Frames(20);
+        popup.YesButton();
+        Assert.Equal(OverlayPopup.states.showChoose, seen);
+        Assert.Equal(OverlayPopup.states.closed, popup.state);
+    }
+
+    [Fact]
+    public void ASecondPopupRemovesItself()
+    {
+        var second = new GameObject("Second");
+        second.AddComponent<OverlayPopup>();
+        Runtime.Tick(0.05f);
+        Assert.Null(second.Alive());
+        Assert.Same(popup, OverlayPopup.instance);
+    }
+}
+
+public class AnimatedButtonTests : IDisposable
+{
+    readonly AnimatedButton button;
+    readonly BubbleButtonAnimation anim;
+    int clicks;
+    readonly PointerEventData pointer = new();
+
+    public AnimatedButtonTests()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("Button");
+        go.SetActive(false);
+        go.transform.SetParent(canvas.transform, false);
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Image>();
+        anim = go.AddComponent<BubbleButtonAnimation>();
+        button = go.AddComponent<AnimatedButton>();
+        button.OnClick.AddListener(() => clicks++);
+        go.SetActive(true);
+        Frames(2);
+    }
+
+    public void Dispose() { Time.timeScale = 1f; Runtime.Reset(); }
+
+    static void Frames(int n, float dt = 0.02f) { for (int i = 0; i < n; i++) Runtime.Tick(dt); }
+
+    [Fact]
+    public void HoverPressReleaseClicksAfterAFifthOfASecondEvenWithTimeStopped()
+    {
+        Time.timeScale = 0f;
+        button.OnPointerEnter(pointer);
+        Frames(30);
+        Assert.Equal(ButtonAnimation.state.Select, button.animationState);
+        Assert.Equal(1f, button.transform.localScale.X, 3);
+        button.OnPointerDown(pointer);
+        Frames(20);
+        Assert.Equal(0.75f * 0.9f * 0.75f, button.transform.localScale.X, 3);
+        button.OnPointerUp(pointer);
+        button.OnPointerClick(pointer); // locked by the click that pointer up started
+        Frames(9);
+        Assert.Equal(0, clicks);
+        Frames(3);
+        Assert.Equal(1, clicks);
+        button.OnPointerDown(pointer);
+        button.OnPointerUp(pointer);
+        Frames(40);
+        Assert.Equal(1, clicks);
+        Assert.Equal(ButtonAnimation.state.Idle, button.animationState);
+        Assert.Equal(0.75f, button.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void ReleasingLongAfterTheSelectionMovedAwayIsNoClick()
+    {
+        button.OnPointerEnter(pointer);
+        button.OnPointerDown(pointer);
+        Frames(5);
+        button.OnPointerExit(pointer);
+        Frames(10); // 0.2 s of game time
+        button.OnPointerUp(pointer);
+        Frames(60);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void AClickWithoutDurationEndsWithoutFiringAndADisabledButtonIgnoresUse()
+    {
+        anim.animationTime = 0f;
+        button.OnPointerClick(pointer);
+        Frames(5);
+        Assert.Equal(0, clicks);
+        button.SetEnabled(false);
+        Frames(2);
+        Assert.False(button.isClickable);
+        button.OnPointerClick(pointer);
+        Frames(20);
+        Assert.Equal(ButtonAnimation.state.Disabled, button.animationState);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void HoveringWhileTheViewOpensOnlyRemembersTheButton()
+    {
+        var viewObject = new GameObject("View");
+        viewObject.AddComponent<RectTransform>();
+        viewObject.AddComponent<CanvasGroup>();
+        var view = viewObject.AddComponent<StateView>();
+        button.stateView = view;
+        button.OnPointerEnter(pointer);
+        Assert.Same(button.gameObject, view.m_PreviouslySelected);
+        Assert.Null(EventSystem.current!.currentSelectedGameObject);
+    }
+}
+
+public class MenuCursorTests : IDisposable
+{
+    public MenuCursorTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
+    public void Dispose() => Runtime.Reset();
+
+    [Fact]
+    public void TheUseActionClicksTheSelectedControlButNotALockedButton()
+    {
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+        var cursorObject = new GameObject("Cursor");
+        cursorObject.AddComponent<RectTransform>();
+        var cursor = cursorObject.AddComponent<MenuCursor>();
+        var toggleObject = new GameObject("Toggle");
+        toggleObject.AddComponent<RectTransform>();
+        var toggle = toggleObject.AddComponent<Toggle>();
+        EventSystem.current!.SetSelectedGameObject(toggleObject);
+        Runtime.Tick(0.02f);
+        Assert.Same(toggleObject, cursor.selectedTarget);
+        cursor.HandleActuator(Actuator.Use);
+        Assert.True(toggle.isOn);
+        cursor.HandleActuator(Actuator.Roll);
+        Assert.True(toggle.isOn);
+
+        var buttonObject = new GameObject("Button");
+        buttonObject.AddComponent<RectTransform>();
+        buttonObject.AddComponent<BubbleButtonAnimation>();
+        var button = buttonObject.AddComponent<AnimatedButton>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        EventSystem.current.SetSelectedGameObject(buttonObject);
+        Runtime.Tick(0.02f);
+        button.SetEnabled(false);
+        cursor.ClickCurrentButton();
+        for (int i = 0; i < 60; i++) Runtime.Tick(0.02f);
+        Assert.Equal(0, clicks);
+        EventSystem.current.SetSelectedGameObject(null);
+        Runtime.Tick(0.02f);
+        Assert.Null(cursor.selectedTarget);
+        Assert.Equal(-5000f, cursorObject.transform.position.X);
+    }
+}
+
+public class InGameUITests : IDisposable
+{
+    public InGameUITests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Time.timeScale = 1f; }
+    public void Dispose() { Time.timeScale = 1f; Runtime.Reset(); }
+
+    [Theory]
+    [InlineData(75.5f, 0f, "01:15", true)]
+    [InlineData(75.5f, 0.1f, "01:15", true)]
+    [InlineData(25.2f, 0.1f, "00:25", false)]
+    [InlineData(25.2f, 0.3f, "00:25", true)]
+    [InlineData(0.4f, 0.1f, "00:00", true)]
+    [InlineData(30.9f, 0.1f, "00:30", true)]
+    public void TheClockBlinksOnlyInTheLastTwentyNineSeconds(float remaining, float sinceLoad, string shown, bool visible)
+    {
+        var (m, s, v) = UI.Clock(remaining, sinceLoad);
+        Assert.Equal(shown, $"{m:00}:{s:00}");
+        Assert.Equal(visible, v);
+    }
+
+    static UI Build()
+    {
+        var root = new GameObject("HUD");
+        root.SetActive(false);
+        var ui = root.AddComponent<UI>();
+        ui.opacityGroup = root.AddComponent<CanvasGroup>();
+        var pause = new GameObject("Pause");
+        pause.transform.SetParent(root.transform, false);
+        ui.pauseGroup = pause.AddComponent<CanvasGroup>();
+        pause.SetActive(false);
+        ui.gameState = DataAsset.Create<GameStateSO>();
+        root.SetActive(true);
+        return ui;
+    }
+
+    [Fact]
+    public void PauseStopsTimeOnceAndResumeFadesThePauseScreenOut()
+    {
+        var ui = Build();
+        ui.opacityGroup!.alpha = 1f;
+        Runtime.Tick(0.02f);
+        ui.PauseGame();
+        Assert.Equal(0f, Time.timeScale);
+        for (int i = 0; i < 30; i++) Runtime.Tick(0.02f);
+        Assert.Equal(1f, ui.pauseGroup!.alpha);
+        ui.pauseGroup.alpha = 0.5f;
+        ui.PauseGame(); // already paused: no second fade
+        Runtime.Tick(0.02f);
+        Assert.Equal(0.5f, ui.pauseGroup.alpha);
+        ui.UnpauseGame();
+        Assert.Equal(1f, Time.timeScale);
+        for (int i = 0; i < 20; i++) Runtime.Tick(0.02f);
+        Assert.False(ui.pauseGroup.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void APauseWhileTheInterfaceIsHiddenIsUndoneAtOnce()
+    {
+        var ui = Build();
+        ui.opacityGroup!.alpha = 1f;
+        Runtime.Tick(0.02f);
+        Runtime.Tick(0.02f);
+        Assert.True(ui.gameStarted);
+        ui.opacityGroup.alpha = 0f;
+        ui.PauseGame();
+        Runtime.Tick(0.02f);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(ui.pauseGroup!.gameObject.activeSelf);
+    }
+}
