@@ -39,6 +39,19 @@ public class StageFlowTests : GameFixture
         sm.stageTitle.gameObject.SetActive(false);
         sm.stageTitleBackground.gameObject.SetActive(false);
         sm.players = new Entity?[] { this.Player(new Vector3(-20, 0, 0)), this.Player(new Vector3(20, 0, 0)) };
+        sm.stageClearDirector = new GameObject("director").AddComponent<TimelinePlayer>();
+        sm.stageClearDirector.playableAsset = DataAsset.Create<TimelineAsset>();
+        sm.stageClearDirector.playableAsset.duration = 3.5f;
+        sm.gameOverVeil = new GameObject("game over veil").AddComponent<SpriteRenderer>();
+        sm.gameOverVeil.transform.position = new Vector3(40, 0, 0);
+        sm.gameOverVeil.gameObject.SetActive(false);
+        sm.endingBombs = new GameObject("bombs");
+        sm.endingBombs.transform.position = new Vector3(0, -35, 2);
+        sm.endingBombs.SetActive(false);
+        var text = new GameObject("continue");
+        text.AddComponent<RectTransform>();
+        sm.continueText = text.AddComponent<Text>();
+        text.SetActive(false);
         Listen<GameEvent_StageStarts>();
         Listen<GameEvent_StageEnds>();
         return sm;
@@ -108,15 +121,87 @@ public class StageFlowTests : GameFixture
     }
 
     [Theory]
-    [InlineData(4, "FinalFightIntro")]
-    [InlineData(5, "FinalFightOutro")]
-    public void ClearingTheLastStagesLeadsToTheFinalFightScenes(int stageIndex, string next)
+    [InlineData(3, "Map", true)]
+    [InlineData(4, "FinalFightIntro", false)]
+    [InlineData(5, "FinalFightOutro", false)]
+    public void ClearingAStageAsksForTheNextSceneAndOnlyRegularStagesPlayTheClearSequence(int stageIndex, string next, bool sequence)
     {
         var sm = Stage(players: 1, stageIndex);
         Seconds(6.5f);
         sm.DebugUI_OnEndStageButton();
-        Seconds(5f);
+        Seconds(1f);
+        Assert.Equal(sequence, sm.stageClearDirector!.state == TimelineState.Playing);
+        Seconds(4f);
         Assert.Equal(next, ActiveScene);
+    }
+
+    [Fact]
+    public void AStageWithoutEnemiesSpawnsNoneButItsClockStillRuns()
+    {
+        var sm = Stage(players: 1);
+        Seconds(6.5f);
+        Assert.Equal(StageManager.States.Playing, sm.currentState);
+        Assert.True(_state.remainingStageTime < _state.regularStageTime);
+        Seconds(_state.regularStageTime);
+        Assert.Equal(StageManager.States.StageCompleted, sm.currentState);
+        Assert.DoesNotContain(GameObject.FindObjectsOfType<MovementComponent>(), m => m.gameObject != _enemy && m.GetComponent<UserInputComponent>() == null);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBombsKillEveryPlayerInPlayEvenOneAlreadyDeadAndABossGoneBeforehandStopsNothing(bool bossDiesFirst)
+    {
+        var sm = Stage(players: 2, stageIndex: 5);
+        var boss = Spawn("boss", Vector3.Zero, typeof(BossComponent));
+        _state.stageBoss = C<BossComponent>(boss);
+        Seconds(6.5f);
+        Listen<GameEvent_EntityDies>();
+        EventBus.Raise(new GameEvent_EntityDies(sm.players[0]!, 10)); // one player is already down
+        if (bossDiesFirst) EngineObject.Destroy(boss.gameObject); // gone in the frame the clock runs out
+        Seconds(_state.regularStageTime);
+        Assert.Equal(StageManager.States.Bombing, sm.currentState);
+        Assert.True(sm.endingBombs!.activeSelf);
+        Assert.Equal(new Vector3(40 + 125, -35, 2), sm.endingBombs.transform.position);
+        if (!bossDiesFirst) Assert.True(C<BossComponent>(boss).hasWon);
+        Seconds(2.1f);
+        Assert.Equal(StageManager.States.GameOver, sm.currentState);
+        var reported = Events<GameEvent_EntityDies>().Select(e => e.entity).ToList();
+        Assert.Equal(new[] { sm.players[0], sm.players[0], sm.players[1] }, reported);
+        Assert.Equal(3, _state.killedPlayers); // more than the two players in play
+    }
+
+    [Fact]
+    public void TheContinuePromptCountsDownFromNineAndAKeyContinuesTheSameStage()
+    {
+        var keyboard = InputSystem.AddVirtualDevice(new Keyboard());
+        InputSystem.Install(null);
+        var sm = Stage(players: 1, stageIndex: 2, continues: 2);
+        Seconds(6.5f);
+        EventBus.Raise(new GameEvent_EntityDies(sm.players[0]!, 10));
+        Seconds(1f + 0.5f + 1f);
+        for (int i = 0; i < 10 && !sm.continueText!.gameObject.activeSelf; i++) Frames(1);
+        Frames(1);
+        Assert.Equal("Continue? 9 (2 / 3)", sm.continueText!.text);
+        keyboard.SetButton(keyboard[KeyCode.Space], true);
+        Frames(1);
+        keyboard.SetButton(keyboard[KeyCode.Space], false);
+        Assert.Equal(StageManager.States.Idle, sm.currentState);
+        Assert.Equal(1, _state.continues);
+        Assert.Equal(0, _state.killedPlayers);
+        Seconds(0.7f);
+        Assert.Equal("Game", ActiveScene);
+        Assert.Equal(2, _state.stageIndex);
+        InputSystem.Reset();
+    }
+
+    [Fact]
+    public void AStagePlayedAtTheWonIndexWithItsLevelPlacedIsTheFinalFight()
+    {
+        var sm = Stage(players: 1, stageIndex: 6);
+        Frames(3);
+        Assert.Equal(5, _state.stageIndex);
+        Assert.Equal(StageManager.States.InitializeStage, sm.currentState);
     }
 
     [Fact]

@@ -27,7 +27,6 @@ public class TrainingStageTests : IDisposable
         Log.Written -= OnLog;
         InputSystem.Reset();
         Runtime.Reset();
-        Layers.Reset();
         Assets.ClearCache();
     }
 
@@ -211,6 +210,85 @@ public class TrainingStageTests : IDisposable
         var back = stage.dummies[spot].Alive();
         Assert.NotNull(back);
         Assert.Equal(40f, Of<HealthComponent>(back!).currentHealth);
+    }
+
+    /// <summary>Leaving the landing early for an attack or a dash releases the lock at once, so the character is never stuck.</summary>
+    [Theory]
+    [InlineData("attack", "Attack1")]
+    [InlineData("dash", "Dash")] // forward or back: the facing follows a velocity the lock has held at 0
+    public void CuttingTheLandingShortReleasesTheLockAtOnce(string action, string state)
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var orbeck = Hero("Orbeck");
+        var lockComponent = Of<AnimationLock>(orbeck);
+        var animator = SpriteAnimator(orbeck);
+        orbeck.transform.position = new Vector3(-100f, 40f, 0f);
+        for (int i = 0; i < 120 && !lockComponent.locked; i++) Frames(1);
+        Assert.True(lockComponent.locked);
+        float x = orbeck.transform.position.X;
+        if (action == "attack") Hold(KeyCode.F, true);
+        else { Hold(KeyCode.D, true); Hold(KeyCode.G, true); }
+        Frames(3); // the landing clip alone would hold the lock for 0.12 s
+        Assert.StartsWith(state, animator.GetCurrentAnimatorStateInfo(0).name);
+        Assert.False(lockComponent.locked);
+        if (action == "dash")
+        {
+            Frames(10);
+            Assert.True(orbeck.transform.position.X > x + 20f);
+        }
+    }
+
+    /// <summary>A hurt hero who stands still regenerates: the hero's clip and the glow's own animator both show it until he moves.</summary>
+    [Fact]
+    public void StandingStillRegeneratesAndShowsTheGlowUntilTheHeroMoves()
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var telmor = Hero("Telmor");
+        var health = Of<HealthComponent>(telmor);
+        var glow = telmor.transform.Find("Regeneration")!.gameObject.GetComponent<Animator>()!;
+        health.currentHealth = 50f;
+        Frames((int)(health.stillTimeToRegenerate * 60) + 30);
+        Assert.True(health.currentHealth > 50f);
+        Assert.Equal("Regenerate", SpriteAnimator(telmor).GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("On", glow.GetCurrentAnimatorStateInfo(0).name);
+        Assert.StartsWith("art/effects/regen#", glow.GetComponent<SpriteRenderer>()!.sprite!.Name);
+
+        Hold(KeyCode.LeftArrow, true);
+        Frames(3);
+        Assert.Equal("Off", glow.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("Run", SpriteAnimator(telmor).GetCurrentAnimatorStateInfo(0).name);
+        float kept = health.currentHealth;
+        Frames(30);
+        Assert.Equal(kept, health.currentHealth);
+    }
+
+    /// <summary>A hero who falls in training lies still, then stands up again at full health and plays on his own keys.</summary>
+    [Fact]
+    public void AFallenHeroStandsUpAgainAndPlaysOn()
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var orbeck = Hero("Orbeck");
+        var health = Of<HealthComponent>(orbeck);
+        var animator = SpriteAnimator(orbeck);
+        var stage = Named("Training").GetComponent<TrainingStage>()!;
+        health.accumulatedDamage = 1000f;
+        Frames(60);
+        Assert.True(health.isDead);
+        Assert.Equal("Death", animator.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Null(EntityManager.GetEntityComponent<UserInputComponent>(orbeck.id));
+        Assert.True(health.deathFrameReached);
+
+        Frames((int)(stage.reviveDelay * 60) + 90); // up again, and transformed
+        Assert.Equal(health.maxHealth, health.currentHealth);
+        Assert.Equal("Idle", animator.GetCurrentAnimatorStateInfo(0).name);
+        float x = orbeck.transform.position.X;
+        Hold(KeyCode.D, true);
+        Frames(20);
+        Assert.True(orbeck.transform.position.X > x + 20f);
+        Assert.Equal(UserInputComponent.Player.Player1, Of<UserInputComponent>(orbeck).player);
     }
 
     /// <summary>A jump asked for while the landing animation holds the lock is kept and happens when the lock is released.</summary>

@@ -113,7 +113,7 @@ public class CompositionWindowTests
     });
 
     [WindowFact]
-    public void SharpeningTakesTheNeighboursLightAwayInTheRecordsGamma() => WindowThread.Run(() =>
+    public void SharpeningTakesTheNeighbouringViewsLightAwayInTheRecordsGamma() => WindowThread.Run(() =>
     {
         Runtime.Reset();
         Shader.ResetAll();
@@ -145,15 +145,16 @@ public class CompositionWindowTests
             var (tex, tw, _) = RaylibGraphicsDevice.ReadTexture(dst);
             static double L(double v) => Math.Pow(v / 255.0, 2.2);
             static int Back(double l) => (int)Math.Round(Math.Pow(Math.Clamp(l, 0, 1), 1 / 2.2) * 255);
-            // Red of the pixel right of the bright one: its left neighbour sub-pixel is the bright blue.
-            int redRight = Back((L(128) - 0.1 * (L(250) + L(128))) / 0.8);
-            int flat = Back((L(128) - 0.1 * 2 * L(128)) / 0.8);
+            // Beside the bright column each channel loses its share of the column's light; far from it a flat
+            // grey loses as much as it is scaled back up, so it stays.
+            int beside = Back((L(128) - 0.1 * (L(250) + L(128))) / 0.8);
             var right = Pixels.At(tex, tw, 9, 1);
+            var left = Pixels.At(tex, tw, 7, 1);
             var far = Pixels.At(tex, tw, 3, 1);
-            Assert.InRange(right.r, redRight - 2, redRight + 2);
-            Assert.InRange(right.g, flat - 2, flat + 2);
-            Assert.InRange(far.r, flat - 2, flat + 2);
-            Assert.True(right.r < right.g, $"the bright neighbour's leak is taken away: {Pixels.Show(right)}");
+            Assert.True(Pixels.Near(right, (beside, beside, beside), 2), $"beside the column {Pixels.Show(right)}, want {beside}");
+            Assert.True(Pixels.Near(left, (beside, beside, beside), 2), $"left of the column {Pixels.Show(left)}");
+            Assert.True(Pixels.Near(far, (128, 128, 128), 1), $"flat ground {Pixels.Show(far)}");
+            Assert.True(Pixels.At(tex, tw, 8, 1).r > 250 - 1, "the column itself gets brighter or stays");
             dst.Release();
         }
         finally { Runtime.Reset(); }

@@ -180,6 +180,29 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void ASheetOnTheAnimatorShowsItsOwnFramesOfTheSameNamesWithTheControllersTimingAndEvents()
+    {
+        var animator = Character(out var sr, out var listener);
+        // The same frame names in another layout (rows swapped), and one frame the other sheet lacks.
+        _content.Write("art/girl.json", Sheet.Replace("\"y\": 0,", "\"y\": 99,").Replace("\"y\": 16,", "\"y\": 0,").Replace("\"y\": 99,", "\"y\": 16,")
+            .Replace("\"attack_3\"", "\"strike_3\""));
+        animator.sheet = Assets.Load<SpriteSheet>("art/girl.json");
+        Frames(1);
+        Assert.Equal("art/girl#idle_0", sr.sprite!.Name);
+        Assert.Equal(new Rect(0, 16, 16, 16), sr.sprite.rect);
+        animator.SetTrigger("attack");
+        Frames(1);
+        Assert.Equal("art/girl#attack_0", sr.sprite!.Name);
+        Assert.Equal(new Rect(0, 0, 16, 16), sr.sprite.rect);
+        Frames(6); // 0.35 s: the last frame, which the other sheet names differently, is taken by its index
+        Assert.Equal("art/girl#strike_3", sr.sprite!.Name);
+        Assert.Contains("done", listener.calls); // the controller's events still fire
+        animator.sheet = null;
+        Frames(1);
+        Assert.StartsWith("art/boy#", sr.sprite!.Name);
+    }
+
+    [Fact]
     public void UnknownParametersAndAMissingControllerAreHarmlessAndQuiet()
     {
         var animator = Character(out _, out _);

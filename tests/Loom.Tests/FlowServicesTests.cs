@@ -90,4 +90,41 @@ public class CameraRigTests : IDisposable
         Assert.Equal(System.Numerics.Vector2.Zero, listener.CurrentOffset());
         Assert.Equal(0f, cam.transform.position.X, 1);
     }
+
+    [Fact]
+    public void APerspectiveFramingCameraBacksAwayToHoldTheGroupWithinItsDistances()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var cam = new GameObject("cam");
+        cam.transform.position = new System.Numerics.Vector3(0, 0, -120);
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 60;
+        camera.aspect = 2f;
+        var group = cam.AddComponent<CameraTargetGroup>();
+        group.targets = new[] { new CameraTarget(a.transform, 1, 30), new CameraTarget(b.transform, 1, 30) };
+        var framing = cam.AddComponent<GroupFramingCamera>();
+        framing.group = group;
+        framing.minDistance = 100;
+        framing.maxDistance = 150;
+        float tan = MathF.Tan(MathF.PI / 6);
+
+        b.transform.position = new System.Numerics.Vector3(200, 0, 0); // half-width 130 needs 130 / (tan × 2)
+        Runtime.Tick(1f / 60);
+        Assert.Equal(-130f / (tan * 2f), cam.transform.position.Z, 2);
+        Assert.Equal(100f, cam.transform.position.X, 2);
+        b.transform.position = new System.Numerics.Vector3(600, 0, 0); // would need 330 / (tan × 2): held at the farthest
+        for (int i = 0; i < 120; i++) Runtime.Tick(1f / 60);
+        Assert.Equal(-150f, cam.transform.position.Z, 1);
+        b.transform.position = a.transform.position; // one radius: held at the nearest
+        for (int i = 0; i < 120; i++) Runtime.Tick(1f / 60);
+        Assert.Equal(-100f, cam.transform.position.Z, 1);
+
+        framing.maxDistance = 0; // off: the distance stays where it is
+        b.transform.position = new System.Numerics.Vector3(600, 0, 0);
+        for (int i = 0; i < 30; i++) Runtime.Tick(1f / 60);
+        Assert.Equal(-100f, cam.transform.position.Z, 1);
+    }
 }

@@ -6,7 +6,8 @@ using Loom;
 /// <summary>
 /// One physics step of the gameplay systems on a flat level with two players and a crowd of walking enemies
 /// (controller, health and combat each): microseconds and managed bytes per step, for several crowd sizes.
-/// Options: --blows (every walker strikes every 25 steps), --chase (walkers chase the players), --systems (cost per system).
+/// Options: --blows (every walker strikes every 25 steps), --chase (walkers chase the players), --systems (cost per system),
+/// --crowd (a mixed crowd of the game's enemy templates instead, see CrowdBench).
 /// </summary>
 static class StepBench
 {
@@ -16,6 +17,7 @@ static class StepBench
 
     public static void Run(string[] args)
     {
+        if (Array.IndexOf(args, "--crowd") >= 0) { CrowdBench.Run(args); return; }
         Log.ToStandardError = false;
         bool blows = Array.IndexOf(args, "--blows") >= 0;
         _perSystem = Array.IndexOf(args, "--systems") >= 0;

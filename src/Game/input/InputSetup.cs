@@ -119,12 +119,21 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         if (deviceTemplate != null) bundle.instance = GameObject.Instantiate(deviceTemplate);
         else Log.Error($"InputSetup on {gameObject.Name}: deviceTemplate is not set; {device} has no marker");
         UpdateDeviceHolder(bundle);
-        if (bundle.instance?.GetComponentInChildren<Image>() is { } icon)
+        if (IconOf(bundle.instance) is { } icon)
         {
             icon.sprite = device is Gamepad ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
             icon.preserveAspect = true;
         }
         return bundle;
+    }
+
+    /// <summary>The marker's icon: the first image below the marker's own (which may be its frame), else its own.</summary>
+    static Image? IconOf(GameObject? marker)
+    {
+        if (marker == null) return null;
+        foreach (var image in marker.GetComponentsInChildren<Image>(true))
+            if (image.gameObject != marker) return image;
+        return marker.GetComponent<Image>();
     }
 
     void UpdateDeviceHolder(ControllerBundle bundle)
@@ -169,7 +178,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         }
     }
 
-    void AssignDevice(ControllerBundle bundle)
+    public void AssignDevice(ControllerBundle bundle)
     {
         int column = bundle.currentPlayer;
         AssignSlot(column, bundle.device);

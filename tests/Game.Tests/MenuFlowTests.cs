@@ -1,0 +1,287 @@
+using System.Numerics;
+using Loom;
+
+public class SettingsTests : IDisposable
+{
+    readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
+
+    public SettingsTests()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        Prefs.FilePath = _prefs;
+    }
+
+    public void Dispose()
+    {
+        AudioListener.volume = 1f;
+        Runtime.Reset();
+    }
+
+    static Settings Build(GameStateSO state, out Image tutorial, out Image sound)
+    {
+        var go = new GameObject("settings");
+        go.SetActive(false);
+        tutorial = go.AddComponent<Image>();
+        sound = new GameObject("sound").AddComponent<Image>();
+        var s = go.AddComponent<Settings>();
+        s.tutorialImage = tutorial;
+        s.soundImage = sound;
+        s.gameState = state;
+        go.SetActive(true);
+        return s;
+    }
+
+    [Fact]
+    public void WithNothingStoredBothSwitchesAreOnAndSoundTogglesBackToFullVolume()
+    {
+        var state = DataAsset.Create<GameStateSO>();
+        var s = Build(state, out var tutorial, out var sound);
+        Assert.True(state.soundIsOn && state.tutorialIsOn);
+        Assert.Equal(1f, tutorial.color.a);
+        Assert.Equal(1f, sound.color.a);
+        s.ToggleSound();
+        Assert.Equal(0f, AudioListener.volume);
+        Assert.Equal(0.25f, sound.color.a);
+        Assert.False(state.soundIsOn);
+        s.ToggleSound();
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal(1, Prefs.GetInt("sound", -1));
+    }
+
+    [Fact]
+    public void AStoredTutorialValueOtherThanOneReadsOffAndTheNextToggleStoresOne()
+    {
+        Prefs.SetInt("tutorial", 5);
+        var state = DataAsset.Create<GameStateSO>();
+        var s = Build(state, out var tutorial, out _);
+        Assert.False(state.tutorialIsOn);
+        Assert.Equal(0.25f, tutorial.color.a);
+        s.ToggleTutorial();
+        Assert.Equal(1, Prefs.GetInt("tutorial"));
+        Assert.True(state.tutorialIsOn);
+    }
+}
+
+public class LocalizeTests : IDisposable
+{
+    public LocalizeTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Localization.Reload(); }
+    public void Dispose() { Localization.SetLocale("en"); Runtime.Reset(); }
+
+    static Text Label(string text, string key = "", string locale = "en", Vector3[]? positions = null)
+    {
+        Localization.SetLocale(locale);
+        var go = new GameObject("label");
+        go.SetActive(false);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        var l = go.AddComponent<Localize>();
+        l.defaultFont = new Font("fonts/DejaVuSans.ttf");
+        l.chineseFontAsset = new Font("fonts/WenQuanYiMicroHei-subset.ttf");
+        l.label = key;
+        l.positionFix = positions ?? Array.Empty<Vector3>();
+        go.SetActive(true);
+        return t;
+    }
+
+    [Fact]
+    public void UnderChineseTheTextIsTranslatedAndTakesTheChineseFont()
+    {
+        var t = Label("Settings", locale: "zh-CN");
+        Assert.Equal("设置", t.text);
+        Assert.Equal("WenQuanYiMicroHei-subset", ((Font)t.font!).Name);
+    }
+
+    [Fact]
+    public void AnEmptyLabelWithAnEmptyTextChangesOnlyTheFont()
+    {
+        var t = Label("");
+        Assert.Equal("", t.text);
+        Assert.Equal("DejaVuSans", ((Font)t.font!).Name);
+    }
+
+    [Fact]
+    public void AMissingLayoutFixForTheLocaleKeepsTheLayout()
+    {
+        var t = Label("Start", locale: "zh-CN", positions: new[] { new Vector3(5, 5, 0) });
+        Assert.Equal(Vector3.Zero, t.transform.localPosition);
+        Assert.Equal("开始", t.text);
+    }
+
+    [Fact]
+    public void EveryDialogLineOfBothLocalesNamesASpeakerAndHasAPortraitEntry()
+    {
+        string[] codes = Enumerable.Range(1, 11).Select(i => "HC_" + i).Concat(Enumerable.Range(1, 7).Select(i => "QM_" + i)).ToArray();
+        foreach (var locale in new[] { "en", "zh-CN" })
+        {
+            Localization.SetLocale(locale);
+            foreach (var code in codes)
+            {
+                string text = Localization.t(code);
+                Assert.True(DialogPanel.TryParseLine(text, out _, out var line), $"{locale} {code}: {text}");
+                Assert.NotEmpty(line);
+                Assert.Equal(1, text.Count(c => c == '-'));
+            }
+        }
+    }
+}
+
+public class VersionTests : IDisposable
+{
+    public void Dispose() { AppPaths.ContentPath = null!; GameVersionHelper.Reset(); Runtime.Reset(); }
+
+    [Fact]
+    public void AMissingVersionFileShowsZeroAndZero()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        string real = AppPaths.ContentPath;
+        AppPaths.ContentPath = Directory.CreateTempSubdirectory("pelagrim-noversion").FullName;
+        GameVersionHelper.Reset();
+        var go = new GameObject("version");
+        go.SetActive(false);
+        var t = go.AddComponent<Text>();
+        go.AddComponent<GameVersionDisplay>();
+        go.SetActive(true);
+        Assert.Equal("v. 0 - 0", t.text);
+        AppPaths.ContentPath = real;
+    }
+}
+
+public class DialogFlowTests
+{
+    [Theory]
+    [InlineData("Intro", 0, "Game")]
+    [InlineData("FinalFightIntro", 5, "Game")]
+    [InlineData("FinalFightOutro", 6, "Ending")]
+    [InlineData("FinalFightOutro", 7, "Ending")]
+    [InlineData("Ending", 7, "MainMenu")]
+    public void EachDialogSceneLeadsOn(string scene, int stageIndex, string next) => Assert.Equal(next, DialogPanel.NextScene(scene, stageIndex));
+
+    [Theory]
+    [InlineData("GUDRO-Come, if you dare.", true, Characters.GUDRO, "Come, if you dare.")]
+    [InlineData("TELMORWOLF-Always-and ever", true, Characters.TELMORWOLF, "Always")]
+    [InlineData("NOBODY-Who?", false, Characters.ORBECK, "Who?")]
+    [InlineData("no speaker", false, Characters.ORBECK, "")]
+    public void ALineSplitsIntoItsSpeakerAndItsText(string text, bool ok, Characters speaker, string line)
+    {
+        Assert.Equal(ok, DialogPanel.TryParseLine(text, out var s, out var l));
+        if (ok) Assert.Equal(speaker, s);
+        Assert.Equal(line, l);
+    }
+
+    [Theory]
+    [InlineData("zh-CN", 1000f)]
+    [InlineData("en", 1150f)]
+    public void CreditsStopLowerUnderChinese(string locale, float mark) => Assert.Equal(mark, EndingCredits.EndMark(locale));
+}
+
+public class LayoutHelperTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1600, 900)]
+    [InlineData(1440, 1080, 1340, 900)]
+    [InlineData(800, 600, 700, 500)]
+    public void APanelFitsTheCanvasWithinMaximaAndPaddings(float w, float h, float width, float height)
+    {
+        var fitter = new SizeFitter { maxWidth = 1600, maxHeight = 900, minXPadding = 100, minYPadding = 100 };
+        var size = fitter.SizeFor(w, h);
+        Assert.Equal(width, size.X, 2);
+        Assert.Equal(height, size.Y, 2);
+    }
+
+    [Fact]
+    public void MovedByHandThePanelSnapsBackToItsPosition()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        var canvas = new GameObject("canvas");
+        var canvasRect = canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var panel = new GameObject("panel");
+        panel.transform.SetParent(canvas.transform, false);
+        var rect = panel.AddComponent<RectTransform>();
+        var fitter = panel.AddComponent<SizeFitter>();
+        fitter.pivotPosition = new Vector2(10, 20);
+        Runtime.Tick(0.02f);
+        rect.anchoredPosition = new Vector2(300, 300);
+        Runtime.Tick(0.02f);
+        Assert.Equal(new Vector2(10, 20), rect.anchoredPosition);
+        Runtime.Reset();
+    }
+
+    [Fact]
+    public void ATextWrapperWithoutLabelsReadsEmptyAndIgnoresWrites()
+    {
+        Runtime.Reset();
+        var w = new TextWrapper(new GameObject("none"));
+        w.text = "x";
+        w.color = Color.White;
+        Assert.Equal("", w.text);
+        Assert.Equal(new Color(0, 0, 0, 0), w.color);
+        Assert.Null(w.font);
+        Runtime.Reset();
+    }
+
+    [Fact]
+    public void PixelConversionScalesByTheScreenOverTheReference()
+    {
+        Assert.Equal(100f * 2560f / 1920f, UIPixelConverter.ToPixelCoord(100, 2560, 1920));
+        Assert.Equal(5f, UIPixelConverter.InterpolateLinear(0.5f, 0, 1, 0, 10));
+    }
+}
+
+/// <summary>The authored menu content loads without a single content error and starts up.</summary>
+public class MenuContentTests : IDisposable
+{
+    public MenuContentTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSystem.Reset(); ProjectSettings.Load(); }
+    public void Dispose() { Time.timeScale = 1f; InputSystem.Reset(); Runtime.Reset(); }
+
+    /// <summary>The interface art is drawn by its own tool; until its sheets are in, only their absence is excused.</summary>
+    static bool ArtPending(string message) =>
+        !Directory.Exists(Path.Combine(AppPaths.ContentPath, "art", "ui")) && message.Contains("art/ui/");
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("Manual")]
+    [InlineData("Intro")]
+    [InlineData("FinalFightIntro")]
+    [InlineData("FinalFightOutro")]
+    [InlineData("Ending")]
+    [InlineData("Map")]
+    public void SceneLoadsAndRunsCleanly(string scene)
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> grab = (l, m) => { if (l == LogLevel.Error && !ArtPending(m)) errors.Add(m); };
+        Log.Written += grab;
+        try
+        {
+            SceneManager.LoadScene(scene);
+            for (int i = 0; i < 60; i++) Runtime.Tick(0.05f);
+        }
+        finally { Log.Written -= grab; }
+        Assert.Equal(scene, SceneManager.GetActiveScene()!.name);
+        Assert.Empty(errors);
+    }
+
+    [Theory]
+    [InlineData("templates/OverlayPopup")]
+    [InlineData("templates/InGameUI")]
+    [InlineData("templates/TouchController")]
+    [InlineData("templates/DeviceMarker")]
+    public void TemplateLoadsCleanly(string path)
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> grab = (l, m) => { if (l == LogLevel.Error && !ArtPending(m)) errors.Add(m); };
+        Log.Written += grab;
+        try
+        {
+            var template = Assets.Load<GameObject>(path);
+            Assert.NotNull(template);
+            GameObject.Instantiate(template!);
+            for (int i = 0; i < 10; i++) Runtime.Tick(0.05f);
+        }
+        finally { Log.Written -= grab; }
+        Assert.Empty(errors);
+    }
+}

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Loom;
+
+public class InputKeyTests : IDisposable
+{
+    float now;
+    public InputKeyTests() { InputKey.now = () => now; }
+    public void Dispose() => InputKey.now = () => Time.time;
+
+    static float Read(InputKey key, float v)
+    {
+        key.value = v;
+        return key.modifier switch
+        {
+            InputModifier.Hold => key.isHold ? 1 : 0,
+            InputModifier.Double => key.value == 0 ? 0 : key.isConsecutiveDown ? key.value : 0,
+            _ => key.value,
+        };
+    }
+
+    [Fact]
+    public void AHoldReportsOncePastTheThresholdAndOnceOnReleaseAndATapNothing()
+    {
+        var key = new InputKey { modifier = InputModifier.Hold };
+        var seen = new List<float>();
+        // a tap of 0.2 s, then a hold of 0.6 s, frames of 0.05 s
+        for (int i = 0; i < 40; i++)
+        {
+            now = i * 0.05f;
+            float v = i is >= 2 and < 6 || i is >= 10 and < 22 ? 1 : 0;
+            if (Read(key, v) == 1) seen.Add(now);
+        }
+        Assert.Equal(2, seen.Count);
+        Assert.InRange(seen[0], 0.5f + 0.35f, 0.5f + 0.41f);
+        Assert.Equal(22 * 0.05f, seen[1], 3);
+    }
+
+    [Fact]
+    public void TwoPressesWithinTheThresholdAreADoubleAndAThirdRightAfterIsNot()
+    {
+        var key = new InputKey { modifier = InputModifier.Double };
+        float[] pattern = { 1, 0, 1, 0, 1, 0 };
+        var results = new List<float>();
+        for (int i = 0; i < pattern.Length; i++)
+        {
+            now = 1f + i * 0.05f;
+            results.Add(Read(key, pattern[i]));
+        }
+        Assert.Equal(new float[] { 0, 0, 1, 0, 0, 0 }, results);
+    }
+}
+
+public class InputDeviceSystemTests : IDisposable
+{
+    double realClock;
+    readonly Func<double> _oldClock = Runtime.RealClock;
+
+    public InputDeviceSystemTests()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        InputSystem.Reset();
+        Runtime.RealClock = () => realClock;
+        AppPaths.PersistentDataPath = Directory.CreateTempSubdirectory("pelagrim-input").FullName;
+    }
+
+    public void Dispose()
+    {
+        Runtime.RealClock = _oldClock;
+        InputSystem.Reset();
+        Runtime.Reset();
+    }
+
+    sealed class Recorder : InputHandler
+    {
+        public readonly List<Actuator> seen = new();
+        public override void HandleActuator(Actuator actuator) => seen.Add(actuator);
+    }
+
+    static InputSO Profile(params Bind[] binds)
+    {
+        var p = DataAsset.Create<InputSO>();
+        p.inputDevice = InputSO.InputDevice.Keyboard;
+        p.binds = binds;
+        return p;
+    }
+
+    static (InputDeviceComponent idc, InputDeviceSystem system) Build(InputSO profile, bool record = false)
+    {
+        var go = new GameObject("input");
+        go.SetActive(false);
+        var idc = go.AddComponent<InputDeviceComponent>();
+        idc.supportedDevices = new[] { profile };
+        idc.recordInput = record;
+        var system = go.AddComponent<InputDeviceSystem>();
+        system.idc = idc;
+        go.SetActive(true);
+        return (idc, system);
+    }
+
+    [Fact]
+    public void AHeldSinglePressNotifiesAtOnceThenEveryFifthOfASecondAndTheAltKeyStandsIn()
+    {
+        var kb = Devices.Add(new Keyboard());
+        var bind = new Bind
+        {
+            actuator = Actuator.Use,
+            inputKey = new InputKey { type = InputType.KeyCode, keyCode = KeyCode.Enter },
+            altKey = new InputKey { type = InputType.KeyCode, keyCode = KeyCode.Space },
+        };
+        var (idc, _) = Build(Profile(bind));
+        var handler = new GameObject("h").AddComponent<Recorder>();
+        handler.SetInteractive(true);
+        kb.SetButton(kb[KeyCode.Space], true);
+        var stamps = new List<double>();
+        for (int i = 0; i < 40; i++)
+        {
+            realClock = i * 0.03;
+            InputSystem.Update();
+            int before = handler.seen.Count;
+            Runtime.Tick(0.05f);
+            if (handler.seen.Count > before) stamps.Add(realClock);
+        }
+        Assert.Equal(1f, idc.raw(Actuator.Use));
+        Assert.Equal(0.0, stamps[0]);
+        Assert.True(stamps.Count >= 5);
+        for (int i = 1; i < stamps.Count; i++) Assert.InRange(stamps[i] - stamps[i - 1], 0.2, 0.2 + 0.031);
+    }
+
+    [Fact]
+    public void TheJoysticksProfileServesWhileItIsPluggedAndTheFirstOneAfter()
+    {
+        var keyboard = Profile();
+        var pad = Profile();
+        pad.inputDevice = InputSO.InputDevice.JoyPad;
+        pad.ControllerName = "Arcade Stick";
+        var (idc, _) = Build(keyboard);
+        idc.supportedDevices = new[] { keyboard, pad };
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(keyboard, idc.currentDevice);
+        var stick = new Joystick("Arcade Stick", slot: 0);
+        InputSystem.AddVirtualDevice(stick);
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(pad, idc.currentDevice);
+        InputSystem.RemoveDevice(stick);
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(keyboard, idc.currentDevice);
+    }
+
+    [Fact]
+    public void RecordingAddsOneEntryPerBindPerFrameAndIsWrittenWholeWhenTheComponentGoes()
+    {
+        Devices.Add(new Keyboard());
+        var none = new InputKey();
+        var (idc, _) = Build(Profile(
+            new Bind { actuator = Actuator.Roll, inputKey = new InputKey { type = InputType.Axis, axisOrButton = "Horizontal" }, altKey = none },
+            new Bind { actuator = Actuator.Pitch, inputKey = new InputKey { type = InputType.Axis, axisOrButton = "Vertical" }, altKey = none },
+            new Bind { actuator = Actuator.Start, inputKey = new InputKey { type = InputType.Button, axisOrButton = "p" }, altKey = none }), record: true);
+        for (int i = 0; i < 4; i++) Runtime.Tick(0.02f);
+        Assert.Equal(12, idc.persistedInput.persistedInputList.Count);
+        GameObject.Destroy(idc.gameObject);
+        Runtime.Tick(0.02f);
+        var file = Assert.Single(Directory.GetFiles(AppPaths.PersistentDataPath, "P0Input_*.json"));
+        Assert.Matches(@"P0Input_\d{4}-\d\d-\d\dT\d\d-\d\d-\d\d\.json$", file);
+        string json = File.ReadAllText(file);
+        Assert.StartsWith("{\"persistedInputList\":[{\"actuator\":4,\"inputKey\":{\"keyCode\":0,\"axisOrButton\":\"Horizontal\",\"type\":2,\"_value\":0,\"invertValue\":false,\"modifier\":0},\"value\":0,\"frame\":", json);
+        Assert.DoesNotContain(" ", json);
+        // The frame in which the component is destroyed still reads and records before it goes.
+        Assert.Equal(idc.persistedInput.persistedInputList.Count, InputDeviceComponent.FromJson(json).persistedInputList.Count);
+    }
+
+    [Theory]
+    [InlineData("../secrets.json")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub/P0Input.json")]
+    [InlineData("missing.json")]
+    [InlineData("broken.json")]
+    public void AReplayFileOutsideTheDataFolderOrUnreadableLeavesLiveInput(string name)
+    {
+        File.WriteAllText(Path.Combine(AppPaths.PersistentDataPath, "broken.json"), "{ not json");
+        var errors = new List<string>();
+        Action<LogLevel, string> grab = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
+        Log.Written += grab;
+        try
+        {
+            var go = new GameObject("replay");
+            go.SetActive(false);
+            go.AddComponent<InputDeviceComponent>().supportedDevices = new[] { Profile() };
+            var system = go.AddComponent<InputDeviceSystem>();
+            system.replayFile = name;
+            go.SetActive(true);
+            Assert.False(system.replaying);
+            Assert.Contains("File not found: " + name, errors);
+        }
+        finally { Log.Written -= grab; }
+    }
+
+    [Fact]
+    public void AReplayAppliesEntriesOnTheirFramesAfterTwoSeconds()
+    {
+        var log = new PersistedInput();
+        log.persistedInputList.Add(new InputLog { actuator = Actuator.Roll, value = 1, frame = 0 });
+        log.persistedInputList.Add(new InputLog { actuator = Actuator.Roll, value = -1, frame = 3 });
+        File.WriteAllText(Path.Combine(AppPaths.PersistentDataPath, "rec.json"), InputDeviceComponent.ToJson(log));
+        var go = new GameObject("replay");
+        go.SetActive(false);
+        var idc = go.AddComponent<InputDeviceComponent>();
+        idc.supportedDevices = new[] { Profile() };
+        var system = go.AddComponent<InputDeviceSystem>();
+        system.replayFile = "rec.json";
+        go.SetActive(true);
+        Assert.True(system.replaying);
+        for (int i = 0; i < 19; i++) Runtime.Tick(0.1f);
+        Assert.Equal(0f, idc.raw(Actuator.Roll));
+        Runtime.Tick(0.1f);
+        Runtime.Tick(0.1f);
+        Assert.Equal(1f, idc.raw(Actuator.Roll));
+        for (int i = 0; i < 4; i++) Runtime.Tick(0.1f);
+        Assert.Equal(-1f, idc.raw(Actuator.Roll));
+    }
+}
+
+public class InputSetupTests : IDisposable
+{
+    public InputSetupTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSystem.Reset(); InputSetup.ClearSlots(); }
+    public void Dispose() { InputSetup.ClearSlots(); InputSystem.Reset(); Runtime.Reset(); }
+
+    [Theory]
+    [InlineData(0, 1, 2)]
+    [InlineData(0, -1, 1)]
+    [InlineData(1, 1, 0)]
+    [InlineData(1, -1, 2)]
+    [InlineData(2, 1, 1)]
+    [InlineData(2, -1, 0)]
+    public void ColumnsFormARing(int from, int direction, int to) => Assert.Equal(to, InputSetup.NextColumn(from, direction));
+
+    [Fact]
+    public void AHeldStickMovesAMarkerOnceUntilItComesBackToTheCentre()
+    {
+        var pad = Devices.Add(new Gamepad());
+        var bundle = new ControllerBundle(pad);
+        var results = new List<int>();
+        foreach (float x in new[] { 0.9f, 0.9f, 0.2f, 0.9f, -0.9f, 0f })
+        {
+            pad.SetVector2(pad.leftStick, new Vector2(x, 0));
+            InputSystem.Update();
+            results.Add(bundle.GetDirection());
+        }
+        Assert.Equal(new[] { 1, 0, 0, 1, -1, 0 }, results);
+    }
+
+    [Fact]
+    public void TheLaterDeviceInAColumnTakesItAndTheEarlierGoesBackToNobody()
+    {
+        var setup = new GameObject("setup").AddComponent<InputSetup>();
+        var padA = Devices.Add(new Gamepad());
+        var padB = Devices.Add(new Gamepad());
+        var a = new ControllerBundle(padA) { currentPlayer = 1 };
+        var b = new ControllerBundle(padB);
+        setup.enabledDevices[padA] = a;
+        setup.enabledDevices[padB] = b;
+        setup.AssignDevice(a);
+        b.currentPlayer = 1;
+        setup.AssignDevice(b);
+        Assert.Same(padB, InputSetup.player1Device);
+        Assert.Equal(0, a.currentPlayer);
+        b.currentPlayer = 2;
+        setup.AssignDevice(b);
+        Assert.Null(InputSetup.player1Device);
+        Assert.Same(padB, InputSetup.player2Device);
+    }
+
+    [Fact]
+    public void StartingWithoutPlayerOneShowsTheErrorAndStaysInTheMenu()
+    {
+        var setup = new GameObject("setup").AddComponent<InputSetup>();
+        setup.gameState = DataAsset.Create<GameStateSO>();
+        InputSetup.player2Device = Devices.Add(new Gamepad());
+        setup.StartGame();
+        Assert.Equal(OverlayPopup.states.showMessage, OverlayPopup.instance.state);
+        Assert.Equal(0, setup.gameState.numberOfPlayers);
+    }
+}
+
+static class Devices
+{
+    public static T Add<T>(T device) where T : InputDevice
+    {
+        return InputSystem.AddVirtualDevice(device);
+    }
+}
+
+public class TouchControllerTests : IDisposable
+{
+    public TouchControllerTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSetup.isOnScreenControlAssigned = false; }
+    public void Dispose() { InputSetup.isOnScreenControlAssigned = false; Runtime.Reset(); }
+
+    [Theory]
+    [InlineData("Game", true, true)]
+    [InlineData("Game", false, false)]
+    [InlineData("Map", true, false)]
+    [InlineData("MainMenu", true, false)]
+    public void TheOverlayShowsOnlyInTheStageWhenTheTouchDeviceBelongsToAPlayer(string scene, bool assigned, bool shown)
+    {
+        var go = new GameObject("touch");
+        go.AddComponent<CanvasGroup>();
+        var touch = go.AddComponent<TouchController>();
+        Runtime.Tick(0.02f);
+        Assert.Equal(0f, touch.opacityGroup!.alpha);
+        InputSetup.isOnScreenControlAssigned = assigned;
+        touch.Refresh(scene);
+        Assert.Equal(shown ? 1f : 0f, touch.opacityGroup.alpha);
+        Assert.Equal(shown, touch.opacityGroup.blocksRaycasts);
+    }
+
+    [Fact]
+    public void ASecondOverlayRemovesItself()
+    {
+        var first = new GameObject("first").AddComponent<TouchController>();
+        Runtime.Tick(0.02f);
+        var second = new GameObject("second").AddComponent<TouchController>();
+        Runtime.Tick(0.02f);
+        Runtime.Tick(0.02f);
+        Assert.Null(second.Alive());
+        Assert.Same(first, TouchController.current);
+    }
+}
