@@ -19,6 +19,7 @@ static class CharactersBench
     static Keyboard _keyboard = null!;
     static int _frame;
     static long _hits, _dashes;
+    static bool _idle;
 
     public static void Run(string[] args)
     {
@@ -26,6 +27,7 @@ static class CharactersBench
         if (!ProjectSettings.Load()) { Console.Error.WriteLine("content.json could not be read"); Environment.ExitCode = 1; return; }
         _ = typeof(Vistrel.TavirCamera).Assembly; // the scene's camera rig is found by class name
         bool phases = Array.IndexOf(args, "--phases") >= 0;
+        _idle = Array.IndexOf(args, "--idle") >= 0; // nobody presses anything: the frame without blows
 
         Setup();
         var micros = new double[Frames / Block];
@@ -51,6 +53,8 @@ static class CharactersBench
         Console.WriteLine($"  {hitsPerSecond:F1} hits/s, {dashesPerSecond:F1} dashes/s, on average {tempAudio / (double)micros.Length:F1} TempAudio objects and {effectsLive / (double)micros.Length:F1} effects showing");
 
         if (phases) MeasurePhases();
+        if (Array.IndexOf(args, "--types") >= 0) SampleTypes();
+        if (Array.IndexOf(args, "--systems") >= 0) MeasureSystems();
 
         Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
@@ -114,6 +118,7 @@ static class CharactersBench
     static void Frame()
     {
         _frame++;
+        if (_idle) { _clock += Dt; Runtime.Tick(Dt); return; }
         Press(KeyCode.F, _frame % 12 == 0);
         Press(KeyCode.N, _frame % 14 == 3);
         // a dash every few seconds: walk (D / Right) with the guard key held
@@ -170,6 +175,86 @@ static class CharactersBench
         for (int i = 0; i < order.Length; i++) Runtime.RemoveHook(order[i], hooks[i]);
         foreach (var ((from, to), bytes) in totals)
             Console.WriteLine($"  {from,-9} -> {to,-9} {bytes / (double)n,8:F1} B/frame");
+    }
+
+    /// <summary>
+    /// Managed bytes per frame of each gameplay system: the scheduler is held and the bench runs its systems in
+    /// the same order (the per-step ones right after the physics step instead of before it).
+    /// </summary>
+    static void MeasureSystems()
+    {
+        var scheduler = GameObject.FindObjectOfType<SystemScheduler>()!;
+        var perFrame = scheduler.updateSystems;
+        var perStep = scheduler.fixedUpdateSystems;
+        var bytes = new long[perFrame.Length + perStep.Length];
+        scheduler.enabled = false;
+        Action runStep = () =>
+        {
+            for (int i = 0; i < perStep.Length; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                perStep[i].Run();
+                bytes[perFrame.Length + i] += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+        };
+        Action runFrame = () =>
+        {
+            for (int i = 0; i < perFrame.Length; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                perFrame[i].Run();
+                bytes[i] += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+        };
+        Runtime.AddHook(FramePhase.Physics, runStep);
+        Runtime.AddHook(FramePhase.Animation, runFrame);
+        for (int i = 0; i < 300; i++) Frame();
+        Array.Clear(bytes);
+        const int n = 3000;
+        for (int i = 0; i < n; i++) Frame();
+        Runtime.RemoveHook(FramePhase.Physics, runStep);
+        Runtime.RemoveHook(FramePhase.Animation, runFrame);
+        scheduler.enabled = true;
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            var system = i < perFrame.Length ? perFrame[i] : perStep[i - perFrame.Length];
+            if (bytes[i] > 0) Console.WriteLine($"  {system.GetType().Name,-36} {bytes[i] / (double)n,8:F1} B/frame");
+        }
+    }
+
+    /// <summary>The runtime's allocation samples (about one per 100 KB) by type, over a few thousand frames.</summary>
+    static void SampleTypes()
+    {
+        using var listener = new AllocationSampler();
+        for (int i = 0; i < 100000; i++) Frame();
+        foreach (var (type, count) in listener.Counts.OrderByDescending(c => c.Value).Take(20))
+        {
+            Console.WriteLine($"  {count,5} samples  {type}");
+            if (!type.Contains("DisplayClass")) continue;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+                foreach (var t in asm.GetTypes())
+                    if (t.Name == type && t.DeclaringType != null)
+                        Console.WriteLine($"          in {asm.GetName().Name}: {t.DeclaringType.FullName} ({string.Join(", ", Array.ConvertAll(t.GetFields(), f => f.Name))})");
+        }
+    }
+
+    sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Counts = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Counts) Counts[type] = Counts.TryGetValue(type, out int n) ? n + 1 : 1;
+        }
     }
 
     static double Max(double[] v) { double m = 0; foreach (var x in v) m = Math.Max(m, x); return m; }

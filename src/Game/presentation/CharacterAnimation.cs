@@ -16,7 +16,6 @@ public abstract class CharacterAnimationBase : Behaviour
         Subscribe(true);
     }
 
-    protected override void OnDeactivate() => Subscribe(false);
 
     protected abstract void Subscribe(bool on);
 
@@ -31,13 +30,39 @@ public abstract class CharacterAnimationBase : Behaviour
         => recordEntity != null && own != null && recordEntity.id.Length > 0 && recordEntity.id == own.ownerEntityId;
 
     /// <summary>Freezes the animation for a moment when the combat component asks for a hit stop.</summary>
+    /// <remarks>
+    /// Called every frame; the pause is counted here in scaled time (as a tween would count it), so neither a
+    /// frame nor a hit stop allocates anything.
+    /// </remarks>
     protected void HitStop(CombatComponent? combat)
     {
+        if (_stoppedAnimator != null)
+        {
+            _hitStopElapsed += Time.deltaTime;
+            if (_hitStopElapsed >= HitStopTime || _stoppedAnimator.Alive() == null) ResumeAfterHitStop();
+        }
         if (combat is not { blockAnimation: true } || animator == null) return;
         combat.blockAnimation = false;
-        var a = animator;
-        a.speed = 0f;
-        TweeningExtensionMethods.DoTween01(this, _ => { }, 0.05f, () => a.speed = 1f);
+        _stoppedAnimator = animator;
+        _hitStopElapsed = 0f;
+        animator.speed = 0f;
+    }
+
+    const float HitStopTime = 0.05f;
+    Animator? _stoppedAnimator;
+    float _hitStopElapsed;
+
+    void ResumeAfterHitStop()
+    {
+        if (_stoppedAnimator.Alive() != null) _stoppedAnimator!.speed = 1f;
+        _stoppedAnimator = null;
+    }
+
+    protected override void OnDeactivate()
+    {
+        // A pause cut short by deactivation ends with it: the animator runs again when the object comes back.
+        if (_stoppedAnimator != null) ResumeAfterHitStop();
+        Subscribe(false);
     }
 
     /// <summary>Per-frame "idle"/"run" for a grounded character, with the speed that separates them.</summary>
