@@ -260,8 +260,8 @@ public class MenuContentTests : IDisposable
             for (int i = 0; i < 60; i++) Runtime.Tick(0.05f);
         }
         finally { Log.Written -= grab; }
-        Assert.Empty(errors);
         Assert.Equal(scene, SceneManager.GetActiveScene()!.name);
+        Assert.Empty(errors);
     }
 
     [Theory]

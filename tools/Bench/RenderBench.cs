@@ -19,7 +19,6 @@ static class RenderBench
         _ = args;
         Log.ToStandardError = false;
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
-        Pelagrim.GameAssemblies.Load();
         if (!RaylibWindow.Open(new HostOptions { width = Width, height = Height, targetFps = 0, title = "render bench" }))
         {
             Environment.ExitCode = 2;
