@@ -14,7 +14,6 @@ public static class Program
     {
         Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath})");
         if (!ProjectSettings.Load()) return 1;
-        GameAssemblies.Load();
         var options = HostOptions.FromEnvironment();
         options.onStart = () =>
         {

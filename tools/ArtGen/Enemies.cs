@@ -93,7 +93,8 @@ internal static class Enemies
 
         public void Reactions(Sheet s, int starX, int starY)
         {
-            s.Tag("hit", 3, i => i == 0 ? 70 : 100, i => Draw(M.Hit(i)), loop: false);
+            // the first frame of a hit flashes white, as blows land
+            s.Tag("hit", 3, i => i == 0 ? 60 : 100, i => i == 0 ? Draw(M.Hit(i)).Silhouette(Pal.White) : Draw(M.Hit(i)), loop: false);
             s.Tag("dizzy", 6, 110, i => Fx.Stars(Draw(M.Dizzy(i / 6f)), starX, starY, i / 6f));
             s.Tag("electrified", 4, 60, i => Fx.Electrified(Draw(M.Shocked(i)), i));
             s.Tag("death_light", 7, i => i == 6 ? 300 : 90, i => Draw(M.DeathLight(i)), loop: false);

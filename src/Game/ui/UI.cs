@@ -167,6 +167,8 @@ public class UI : Behaviour
         Time.timeScale = 0f;
         if (pauseClip != null) AudioInstance.PlayClipAtPoint(pauseClip, System.Numerics.Vector3.Zero);
         TweeningExtensionMethods.DoUnscaledTween01(gameObject, t => group.alpha = t, 0.5f);
+        // Keyboard and pad players need a selected control to move from.
+        StateViewManager.SetSelected(StateViewManager.FindFirstEnabledSelectable(group.gameObject));
     }
 
     public void UnpauseGame()

@@ -23,6 +23,9 @@ public abstract class Collider2D : Behaviour
     internal int Mark;
     internal int CellMinX, CellMinY, CellMaxX, CellMaxY;
     internal bool InGrid, Large;
+    /// <summary>When the collider last entered the grid (orders the colliders of a cell) and the layer it went in under.</summary>
+    internal long GridSeq;
+    internal int GridLayer;
 
     /// <summary>The axis-aligned world box around the shape (z from the transform, no depth).</summary>
     public Bounds bounds

@@ -36,7 +36,9 @@ public static class Physics2D
     static float _cellSize = 2f;
     static readonly List<Collider2D> _all = new();
     static readonly List<Collider2D> _large = new();
-    static readonly Dictionary<long, List<Collider2D>> _cells = new();
+    static readonly Dictionary<long, GridCell> _cells = new();
+    static readonly List<Collider2D> _merged = new();
+    static long _gridSeq;
     static readonly List<Collider2D> _candidates = new();
     static readonly List<RaycastHit2D> _hits = new();
     static readonly List<Collider2D> _found = new();
@@ -51,6 +53,9 @@ public static class Physics2D
 
     /// <summary>Number of colliders the queries can see.</summary>
     public static int colliderCount => _all.Count;
+
+    /// <summary>Colliders added since the last full sync, looked at again by every query until the next one.</summary>
+    internal static int FreshCount => _fresh.Count;
 
     // ---- ray casts ----
 
@@ -84,7 +89,7 @@ public static class Physics2D
         float tDeltaY = stepY != 0 ? cs / MathF.Abs(direction.Y) : float.PositiveInfinity;
         for (int guard = 0; guard < 1_000_000; guard++)
         {
-            if (_cells.TryGetValue(Key(cx, cy), out var list))
+            if (_cells.TryGetValue(Key(cx, cy), out var cell) && cell.Wanted(mask, _merged) is { } list)
                 for (int i = 0; i < list.Count; i++) TestRay(list[i], origin, direction, distance, mask, mark, ref bestT, ref best);
             float tExit = MathF.Min(tMaxX, tMaxY);
             if (best.collider != null && bestT <= tExit) break;
@@ -157,7 +162,7 @@ public static class Physics2D
             reach = _hasWorld ? Vector2.Distance(_worldMin, _worldMax) + Vector2.Distance(origin, (_worldMin + _worldMax) * 0.5f) + radius : 0f;
         var end = origin + direction * reach;
         var r = new Vector2(radius);
-        Gather(Vector2.Min(origin, end) - r, Vector2.Max(origin, end) + r);
+        Gather(Vector2.Min(origin, end) - r, Vector2.Max(origin, end) + r, mask);
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
@@ -279,7 +284,7 @@ public static class Physics2D
     {
         _found.Clear();
         Sync();
-        Gather(point, point);
+        Gather(point, point, mask);
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
@@ -291,7 +296,7 @@ public static class Physics2D
     {
         _found.Clear();
         Sync();
-        Gather(_probe.min, _probe.max);
+        Gather(_probe.min, _probe.max, mask);
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
@@ -333,8 +338,12 @@ public static class Physics2D
         return true;
     }
 
-    /// <summary>The colliders of every cell a box touches (and the oversized ones), each once, into _candidates.</summary>
-    static void Gather(Vector2 min, Vector2 max)
+    /// <summary>
+    /// The colliders of every cell a box touches (and the oversized ones), each once, into _candidates. Cells skip
+    /// the colliders of layers outside <paramref name="mask"/> without looking at them; others may still be among
+    /// the candidates, so callers filter them as before.
+    /// </summary>
+    static void Gather(Vector2 min, Vector2 max, int mask)
     {
         _candidates.Clear();
         int mark = ++_mark;
@@ -353,7 +362,7 @@ public static class Physics2D
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
             {
-                if (!_cells.TryGetValue(Key(x, y), out var list)) continue;
+                if (!_cells.TryGetValue(Key(x, y), out var cell) || cell.Wanted(mask, _merged) is not { } list) continue;
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
@@ -416,9 +425,36 @@ public static class Physics2D
             foreach (var t in Transform.Changed) t.InChangedList = false;
             Transform.Changed.Clear();
             _fresh.Clear();
+            ForgetSync();
             // With contacts left, the next pass still reports their ends, then lets the hook go.
             if (!_inTriggerPass && _contacts.Count == 0) DropHook();
         }
+    }
+
+    /// <summary>The next query syncs every collider, whatever the clock says.</summary>
+    static void ForgetSync()
+    {
+        _syncedCounter = -1;
+        _syncedFrame = -1;
+        _syncedFixedTime = -1f;
+    }
+
+    /// <summary>
+    /// Called by <see cref="Runtime.Reset"/> once the world is gone: the clock starts again from zero, so a frame
+    /// number or step time kept from before could match the new world's and stop the first query from syncing
+    /// every collider (those added since would be rebuilt at every query). The frame loop's hooks are gone too,
+    /// and with them every contact still open.
+    /// </summary>
+    internal static void ResetWorld()
+    {
+        ForgetSync();
+        _fresh.Clear();
+        _contacts.Clear();
+        _previous.Clear();
+        _events.Clear();
+        _inTriggerPass = false;
+        _hookInstalled = false;
+        if (_all.Count > 0) InstallHook();
     }
 
     /// <summary>Called when a registered collider rebuilt its shape outside a sync.</summary>
@@ -482,19 +518,25 @@ public static class Physics2D
         }
         int x0 = Cell(s.min.X - CellPad), y0 = Cell(s.min.Y - CellPad), x1 = Cell(s.max.X + CellPad), y1 = Cell(s.max.Y + CellPad);
         bool large = (long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider;
-        if (c.InGrid && !large && !c.Large && x0 == c.CellMinX && y0 == c.CellMinY && x1 == c.CellMaxX && y1 == c.CellMaxY) return;
+        if (c.InGrid && !large && !c.Large && x0 == c.CellMinX && y0 == c.CellMinY && x1 == c.CellMaxX && y1 == c.CellMaxY)
+        {
+            MoveLayer(c);
+            return;
+        }
         RemoveFromGrid(c);
         if (!_hasWorld) { _worldMin = s.min; _worldMax = s.max; _hasWorld = true; }
         else { _worldMin = Vector2.Min(_worldMin, s.min); _worldMax = Vector2.Max(_worldMax, s.max); }
         c.InGrid = true;
         if (large) { c.Large = true; _large.Add(c); return; }
         c.CellMinX = x0; c.CellMinY = y0; c.CellMaxX = x1; c.CellMaxY = y1;
+        c.GridSeq = ++_gridSeq;
+        c.GridLayer = c.gameObject.layer & 31;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
             {
                 long key = Key(x, y);
-                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<Collider2D>(4);
-                list.Add(c);
+                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new GridCell();
+                cell.Add(c);
             }
     }
 
@@ -505,7 +547,25 @@ public static class Physics2D
         if (c.Large) { c.Large = false; _large.Remove(c); return; }
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             for (int y = c.CellMinY; y <= c.CellMaxY; y++)
-                if (_cells.TryGetValue(Key(x, y), out var list)) list.Remove(c);
+                if (_cells.TryGetValue(Key(x, y), out var cell)) cell.Remove(c);
+    }
+
+    /// <summary>Called when an object's layer changed: its colliders in the cells move to the new layer's lists.</summary>
+    internal static void LayerChanged(GameObject go)
+    {
+        var comps = go.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { InWorld: true } c) MoveLayer(c);
+    }
+
+    static void MoveLayer(Collider2D c)
+    {
+        int layer = c.gameObject.layer & 31;
+        if (!c.InGrid || c.Large || layer == c.GridLayer) return;
+        for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+            for (int y = c.CellMinY; y <= c.CellMaxY; y++)
+                if (_cells.TryGetValue(Key(x, y), out var cell)) cell.MoveLayer(c, c.GridLayer, layer);
+        c.GridLayer = layer;
     }
 
     static void RebuildGrid()
@@ -558,7 +618,7 @@ public static class Physics2D
             {
                 var t = _all[i];
                 if (!t.isTrigger) continue;
-                Gather(t.Shape.min, t.Shape.max);
+                Gather(t.Shape.min, t.Shape.max, AllLayers);
                 for (int j = 0; j < _candidates.Count; j++)
                 {
                     var o = _candidates[j];

@@ -13,7 +13,18 @@ public sealed class GameObject : EngineObject
     internal Scene? OwnerScene;
 
     public string tag = "Untagged";
-    public int layer;
+    /// <summary>The object's layer (0..31); its colliders are found by queries whose mask has this layer.</summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Physics2D.LayerChanged(this);
+        }
+    }
+    int _layer;
     /// <summary>Cosmetic only: hidden from hierarchy listings.</summary>
     public bool hideInHierarchy;
 

@@ -381,5 +381,6 @@ public static class Runtime
         Routines = new RoutineScheduler();
         RealClock = () => _clock.Elapsed.TotalSeconds;
         Time.Reset();
+        Physics2D.ResetWorld();
     }
 }
