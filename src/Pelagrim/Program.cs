@@ -17,8 +17,6 @@ public static class Program
         var options = HostOptions.FromEnvironment();
         options.onStart = () =>
         {
-            // Content names game components by class; their assembly must be loaded before the first scene is read.
-            _ = typeof(GameStateSO).Assembly;
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();

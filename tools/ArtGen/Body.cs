@@ -85,8 +85,10 @@ internal static class Body
         LastHead = f.S(headAt);
         Head(cv, m, f, headAt, p, st);
         if (st.Shield) Shield(cv, m, f, p.BackHand.X > p.FrontHand.X ? p.BackHand : p.FrontHand + new Vector2(2, 0), st);
-        Weapon(cv, m, f, p, st);
+        // a thrown rock sits in the palm, in front of the fingers; everything else is gripped behind them
+        if (st.Weapon != WeaponKind.Rock) Weapon(cv, m, f, p, st);
         Arm(cv, m, f, shoulder + F * 0.5f, p.FrontHand, st, false, T);
+        if (st.Weapon == WeaponKind.Rock) Weapon(cv, m, f, p, st);
         return cv;
     }
 
@@ -509,7 +511,7 @@ internal static class Body
             }
             case WeaponKind.Rock:
             {
-                m.Clear().Circle(f.S(hand + new Vector2(0, 2.5f)), 3.6f);
+                m.Clear().Circle(f.S(hand + new Vector2(0.5f, 2f)), 3.4f);
                 m.Paint(cv, Ramps.Stone);
                 break;
             }

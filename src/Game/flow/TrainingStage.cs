@@ -3,7 +3,7 @@ using System.Numerics;
 using Loom;
 
 /// <summary>
-/// The training ground the game opens on: both heroes are in play, the stage start makes them transform, the
+/// A training ground for both heroes: both are in play, the stage start makes them transform, the
 /// camera frames them, and a training dummy stands on every spawn point of the level, put back a while after it
 /// has been knocked down and removed. No clock runs and nobody loses: a hero who falls stands up again a few
 /// seconds later at full health, transforming anew.
