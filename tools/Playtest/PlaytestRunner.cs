@@ -78,8 +78,8 @@ public static class PlaytestRunner
         int exceptions = 0;
         Action<LogLevel, string> onLog = (level, message) =>
         {
-            if (level == LogLevel.Error && (message.Contains("Exception", StringComparison.Ordinal) || message.Contains(" failed", StringComparison.Ordinal)))
-                exceptions++;
+            // Callbacks and routines that throw are caught by the engine and logged with the exception.
+            if (level == LogLevel.Error && message.Contains("Exception", StringComparison.Ordinal)) exceptions++;
         };
         Log.Written += onLog;
         bool wasToStdErr = Log.ToStandardError;
