@@ -14,12 +14,9 @@ public static class Program
     {
         Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath})");
         if (!ProjectSettings.Load()) return 1;
-        GameAssemblies.Load();
         var options = HostOptions.FromEnvironment();
         options.onStart = () =>
         {
-            // Content names game components by class; their assembly must be loaded before the first scene is read.
-            _ = typeof(GameStateSO).Assembly;
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();

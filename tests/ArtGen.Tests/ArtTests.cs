@@ -94,6 +94,38 @@ public class CommittedArtTests
         }
     }
 
+    /// <summary>Every sheet, tag and frame that the game's content names must exist (a renamed tag breaks an animation silently).</summary>
+    [Fact]
+    public void ArtNamedByTheContentExists()
+    {
+        string content = Path.Combine(Root, "content");
+        var sheets = new Dictionary<string, SpriteSheet>();
+        SpriteSheet? Sheet(string rel)
+        {
+            if (sheets.TryGetValue(rel, out var s)) return s;
+            string file = Path.Combine(content, rel);
+            s = File.Exists(file) ? SpriteSheet.Parse(rel, File.ReadAllText(file)) : null;
+            if (s != null) sheets[rel] = s;
+            return s;
+        }
+        var problems = new List<string>();
+        var tagRef = new System.Text.RegularExpressions.Regex("\"sheet\":\\s*\"(art/[^\"]+)\"\\s*,\\s*\"tag\":\\s*\"([^\"]+)\"");
+        var spriteRef = new System.Text.RegularExpressions.Regex("\"(art/[^\"#]+\\.json)(?:#([^\"]+))?\"");
+        foreach (var f in Directory.GetFiles(content, "*.json", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(content, f).Replace('\\', '/');
+            if (rel.StartsWith("art/", StringComparison.Ordinal)) continue;
+            string text = File.ReadAllText(f);
+            foreach (System.Text.RegularExpressions.Match m in tagRef.Matches(text))
+                if (Sheet(m.Groups[1].Value) is not { } s) problems.Add($"{rel}: no sheet {m.Groups[1].Value}");
+                else if (s.FindTag(m.Groups[2].Value) == null) problems.Add($"{rel}: {m.Groups[1].Value} has no tag {m.Groups[2].Value}");
+            foreach (System.Text.RegularExpressions.Match m in spriteRef.Matches(text))
+                if (Sheet(m.Groups[1].Value) is not { } s) problems.Add($"{rel}: no sheet {m.Groups[1].Value}");
+                else if (m.Groups[2].Success && s.FindFrame(m.Groups[2].Value) < 0) problems.Add($"{rel}: {m.Groups[1].Value} has no frame {m.Groups[2].Value}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
+    }
+
     [Fact]
     public void CommittedArtIsWhatTheGeneratorMakes()
     {

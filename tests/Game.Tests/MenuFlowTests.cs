@@ -234,7 +234,7 @@ public class LayoutHelperTests
 /// <summary>The authored menu content loads without a single content error and starts up.</summary>
 public class MenuContentTests : IDisposable
 {
-    public MenuContentTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSystem.Reset(); }
+    public MenuContentTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSystem.Reset(); ProjectSettings.Load(); }
     public void Dispose() { Time.timeScale = 1f; InputSystem.Reset(); Runtime.Reset(); }
 
     /// <summary>The interface art is drawn by its own tool; until its sheets are in, only their absence is excused.</summary>
@@ -260,8 +260,8 @@ public class MenuContentTests : IDisposable
             for (int i = 0; i < 60; i++) Runtime.Tick(0.05f);
         }
         finally { Log.Written -= grab; }
-        Assert.Empty(errors);
         Assert.Equal(scene, SceneManager.GetActiveScene()!.name);
+        Assert.Empty(errors);
     }
 
     [Theory]

@@ -128,6 +128,26 @@ public class InputDeviceSystemTests : IDisposable
     }
 
     [Fact]
+    public void TheJoysticksProfileServesWhileItIsPluggedAndTheFirstOneAfter()
+    {
+        var keyboard = Profile();
+        var pad = Profile();
+        pad.inputDevice = InputSO.InputDevice.JoyPad;
+        pad.ControllerName = "Arcade Stick";
+        var (idc, _) = Build(keyboard);
+        idc.supportedDevices = new[] { keyboard, pad };
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(keyboard, idc.currentDevice);
+        var stick = new Joystick("Arcade Stick", slot: 0);
+        InputSystem.AddVirtualDevice(stick);
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(pad, idc.currentDevice);
+        InputSystem.RemoveDevice(stick);
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(keyboard, idc.currentDevice);
+    }
+
+    [Fact]
     public void RecordingAddsOneEntryPerBindPerFrameAndIsWrittenWholeWhenTheComponentGoes()
     {
         Devices.Add(new Keyboard());
@@ -267,5 +287,41 @@ static class Devices
     public static T Add<T>(T device) where T : InputDevice
     {
         return InputSystem.AddVirtualDevice(device);
+    }
+}
+
+public class TouchControllerTests : IDisposable
+{
+    public TouchControllerTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSetup.isOnScreenControlAssigned = false; }
+    public void Dispose() { InputSetup.isOnScreenControlAssigned = false; Runtime.Reset(); }
+
+    [Theory]
+    [InlineData("Game", true, true)]
+    [InlineData("Game", false, false)]
+    [InlineData("Map", true, false)]
+    [InlineData("MainMenu", true, false)]
+    public void TheOverlayShowsOnlyInTheStageWhenTheTouchDeviceBelongsToAPlayer(string scene, bool assigned, bool shown)
+    {
+        var go = new GameObject("touch");
+        go.AddComponent<CanvasGroup>();
+        var touch = go.AddComponent<TouchController>();
+        Runtime.Tick(0.02f);
+        Assert.Equal(0f, touch.opacityGroup!.alpha);
+        InputSetup.isOnScreenControlAssigned = assigned;
+        touch.Refresh(scene);
+        Assert.Equal(shown ? 1f : 0f, touch.opacityGroup.alpha);
+        Assert.Equal(shown, touch.opacityGroup.blocksRaycasts);
+    }
+
+    [Fact]
+    public void ASecondOverlayRemovesItself()
+    {
+        var first = new GameObject("first").AddComponent<TouchController>();
+        Runtime.Tick(0.02f);
+        var second = new GameObject("second").AddComponent<TouchController>();
+        Runtime.Tick(0.02f);
+        Runtime.Tick(0.02f);
+        Assert.Null(second.Alive());
+        Assert.Same(first, TouchController.current);
     }
 }

@@ -205,6 +205,36 @@ public class StateViewTests : IDisposable
     }
 }
 
+public class CountingExecute : Behaviour, IExecuteView
+{
+    public int passes;
+    public System.Collections.IEnumerator Execute() { passes++; yield return null; }
+}
+
+public class ViewHandlerTests : IDisposable
+{
+    readonly MenuFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void AnExecuteHandlerFoundBelowTheViewRunsOncePerFrameWhileShown()
+    {
+        var go = new GameObject("V");
+        go.SetActive(false);
+        go.transform.SetParent(f.canvas.transform, false);
+        go.AddComponent<RectTransform>();
+        var child = new GameObject("handler");
+        child.transform.SetParent(go.transform, false);
+        var handler = child.AddComponent<CountingExecute>();
+        var view = go.AddComponent<StateView>();
+        go.SetActive(true);
+        view.Show(null);
+        MenuFixture.Frames(12);
+        Assert.True(view.isReady);
+        Assert.InRange(handler.passes, 4, 12); // a one-frame handler, waited for, then the next pass
+    }
+}
+
 public class ViewSelectionTests
 {
     [Theory]

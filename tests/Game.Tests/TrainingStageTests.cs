@@ -27,7 +27,6 @@ public class TrainingStageTests : IDisposable
         Log.Written -= OnLog;
         InputSystem.Reset();
         Runtime.Reset();
-        Layers.Reset();
         Assets.ClearCache();
     }
 
@@ -263,6 +262,33 @@ public class TrainingStageTests : IDisposable
         float kept = health.currentHealth;
         Frames(30);
         Assert.Equal(kept, health.currentHealth);
+    }
+
+    /// <summary>A hero who falls in training lies still, then stands up again at full health and plays on his own keys.</summary>
+    [Fact]
+    public void AFallenHeroStandsUpAgainAndPlaysOn()
+    {
+        LoadTraining();
+        UntilPlayersMayMove();
+        var orbeck = Hero("Orbeck");
+        var health = Of<HealthComponent>(orbeck);
+        var animator = SpriteAnimator(orbeck);
+        var stage = Named("Training").GetComponent<TrainingStage>()!;
+        health.accumulatedDamage = 1000f;
+        Frames(60);
+        Assert.True(health.isDead);
+        Assert.Equal("Death", animator.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Null(EntityManager.GetEntityComponent<UserInputComponent>(orbeck.id));
+        Assert.True(health.deathFrameReached);
+
+        Frames((int)(stage.reviveDelay * 60) + 90); // up again, and transformed
+        Assert.Equal(health.maxHealth, health.currentHealth);
+        Assert.Equal("Idle", animator.GetCurrentAnimatorStateInfo(0).name);
+        float x = orbeck.transform.position.X;
+        Hold(KeyCode.D, true);
+        Frames(20);
+        Assert.True(orbeck.transform.position.X > x + 20f);
+        Assert.Equal(UserInputComponent.Player.Player1, Of<UserInputComponent>(orbeck).player);
     }
 
     /// <summary>A jump asked for while the landing animation holds the lock is kept and happens when the lock is released.</summary>

@@ -34,7 +34,6 @@ public class DepthWindowTests
         Runtime.Reset();
         Shader.ResetAll();
         Assert.True(ProjectSettings.Load());
-        Pelagrim.GameAssemblies.Load();
         Assert.True(WindowThread.OpenWindow());
         try
         {

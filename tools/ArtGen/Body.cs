@@ -23,7 +23,7 @@ internal sealed record Style
     public float WeaponLength = 20;
     /// <summary>Size of the head relative to the heroes'.</summary>
     public float HeadScale = 1;
-    public bool Horns, Beard, Sleeves = true, LongHair, Quiver;
+    public bool Horns, Beard, Sleeves = true, LongHair, Quiver, Strap;
     /// <summary>Distance from the chest to the neck (0: the build's default).</summary>
     public float Neck;
     /// <summary>Size of an axe's or club's head.</summary>
@@ -66,6 +66,18 @@ internal static class Body
         }
         if (st.Scarf) ScarfTail(cv, m, f, neck, p, st);
         TorsoShape(cv, m, f, hip, chest, T, F, st);
+        if (st.Strap)
+        {
+            // a leather baldric from the near shoulder across the chest, with a bronze buckle
+            var a = f.S(chest + T * 4f - F * 3f);
+            var b = f.S(hip + T * 4f + F * 5f);
+            m.Clear().Capsule(a, b, 1.6f);
+            m.Intersect(TorsoMask(m.W, m.H, f, hip, chest, T, F, st));
+            m.Shade(cv, st.Leather);
+            var mid = V.Lerp(a, b, 0.45f);
+            cv.Set((int)mid.X, (int)mid.Y, Pal.Gold);
+            cv.Set((int)mid.X + 1, (int)mid.Y, Pal.Tan);
+        }
         Leg(cv, m, f, hip + F * 1.2f, p.FrontFoot, p.FrontToe, st, false);
         if (st.Kilt) Kilt(cv, m, f, hip, T, F, p, st);
         if (st.Scarf) ScarfWrap(cv, m, f, neck, F, st);
@@ -73,8 +85,10 @@ internal static class Body
         LastHead = f.S(headAt);
         Head(cv, m, f, headAt, p, st);
         if (st.Shield) Shield(cv, m, f, p.BackHand.X > p.FrontHand.X ? p.BackHand : p.FrontHand + new Vector2(2, 0), st);
-        Weapon(cv, m, f, p, st);
+        // a thrown rock sits in the palm, in front of the fingers; everything else is gripped behind them
+        if (st.Weapon != WeaponKind.Rock) Weapon(cv, m, f, p, st);
         Arm(cv, m, f, shoulder + F * 0.5f, p.FrontHand, st, false, T);
+        if (st.Weapon == WeaponKind.Rock) Weapon(cv, m, f, p, st);
         return cv;
     }
 
@@ -149,6 +163,15 @@ internal static class Body
             m.Clear().Capsule(ankleS, toeS, 2.4f * k, 1.9f * k).Capsule(V.Lerp(knee, ankleS, 0.55f), ankleS, 2.6f * k);
             m.Paint(cv, back ? Ramps.Leather.Back : Ramps.Leather);
         }
+    }
+
+    private static Mask TorsoMask(int w, int h, Frame f, Vector2 hip, Vector2 chest, Vector2 T, Vector2 F, Style st)
+    {
+        float ang = Across(f, T);
+        return new Mask(w, h)
+            .Ellipse(f.S(hip + T * 1f), st.Pelvis, 4.6f, ang)
+            .Capsule(f.S(hip + T * 2f), f.S(chest), st.Pelvis + 0.5f, st.Chest - 1.5f)
+            .Ellipse(f.S(chest + T * 1f + F * 0.8f), st.Chest, 8f * st.Chest / 7.5f, ang);
     }
 
     private static void TorsoShape(Canvas cv, Mask m, Frame f, Vector2 hip, Vector2 chest, Vector2 T, Vector2 F, Style st)
@@ -488,7 +511,7 @@ internal static class Body
             }
             case WeaponKind.Rock:
             {
-                m.Clear().Circle(f.S(hand + new Vector2(0, 2.5f)), 3.6f);
+                m.Clear().Circle(f.S(hand + new Vector2(0.5f, 2f)), 3.4f);
                 m.Paint(cv, Ramps.Stone);
                 break;
             }

@@ -18,6 +18,9 @@ internal static class Effects
         o.Add(Regen());
         o.Add(Summon());
         o.Add(Poof());
+        o.Add(Whiff());
+        o.Add(Howl());
+        o.Add(Mote());
         o.Add(Shadow("shadow", 48, 12));
         o.Add(Shadow("shadow_large", 112, 22));
     }
@@ -128,15 +131,13 @@ internal static class Effects
     private static void Puff(Canvas c, Vector2 at, float r, float fade, Rng rng)
     {
         var m = new Mask(c.W, c.H);
-        m.Circle(at, r).Circle(at + new Vector2(r * 0.7f, r * 0.2f), r * 0.7f).Circle(at + new Vector2(-r * 0.6f, r * 0.3f), r * 0.65f);
-        // holes as it thins
-        if (fade > 0)
-            for (int k = 0; k < (int)(fade * 5); k++)
-                m.Circle(at + new Vector2(rng.Range(-r, r), rng.Range(-r, r)), r * 0.3f * fade + 0.5f, erase: true);
+        // as it thins the puff shrinks into its lobes and turns paler
+        float k0 = 1 - fade * 0.45f;
+        m.Circle(at, r * k0).Circle(at + new Vector2(r * 0.7f, r * 0.2f), r * 0.7f * k0).Circle(at + new Vector2(-r * 0.6f, r * 0.3f), r * 0.65f * k0);
         var lit = new Mask(c.W, c.H).Circle(at + new Vector2(-r * 0.25f, -r * 0.3f), r * 0.8f).Intersect(m);
         var dark = m.Copy().Subtract(lit);
-        dark.Flat(c, Pal.A(Pal.Tan, 230));
-        lit.Flat(c, Pal.A(Pal.Straw, 240));
+        dark.Flat(c, Pal.A(fade > 0.5f ? Pal.Straw : Pal.Tan, 230 - (int)(fade * 60)));
+        lit.Flat(c, Pal.A(fade > 0.5f ? Pal.Ember : Pal.Straw, 240 - (int)(fade * 60)));
     }
 
     private static Sheet Dust()
@@ -446,6 +447,65 @@ internal static class Effects
             }
             return c;
         }, loop: false);
+        return s;
+    }
+
+    private static Sheet Whiff()
+    {
+        var s = Fx("whiff", 96, 48, 48, 46, "a blow that meets only air: a pale swoosh curling forward (to the left); pivot at the attacker's feet");
+        s.Tag("play", 4, 60, i =>
+        {
+            var c = new Canvas(96, 48);
+            var at = new Vector2(52, 34);
+            for (int k = 0; k < 3; k++)
+            {
+                float r = 12 + k * 4 + i * 3;
+                float a0 = 110 - i * 10, a1 = 200 + i * 12 - k * 14;
+                for (float a = a0; a <= a1; a += 2)
+                {
+                    var p = at + V.Dir(a) * r + new Vector2(-i * 3, 0);
+                    float t = (a - a0) / (a1 - a0);
+                    if (t < 0.15f * i) continue;
+                    uint col = Pal.A(k == 0 ? Pal.White : Pal.Moon, 240 - i * 45 - k * 30);
+                    c.Set((int)p.X, (int)p.Y, col);
+                    if (k == 0) c.Set((int)p.X + 1, (int)p.Y, col);
+                }
+            }
+            return c;
+        }, loop: false);
+        return s;
+    }
+
+    private static Sheet Howl()
+    {
+        var s = Fx("howl", 96, 96, 48, 48, "the stage begins: rings of sound rolling out from a howl");
+        s.Tag("play", 8, 70, i =>
+        {
+            var c = new Canvas(96, 96);
+            var at = new Vector2(48, 48);
+            for (int k = 0; k < 3; k++)
+            {
+                float r = 6 + (i - k * 2) * 6;
+                if (r < 4 || r > 46) continue;
+                uint col = r < 20 ? Pal.White : r < 34 ? Pal.Moon : Pal.Sky;
+                for (int a = 0; a < 360; a += 3)
+                {
+                    if ((a / 15) % 3 == 2) continue;
+                    var p = at + V.Dir(a) * r;
+                    c.Set((int)p.X, (int)p.Y, col);
+                }
+            }
+            return c;
+        }, loop: false);
+        return s;
+    }
+
+    private static Sheet Mote()
+    {
+        var s = Fx("mote", 4, 4, 2, 2, "a single bright speck (debris, sparks); tint it");
+        var c = new Canvas(4, 4);
+        c.Rect(1, 0, 2, 4, Pal.Moon); c.Rect(0, 1, 4, 2, Pal.Moon); c.Rect(1, 1, 2, 2, Pal.White);
+        s.Frames.Add(new Sheet.Frame("mote", c, 100));
         return s;
     }
 

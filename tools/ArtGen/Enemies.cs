@@ -30,7 +30,7 @@ internal static class Enemies
     public static readonly Style Goblin = Human with
     {
         HeadKind = HeadKind.Goblin, Weapon = WeaponKind.Rock, Skin = Ramps.Ghoul, Cloth = Ramps.Leather, Legs = Ramps.Ghoul,
-        EyeColor = Pal.Gold, Thigh = 7, Shin = 7, Torso = 10, Chest = 5.5f, Pelvis = 4.2f, UpperArm = 6.5f, ForeArm = 6.5f,
+        EyeColor = Pal.Gold, Thigh = 7, Shin = 7, Torso = 10, Chest = 5.5f, Pelvis = 4.2f, UpperArm = 7.5f, ForeArm = 7.5f,
         Limb = 0.85f,
     };
 
@@ -93,7 +93,8 @@ internal static class Enemies
 
         public void Reactions(Sheet s, int starX, int starY)
         {
-            s.Tag("hit", 3, i => i == 0 ? 70 : 100, i => Draw(M.Hit(i)), loop: false);
+            // the first frame of a hit flashes white, as blows land
+            s.Tag("hit", 3, i => i == 0 ? 60 : 100, i => i == 0 ? Draw(M.Hit(i)).Silhouette(Pal.White) : Draw(M.Hit(i)), loop: false);
             s.Tag("dizzy", 6, 110, i => Fx.Stars(Draw(M.Dizzy(i / 6f)), starX, starY, i / 6f));
             s.Tag("electrified", 4, 60, i => Fx.Electrified(Draw(M.Shocked(i)), i));
             s.Tag("death_light", 7, i => i == 6 ? 300 : 90, i => Draw(M.DeathLight(i)), loop: false);
@@ -164,9 +165,9 @@ internal static class Enemies
         Pose[] keys =
         [
             st with { Hip = new(-1, 17.5f), Lean = 12, FrontHand = new(4, 15), BackHand = new(3, 16) },
-            st with { Lean = -12, FrontHand = new(-8, 30), BackHand = new(6, 26), Head = 10, Mouth = 0.3f },
-            st with { Lean = -16, FrontHand = new(-7, 34), BackHand = new(7, 28), Head = 14, Mouth = 0.4f },
-            st with { Lean = 24, FrontHand = new(11, 31), BackHand = new(-5, 20), Head = 0, Mouth = 1f, FrontFoot = new(7, 0) },
+            st with { Lean = -12, FrontHand = new(-9, 38), BackHand = new(8, 30), Head = 10, Mouth = 0.3f },
+            st with { Lean = -16, FrontHand = new(-8, 43), BackHand = new(9, 32), Head = 14, Mouth = 0.4f, BackFoot = new(-7, 0) },
+            st with { Lean = 24, FrontHand = new(13, 36), BackHand = new(-6, 24), Head = 0, Mouth = 1f, FrontFoot = new(8, 0) },
             st with { Lean = 30, FrontHand = new(11, 22), BackHand = new(-5, 18), Mouth = 0.6f, FrontFoot = new(7, 0) },
         ];
         s.Tag("attack", 6, i => i == 2 ? 160 : 80, i => k.Draw(i < 5 ? keys[i] : Pose.Lerp(k.M.Stand, keys[4], 0.4f), i >= 3 ? empty : Goblin),

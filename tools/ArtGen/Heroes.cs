@@ -17,7 +17,7 @@ internal static class Heroes
     public static readonly Style Telmor = new()
     {
         Weapon = WeaponKind.Axe, Fur = Ramps.FurBrown, Ruff = Ramps.Straw, Cloth = Ramps.TealCloth,
-        Metal = Ramps.Iron, EyeColor = Pal.Ice, WeaponLength = 19, Chest = 8f, Pelvis = 5.5f, Limb = 1.08f,
+        Metal = Ramps.GreenCloth, EyeColor = Pal.Ice, WeaponLength = 19, Chest = 8f, Pelvis = 5.5f, Limb = 1.08f, Strap = true,
     };
 
     public static readonly Style OrbeckHuman = Orbeck with

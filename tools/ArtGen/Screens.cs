@@ -11,6 +11,7 @@ internal static class Screens
     {
         o.Add(Sheet.Picture("menu_bg", MenuBackground(), "main menu backdrop: the two wolf-warriors howling on a crag under the moon"));
         o.Add(Sheet.Picture("manual", Manual(), "the picture manual: devices along the top, then move, attack, guard and dash with the hero doing each"));
+        o.Add(Sheet.Picture("village", Village(), "the heroes' village at nightfall, behind the dialog scenes"));
         var clouds = Sheet.Picture("credits_clouds", Clouds(), "clouds drifting behind the credits; tiles horizontally");
         clouds.MetaExtra = "\"repeatX\": true";
         o.Add(clouds);
@@ -51,6 +52,75 @@ internal static class Screens
         o.Folder = "tmp";
         Stages.BuildLayer(o, Stages.All[stage], layer);
         return o.Sheets[0].Sheet.Image();
+    }
+
+    private static Canvas Village()
+    {
+        var full = new Canvas(Stages.LayerW, Stages.LayerH);
+        foreach (var name in new[] { "sky", "far" }) full.Blit(StageLayer(0, name), 0, 0);
+        var c = full.Crop(20, 0, W, H);
+        var rng = new Rng(77);
+        var m = new Mask(W, H);
+        // a meadow
+        for (int x = 0; x < W; x++)
+        {
+            int top = 214 + (int)(6 * M.Sin(x * 0.02f) + 3 * M.Sin(x * 0.057f + 2));
+            for (int y = top; y < H; y++) c.Set(x, y, y == top ? Pal.Green : y < top + 3 ? Pal.Teal : (Stages.Dither(x, y) < 0.2f ? Pal.Teal : Pal.TealDeep));
+        }
+        // houses: timber walls, thatched roofs, warm windows, a little smoke
+        (float X, float W, float H)[] houses = [(40, 70, 38), (150, 56, 30), (300, 80, 42), (410, 60, 32)];
+        foreach (var (hx, hw, hh) in houses)
+        {
+            float baseY = 222;
+            m.Clear().Rect(hx, baseY - hh, hw, hh);
+            m.Paint(c, new Ramp(Pal.Ink, Pal.BrownDark, Pal.Brown, Pal.Tan));
+            for (float x = hx + 8; x < hx + hw - 4; x += 14) c.Line(x, baseY - hh + 1, x, baseY - 1, Pal.BrownDark);
+            c.Line(hx + 1, baseY - hh / 2, hx + hw - 2, baseY - hh / 2, Pal.BrownDark);
+            // roof
+            m.Clear().Poly([new(hx - 8, baseY - hh + 2), new(hx + hw / 2, baseY - hh - hw * 0.45f), new(hx + hw + 8, baseY - hh + 2)]);
+            m.Paint(c, Ramps.Straw);
+            for (int k = 0; k < 6; k++)
+            {
+                float t = k / 6f;
+                c.Line(hx - 6 + t * (hw / 2 + 6), baseY - hh + 1 - t * hw * 0.45f, hx - 2 + t * (hw / 2 + 6), baseY - hh + 1 - t * hw * 0.45f + 4, Pal.Tan);
+            }
+            // windows and a door
+            for (float x = hx + 10; x < hx + hw - 10; x += 22)
+            {
+                c.Rect((int)x, (int)(baseY - hh + 8), 7, 7, Pal.Gold);
+                c.Rect((int)x + 1, (int)(baseY - hh + 9), 2, 2, Pal.Ember);
+                c.Line(x + 3, baseY - hh + 8, x + 3, baseY - hh + 14, Pal.BrownDark);
+                c.Line(x - 1, baseY - hh + 15, x + 7, baseY - hh + 15, Pal.BrownDark);
+            }
+            m.Clear().Rect(hx + hw - 18, baseY - 16, 9, 16);
+            m.Paint(c, Ramps.Leather);
+            // chimney smoke
+            float cx = hx + hw * 0.7f, cy = baseY - hh - hw * 0.3f;
+            m.Clear().Rect(cx, cy - 6, 5, 10);
+            m.Paint(c, Ramps.Stone);
+            for (int k = 0; k < 5; k++)
+                new Mask(W, H).Circle(new(cx + 2 + k * 3 + rng.Range(-1f, 1f), cy - 10 - k * 8), 3 + k).Flat(c, Pal.A(Pal.Steel, 120 - k * 18));
+        }
+        // fence and a well
+        for (float x = 0; x < W; x += 10)
+        {
+            if (x > 120 && x < 260) continue;
+            c.Line(x, 236, x, 226, Pal.BrownDark);
+            c.Line(x + 1, 236, x + 1, 227, Pal.Brown);
+        }
+        c.Line(0, 229, 120, 229, Pal.Brown); c.Line(260, 229, W, 229, Pal.Brown);
+        m.Clear().Rect(214, 218, 22, 14).Ellipse(new(225, 218), 11, 3);
+        m.Paint(c, Ramps.Stone);
+        m.Clear().Rect(212, 196, 3, 22).Rect(235, 196, 3, 22).Poly([new(208, 198), new(225, 186), new(242, 198)]);
+        m.Paint(c, Ramps.Wood);
+        // fireflies over the meadow
+        for (int k = 0; k < 16; k++)
+        {
+            int x = rng.Range(0, W), y = rng.Range(200, 260);
+            c.Set(x, y, Pal.Ember);
+            c.Blend(x - 1, y, Pal.A(Pal.Gold, 110)); c.Blend(x + 1, y, Pal.A(Pal.Gold, 110));
+        }
+        return c;
     }
 
     private static Canvas Manual()

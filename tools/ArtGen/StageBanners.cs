@@ -2,7 +2,7 @@ namespace ArtGen;
 
 /// <summary>
 /// Pictures of the stage's beginning and end: the "FIGHT!" banner, the stage-clear banner, the glow behind
-/// them and the game-over veil.
+/// them and the veils of the stage clear and the game over.
 /// </summary>
 internal static class StageBanners
 {
@@ -12,19 +12,20 @@ internal static class StageBanners
 
     public static void Build(Output o)
     {
-        o.Add(Banner("fight", "FIGHT!", 7, FireFill, Pal.Ember, Pal.BloodDark, "the \"FIGHT!\" banner raised when a stage begins"));
+        o.Add(Banner("fight", "FIGHT!", 5, FireFill, Pal.Ember, Pal.BloodDark, "the \"FIGHT!\" banner raised when a stage begins"));
         o.Add(Banner("stage_clear", "STAGE CLEAR", 4, GoldFill, Pal.White, Pal.Blood, "the stage-clear banner shown over the white veil"));
         o.Add(Banner("game_over", "GAME OVER", 5, MoonFill, Pal.White, Pal.Navy, "the game-over banner shown over the veil"));
         o.Add(Glow());
-        o.Add(Veil());
+        o.Add(Veil("veil_night", Pal.Navy, "the night-blue game-over veil; stretch it over the screen"));
+        o.Add(Veil("veil_dusk", Pal.Dusk, "the dusk-blue stage-clear veil; stretch it over the screen"));
     }
 
-    /// <summary>The night-blue veil of the game over (drawn untinted once faded in).</summary>
-    private static Sheet Veil()
+    /// <summary>A plain veil (drawn untinted once faded in).</summary>
+    private static Sheet Veil(string name, uint colour, string description)
     {
         var c = new Canvas(8, 8);
-        c.Fill(Pal.Navy);
-        return Sheet.Picture("veil_night", c, "the night-blue game-over veil; stretch it over the screen");
+        c.Fill(colour);
+        return Sheet.Picture(name, c, description);
     }
 
     private static Sheet Banner(string name, string text, int k, uint[] fill, uint top, uint bottom, string description)

@@ -19,7 +19,6 @@ static class RenderBench
         _ = args;
         Log.ToStandardError = false;
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
-        Pelagrim.GameAssemblies.Load();
         if (!RaylibWindow.Open(new HostOptions { width = Width, height = Height, targetFps = 0, title = "render bench" }))
         {
             Environment.ExitCode = 2;
@@ -27,7 +26,7 @@ static class RenderBench
         }
         try
         {
-            string scene = Environment.GetEnvironmentVariable("BENCH_SCENE") is { Length: > 0 } named ? named : SceneManager.Exists("Training") ? "Training" : "Test";
+            string scene = Environment.GetEnvironmentVariable("BENCH_SCENE") is { Length: > 0 } named ? named : SceneManager.Exists("Game") ? "Game" : SceneManager.Exists("Training") ? "Training" : "Test";
             Rand.Seed(1);
             SceneManager.LoadScene(scene);
             RaylibWindow.Frame(1f / 60f);
@@ -36,21 +35,24 @@ static class RenderBench
             // The two states take turns, so a change in the machine's load falls on both alike; medians of the rounds.
             var fps2DRounds = new double[Rounds];
             var fpsHpoRounds = new double[Rounds];
-            double bytes2D = 0, bytesHpo = 0;
+            double bytes2D = 0, bytesHpo = 0, render2D = 0, renderHpo = 0;
+            InstallRenderCounter();
             for (int r = 0; r < Rounds; r++)
             {
-                double b;
-                (fps2DRounds[r], b) = Measure(display, TavirDisplay.TWO_D);
+                double b, rb;
+                (fps2DRounds[r], b, rb) = Measure(display, TavirDisplay.TWO_D);
                 bytes2D = Math.Max(bytes2D, b);
-                (fpsHpoRounds[r], b) = Measure(display, TavirDisplay.HPO);
+                render2D = Math.Max(render2D, rb);
+                (fpsHpoRounds[r], b, rb) = Measure(display, TavirDisplay.HPO);
                 bytesHpo = Math.Max(bytesHpo, b);
+                renderHpo = Math.Max(renderHpo, rb);
             }
             double fps2D = Median(fps2DRounds), fpsHpo = Median(fpsHpoRounds);
             int views = TavirCamera.Instance?.GetViewCount() ?? 0;
             Console.WriteLine($"scene {scene} + {Crowd} sprites at {Screen.width}x{Screen.height}");
             Console.WriteLine($"{Rounds} rounds of {FramesPerRound} frames in each state, taking turns (medians; bytes: the worst round)");
-            Console.WriteLine($"2D:  {fps2D,8:F1} frames/s {bytes2D,8:F1} B/frame");
-            Console.WriteLine($"HPO: {fpsHpo,8:F1} frames/s {bytesHpo,8:F1} B/frame ({views} views)");
+            Console.WriteLine($"2D:  {fps2D,8:F1} frames/s {bytes2D,8:F1} B/frame, of which rendering {render2D,6:F1} B/frame");
+            Console.WriteLine($"HPO: {fpsHpo,8:F1} frames/s {bytesHpo,8:F1} B/frame, of which rendering {renderHpo,6:F1} B/frame ({views} views)");
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["benchmark"] = "render",
@@ -61,6 +63,8 @@ static class RenderBench
                 ["ratio"] = Math.Round(fps2D / fpsHpo, 3),
                 ["allocatedBytesPerFrame2D"] = Math.Round(bytes2D, 1),
                 ["allocatedBytesPerFrameHPO"] = Math.Round(bytesHpo, 1),
+                ["renderAllocatedBytesPerFrame2D"] = Math.Round(render2D, 1),
+                ["renderAllocatedBytesPerFrameHPO"] = Math.Round(renderHpo, 1),
             }));
         }
         finally
@@ -88,16 +92,30 @@ static class RenderBench
         }
     }
 
-    static (double fps, double bytes) Measure(TavirDisplay display, string state)
+    // Bytes allocated from the end of the animation phase to the end of the interface pass: the late callbacks
+    // (the rig's step among them), every camera, the composition and the interface. Gameplay is outside it.
+    static long _renderStart, _renderBytes;
+    static bool _counting;
+
+    static void InstallRenderCounter()
+    {
+        Runtime.AddHook(FramePhase.Animation, () => { if (_counting) _renderStart = GC.GetAllocatedBytesForCurrentThread(); });
+        Runtime.AddHook(FramePhase.Overlay, () => { if (_counting) _renderBytes += GC.GetAllocatedBytesForCurrentThread() - _renderStart; });
+    }
+
+    static (double fps, double bytes, double renderBytes) Measure(TavirDisplay display, string state)
     {
         display.DesiredTavirStateID = state;
         for (int i = 0; i < Warmup; i++) RaylibWindow.Frame(1f / 60f);
+        _renderBytes = 0;
+        _counting = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < FramesPerRound; i++) RaylibWindow.Frame(1f / 60f);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (FramesPerRound / sw.Elapsed.TotalSeconds, allocated / (double)FramesPerRound);
+        _counting = false;
+        return (FramesPerRound / sw.Elapsed.TotalSeconds, allocated / (double)FramesPerRound, _renderBytes / (double)FramesPerRound);
     }
 
     static double Median(double[] v)

@@ -109,7 +109,7 @@ def menu_input(pause_target=None):
     return obj("MenuInput", [comp("InputDeviceComponent", id="idc", **f), comp("InputDeviceSystem", idc=ref("idc"))])
 
 def cursor():
-    return obj("MenuCursor", [rt((-5000, -5000), (300, 84)), image("#FFD76A55", "cursor_frame.json#pulse_0"),
+    return obj("MenuCursor", [rt((-5000, -5000), (300, 100)), image("#FFD76AA0", "cursor_frame.json#pulse_0"),
                               comp("MenuCursor", highlightClip="audio/sfx/ui_move_1", selectClip="audio/sfx/ui_select_1")])
 
 # ---------------------------------------------------------------------------------------------------------------
@@ -224,8 +224,10 @@ def touch_template():
 
 def popup_template():
     def panel(name, id, children, size=(640, 300)):
-        return obj(name, [rt((0, -720), size), image("#FFFFFFFF", "popup.json#popup", raycast=True)], children, id=id)
-    dark = "#2B1D14FF"
+        # A thin gold frame around a dark inner panel (the UI pass stretches pictures; a framed sprite would thicken).
+        inner = obj("Inner", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], sizeDelta=[-8, -8]), image("#1E1830FA")])
+        return obj(name, [rt((0, -720), size), image("#E8B23AFF", raycast=True)], [inner] + children, id=id)
+    dark = "#F3E6C8FF"
     pop = canvas_root("OverlayPopup", [comp("OverlayPopup", canvasRT=ref("popupRoot"), background=ref("popupBg"), loadingPopup=ref("pLoading"),
                                            messagePopup=ref("pMessage"), choosePopup=ref("pChoose"), loadingTitle=ref("tLoading"), loadingWheel=ref("wheel"),
                                            messageTitle=ref("tMsgTitle"), messageBody=ref("tMsgBody"), chooseTitle=ref("tChTitle"), chooseBody=ref("tChBody"),
@@ -236,12 +238,12 @@ def popup_template():
             obj("Wheel", [rt((0, -60), (72, 72)), image("#FFFFFFFF", "spinner.json#spin_0")], id="wheel"),
         ], size=(560, 260)),
         panel("Message", "pMessage", [
-            obj("Title", [rt((0, 95), (580, 56)), text("Oops!", 34, "#8A2B1EFF", id="tMsgTitle"), localize()]),
+            obj("Title", [rt((0, 95), (580, 56)), text("Oops!", 34, "#FFD76AFF", id="tMsgTitle"), localize()]),
             obj("Body", [rt((0, 10), (560, 110)), text("", 26, dark, id="tMsgBody"), localize()]),
             button("Ok", "OK", (0, -100), [action("popupComp", "ClosePopup")], size=(220, 64)),
         ]),
         panel("Choose", "pChoose", [
-            obj("Title", [rt((0, 95), (580, 56)), text("", 34, "#8A2B1EFF", id="tChTitle"), localize()]),
+            obj("Title", [rt((0, 95), (580, 56)), text("", 34, "#FFD76AFF", id="tChTitle"), localize()]),
             obj("Body", [rt((0, 10), (560, 110)), text("", 26, dark, id="tChBody"), localize()]),
             button("Yes", "Yes", (-130, -100), [action("popupComp", "YesButton")], size=(220, 64)),
             button("No", "No", (130, -100), [action("popupComp", "NoButton")], size=(220, 64)),
@@ -265,13 +267,14 @@ def dialog_scene(name, backdrop, clip, credits=False):
     end = 0.6 + len(codes) * LINE_TIME
     activations = []
     if credits:
-        activations.append({"target": "Credits", "start": end, "end": end + 600})
-        activations.append({"target": "DialogBox", "start": 0, "end": end})
+        activations.append({"target": "Canvas/Credits", "start": end, "end": end + 600})
+        activations.append({"target": "Canvas/DialogBox", "start": 0, "end": end})
     else:
         cues.append({"time": end + 0.5, "method": "LoadGame"})
     write(f"data/timelines/{name}.json", {"type": "TimelineAsset", "fields": {"duration": end + (600 if credits else 1), "cues": cues, "activations": activations}})
-    box = obj("DialogBox", [rt((0, 30), (1160, 220), (0.5, 0), pivot=(0.5, 0)), image("#FFFFFFFF", "dialog_box.json#dialog_box")], [
-        obj("PortraitFrame", [rt((-470, 0), (180, 180)), image("#2B1D14FF")], [
+    box = obj("DialogBox", [rt((0, 30), (1160, 220), (0.5, 0), pivot=(0.5, 0)), image("#E8B23AFF")], [
+        obj("Inner", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], sizeDelta=[-8, -8]), image("#1E1830F0")]),
+        obj("PortraitFrame", [rt((-470, 0), (180, 180)), image("#E8B23AFF")], [
             obj("Portrait", [rt((0, 0), (168, 168)), image("#FFFFFFFF", "portraits.json#ORBECK", id="portrait")])]),
         obj("Speaker", [rt((90, 66), (900, 44)), text("", 28, "#FFD76AFF", "MiddleLeft", id="speaker"), localize()]),
         obj("Line", [rt((90, -24), (900, 130)), text("", 27, "#F3E6C8FF", "UpperLeft", id="line", lineSpacing=1.25), localize()]),
@@ -285,19 +288,18 @@ def dialog_scene(name, backdrop, clip, credits=False):
     objects = [camera(), music(clip)]
     if credits:
         children.append(obj("Credits", [stretch(), image("#0C0810E6")], [
-            obj("Clouds", [rt((0, 0), (1920, 288), (0.5, 0.5)), image("#FFFFFF80", "credits_clouds.json#credits_clouds")], id="clouds"),
+            obj("Clouds", [rt((0, 0), (1920, 288), (0.5, 0.5)), image("#FFFFFF60", "credits_clouds.json#credits_clouds")], id="clouds"),
             obj("Roll", [rt((0, -1100), (900, 1800)), comp("EndingCredits", scrollSpeed=70, clouds=ref("clouds"))], [
                 obj("Logo", [rt((0, 700), (480, 168)), image("#FFFFFFFF", "logo.json#logo", preserveAspect=True)]),
                 obj("Text", [rt((0, -150), (900, 1500)), text("ending_credits", 26, "#F3E6C8FF", "UpperCenter", lineSpacing=1.35), localize()]),
                 obj("Thanks", [rt((0, -1150), (900, 80)), text("Thank you for playing!", 40, "#FFD76AFF"), localize()]),
             ]),
         ], active=False))
+    # The canvas sits below the timeline's object, so the timeline finds its (inactive) parts by path.
     canvas = canvas_root("Canvas", children=children)
-    objects.append(canvas)
-    objects.append(obj("Dialog", [comp("TimelinePlayer", playableAsset=f"data/timelines/{name}", playOnAwake=True),
-                                  comp("DialogPanel", gameState=GAME_STATE, timelineDirector=None, dialogPanel=ref("panel"), portrait=ref("portrait"),
-                                       dialogLine=ref("line"), speakerName=ref("speaker"), portraits=PORTRAITS)]))
-    objects[-1]["components"][1]["fields"].pop("timelineDirector")
+    objects.append(obj("Dialog", [comp("TimelinePlayer", id="director", playableAsset=f"data/timelines/{name}", playOnAwake=True),
+                                  comp("DialogPanel", gameState=GAME_STATE, timelineDirector=ref("director"), dialogPanel=ref("panel"), portrait=ref("portrait"),
+                                       dialogLine=ref("line"), speakerName=ref("speaker"), portraits=PORTRAITS)], [canvas]))
     write(f"scenes/{name}.json", {"objects": objects})
 
 def manual_scene():
@@ -320,8 +322,8 @@ def map_scene():
         obj("Road2", [stretch(), image("#FFFFFF00", "map_roads.json#road_1", id="road2")]),
         obj("Marks", [stretch()], marks),
         obj("Cursor", [rt(at(MARKS[0]), (60, 80), pivot=(0.5, 0.05)), image("#FFFFFFFF", "map_cursor.json#bob_0")], id="cursor"),
-        obj("Band", [rt((0, -20), (1280, 56), (0.5, 1), pivot=(0.5, 1)), image("#0C0810A0")]),
-        label("Heading", "The road goes on", (0, -48), (900, 44), 30, "#FFD76AFF", amin=(0.5, 1)),
+        obj("Band", [rt((0, 36), (520, 52), (0.5, 0), pivot=(0.5, 0)), image("#0C0810B0")]),
+        label("Heading", "The road goes on", (0, 40), (500, 44), 30, "#FFD76AFF", amin=(0.5, 0), pivot=(0.5, 0)),
     ])
     write("scenes/Map.json", {"objects": [camera(), music("music_map"), canvas,
         obj("MapManager", [comp("MapManager", gameState=GAME_STATE, cursor=ref("cursor"), stagesOnMap=[ref(f"mark{i}") for i in range(6)],
@@ -369,10 +371,10 @@ touch_template()
 popup_template()
 main_menu()
 manual_scene()
-dialog_scene("Intro", "menu_bg.json#menu_bg", "music_dialog")
+dialog_scene("Intro", "village.json#village", "music_dialog")
 dialog_scene("FinalFightIntro", "map.json#map", "music_dialog")
-dialog_scene("FinalFightOutro", "map.json#map", "music_dialog")
-dialog_scene("Ending", "menu_bg.json#menu_bg", "music_ending", credits=True)
+dialog_scene("FinalFightOutro", "village.json#village", "music_dialog")
+dialog_scene("Ending", "village.json#village", "music_ending", credits=True)
 map_scene()
 hud_template()
 print("menu scenes written")

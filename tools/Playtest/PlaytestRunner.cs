@@ -19,7 +19,7 @@ public sealed class PlaytestReport
     public int exceptions, errorsLogged;
     public long allocatedBytesPerFrame;
     public double microsecondsPerFrame;
-    public double sceneLoadMilliseconds;
+    public double sceneLoadMilliseconds, sceneReloadMilliseconds;
     public int steadyFrames;
     public bool bombsShown;
     public List<string> statesSeen = new();
@@ -53,6 +53,7 @@ public sealed class PlaytestReport
         Add("microsecondsPerFrame", Num(microsecondsPerFrame));
         Add("steadyFrames", steadyFrames.ToString(CultureInfo.InvariantCulture));
         Add("sceneLoadMilliseconds", Num(sceneLoadMilliseconds));
+        Add("sceneReloadMilliseconds", Num(sceneReloadMilliseconds));
         Add("failure", Str(failure));
         return s.Append('}').ToString();
     }
@@ -66,6 +67,7 @@ public sealed class PlaytestReport
 public static class PlaytestRunner
 {
     public const float FrameTime = 1f / 60f;
+    static double s_simulated;
     /// <summary>Frames of play skipped before the steady-state figures are taken (first waves, warm-up).</summary>
     const int WarmUpFrames = 120;
 
@@ -76,28 +78,29 @@ public static class PlaytestRunner
         int exceptions = 0;
         Action<LogLevel, string> onLog = (level, message) =>
         {
-            if (level == LogLevel.Error && (message.Contains("Exception", StringComparison.Ordinal) || message.Contains(" failed", StringComparison.Ordinal)))
-                exceptions++;
+            // Callbacks and routines that throw are caught by the engine and logged with the exception.
+            if (level == LogLevel.Error && message.Contains("Exception", StringComparison.Ordinal)) exceptions++;
         };
         Log.Written += onLog;
         bool wasToStdErr = Log.ToStandardError;
         if (o.quiet) Log.ToStandardError = false;
 
         var listeners = new Listeners(report);
-        GameStateSO? shared = null;
-        float authoredStageTime = 0f;
         try
         {
             Setup(o, out var state, out var pads);
-            shared = state;
-            authoredStageTime = state.regularStageTime;
             if (o.stageTime is { } t) state.regularStageTime = t;
             var bots = new PlaytestBot[o.players];
             for (int i = 0; i < o.players; i++) bots[i] = new PlaytestBot(pads[i], o.seed * 31 + i);
 
+            // The first load reads every asset the stage needs (and compiles the code that builds it); the second,
+            // the one that is played, is what a later stage of the same game costs.
             var watch = Stopwatch.StartNew();
             SceneManager.LoadImmediately("Game");
             report.sceneLoadMilliseconds = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            SceneManager.LoadImmediately("Game");
+            report.sceneReloadMilliseconds = watch.Elapsed.TotalMilliseconds;
 
             var manager = GameObject.FindObjectOfType<StageManager>();
             if (manager == null) throw new InvalidOperationException("the \"Game\" scene has no StageManager");
@@ -119,6 +122,7 @@ public static class PlaytestRunner
                 if (o.bot) foreach (var b in bots) b.Think();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
+                s_simulated += FrameTime;
                 Runtime.Tick(FrameTime);
                 long t1 = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -168,8 +172,6 @@ public static class PlaytestRunner
         finally
         {
             listeners.Stop();
-            // The record is shared by everything that loads it in this process: give back the authored clock.
-            if (shared != null) shared.regularStageTime = authoredStageTime;
             Log.Written -= onLog;
             Log.ToStandardError = wasToStdErr;
             Teardown();
@@ -182,6 +184,10 @@ public static class PlaytestRunner
     static void Setup(PlaytestOptions o, out GameStateSO state, out Gamepad[] pads)
     {
         Teardown();
+        // Real time follows the simulation, so that what waits on the real clock (the sound guard, fades in
+        // real time) does the same in every run, however fast the machine runs it.
+        s_simulated = 0;
+        Runtime.RealClock = () => s_simulated;
         if (!ProjectSettings.Load()) throw new InvalidOperationException("content/content.json could not be read");
         Time.fixedDeltaTime = 1f / 60f;
         Rand.Seed(o.seed);
@@ -205,6 +211,8 @@ public static class PlaytestRunner
     {
         InputSetup.ClearSlots();
         Runtime.Reset();
+        // Every run starts from the authored data (the shared records keep what a run wrote into them).
+        Assets.ClearCache();
         InputSystem.Reset();
         SceneLoader.lastRequestedScene = null;
     }

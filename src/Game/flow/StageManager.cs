@@ -145,7 +145,13 @@ public class StageManager : FSM<StageManager.States>
             music.clip = clip;
             music.Play();
         }
-        if (stageTitle == null || stageTitleBackground == null) yield break;
+        if (stageTitle == null || stageTitleBackground == null)
+        {
+            // Without the title pictures the stage keeps the title's time, so its flow stays the same.
+            Log.Warning("StageManager: no stage title or title band set; the title is not shown");
+            yield return new WaitForSeconds(4f);
+            yield break;
+        }
         stageTitle.sprite = currentStage?.stageTitle;
         var title = stageTitle.transform;
         var band = stageTitleBackground.transform;
@@ -252,6 +258,7 @@ public class StageManager : FSM<StageManager.States>
     }
 
     readonly List<GameObject> _areas = new();
+    readonly List<Vector3> _hidden = new();
 
     public Transform? GetClosestAreaToProtectPivot(Vector3 myPosition)
     {
@@ -277,15 +284,15 @@ public class StageManager : FSM<StageManager.States>
         GameObject.FindGameObjectsWithTag("AreaToProtect", _areas);
         var camera = Camera.main;
         var from = camera != null ? camera.transform.position : Vector3.Zero;
-        var hidden = new List<Vector3>();
+        _hidden.Clear();
         foreach (var area in _areas)
-            if (Vector3.Distance(area.transform.position, from) > 200f) hidden.Add(area.transform.position);
-        if (hidden.Count == 0)
+            if (Vector3.Distance(area.transform.position, from) > 200f) _hidden.Add(area.transform.position);
+        if (_hidden.Count == 0)
         {
             Log.Warning("StageManager: no area to protect lies off screen; the protector stays where it was made");
             return null;
         }
-        return hidden[Rand.Range(0, hidden.Count)];
+        return _hidden[Rand.Range(0, _hidden.Count)];
     }
 
     IEnumerator FadeVeil(SpriteRenderer veil)
@@ -350,14 +357,19 @@ public class StageManager : FSM<StageManager.States>
         if (gameOverVeil != null) yield return StartRoutine(FadeVeil(gameOverVeil));
         yield return new WaitForSeconds(1f);
         float countdown = ContinueSeconds;
+        int shown = -1; // the prompt's text is made again only when its number changes
         if (state.canContinue) continueText?.gameObject.SetActive(true);
         while (currentState == States.GameOver)
         {
             if (state.canContinue && countdown > 0f)
             {
                 countdown = Math.Max(0f, countdown - Time.deltaTime);
-                if (continueText != null)
-                    continueText.text = Localization.t("Continue? {0} ({1} / 3)", (int)MathF.Floor(countdown), state.continues);
+                int seconds = (int)MathF.Floor(countdown);
+                if (continueText != null && seconds != shown)
+                {
+                    shown = seconds;
+                    continueText.text = Localization.t("Continue? {0} ({1} / 3)", seconds, state.continues);
+                }
                 if (Input.anyKeyDown)
                 {
                     state.Continue();

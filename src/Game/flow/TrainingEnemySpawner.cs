@@ -30,7 +30,10 @@ public class TrainingEnemySpawner : Behaviour
     public List<Entry> entries = new();
     /// <summary>The view whose middle enemies appear around; the scene's main camera when not set.</summary>
     public Transform? view;
+    /// <summary>Where ground enemies stand when no level floor is found below their place.</summary>
     public float groundY = -35f;
+    /// <summary>The layers of the level's floor; ground enemies and traps are put on the floor found below them.</summary>
+    public LayerMask groundMask;
     public float airY = 110f;
     /// <summary>How far from the middle of the view ground enemies appear.</summary>
     public float sideOffset = 130f;
@@ -65,7 +68,7 @@ public class TrainingEnemySpawner : Behaviour
         float middle = ViewMiddle();
         float x = entry.placement == Placement.Hidden ? middle + side * hiddenOffset : middle + side * sideOffset;
         x = MathUtil.Clamp(x, -worldHalfWidth, worldHalfWidth);
-        float y = entry.placement == Placement.Air ? airY : groundY;
+        float y = entry.placement == Placement.Air ? airY : GroundAt(x);
         var at = new Vector3(x, y, 0f);
         var entity = EntityManager.Instantiate(entry.template, at, Quaternion.Identity, null);
         if (entity == null) return null;
@@ -80,6 +83,21 @@ public class TrainingEnemySpawner : Behaviour
     {
         var v = view.Alive() ?? Camera.main?.transform;
         return v != null ? v.position.X : 0f;
+    }
+
+    /// <summary>The top of the first floor below the air line, passing through one-way platforms.</summary>
+    float GroundAt(float x)
+    {
+        if (groundMask.value == 0) return groundY;
+        var from = new Vector2(x, airY + 200f);
+        for (int i = 0; i < 8; i++)
+        {
+            var hit = Physics2D.Raycast(from, new Vector2(0f, -1f), 2000f, groundMask);
+            if (!hit) break;
+            if (!hit.collider!.gameObject.CompareTag(Controller2DSystem.ThroughTag)) return hit.point.Y;
+            from = new Vector2(x, hit.point.Y - 0.5f);
+        }
+        return groundY;
     }
 
     Transform MakePost(Vector3 at)

@@ -3,9 +3,10 @@ using System.Numerics;
 using Loom;
 
 /// <summary>
-/// The training ground the game opens on: both heroes are in play, the stage start makes them transform, the
+/// A training ground for both heroes: both are in play, the stage start makes them transform, the
 /// camera frames them, and a training dummy stands on every spawn point of the level, put back a while after it
-/// has been knocked down and removed. No clock runs and nobody loses.
+/// has been knocked down and removed. No clock runs and nobody loses: a hero who falls stands up again a few
+/// seconds later at full health, transforming anew.
 /// </summary>
 public class TrainingStage : Behaviour
 {
@@ -21,11 +22,19 @@ public class TrainingStage : Behaviour
     /// <summary>Seconds the players' input stays blocked while they transform.</summary>
     public float transformTime = 1.2f;
     public FXSO? stageBeginsFX;
+    /// <summary>Seconds a fallen hero lies before standing up again.</summary>
+    public float reviveDelay = 4f;
 
     [Transient] public Entity?[] dummies = Array.Empty<Entity?>();
     [Transient] public bool started;
     readonly List<Transform> _spots = new();
     float[] _downTime = Array.Empty<float>();
+    readonly Action<GameEvent_EntityDies> _onDies;
+
+    public TrainingStage() { _onDies = OnEntityDies; }
+
+    protected override void OnActivate() => EventBus.AddListener(_onDies);
+    protected override void OnDeactivate() => EventBus.RemoveListener(_onDies);
 
     protected override void OnStart()
     {
@@ -90,6 +99,44 @@ public class TrainingStage : Behaviour
     {
         foreach (var p in players)
             if (p != null && EntityManager.GetEntityComponent<UserInputComponent>(p.id) is { } input) input.inputIsBlocked = blocked;
+    }
+
+    void OnEntityDies(GameEvent_EntityDies e)
+    {
+        for (int i = 0; i < players.Length; i++)
+            if (players[i] is { } p && e.entity != null && p.id.Length > 0 && p.id == e.entity.id) StartRoutine(Revive(p, i));
+    }
+
+    IEnumerator Revive(Entity player, int index)
+    {
+        yield return new WaitForSeconds(reviveDelay);
+        if (player.Alive() == null || player.id.Length == 0) yield break;
+        var health = EntityManager.GetEntityComponent<HealthComponent>(player.id);
+        if (health == null || !health.isDead) yield break;
+        health.currentHealth = health.maxHealth;
+        health.accumulatedDamage = 0f;
+        health.deathFrameReached = false;
+        health.stillCountdown = health.stillTimeToRegenerate;
+        // Death took the stored input away; a new one serves the same player and its input objects.
+        var input = EntityManager.PlugComponent<UserInputComponent>(player.id);
+        if (input != null)
+        {
+            input.SetPlayerIndex(index);
+            input.gameState = gameState;
+            foreach (var relay in player.GetComponentsInChildren<PlayerInputRelay>(true)) relay.target = input;
+            foreach (var animation in player.GetComponentsInChildren<PlayerAnimation>(true)) animation.input = input;
+            foreach (var boyLock in player.GetComponentsInChildren<BoyAnimationLock>(true)) boyLock.uic = input;
+        }
+        foreach (var animation in player.GetComponentsInChildren<PlayerAnimation>(true))
+        {
+            if (animation.animator == null) continue;
+            animation.animator.Rebind();
+            animation.animator.SetTrigger("transform");
+        }
+        if (input == null) yield break;
+        input.inputIsBlocked = true;
+        yield return new WaitForSeconds(transformTime);
+        if (input.Alive() != null) input.inputIsBlocked = false;
     }
 
     protected override void OnUpdate()

@@ -80,15 +80,15 @@ public class InputDeviceSystem : Behaviour
         }
     }
 
-    static void SelectProfile(InputDeviceComponent c)
+    public static void SelectProfile(InputDeviceComponent c)
     {
         var names = Input.GetJoystickNames();
+        // With no joystick at the index (never there, or unplugged) the first profile serves, so a pad's profile
+        // does not outlive its pad (it would keep the pointer hidden from a mouse user).
+        c.currentDevice = null;
         if (c.playerIndex >= 0 && c.playerIndex < names.Length)
-        {
-            c.currentDevice = null;
             foreach (var p in c.supportedDevices)
                 if (p != null && p.ControllerName == names[c.playerIndex]) { c.currentDevice = p; break; }
-        }
         if (c.currentDevice == null && c.supportedDevices.Length > 0) c.currentDevice = c.supportedDevices[0];
     }
 

@@ -91,6 +91,7 @@ public class AudioInstance : Singleton<AudioInstance>
     const double Guard = 0.025;
 
     public static float volume = 1f;
+    static readonly System.Random PitchRandom = new();
     [Transient] public AudioSource? aSource;
     [Transient] public Dictionary<string, double> playerClipAtPointStamp = new();
 
@@ -115,7 +116,9 @@ public class AudioInstance : Singleton<AudioInstance>
         source.playOnAwake = false;
         source.volume = volume;
         source.clip = clip;
-        source.pitch = Rand.Range(1f - pitchRange, 1f + pitchRange);
+        // The pitch draws on a random stream of its own: whether a sound passes the guard depends on the clock, and
+        // that must not shift the game's own random sequence (seeded runs replay exactly).
+        source.pitch = 1f + pitchRange * (2f * (float)PitchRandom.NextDouble() - 1f);
         source.spatialBlend = 0f;
         source.dopplerLevel = 0f;
         source.rolloffMode = AudioRolloffMode.Logarithmic;

@@ -53,7 +53,13 @@ public class StateView : FSM<StateView.state>
         base.ChangeState(nextState);
     }
 
-    protected override void OnCreate() => Init();
+    bool _executeIsDefault;
+
+    protected override void OnCreate()
+    {
+        _executeIsDefault = GetType().GetMethod(nameof(Execute), Type.EmptyTypes)?.DeclaringType == typeof(StateView);
+        Init();
+    }
 
     /// <summary>The creation step: handlers, the opacity group, a hidden start at the anchored origin.</summary>
     protected virtual void Init()
@@ -127,9 +133,12 @@ public class StateView : FSM<StateView.state>
 
     IEnumerator execute()
     {
+        // The default phase does nothing: mark the view ready once per frame without starting a routine each time.
+        bool idle = iExecuteView == null && _executeIsDefault;
         while (currentState == state.execute)
         {
             viewReady = true;
+            if (idle) { yield return null; continue; }
             var pass = StartRoutine(iExecuteView != null ? iExecuteView.Execute() : Execute());
             // One pass per frame at most, also when the phase ends at once.
             if (pass.IsDone) yield return null;

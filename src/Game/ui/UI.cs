@@ -165,13 +165,21 @@ public class UI : Behaviour
         group.gameObject.SetActive(true);
         group.alpha = 0f;
         Time.timeScale = 0f;
+        // The stage hides the pointer; the pause screen's controls can be clicked.
+        _pointerWasVisible = Cursor.visible;
+        Cursor.visible = true;
         if (pauseClip != null) AudioInstance.PlayClipAtPoint(pauseClip, System.Numerics.Vector3.Zero);
         TweeningExtensionMethods.DoUnscaledTween01(gameObject, t => group.alpha = t, 0.5f);
+        // Keyboard and pad players need a selected control to move from.
+        StateViewManager.SetSelected(StateViewManager.FindFirstEnabledSelectable(group.gameObject));
     }
+
+    bool _pointerWasVisible = true;
 
     public void UnpauseGame()
     {
         Time.timeScale = 1f;
+        if (isPaused) Cursor.visible = _pointerWasVisible;
         if (pauseGroup == null) return;
         var group = pauseGroup;
         if (unpauseClip != null) AudioInstance.PlayClipAtPoint(unpauseClip, System.Numerics.Vector3.Zero);
