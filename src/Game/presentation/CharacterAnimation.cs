@@ -16,6 +16,7 @@ public abstract class CharacterAnimationBase : Behaviour
         Subscribe(true);
     }
 
+    protected override void OnDeactivate() => Subscribe(false);
 
     protected abstract void Subscribe(bool on);
 
@@ -29,40 +30,18 @@ public abstract class CharacterAnimationBase : Behaviour
     protected static bool IsOwn(Entity? recordEntity, ECSComponent? own)
         => recordEntity != null && own != null && recordEntity.id.Length > 0 && recordEntity.id == own.ownerEntityId;
 
-    /// <summary>Freezes the animation for a moment when the combat component asks for a hit stop.</summary>
-    /// <remarks>
-    /// Called every frame; the pause is counted here in scaled time (as a tween would count it), so neither a
-    /// frame nor a hit stop allocates anything.
-    /// </remarks>
+    const float HitStopSeconds = 0.05f;
+    float _hitStopLeft;
+
+    /// <summary>Freezes the animation for a moment when the combat component asks for a hit stop; called every frame.</summary>
     protected void HitStop(CombatComponent? combat)
     {
-        if (_stoppedAnimator != null)
-        {
-            _hitStopElapsed += Time.deltaTime;
-            if (_hitStopElapsed >= HitStopTime || _stoppedAnimator.Alive() == null) ResumeAfterHitStop();
-        }
-        if (combat is not { blockAnimation: true } || animator == null) return;
+        if (animator == null) return;
+        if (_hitStopLeft > 0f && (_hitStopLeft -= Time.deltaTime) <= 0f) animator.speed = 1f;
+        if (combat is not { blockAnimation: true }) return;
         combat.blockAnimation = false;
-        _stoppedAnimator = animator;
-        _hitStopElapsed = 0f;
         animator.speed = 0f;
-    }
-
-    const float HitStopTime = 0.05f;
-    Animator? _stoppedAnimator;
-    float _hitStopElapsed;
-
-    void ResumeAfterHitStop()
-    {
-        if (_stoppedAnimator.Alive() != null) _stoppedAnimator!.speed = 1f;
-        _stoppedAnimator = null;
-    }
-
-    protected override void OnDeactivate()
-    {
-        // A pause cut short by deactivation ends with it: the animator runs again when the object comes back.
-        if (_stoppedAnimator != null) ResumeAfterHitStop();
-        Subscribe(false);
+        _hitStopLeft = HitStopSeconds;
     }
 
     /// <summary>Per-frame "idle"/"run" for a grounded character, with the speed that separates them.</summary>
