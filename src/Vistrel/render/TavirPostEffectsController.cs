@@ -36,7 +36,8 @@ public sealed class TavirPostEffectsController : Behaviour
     // Late in the frame, after every script had its turn: copies made here render in the same frame.
     protected override void OnLateUpdate()
     {
-        if (!FindRig()) return;
+        // On its way out (the rig restored the effects before removing it): copy nothing again.
+        if (IsMarkedForDestruction || !FindRig()) return;
         if (!TavirDisplay.InstanceIsNull && IsEffectsChanged())
         {
             CopyEffectsToAllViews();
