@@ -21,6 +21,7 @@ public class QuadVideoSetup : Behaviour
     TavirDisplay? _subscribedTo;
     readonly Action _onStateChanged;
     int _screenW, _screenH;
+    float _rectWidth;
 
     public QuadVideoSetup() { _onStateChanged = OnStateChanged; }
 
@@ -49,6 +50,7 @@ public class QuadVideoSetup : Behaviour
         material.SetFloat("_CalibrationOffsetX", offset is { Length: > 0 } ? offset[0] : 0);
         _screenW = Screen.width;
         _screenH = Screen.height;
+        _rectWidth = rawImage.rectTransform?.rect.width ?? 0f;
         material.SetFloat("_ScreenHeight", _screenH);
     }
 
@@ -94,11 +96,14 @@ public class QuadVideoSetup : Behaviour
             previousPixelOffsetX = pixelOffsetX;
             material?.SetFloat("_PositionOffsetX", pixelOffsetX);
         }
-        // The interlacing is counted in screen pixels: a new window size changes the image's width in them.
-        if (material != null && (Screen.width != _screenW || Screen.height != _screenH))
+        // The interlacing is counted in screen pixels: a new window size, or the first layout of an image made in
+        // this frame (laid out only when the interface is drawn), changes the image's width in them.
+        float rectWidth = rawImage?.rectTransform?.rect.width ?? 0f;
+        if (material != null && (Screen.width != _screenW || Screen.height != _screenH || rectWidth != _rectWidth))
         {
             _screenW = Screen.width;
             _screenH = Screen.height;
+            _rectWidth = rectWidth;
             material.SetFloat("_VideoViewWidth", ImageWidthInPixels());
             material.SetFloat("_ScreenHeight", _screenH);
         }
