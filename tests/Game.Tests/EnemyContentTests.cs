@@ -12,6 +12,7 @@ public class EnemyContentTests : IDisposable
     public static readonly string[] Kinds =
     {
         "Brute", "Raider", "Champion", "Goblin", "Archer", "Shaman", "Sentinel", "Watcher", "Mole", "Gloomwing", "PowderMine", "Gudro",
+        "SpikeTrap", "FireVent",
     };
 
     public EnemyContentTests()
@@ -149,6 +150,34 @@ public class EnemyContentTests : IDisposable
     }
 
     public static IEnumerable<object[]> KindData() => Kinds.Select(k => new object[] { k });
+
+    [Fact]
+    public void TrapsUnderAPlayerHurtOnceAndPlayTheirTrigger()
+    {
+        InputSystem.Install(null);
+        InputSystem.AddVirtualDevice(new Keyboard());
+        SceneManager.LoadScene("Training");
+        for (int i = 0; i < 90; i++) Runtime.Tick(1f / 60f); // past the transformation
+        var hero = GameObject.Find("Orbeck")!.GetComponent<Entity>()!;
+        var health = EntityManager.GetEntityComponent<HealthComponent>(hero.id)!;
+        float before = health.currentHealth;
+        var triggered = new List<GameEvent_TriggerTrap>();
+        Action<GameEvent_TriggerTrap> onTrigger = triggered.Add;
+        EventBus.AddListener(onTrigger);
+        try
+        {
+            var traps = new[] { "PowderMine", "SpikeTrap", "FireVent" }
+                .Select(k => EntityManager.Instantiate(Assets.Load<GameObject>("templates/enemies/" + k)!, hero.transform.position, Quaternion.Identity, null)!)
+                .ToList();
+            for (int i = 0; i < 30; i++) Runtime.Tick(1f / 60f);
+            Assert.Equal(traps.Select(t => t.id).OrderBy(x => x), triggered.Select(t => t.entity.id).OrderBy(x => x));
+            Assert.Equal(before - 30f, health.currentHealth, 1); // 12 + 10 + 8, each once
+            foreach (var t in traps)
+                Assert.Equal("Triggered", t.GetComponentInChildren<Animator>()!.GetCurrentAnimatorStateInfo(0).name);
+        }
+        finally { EventBus.RemoveListener(onTrigger); }
+        Assert.True(Complaints().Length == 0, Complaints());
+    }
 
     [Fact]
     public void EveryKindSpawnsInTheTrainingStageAndFightsWithoutComplaint()

@@ -178,6 +178,16 @@ def mine_controller():
     return controller(params, 'Armed', states, [to('Triggered', cond('trigger'))])
 
 
+def trap_controller(sheet):
+    params = [param('trigger', 'Trigger'), param('attack', 'Trigger'), param('warning', 'Bool')]
+    states = [
+        state('Idle', sheet, 'idle', transitions=[to('Warning', cond('warning'))]),
+        state('Warning', sheet, 'warning', transitions=[to('Idle', cond('warning', 'IfNot'))]),
+        state('Triggered', sheet, 'trigger', loop=False),
+    ]
+    return controller(params, 'Idle', states, [to('Triggered', cond('trigger'))])
+
+
 def loop_controller(sheet, tag, loop=True):
     return {'type': 'AnimatorController', 'parameters': [], 'states': [state('Play', sheet, tag, loop=loop)]}
 
@@ -218,6 +228,8 @@ def make_effects():
     fx['Explosion'] = fx_template('Explosion', 'anim/fx/explosion.json', round(t + 0.02, 2), sorting=22)
     fx['Summon'] = fx_template('Summon', 'anim/fx/summon.json', round(sheet_tags('art/effects/summon.json')['play']['seconds'] + 0.02, 2), sorting=19)
     fx['Muzzle'] = fx_template('MuzzleFlash', 'anim/fx/hit_spark.json', 0.26, sorting=21, scale=0.5)
+    write('anim/fx/fire_hit.json', loop_controller('art/effects/fire.json', 'hit', False))
+    fx['FireHit'] = fx_template('FireHit', 'anim/fx/fire_hit.json', round(sheet_tags('art/effects/fire.json')['hit']['seconds'] + 0.02, 2), sorting=21)
     return fx
 
 
@@ -455,15 +467,25 @@ def make_enemies(fx):
         shadow_child(alpha=0.5)]}
     write('templates/enemies/Gloomwing.json', {'object': {'name': 'Gloomwing', 'children': [body]}})
 
-    # A one-shot contact hazard placed in levels.
-    write('templates/enemies/PowderMine.json', {'object': {'name': 'PowderMine', 'components': [
-        {'type': 'Entity', 'id': 'entity'},
-        {'type': 'DamageOnContactComponent', 'fields': {
-            'damage': 12, 'contactRadius': 14, 'targetLayer': ['Player'], 'stunTime': 0.6, 'damageType': 'Physical',
-            'destroyOnContact': False, 'oneShotDamage': True, 'moveToTarget': False, 'fXSO': 'data/fx/enemies/MineBlast'}},
-        {'type': 'CombatComponent', 'id': 'combat', 'fields': {'targetLayer': ['Player'], 'attackElapsedTime': -1}},
-    ], 'children': [sprite_child('anim/enemies/mine.json', [
-        {'type': 'TriggerableAnimations', 'fields': {'entity': ref('entity'), 'combat': ref('combat')}}], order=7)]}})
+    # One-shot contact hazards placed in levels.
+    def trap(name, controller_path, damage, radius, stun, damage_type, fx_path):
+        write('templates/enemies/%s.json' % name, {'object': {'name': name, 'components': [
+            {'type': 'Entity', 'id': 'entity'},
+            {'type': 'DamageOnContactComponent', 'fields': {
+                'damage': damage, 'contactRadius': radius, 'targetLayer': ['Player'], 'stunTime': stun, 'damageType': damage_type,
+                'destroyOnContact': False, 'oneShotDamage': True, 'moveToTarget': False, 'fXSO': fx_path}},
+            {'type': 'CombatComponent', 'id': 'combat', 'fields': {'targetLayer': ['Player'], 'attackElapsedTime': -1}},
+        ], 'children': [sprite_child(controller_path, [
+            {'type': 'TriggerableAnimations', 'fields': {'entity': ref('entity'), 'combat': ref('combat')}}], order=7)]}})
+
+    write('anim/enemies/spike_trap.json', trap_controller('art/enemies/spike_trap.json'))
+    write('anim/enemies/fire_vent.json', trap_controller('art/enemies/fire_vent.json'))
+    spikes = fxso('SpikeStab', ['templates/fx/HitSpark'], sfx('hit_slash', 4), pool=2)
+    # Fire hits raise no hit effect of the health system: the vent brings its own.
+    flames = fxso('FireBurst', [fx['FireHit']], sfx('hit_fire', 3), pool=2)
+    trap('PowderMine', 'anim/enemies/mine.json', 12, 14, 0.6, 'Physical', 'data/fx/enemies/MineBlast')
+    trap('SpikeTrap', 'anim/enemies/spike_trap.json', 10, 16, 0.4, 'Physical', spikes)
+    trap('FireVent', 'anim/enemies/fire_vent.json', 8, 14, 0.0, 'Fire', flames)
 
 
 fx = make_effects()
