@@ -87,8 +87,8 @@ public class UiPassWindowTests
             Runtime.ReplaceScenes("UiPass");
             var canvas = NewCanvas();
 
-            // A 200x30 bar turned upright, and a 40x40 square stretched three times as wide.
-            Ui<Image>(canvas, "Upright", new Vector2(-450, 150), new Vector2(200, 30), new Color(0, 0, 1, 1)).transform.localRotation = Turn(90);
+            // A 200x30 bar turned by 30 degrees, and a 40x40 square stretched three times as wide.
+            Ui<Image>(canvas, "Turned", new Vector2(-450, 150), new Vector2(200, 30), new Color(0, 0, 1, 1)).transform.localRotation = Turn(30);
             Ui<Image>(canvas, "Wide", new Vector2(-250, 150), new Vector2(40, 40), new Color(1, 0, 0, 1)).transform.localScale = new Vector3(3, 1, 1);
             // A line of text under a turned parent: its glyphs run up the screen.
             var holder = new GameObject("Holder");
@@ -123,9 +123,11 @@ public class UiPassWindowTests
             var (px, w, h) = LastFrame("ui-pass");
             Assert.Equal((W, H), (w, h));
 
-            Expect(px, -450, 150 + 80, Blue, "upright bar, high up");
-            Expect(px, -450, 150 - 80, Blue, "upright bar, low down");
-            Expect(px, -450 + 60, 150, Black, "beside the upright bar");
+            // Along the bar's axis, and off it (though within its upright bounds).
+            Expect(px, -450 + 69, 150 + 40, Blue, "turned bar, up its axis");
+            Expect(px, -450 - 69, 150 - 40, Blue, "turned bar, down its axis");
+            Expect(px, -450 + 60, 150 - 40, Black, "below the turned bar");
+            Expect(px, -450 - 60, 150 + 40, Black, "above the turned bar");
             Expect(px, -250 + 50, 150, Red, "stretched square, out to the side");
             Expect(px, -250, 150 + 30, Black, "above the stretched square");
 
@@ -180,7 +182,9 @@ public class UiPassWindowTests
             var popup = OverlayPopup.instance;
             popup.ShowLoading();
             var wheel = popup.loadingWheel!;
-            for (int i = 0; i < 90; i++) RaylibWindow.Frame(1f / 60f);
+            // The panel slides in on the real clock: let it come to rest.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 1.2) RaylibWindow.Frame(1f / 60f);
 
             // The wheel's square on screen (canvas units are screen pixels times the scaler's factor).
             var rt = wheel.gameObject.GetComponent<RectTransform>()!;
@@ -199,24 +203,45 @@ public class UiPassWindowTests
                     }
                 return cut;
             }
+            static float Degrees(Quaternion q) => MathF.Atan2(q.Z, q.W) * 2f * 180f / MathF.PI;
             var first = Cut(LastFrame("popup-wheel-a").px);
-            float angleBefore = MathF.Atan2(wheel.localRotation.Z, wheel.localRotation.W) * 2f;
-            // About 45 degrees later (the wheel turns at its authored speed on unscaled time).
-            var popupRotate = popup.rotateSpeed;
-            int frames = (int)MathF.Ceiling(45f / popupRotate * 60f);
-            for (int i = 0; i < frames - 1; i++) RaylibWindow.Frame(1f / 60f);
+            float angleBefore = Degrees(wheel.localRotation);
+            // Until the popup has turned its wheel by some 45 degrees (at its authored speed, on the real clock).
+            clock.Restart();
+            while (MathF.Abs(Degrees(wheel.localRotation) - angleBefore) < 40f && clock.Elapsed.TotalSeconds < 10) RaylibWindow.Frame(1f / 60f);
             var second = Cut(LastFrame("popup-wheel-b").px);
-            float turned = (MathF.Atan2(wheel.localRotation.Z, wheel.localRotation.W) * 2f - angleBefore) * 180f / MathF.PI;
-            Assert.InRange(MathF.Abs(turned), 30f, 60f);
+            float turned = Degrees(wheel.localRotation) - angleBefore;
+            Assert.InRange(MathF.Abs(turned), 40f, 60f);
+            Assert.Equal(box, rt.WorldRect());   // the panel stood still: only the turning changed the picture
 
-            int changed = 0, lit = 0;
-            for (int i = 0; i < first.Length; i += 3)
+            // The second picture is the first turned about the wheel's centre: its light pixels, turned back, land on
+            // light pixels of the first (a picture stretched to its turned bounds, or left as it was, does not).
+            int n = (int)box.width;
+            bool Lit(byte[] cut, int x, int y) => (uint)x < (uint)n && (uint)y < (uint)n && cut[(y * n + x) * 3] + cut[(y * n + x) * 3 + 1] + cut[(y * n + x) * 3 + 2] > 300;
+            bool LitNear(byte[] cut, float x, float y)
             {
-                if (first[i] + first[i + 1] + first[i + 2] > 300) lit++;
-                if (Math.Abs(first[i] - second[i]) + Math.Abs(first[i + 1] - second[i + 1]) + Math.Abs(first[i + 2] - second[i + 2]) > 90) changed++;
+                int xi = (int)MathF.Round(x), yi = (int)MathF.Round(y);
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (Lit(cut, xi + dx, yi + dy)) return true;
+                return false;
             }
+            float rad = turned * MathF.PI / 180f, half = (n - 1) / 2f;
+            int lit = 0, matchTurned = 0, matchStill = 0;
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    if (!Lit(second, x, y)) continue;
+                    lit++;
+                    // Rows run downwards: a turn anticlockwise on screen is clockwise in (x, row) space.
+                    float dx = x - half, dy = half - y;
+                    float bx = dx * MathF.Cos(-rad) - dy * MathF.Sin(-rad), by = dx * MathF.Sin(-rad) + dy * MathF.Cos(-rad);
+                    if (LitNear(first, half + bx, half - by)) matchTurned++;
+                    if (LitNear(first, x, y)) matchStill++;
+                }
             Assert.True(lit > 50, $"the wheel shows {lit} light pixels");
-            Assert.True(changed > lit / 4, $"{changed} of the wheel's pixels changed after it turned {turned:0}°");
+            Assert.True(matchTurned > lit * 0.8f, $"{matchTurned} of {lit} light pixels match the first picture turned by {turned:0}°");
+            Assert.True(matchStill < matchTurned * 0.8f, $"{matchStill} of {lit} light pixels match the first picture unturned");
         }
         finally { Runtime.Reset(); }
     });
