@@ -53,6 +53,21 @@ public class CharacterAnimationTests : GameFixture
     }
 
     [Fact]
+    public void AHitStopFreezesTheAnimationForAMomentThenLetsItRun()
+    {
+        var (player, animator, _) = PlayerWithAnimation(0);
+        Frames(1);
+        C<CombatComponent>(player).blockAnimation = true;
+        Frames(1);
+        Assert.Equal(0f, animator.speed);
+        Assert.False(C<CombatComponent>(player).blockAnimation);
+        Frames(2);
+        Assert.Equal(0f, animator.speed);
+        Frames(2);
+        Assert.Equal(1f, animator.speed);
+    }
+
+    [Fact]
     public void OnlyAnElectricStunElectrifiesAndAnyStunsEndClearsIt()
     {
         var (player, animator, _) = PlayerWithAnimation(0);

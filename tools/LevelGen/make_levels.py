@@ -3,7 +3,7 @@
 
 Each level: parallax backgrounds at four depths (continued mirrored on both sides), a floor of tiles with its
 collider, walls at the world's ends, gentle hills with polygon slopes, one-way platforms tagged "Through",
-props, a foreground strip, "SpawnPoints", posts tagged "AreaToProtect" (two of them far off screen) and, in the
+props, a foreground strip, powder-mine traps from stage 2 on, "SpawnPoints", posts tagged "AreaToProtect" (two of them far off screen) and, in the
 final fight, the boss's spot tagged "SingleEnemyLocation".
 
 World scale: one unit per art pixel; the floor's top is at y = -35 (where players stand); the stage camera sits
@@ -27,13 +27,15 @@ STAGES = [
     dict(file="Stage1", art="1_fenmire", hills=[(-320, -160, 1)], platforms=[(-40, 5, 5), (200, 5, 45)],
          props=[("reeds", -400), ("dead_tree", -100), ("lantern", 60), ("skull_rock", 330), ("mushrooms", 180)],
          fg=[("reeds", -250), ("reeds", 90), ("mushrooms", 360)]),
-    dict(file="Stage2", art="2_frostfang", hills=[(-120, 40, 2)], platforms=[(-360, 5, 5), (220, 6, 25)],
+    dict(file="Stage2", art="2_frostfang", hills=[(-120, 40, 2)], platforms=[(-360, 5, 5), (220, 6, 25)], traps=[-300, 330],
          props=[("ice_crystal", -260), ("snow_rock", 120), ("fence", 300), ("frozen_bush", -420), ("pine_small", 400)],
          fg=[("snow_rock", -200), ("frozen_bush", 260)]),
     dict(file="Stage3", art="3_emberdeep", hills=[(240, 368, 1)], platforms=[(-300, 5, 5), (-80, 5, 45), (120, 4, 5)],
+         traps=[-180, 60, 400],
          props=[("crate", -380), ("mine_cart", -180), ("lantern", 20), ("crystals", 200), ("beam", 420)],
          fg=[("crystals", -300), ("crate", 330)]),
     dict(file="Stage4", art="4_greykeep", hills=[(-400, -272, 1), (272, 400, 1)], platforms=[(-150, 6, 5), (60, 6, 45)],
+         traps=[-220, 20, 200],
          props=[("column", -230), ("banner", -60), ("torch", 100), ("barrel", 230), ("crate", -330), ("column", 330)],
          fg=[("barrel", -150), ("column", 420)]),
     dict(file="FinalFight", art="5_throne", hills=[], platforms=[(-260, 6, 5), (164, 6, 5)],
@@ -168,6 +170,11 @@ def level(stage):
         {"name": "SpawnPoints", "children": spawns},
         {"name": "Posts", "children": posts},
     ]
+    if stage.get("traps"):
+        # traps are entities nested in the level; they register themselves on their first frame
+        children.append({"name": "Traps", "children": [
+            {"template": "templates/enemies/PowderMine", "name": f"Mine{i}", "position": [x, GROUND, 0]}
+            for i, x in enumerate(stage["traps"])]})
     if "single" in stage:
         x, y = stage["single"]
         children.append({"name": "BossSpot", "tag": "SingleEnemyLocation", "position": [x, y, 0]})

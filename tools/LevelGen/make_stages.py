@@ -9,19 +9,21 @@ import json
 import os
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
-C = "templates/characters/"
+C = "templates/enemies/"
 FOOTMAN = "templates/stage/Footman"
 
 # (file, level, index, [(template, weight)], single enemy, music)
 STAGES = [
-    ("Stage0", "Stage0", 0, [(FOOTMAN, 4), (C + "Brute", 3), (C + "Goblin", 1)], None, "music_stage_0"),
-    ("Stage1", "Stage1", 1, [(FOOTMAN, 3), (C + "Brute", 3), (C + "Goblin", 2), (C + "Mole", 1), (C + "Guard", 1)], None, "music_stage_1"),
-    ("Stage2", "Stage2", 2, [(FOOTMAN, 2), (C + "Brute", 3), (C + "Goblin", 2), (C + "Archer", 2), (C + "Gloomwing", 1),
-                             (C + "Sentry", 1)], None, "music_stage_2"),
-    ("Stage3", "Stage3", 3, [(FOOTMAN, 1), (C + "Brute", 2), (C + "Archer", 2), (C + "Mole", 2), (C + "Gloomwing", 2),
-                             (C + "Shaman", 1), (C + "Sentry", 1)], None, "music_stage_3"),
-    ("Stage4", "Stage4", 4, [(FOOTMAN, 1), (C + "Brute", 2), (C + "Goblin", 1), (C + "Archer", 2), (C + "Gloomwing", 2),
-                             (C + "Shaman", 2), (C + "Mole", 1), (C + "Guard", 1), (C + "Sentry", 1)], None, "music_stage_4"),
+    ("Stage0", "Stage0", 0, [(FOOTMAN, 6), (C + "Brute", 2), (C + "Goblin", 1)], None, "music_stage_0"),
+    ("Stage1", "Stage1", 1, [(FOOTMAN, 4), (C + "Brute", 3), (C + "Raider", 1), (C + "Goblin", 2), (C + "Mole", 1),
+                             (C + "Sentinel", 1)], None, "music_stage_1"),
+    ("Stage2", "Stage2", 2, [(C + "Brute", 3), (C + "Raider", 2), (C + "Goblin", 2), (C + "Archer", 2), (C + "Gloomwing", 1),
+                             (C + "Sentinel", 1), (C + "Watcher", 1)], None, "music_stage_2"),
+    ("Stage3", "Stage3", 3, [(C + "Brute", 2), (C + "Raider", 2), (C + "Archer", 2), (C + "Mole", 2), (C + "Gloomwing", 2),
+                             (C + "Shaman", 1), (C + "Watcher", 1), (C + "Champion", 1)], None, "music_stage_3"),
+    ("Stage4", "Stage4", 4, [(C + "Brute", 2), (C + "Raider", 2), (C + "Goblin", 1), (C + "Archer", 2), (C + "Gloomwing", 2),
+                             (C + "Shaman", 2), (C + "Mole", 1), (C + "Sentinel", 1), (C + "Watcher", 1), (C + "Champion", 2)],
+     None, "music_stage_4"),
     ("FinalFight", "FinalFight", 5, [], C + "Gudro", "music_boss"),
 ]
 

@@ -19,7 +19,7 @@ public sealed class PlaytestReport
     public int exceptions, errorsLogged;
     public long allocatedBytesPerFrame;
     public double microsecondsPerFrame;
-    public double sceneLoadMilliseconds;
+    public double sceneLoadMilliseconds, sceneReloadMilliseconds;
     public int steadyFrames;
     public bool bombsShown;
     public List<string> statesSeen = new();
@@ -53,6 +53,7 @@ public sealed class PlaytestReport
         Add("microsecondsPerFrame", Num(microsecondsPerFrame));
         Add("steadyFrames", steadyFrames.ToString(CultureInfo.InvariantCulture));
         Add("sceneLoadMilliseconds", Num(sceneLoadMilliseconds));
+        Add("sceneReloadMilliseconds", Num(sceneReloadMilliseconds));
         Add("failure", Str(failure));
         return s.Append('}').ToString();
     }
@@ -77,8 +78,8 @@ public static class PlaytestRunner
         int exceptions = 0;
         Action<LogLevel, string> onLog = (level, message) =>
         {
-            if (level == LogLevel.Error && (message.Contains("Exception", StringComparison.Ordinal) || message.Contains(" failed", StringComparison.Ordinal)))
-                exceptions++;
+            // Callbacks and routines that throw are caught by the engine and logged with the exception.
+            if (level == LogLevel.Error && message.Contains("Exception", StringComparison.Ordinal)) exceptions++;
         };
         Log.Written += onLog;
         bool wasToStdErr = Log.ToStandardError;
@@ -92,9 +93,14 @@ public static class PlaytestRunner
             var bots = new PlaytestBot[o.players];
             for (int i = 0; i < o.players; i++) bots[i] = new PlaytestBot(pads[i], o.seed * 31 + i);
 
+            // The first load reads every asset the stage needs (and compiles the code that builds it); the second,
+            // the one that is played, is what a later stage of the same game costs.
             var watch = Stopwatch.StartNew();
             SceneManager.LoadImmediately("Game");
             report.sceneLoadMilliseconds = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            SceneManager.LoadImmediately("Game");
+            report.sceneReloadMilliseconds = watch.Elapsed.TotalMilliseconds;
 
             var manager = GameObject.FindObjectOfType<StageManager>();
             if (manager == null) throw new InvalidOperationException("the \"Game\" scene has no StageManager");

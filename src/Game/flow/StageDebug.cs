@@ -4,7 +4,8 @@ using Loom;
 /// <summary>
 /// Developer switches of the stage scene, read once when it is created: PELAGRIM_STAGE=n plays stage n and
 /// PELAGRIM_STAGE_TIME=s sets the stage clock (for looking at late moments of a stage without playing it
-/// through). F9 ends the stage as the debug button does. Without the variables it changes nothing.
+/// through), PELAGRIM_PLAYERS=1 or 2 the number of players. F9 ends the stage as the debug button does. Without
+/// the variables it changes nothing.
 /// </summary>
 public class StageDebug : Behaviour
 {
@@ -18,6 +19,11 @@ public class StageDebug : Behaviour
         {
             state.stageIndex = (int)stage;
             Log.Info($"StageDebug: playing stage {state.stageIndex}");
+        }
+        if (Read("PELAGRIM_PLAYERS") is { } players && players is 1 or 2)
+        {
+            state.numberOfPlayers = (int)players;
+            Log.Info($"StageDebug: {state.numberOfPlayers} players");
         }
         if (Read("PELAGRIM_STAGE_TIME") is { } seconds && seconds > 0f)
         {

@@ -30,14 +30,18 @@ public abstract class CharacterAnimationBase : Behaviour
     protected static bool IsOwn(Entity? recordEntity, ECSComponent? own)
         => recordEntity != null && own != null && recordEntity.id.Length > 0 && recordEntity.id == own.ownerEntityId;
 
-    /// <summary>Freezes the animation for a moment when the combat component asks for a hit stop.</summary>
+    const float HitStopSeconds = 0.05f;
+    float _hitStopLeft;
+
+    /// <summary>Freezes the animation for a moment when the combat component asks for a hit stop; called every frame.</summary>
     protected void HitStop(CombatComponent? combat)
     {
-        if (combat is not { blockAnimation: true } || animator == null) return;
+        if (animator == null) return;
+        if (_hitStopLeft > 0f && (_hitStopLeft -= Time.deltaTime) <= 0f) animator.speed = 1f;
+        if (combat is not { blockAnimation: true }) return;
         combat.blockAnimation = false;
-        var a = animator;
-        a.speed = 0f;
-        TweeningExtensionMethods.DoTween01(this, _ => { }, 0.05f, () => a.speed = 1f);
+        animator.speed = 0f;
+        _hitStopLeft = HitStopSeconds;
     }
 
     /// <summary>Per-frame "idle"/"run" for a grounded character, with the speed that separates them.</summary>
