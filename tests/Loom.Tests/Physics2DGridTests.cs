@@ -9,6 +9,7 @@ public class Physics2DGridTests : IDisposable
 {
     readonly float _defaultCell = Physics2D.cellSize;
     readonly List<Collider2D> _all = new();
+    Vector2 _origin;
 
     public Physics2DGridTests() { Runtime.Reset(); Runtime.ReplaceScenes("Grid"); }
 
@@ -21,7 +22,7 @@ public class Physics2DGridTests : IDisposable
     BoxCollider2D Box(string name, Vector2 centre, Vector2 size, int layer = 0)
     {
         var go = new GameObject(name) { layer = layer };
-        go.transform.position = new Vector3(centre, 0);
+        go.transform.position = new Vector3(_origin + centre, 0);
         var box = go.AddComponent<BoxCollider2D>();
         box.size = size;
         _all.Add(box);
@@ -82,14 +83,17 @@ public class Physics2DGridTests : IDisposable
     /// overlaps around them.
     /// </summary>
     [Theory]
-    [InlineData(1f)]
-    [InlineData(2f)]
-    [InlineData(7.5f)]
-    [InlineData(32f)]
-    [InlineData(100f)]
-    public void MovingCollidersAreFoundWhereverTheyGo(float cell)
+    [InlineData(1f, 0f)]
+    [InlineData(2f, 0f)]
+    [InlineData(7.5f, 0f)]
+    [InlineData(32f, 0f)]
+    [InlineData(100f, 0f)]
+    [InlineData(1f, 1500f)]   // far from the origin, where a float's step is near the cells' padding
+    [InlineData(32f, 1500f)]
+    public void MovingCollidersAreFoundWhereverTheyGo(float cell, float far)
     {
         Physics2D.cellSize = cell;
+        _origin = new Vector2(far, far * 0.25f);
         const int Level = 8, Walkers = 9, Props = 3;
         const int LevelMask = 1 << Level;
         Rand.Seed(5);
@@ -119,7 +123,7 @@ public class Physics2DGridTests : IDisposable
                 crate.transform.position += new Vector3(-delta.Y * 0.7f, delta.X * 0.9f, 0);
                 if (move == 300) walker.gameObject.layer = Props;
                 if (move == 500) walker.gameObject.layer = Walkers;
-                string what = $"cell {cell}, move {move}";
+                string what = $"cell {cell}, far {far}, move {move}";
 
                 var p = walker.transform.position;
                 var c = new Vector2(p.X, p.Y);
