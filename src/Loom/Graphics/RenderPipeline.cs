@@ -300,6 +300,12 @@ public static class RenderPipeline
         switch (g)
         {
             case Image img: DrawImage(img, m, r, color, device); break;
+            case RawImage { material: { } mat } raw:
+                // A pass of its own, straight onto the screen's pixels (quad-view video through an interlacing shader).
+                device.EndScreen();
+                device.Blit(raw.texture ?? Texture2D.whiteTexture, null, mat, ScreenSpace.Bounds(m, r));
+                device.BeginScreen();
+                break;
             case RawImage raw:
                 {
                     var uv = raw.uvRect; // origin bottom-left, as the texture's own

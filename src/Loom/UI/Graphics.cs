@@ -63,6 +63,9 @@ public class RawImage : Graphic
 {
     public Texture? texture;
     public Rect uvRect = new(0, 0, 1, 1);
+    /// <summary>When set (screen-space canvases), the texture is drawn through it as a pass over the image's
+    /// rectangle: the shader sees the texture as "_MainTex" and the screen's pixels as gl_FragCoord.</summary>
+    public Material? material;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
