@@ -226,7 +226,7 @@ static class CharactersBench
     static void SampleTypes()
     {
         using var listener = new AllocationSampler();
-        for (int i = 0; i < 100000; i++) Frame();
+        for (int i = 0; i < 20000; i++) Frame();
         foreach (var (type, count) in listener.Counts.OrderByDescending(c => c.Value).Take(20))
         {
             Console.WriteLine($"  {count,5} samples  {type}");
