@@ -38,7 +38,7 @@ public abstract class PanelTest : RigTest
 {
     protected TavirDisplay Display = null!;
 
-    protected static string RepositoryContent()
+    internal static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
