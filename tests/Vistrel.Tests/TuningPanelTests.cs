@@ -247,6 +247,18 @@ public class TuningPanelToggleTests : PanelTest
         return toggle;
     }
 
+    [Fact]
+    public void AnEventSystemLaterInTheSameSceneIsNotDoubled()
+    {
+        var toggle = new GameObject("Main Camera").AddComponent<ToggleTavirConfigAdjustments>();
+        var ui = new GameObject("InGameUI");
+        ui.AddComponent<EventSystem>();
+        ui.AddComponent<StandaloneInputModule>();
+        Frames(2);
+        Assert.Null(GameObject.Find(ToggleTavirConfigAdjustments.EventSystemName));
+        Assert.True(toggle.isActiveAndEnabled);
+    }
+
     void Touch(int fingers, int firstId = 1)
     {
         _input.Touches.Clear();
