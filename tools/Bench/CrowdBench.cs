@@ -19,10 +19,7 @@ static class CrowdBench
     {
         Log.ToStandardError = false;
         _perSystem = Array.IndexOf(args, "--systems") >= 0; // time and managed bytes per system
-        int cell = Array.IndexOf(args, "--cell"); // the physics grid's cell side, in world units
-        if (cell >= 0 && cell + 1 < args.Length && float.TryParse(args[cell + 1], System.Globalization.NumberStyles.Float,
-                System.Globalization.CultureInfo.InvariantCulture, out float side)) Physics2D.cellSize = side;
-        Console.WriteLine($"physics grid cells of {Physics2D.cellSize} units");
+        StepBench.ApplyCellOption(args);
         if (!ProjectSettings.Load()) { Console.Error.WriteLine("content.json could not be read"); Environment.ExitCode = 1; return; }
         int[] sizes = { 50, 100, 200 };
         var micros = new double[sizes.Length];

@@ -7,7 +7,7 @@ using Loom;
 /// One physics step of the gameplay systems on a flat level with two players and a crowd of walking enemies
 /// (controller, health and combat each): microseconds and managed bytes per step, for several crowd sizes.
 /// Options: --blows (every walker strikes every 25 steps), --chase (walkers chase the players), --systems (cost per system),
-/// --crowd (a mixed crowd of the game's enemy templates instead, see CrowdBench).
+/// --crowd (a mixed crowd of the game's enemy templates instead, see CrowdBench), --cell N (the physics grid's cell side).
 /// </summary>
 static class StepBench
 {
@@ -19,6 +19,7 @@ static class StepBench
     {
         if (Array.IndexOf(args, "--crowd") >= 0) { CrowdBench.Run(args); return; }
         Log.ToStandardError = false;
+        ApplyCellOption(args);
         bool blows = Array.IndexOf(args, "--blows") >= 0;
         _perSystem = Array.IndexOf(args, "--systems") >= 0;
         _chase = Array.IndexOf(args, "--chase") >= 0; // the crowd chases the players instead of pacing
@@ -38,6 +39,15 @@ static class StepBench
             ["microsecondsPerStep"] = Array.ConvertAll(micros, m => Math.Round(m, 2)),
             ["allocatedBytesPerStep"] = Array.ConvertAll(bytes, b => Math.Round(b, 2)),
         }));
+    }
+
+    /// <summary>"--cell N": the physics grid's cell side in world units for this run; prints the side used.</summary>
+    internal static void ApplyCellOption(string[] args)
+    {
+        int cell = Array.IndexOf(args, "--cell");
+        if (cell >= 0 && cell + 1 < args.Length && float.TryParse(args[cell + 1], System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out float side)) Physics2D.cellSize = side;
+        Console.WriteLine($"physics grid cells of {Physics2D.cellSize} units");
     }
 
     static (double micros, double bytes) Measure(int walkers, bool blows, int warmup, int steps)

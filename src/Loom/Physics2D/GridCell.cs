@@ -12,7 +12,7 @@ internal sealed class GridCell
 {
     /// <summary>Every collider of the cell, in entry order.</summary>
     public readonly List<Collider2D> all = new(4);
-    /// <summary>Bit n is set while <see cref="byLayer"/>[n] holds a collider.</summary>
+    /// <summary>Bit n is set while the list of layer n holds a collider.</summary>
     public int layers;
     readonly List<Collider2D>?[] _byLayer = new List<Collider2D>?[32];
 

@@ -51,6 +51,9 @@ public static class Physics2D
     static Vector2 _worldMin, _worldMax;
     static bool _hasWorld;
 
+    /// <summary>The colliders the queries can see (the 3D casts look at them too).</summary>
+    internal static List<Collider2D> AllColliders => _all;
+
     /// <summary>Number of colliders the queries can see.</summary>
     public static int colliderCount => _all.Count;
 
@@ -518,14 +521,16 @@ public static class Physics2D
         }
         int x0 = Cell(s.min.X - CellPad), y0 = Cell(s.min.Y - CellPad), x1 = Cell(s.max.X + CellPad), y1 = Cell(s.max.Y + CellPad);
         bool large = (long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider;
+        // Rays and query boxes are clipped to the world box, so it grows at every rebuild, also when the collider
+        // stays in its cells: a shape moving inside a large cell can leave the box without changing cells.
+        if (!_hasWorld) { _worldMin = s.min; _worldMax = s.max; _hasWorld = true; }
+        else { _worldMin = Vector2.Min(_worldMin, s.min); _worldMax = Vector2.Max(_worldMax, s.max); }
         if (c.InGrid && !large && !c.Large && x0 == c.CellMinX && y0 == c.CellMinY && x1 == c.CellMaxX && y1 == c.CellMaxY)
         {
             MoveLayer(c);
             return;
         }
         RemoveFromGrid(c);
-        if (!_hasWorld) { _worldMin = s.min; _worldMax = s.max; _hasWorld = true; }
-        else { _worldMin = Vector2.Min(_worldMin, s.min); _worldMax = Vector2.Max(_worldMax, s.max); }
         c.InGrid = true;
         if (large) { c.Large = true; _large.Add(c); return; }
         c.CellMinX = x0; c.CellMinY = y0; c.CellMaxX = x1; c.CellMaxY = y1;
