@@ -204,6 +204,16 @@ public class TuningPanelTests : PanelTest
     }
 
     [Fact]
+    public void QuittingWithThePanelOpenSavesItsChanges()
+    {
+        var panel = LoadPanel();
+        panel.gameObject.SetActive(true);
+        panel.disparitySlider!.value = 20f;
+        Runtime.Quit();
+        Assert.Equal(new[] { 20f }, (float[])Read(TuningFile("Square")).Params["SystemDisparityPixels"]);
+    }
+
+    [Fact]
     public void AFailedWriteKeepsTheChangesForTheNextClosing()
     {
         var panel = LoadPanel();
