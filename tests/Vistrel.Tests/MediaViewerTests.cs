@@ -159,6 +159,27 @@ public class MediaViewerTests : RigTest
     }
 
     [Fact]
+    public void APathPlaysItsImageSequenceAndAVideoFileIsRefusedWithoutHarm()
+    {
+        for (int i = 0; i < 3; i++) VideoFrameClipTests.Png(Path.Combine(ContentFolder, "media", "reef_2x1", i + ".png"), 200, 100);
+        var viewer = MakeViewer(withPlayer: true);
+        Frames();
+        var wrapper = viewer.GetComponent<TavirMediaVideoPlayer>()!;
+        wrapper.LoadVideo(" media/reef_2x1 ");
+        Frames(2);
+        var player = viewer.VideoPlayer!;
+        Assert.Equal((2, 1), (viewer.property_col_count, viewer.property_row_count));
+        Assert.Equal((VideoSourceType.URL, "media/reef_2x1"), (player.source, player.url));
+        Assert.True(player.isPlaying);
+        Assert.Equal(("reef_2x1", 3L), (player.currentClip!.name, player.currentClip.frameCount));
+
+        wrapper.LoadVideo("media/reef_2x1.mp4");
+        Frames(2);
+        Assert.False(player.isPlaying);
+        AssertLogged(LogLevel.Error, "there is no video decoder on this platform");
+    }
+
+    [Fact]
     public void ProjectingPutsTheViewerInTheRigsZeroParallaxPlaneFacingLikeTheCamera()
     {
         var viewer = MakeViewer();
@@ -177,7 +198,7 @@ public class MediaViewerTests : RigTest
 
 public class VideoFrameClipTests : DisplayTest
 {
-    static void Png(string file, int width, int height)
+    internal static void Png(string file, int width, int height)
     {
         var bytes = new byte[33];
         new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);

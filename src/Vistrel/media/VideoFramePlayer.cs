@@ -35,6 +35,8 @@ public sealed class VideoFramePlayer : Behaviour
 
     VideoFrameClip? _prepared;
     string _preparedUrl = "";
+    VideoFrameClip? _urlClip;
+    string _urlClipUrl = "";
     bool _playing;
     double _time;
     long _frame;
@@ -89,7 +91,13 @@ public sealed class VideoFramePlayer : Behaviour
         {
             string u = (url ?? "").Trim();
             if (_prepared != null && _preparedUrl == u) return true;
-            wanted = u.Length == 0 ? null : VideoFrameClip.Load(u);
+            // The clip of a URL is kept across stops: its frames are textures the GPU already holds.
+            if (_urlClip == null || _urlClipUrl != u)
+            {
+                _urlClip = u.Length == 0 ? null : VideoFrameClip.Load(u);
+                _urlClipUrl = u;
+            }
+            wanted = _urlClip;
             if (wanted == null) return Fail(u.Length == 0 ? "no URL is set" : "the URL " + u + " could not be played");
             _preparedUrl = u;
         }
