@@ -69,6 +69,13 @@ public class PostEffectsWindowTests
             foreach (var (x, y) in new[] { (w / 4, h / 4), (3 * w / 4, h / 4), (w / 4, 3 * h / 4), (3 * w / 4, 3 * h / 4) })
                 Assert.True(Pixels.Near(Pixels.At(px, w, x, y), (0, 255, 255)), $"tile at {x},{y}: {Pixels.Show(Pixels.At(px, w, x, y))}");
 
+            // Multisampled views (the panel's anti-aliasing choice) keep their effect.
+            display.AntiAliasing = AntiAliasingHelper.GetValue("4 samples")!.Value;
+            Frames(2);
+            Assert.Equal(4, rig.GetView(0)!.TargetTexture!.antiAliasing);
+            (px, w, h) = Screenshot();
+            Assert.True(Pixels.Near(Pixels.At(px, w, 3 * w / 4, 3 * h / 4), (0, 255, 255)), "4 samples: " + Pixels.Show(Pixels.At(px, w, 3 * w / 4, 3 * h / 4)));
+
             effect.enabled = false;
             Frames(1);
             (px, w, h) = Screenshot();

@@ -180,6 +180,8 @@ public class UiPassWindowTests
         {
             Runtime.ReplaceScenes("Popup");
             var popup = OverlayPopup.instance;
+            // No sound: the audio tests of this process expect the first word about the missing device to be theirs.
+            popup.openClip = popup.closeClip = null;
             popup.ShowLoading();
             var wheel = popup.loadingWheel!;
             // The panel slides in on the real clock: let it come to rest.

@@ -85,6 +85,7 @@ static class CharactersBench
         Rand.Seed(1);
         InputSystem.Install(null);
         _keyboard = InputSystem.AddVirtualDevice(new Keyboard());
+        StandaloneInputModule.source = new DeviceUiInput(); // as the game installs it: the interface reads the devices too
         EventBus.AddListener<GameEvent_EntityIsHit>(static _ => _hits++);
         EventBus.AddListener<GameEvent_DashBegins>(static _ => _dashes++);
         SceneManager.LoadScene("Training");
@@ -211,7 +212,10 @@ static class CharactersBench
         for (int i = 0; i < 300; i++) Frame();
         Array.Clear(bytes);
         const int n = 3000;
+        long all = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) Frame();
+        all = GC.GetAllocatedBytesForCurrentThread() - all;
+        Console.WriteLine($"  {"(whole frames meanwhile)",-36} {all / (double)n,8:F1} B/frame");
         Runtime.RemoveHook(FramePhase.Physics, runStep);
         Runtime.RemoveHook(FramePhase.Animation, runFrame);
         scheduler.enabled = true;
@@ -226,7 +230,7 @@ static class CharactersBench
     static void SampleTypes()
     {
         using var listener = new AllocationSampler();
-        for (int i = 0; i < 100000; i++) Frame();
+        for (int i = 0; i < 20000; i++) Frame();
         foreach (var (type, count) in listener.Counts.OrderByDescending(c => c.Value).Take(20))
         {
             Console.WriteLine($"  {count,5} samples  {type}");

@@ -202,9 +202,9 @@ def main_menu():
     canvas = canvas_root("MenuCanvas", [comp("StateViewManager", id="svm", initialyOpen=ref("v_title_sv"), staticView=ref("v_frame_sv"))], [
         obj("Backdrop", [stretch(), image("#FFFFFFFF", "menu_bg.json#menu_bg")]),
         obj("Shade", [stretch(), image("#0C08104D")]),
-        frame, title, main, setup, settings, credits,
-        # Over the views: its brackets frame the control it lands on.
+        # Behind the views (an opening view moves itself last): its brackets peek out around the control it lands on.
         cursor(),
+        frame, title, main, setup, settings, credits,
     ])
     scene = {"objects": [
         camera(), event_system(), menu_input(),
