@@ -84,6 +84,9 @@ public sealed class TavirConfigAdjustments : Behaviour
 
     protected override void OnDeactivate() => Close();
 
+    // Quitting with the panel open keeps its changes as closing it would.
+    protected override void OnApplicationQuit() => Close();
+
     /// <summary>Reads the controller's record into the sliders and starts following them.</summary>
     public void Open()
     {

@@ -22,10 +22,19 @@ public sealed class ToggleTavirConfigAdjustments : Behaviour
     int _lastTouchCount;
     int _lastFirstTouchId = int.MinValue;
 
-    protected override void OnActivate() => EnsureEventSystem();
+    bool _started;
+
+    // The check waits for the start when the scene loads: an event system placed later in the same scene is active
+    // by then, and a second one would deliver every click twice.
+    protected override void OnActivate()
+    {
+        if (_started) EnsureEventSystem();
+    }
 
     protected override void OnStart()
     {
+        _started = true;
+        EnsureEventSystem();
         if (tavirConfigSettingsPanel.Alive() != null || panelTemplate == null) return;
         var panel = GameObject.Instantiate(panelTemplate, transform, false);
         // The panel opens (and reads the record) only when it is shown.
