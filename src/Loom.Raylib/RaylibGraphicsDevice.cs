@@ -528,6 +528,55 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         EmitQuad(g.tex.Id, Matrix4x4.Identity, screen.xMin, screen.yMin, screen.xMax, screen.yMax, uv.x, vt, uv.xMax, vb, color);
     }
 
+    public void DrawScreenQuad(Texture? texture, in Matrix4x4 toScreen, Rect local, Rect uv, Color color)
+    {
+        var tex = texture ?? Texture2D.whiteTexture;
+        var g = Gpu(tex);
+        if (g == null || g.tex.Id == 0) return;
+        ApplyFilter(g, tex.filterMode);
+        float vt = uv.y, vb = uv.yMax;
+        if (g.flipV) { vt = 1f - vt; vb = 1f - vb; }
+        EmitQuad(g.tex.Id, toScreen, local.xMin, local.yMin, local.xMax, local.yMax, uv.x, vt, uv.xMax, vb, color);
+    }
+
+    public void DrawScreenFan(Texture? texture, in Matrix4x4 toScreen, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color color)
+    {
+        if (points.Length < 3 || uvs.Length < points.Length) return;
+        var tex = texture ?? Texture2D.whiteTexture;
+        var g = Gpu(tex);
+        if (g == null || g.tex.Id == 0) return;
+        ApplyFilter(g, tex.filterMode);
+        // Each triangle goes into the quad batch as a quad with its last corner twice, as raylib's own fans do:
+        // the batch stays one draw call with the rectangles around it.
+        var hub = Vector2.Transform(points[0], toScreen);
+        var hubUv = uvs[0];
+        if (g.flipV) hubUv.Y = 1f - hubUv.Y;
+        for (int i = 1; i + 1 < points.Length; i++)
+        {
+            R.Rlgl.CheckRenderBatchLimit(4);
+            R.Rlgl.SetTexture(g.tex.Id);
+            R.Rlgl.Begin(Quads);
+            R.Rlgl.Color4ub(B(color.r), B(color.g), B(color.b), B(color.a));
+            var a = Vector2.Transform(points[i], toScreen);
+            var b = Vector2.Transform(points[i + 1], toScreen);
+            var ua = uvs[i]; var ub = uvs[i + 1];
+            if (g.flipV) { ua.Y = 1f - ua.Y; ub.Y = 1f - ub.Y; }
+            R.Rlgl.TexCoord2f(hubUv.X, hubUv.Y); R.Rlgl.Vertex2f(hub.X, hub.Y);
+            R.Rlgl.TexCoord2f(ua.X, ua.Y); R.Rlgl.Vertex2f(a.X, a.Y);
+            R.Rlgl.TexCoord2f(ub.X, ub.Y); R.Rlgl.Vertex2f(b.X, b.Y);
+            R.Rlgl.TexCoord2f(ub.X, ub.Y); R.Rlgl.Vertex2f(b.X, b.Y);
+            R.Rlgl.End();
+        }
+    }
+
+    public void DrawScreenText(string text, Font? font, float size, in Matrix4x4 toScreen, Rect local, TextAnchor anchor, bool wrap, float lineSpacing, Color color)
+    {
+        var f = FontOf(font);
+        if (f == null) return;
+        var m = Matrix4x4.CreateTranslation(local.xMin, local.yMax, 0) * toScreen;
+        TextLayout.Emit(this, f, text, size, local.width, local.height, anchor, wrap, lineSpacing, color, m);
+    }
+
     public void DrawScreenText(string text, Font? font, float size, Rect screen, TextAnchor anchor, bool wrap, float lineSpacing, Color color)
     {
         var f = FontOf(font);

@@ -28,8 +28,10 @@ public class DashSkillTests : GameFixture
     [InlineData(true, 1f, true)]
     [InlineData(true, -1f, false)] // walking left while still facing right: a backward dash
     [InlineData(false, -1f, true)]
+    [InlineData(false, 1f, false)]
     public void DashGoesTheWalkingWayAndKnowsForwardFromBackward(bool facingRight, float walk, bool forwards)
     {
+        p.transform.position = new Vector3(40f, 8f, 0f);
         C<OrientationComponent>(p).facingRight = facingRight;
         mc.dashing = true;
         mc.desiredVelocity.X = walk * mc.maxXVelocity;
@@ -37,7 +39,10 @@ public class DashSkillTests : GameFixture
         Assert.True(skill.dashing);
         Assert.Equal(walk * 15f, mc.desiredVelocity.X);
         Assert.Equal(forwards, Events<GameEvent_DashBegins>().Single().fowards);
-        Assert.Single(fx.raised);
+        // the trail, drawn for a dash to the left, is mirrored when the dash goes right, whichever way the dasher faces
+        var (at, scale) = Assert.Single(fx.raised);
+        Assert.Equal(new Vector3(40f, 8f, 0f), at);
+        Assert.Equal(walk > 0f ? new Vector3(-1f, 1f, 1f) : Vector3.One, scale);
     }
 
     [Fact]

@@ -41,6 +41,42 @@ public class EffectsTests : GameFixture
     }
 
     [Fact]
+    public void ASoundsObjectGoesWhenItsClipHasPlayedAndServesALaterSound()
+    {
+        double now = 10;
+        Runtime.RealClock = () => now;
+        var clip = new AudioClip("step", 0.1f);
+        var first = AudioInstance.PlayClipAtPoint(clip, new Vector3(3, 4, 0))!;
+        Assert.Equal("TempAudio", first.gameObject.Name);
+        Assert.Equal(new Vector3(3, 4, 0), first.transform.position);
+        Assert.True(first.isPlaying);
+        var kept = AudioInstance.PlayClipAtPoint(new AudioClip("kept", 0.1f), Vector3.Zero, null, 0f, purge: false)!;
+        Frames(4);
+        Assert.Equal(2, TempAudioCount());
+        Frames(4); // past the clip's length: stopped and gone from the scene's live objects
+        Assert.False(first.gameObject.activeSelf);
+        Assert.False(first.isPlaying);
+        Assert.Equal(1, TempAudioCount()); // the unpurged one is its caller's and stays
+
+        now += 1;
+        var second = AudioInstance.PlayClipAtPoint(new AudioClip("jump", 0.2f), new Vector3(-1, 0, 0))!;
+        Assert.Same(first, second);
+        Assert.True(second.gameObject.activeSelf && second.isPlaying);
+        Assert.Equal("jump", second.clip!.Name);
+        Assert.Equal(new Vector3(-1, 0, 0), second.transform.position);
+        Assert.NotSame(kept, second);
+
+        // a pooled object destroyed meanwhile is not handed out again
+        Frames(20);
+        EngineObject.Destroy(second.gameObject);
+        Frames(1);
+        now += 1;
+        var third = AudioInstance.PlayClipAtPoint(clip, Vector3.Zero)!;
+        Assert.NotSame(second, third);
+        Assert.True(third.isActiveAndEnabled);
+    }
+
+    [Fact]
     public void PooledEffectsAreReusedAfterWarmUpAndMirroredByScale()
     {
         var spark = Template("spark", VisualFX.FXType.Sprite, 0.1f);

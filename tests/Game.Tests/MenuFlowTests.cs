@@ -264,6 +264,33 @@ public class MenuContentTests : IDisposable
         Assert.Empty(errors);
     }
 
+    /// <summary>The main view's Training entry fades to the training stage; Escape there fades back to the menu.</summary>
+    [Fact]
+    public void TrainingIsReachedFromTheMainMenuAndEscapeLeadsBack()
+    {
+        InputSystem.Install(null);
+        var keyboard = InputSystem.AddVirtualDevice(new Keyboard());
+        SceneManager.LoadScene("MainMenu");
+        for (int i = 0; i < 5; i++) Runtime.Tick(0.05f);
+        var entry = GameObject.Find("Training")?.GetComponent<AnimatedButton>();
+        Assert.NotNull(entry);
+        Assert.Equal("Main", entry!.transform.parent!.gameObject.Name);
+        entry.OnClick.Invoke();
+        for (int i = 0; i < 60 && SceneManager.GetActiveScene()!.name != "Training"; i++) Runtime.Tick(0.05f);
+        Assert.Equal("Training", SceneManager.GetActiveScene()!.name);
+
+        for (int i = 0; i < 10; i++) Runtime.Tick(0.05f);
+        var stage = GameObject.FindObjectOfType<TrainingStage>()!;
+        keyboard.SetButton(keyboard[KeyCode.Escape], true);
+        Runtime.Tick(0.05f);
+        keyboard.SetButton(keyboard[KeyCode.Escape], false);
+        Assert.True(stage.leaving);
+        Assert.True(Runtime.IsRunning);                       // no longer quits the game
+        for (int i = 0; i < 60 && SceneManager.GetActiveScene()!.name != "MainMenu"; i++) Runtime.Tick(0.05f);
+        Assert.Equal("MainMenu", SceneManager.GetActiveScene()!.name);
+        Assert.Equal("MainMenu", SceneLoader.lastRequestedScene);
+    }
+
     [Theory]
     [InlineData("templates/OverlayPopup")]
     [InlineData("templates/InGameUI")]

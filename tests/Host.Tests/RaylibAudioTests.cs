@@ -47,7 +47,8 @@ public class RaylibAudioTests
             RaylibAudio.Install();
             RaylibAudio.Install();
             if (Audio.IsAudible) Assert.DoesNotContain(Audio.SilentMessage, lines);
-            else Assert.Single(lines, l => l == Audio.SilentMessage);
+            // Said once per run: an earlier test in this process may already have said it.
+            else Assert.True(lines.Count(l => l == Audio.SilentMessage) <= 1);
             Assert.True(Audio.IsAudible == Audio.Backend is RaylibAudio);
         }
         finally

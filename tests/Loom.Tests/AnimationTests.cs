@@ -255,6 +255,47 @@ public class AnimationTests : IDisposable
         Assert.True(_log.Count == 0, string.Join("\n", _log));
     }
 
+    [Theory]
+    // The meta's border (left, top, right, bottom) comes out as left, bottom, right, top.
+    [InlineData(""" "border": {"left": 8, "top": 6, "right": 4, "bottom": 2} """, 8, 2, 4, 6, null)]
+    // Without one, a slice's centre gives it (pixels from the cell's top-left).
+    [InlineData(""" "slices": [{"name": "pivot", "keys": [{"frame": 0, "bounds": {"x": 0, "y": 0, "w": 32, "h": 32}, "pivot": {"x": 16, "y": 16}}]}, {"name": "nine", "keys": [{"frame": 0, "bounds": {"x": 0, "y": 0, "w": 32, "h": 32}, "center": {"x": 8, "y": 6, "w": 20, "h": 16}}]}] """, 8, 10, 4, 6, null)]
+    // A border wider than the frame is logged and dropped.
+    [InlineData(""" "border": {"left": 20, "top": 8, "right": 20, "bottom": 8} """, 0, 0, 0, 0, "meta.border: border 20,8,20,8")]
+    [InlineData("", 0, 0, 0, 0, null)]
+    public void SheetsGiveTheirSpritesANineSliceBorder(string meta, float left, float bottom, float right, float top, string? logged)
+    {
+        string extra = meta.Length > 0 ? ", " + meta : "";
+        string json = $$$"""
+            {"frames": [{"filename": "a", "frame": {"x": 0, "y": 0, "w": 32, "h": 32}}, {"filename": "b", "frame": {"x": 32, "y": 0, "w": 32, "h": 32}}],
+             "meta": {"image": "f.png" {{{extra}}} } }
+            """;
+        var sheet = SpriteSheet.Parse("f.json", json)!;
+        var want = new Vector4(left, bottom, right, top);
+        Assert.Equal(want, sheet.border);
+        Assert.Equal(want, sheet.GetSprite(1)!.border);
+        Assert.Equal(want, sheet.GetSprite(0, new Vector2(0, 0), 1f)!.border);
+        if (logged == null) Assert.Empty(_log);
+        else Assert.Contains(_log, m => m.Contains("f.json") && m.Contains(logged));
+
+        // A sliced image uses the sprite's border unless it sets its own.
+        var img = new GameObject("img").AddComponent<Image>();
+        img.sprite = sheet.GetSprite(0);
+        Assert.Equal(want, img.activeBorder);
+        img.border = new Vector4(1, 1, 1, 1);
+        Assert.Equal(new Vector4(1, 1, 1, 1), img.activeBorder);
+    }
+
+    [Fact]
+    public void TheShippedCursorFrameIsSlicedEightPixelsRound()
+    {
+        AppPaths.ContentPath = _content.OldRoot;
+        Assets.ClearCache();
+        var sheet = Assets.Load<SpriteSheet>("art/ui/cursor_frame.json");
+        Assert.NotNull(sheet);
+        Assert.Equal(new Vector4(8, 8, 8, 8), sheet!.GetSprite(sheet.FindFrame("pulse_0"))!.border);
+    }
+
     [Fact]
     public void PingPongTagsAndFrameMapsAreRead()
     {

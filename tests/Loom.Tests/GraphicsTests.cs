@@ -429,6 +429,41 @@ public class RenderPipelineTests : IDisposable
         Assert.Equal(8, RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
     }
 
+    [Theory]
+    // origin (0 bottom, 1 right, 2 top, 3 left), clockwise, amount -> points of the fan, where the sector ends
+    [InlineData(2, true, 0.25f, 4, 100f, 50f)]     // top round to the right: one corner on the way
+    [InlineData(2, false, 0.25f, 4, 0f, 50f)]      // top round to the left
+    [InlineData(0, false, 0.5f, 5, 50f, 100f)]     // bottom, anticlockwise, half: two corners
+    [InlineData(1, true, 0.125f, 3, 100f, 0f)]     // right, clockwise, an eighth: ends on the corner itself
+    [InlineData(3, true, 0.999f, 7, 0f, 49.7f)]    // nearly whole: every corner, ending just short of the start
+    public void RadialFillsAreAFanFromTheCentreAlongTheOutline(int origin, bool clockwise, float amount, int count, float endX, float endY)
+    {
+        var img = new GameObject("Dial").AddComponent<Image>();
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Radial360;
+        img.fillOrigin = origin;
+        img.fillClockwise = clockwise;
+        img.fillAmount = amount;
+        // The sprite is the right half of its sheet: texture coordinates follow the points across it.
+        img.sprite = new Sprite(new Texture2D(200, 100), new Rect(100, 0, 100, 100), new Vector2(0.5f, 0.5f));
+        Span<Vector2> points = stackalloc Vector2[8], uvs = stackalloc Vector2[8];
+        int n = RenderPipeline.RadialGeometry(img, new Rect(0, 0, 100, 100), points, uvs);
+        Assert.Equal(count, n);
+        Assert.Equal(new Vector2(50, 50), points[0]);
+        Assert.Equal(new Vector2(0.75f, 0.5f), uvs[0]);
+        Assert.Equal(endX, points[n - 1].X, 1);
+        Assert.Equal(endY, points[n - 1].Y, 1);
+        for (int i = 1; i < n; i++)
+        {
+            var p = points[i];
+            Assert.True(MathF.Abs(p.X) < 1e-3f || MathF.Abs(p.X - 100) < 1e-3f || MathF.Abs(p.Y) < 1e-3f || MathF.Abs(p.Y - 100) < 1e-3f, $"point {p} is not on the outline");
+            Assert.Equal(0.5f + p.X / 200f, uvs[i].X, 4);
+            Assert.Equal(1f - p.Y / 100f, uvs[i].Y, 4);     // texture rows run from the top
+        }
+        img.fillAmount = 0f;
+        Assert.Equal(0, RenderPipeline.RadialGeometry(img, new Rect(0, 0, 100, 100), points, uvs));
+    }
+
     [Fact]
     public void WorldSpaceCanvasGraphicsAreDrawnByCamerasInTheCanvasPlane()
     {

@@ -20,6 +20,7 @@ internal static class Generator
         new("stages", "stages", Stages.Build),
         new("ui", "ui", Ui.Build),
         new("banners", "banners", StageBanners.Build),
+        new("training", "training", TrainingArt.Build),
     ];
 
     /// <summary>Builds every group, or only the named ones (then without the index README).</summary>

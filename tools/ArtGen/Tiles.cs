@@ -79,7 +79,7 @@ internal static class Tiles
         return full.Crop(16, 16, T, T);
     }
 
-    private static uint Pixel(Theme t, int x, int y, int depth, int side, int below, bool alt)
+    internal static uint Pixel(Theme t, int x, int y, int depth, int side, int below, bool alt)
     {
         int tx = x & 15, ty = y & 15;
         uint h = Hash(tx, ty, (uint)(t.Index * 31 + (alt ? 7 : 0)));

@@ -7,11 +7,14 @@ switch (args.Length > 0 ? args[0] : "")
     case "frame":
         FrameBench.Run(args);
         break;
+    case "characters":
+        CharactersBench.Run(args);
+        break;
     case "render":
         RenderBench.Run(args);
         break;
     default:
-        Console.Error.WriteLine("usage: Bench step | frame | render");
+        Console.Error.WriteLine("usage: Bench step | frame | characters [--phases] | render");
         Environment.ExitCode = 2;
         break;
 }

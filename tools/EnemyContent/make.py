@@ -343,7 +343,7 @@ def make_projectiles(fx):
     chips = {'name': 'Chips', 'components': [{'type': 'ParticleSystem', 'fields': {
         'looping': True, 'duration': 1, 'playOnAwake': True, 'startLifetime': [0.25, 0.45], 'startSpeed': [25, 60],
         'startSize': [1.5, 3], 'gravityModifier': 10, 'rateOverTime': 30, 'shape': 'Circle', 'radius': 3,
-        'simulationSpace': 'World', 'sizeOverLifetime': [1, 0.3], 'sprite': 'art/placeholder/mote.json', 'maxParticles': 24,
+        'simulationSpace': 'World', 'sizeOverLifetime': [1, 0.3], 'sprite': 'art/effects/mote.json', 'maxParticles': 24,
         'startColor': '#8A6A4AFF', 'sortingOrder': 11}}]}
     debris = projectile_body((6, 6), 40, 1.0, None, {'ttl': 0.9, 'stopChildrenParticles': True}, 'anim/enemies/rock.json',
                              children=[chips], name='RockDebris')

@@ -9,6 +9,11 @@ UI = "art/ui/"
 DEFAULT_FONT = "fonts/DejaVuSans.ttf"
 CHINESE_FONT = "fonts/WenQuanYiMicroHei-subset.ttf"
 GAME_STATE = "data/GameState"
+# Framed sprites are sliced: their borders keep the art's pixel scale (3 canvas units per pixel) at any size.
+PIXEL_SCALE = 3
+
+def sliced(scale=PIXEL_SCALE):
+    return {"type": "Sliced", "pixelsPerUnitMultiplier": round(1 / scale, 4)}
 
 def write(rel, data):
     path = os.path.join(ROOT, rel)
@@ -80,7 +85,7 @@ def button(name, caption, pos, calls, size=(300, 72), id=None, font=28, icon=Non
         kids[1]["components"][0] = rt((18, 0), (size[0] - 84, size[1] - 8))
     return obj(name, [
         rt(pos, size),
-        image("#FFFFFFFF", "button.json#normal", raycast=True),
+        image("#FFFFFFFF", "button.json#normal", raycast=True, **sliced()),
         comp("AnimatedButton", transition="None", OnClick={"calls": calls}),
         comp("BubbleButtonAnimation", scaleFactor=0.8),
     ], kids, id=id)
@@ -109,7 +114,7 @@ def menu_input(pause_target=None):
     return obj("MenuInput", [comp("InputDeviceComponent", id="idc", **f), comp("InputDeviceSystem", idc=ref("idc"))])
 
 def cursor():
-    return obj("MenuCursor", [rt((-5000, -5000), (300, 100)), image("#FFD76AA0", "cursor_frame.json#pulse_0"),
+    return obj("MenuCursor", [rt((-5000, -5000), (300, 100)), image("#FFD76AA0", "cursor_frame.json#pulse_0", **sliced()),
                               comp("MenuCursor", highlightClip="audio/sfx/ui_move_1", selectClip="audio/sfx/ui_select_1")])
 
 # ---------------------------------------------------------------------------------------------------------------
@@ -144,19 +149,20 @@ def main_menu():
         obj("Version", [rt((-16, 12), (400, 30), (1, 0), pivot=(1, 0)), text("", 18, "#CFC2A8AA", "LowerRight"), comp("GameVersionDisplay")]),
     ], remember=False)
     main = view("Main", "v_main", [
-        button("Play", "Play", (0, 40), [action("svm", "ShowStateView", ("Object", "v_setup_sv"))]),
-        button("Settings", "Settings", (0, -45), [action("svm", "ShowStateView", ("Object", "v_settings_sv"))]),
-        button("Credits", "Credits", (0, -130), [action("svm", "ShowStateView", ("Object", "v_credits_sv"))]),
-        button("Quit", "Quit", (0, -215), [action("menu", "Quit")]),
+        button("Play", "Play", (0, 85), [action("svm", "ShowStateView", ("Object", "v_setup_sv"))]),
+        button("Training", "Training", (0, 0), [action("menu", "StartTraining")]),
+        button("Settings", "Settings", (0, -85), [action("svm", "ShowStateView", ("Object", "v_settings_sv"))]),
+        button("Credits", "Credits", (0, -170), [action("svm", "ShowStateView", ("Object", "v_credits_sv"))]),
+        button("Quit", "Quit", (0, -255), [action("menu", "Quit")]),
     ], show_static=True)
 
     def column(name, caption, x, id):
-        return obj(name, [rt((x, 10), (300, 300)), image("#1B1420C8")], [
+        return obj(name, [rt((x, 10), (300, 300)), image("#FFFFFFC8", "panel.json#panel", **sliced(2))], [
             label("Caption", caption, (0, 122), (280, 40), 26, "#F3E6C8FF"),
             obj("Devices", [rt((0, -20), (260, 220))], id=id),
         ])
     setup = view("PlayerSetup", "v_setup", [
-        obj("Panel", [rt((0, 0), (1060, 600)), image("#2A1F2AE6")]),
+        obj("Panel", [rt((0, 0), (1060, 600)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
         label("Heading", "Choose your controllers", (0, 250), (900, 50), 34, "#FFD76AFF"),
         label("Hint", "Press F on the keyboard or A on a gamepad to join, then move left or right to pick a side.",
               (0, 200), (980, 60), 20, "#F3E6C8FF"),
@@ -174,7 +180,7 @@ def main_menu():
     setup_comp = setup["components"].pop()
     setup["children"].append(obj("Assignment", [setup_comp]))
     settings = view("Settings", "v_settings", [
-        obj("Panel", [rt((0, -95), (760, 500)), image("#2A1F2AE6")]),
+        obj("Panel", [rt((0, -95), (760, 500)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
         label("Heading", "Settings", (0, 112), (600, 50), 34, "#FFD76AFF"),
         button("Tutorial", "Tutorial", (0, 40), [action("settings", "ToggleTutorial")], size=(340, 72), icon="icons.json#book", icon_id="tutorialIcon"),
         button("Sound", "Sound", (0, -45), [action("settings", "ToggleSound")], size=(340, 72), icon="icons.json#sound_on", icon_id="soundIcon"),
@@ -185,7 +191,7 @@ def main_menu():
     ], show_static=True)
     settings["children"].append(obj("Switches", [comp("Settings", id="settings", tutorialImage=ref("tutorialIcon"), soundImage=ref("soundIcon"), gameState=GAME_STATE)]))
     credits = view("Credits", "v_credits", [
-        obj("Panel", [rt((0, -95), (760, 500)), image("#2A1F2AE6")]),
+        obj("Panel", [rt((0, -95), (760, 500)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
         label("Heading", "Credits", (0, 112), (600, 50), 34, "#FFD76AFF"),
         label("Body", "credits_body", (0, -60), (680, 260), 22, "#F3E6C8FF", lineSpacing=1.25),
         button("Back", "Back", (0, -275), [action("svm", "ShowStateView", ("Object", "v_main_sv"))], size=(260, 64)),
@@ -196,6 +202,7 @@ def main_menu():
     canvas = canvas_root("MenuCanvas", [comp("StateViewManager", id="svm", initialyOpen=ref("v_title_sv"), staticView=ref("v_frame_sv"))], [
         obj("Backdrop", [stretch(), image("#FFFFFFFF", "menu_bg.json#menu_bg")]),
         obj("Shade", [stretch(), image("#0C08104D")]),
+        # Behind the views (an opening view moves itself last): its brackets peek out around the control it lands on.
         cursor(),
         frame, title, main, setup, settings, credits,
     ])
@@ -224,9 +231,8 @@ def touch_template():
 
 def popup_template():
     def panel(name, id, children, size=(640, 300)):
-        # A thin gold frame around a dark inner panel (the UI pass stretches pictures; a framed sprite would thicken).
-        inner = obj("Inner", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], sizeDelta=[-8, -8]), image("#1E1830FA")])
-        return obj(name, [rt((0, -720), size), image("#E8B23AFF", raycast=True)], [inner] + children, id=id)
+        # The framed popup sprite, sliced so that its gold frame keeps its width at any size.
+        return obj(name, [rt((0, -720), size), image("#FFFFFFFF", "popup.json#popup", raycast=True, **sliced(2))], children, id=id)
     dark = "#F3E6C8FF"
     pop = canvas_root("OverlayPopup", [comp("OverlayPopup", canvasRT=ref("popupRoot"), background=ref("popupBg"), loadingPopup=ref("pLoading"),
                                            messagePopup=ref("pMessage"), choosePopup=ref("pChoose"), loadingTitle=ref("tLoading"), loadingWheel=ref("wheel"),
@@ -339,7 +345,7 @@ def hud_template():
             obj("Frame", [rt((40 if not flip else -40, 0), (260, 34)), image("#FFFFFFFF", "bar.json#frame")]),
         ])
     pause = obj("Pause", [stretch(), comp("CanvasGroup", id="pauseGroup", alpha=0), image("#0C0810C8", raycast=True)], [
-        obj("Panel", [rt((0, 0), (560, 400)), image("#2A1F2AF0")]),
+        obj("Panel", [rt((0, 0), (560, 400)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
         label("Title", "Paused", (0, 120), (500, 60), 44, "#FFD76AFF"),
         button("Resume", "Resume", (0, 10), [action("hud", "UnpauseGame")]),
         button("QuitToMenu", "Quit to menu", (0, -90), [action("hud", "QuitGame")]),

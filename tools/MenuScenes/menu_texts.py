@@ -10,6 +10,7 @@ TEXTS = {
     "Two wolves. One road home.": "两匹狼，一条回家的路。",
     "Start": "开始",
     "Play": "开始冒险",
+    "Training": "训练场",
     "Settings": "设置",
     "Credits": "制作人员",
     "Quit": "退出",

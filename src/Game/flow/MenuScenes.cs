@@ -35,6 +35,9 @@ public class MainMenu : Behaviour
         SceneLoader.instance.Load(gameState.tutorialIsOn ? "Manual" : "Intro");
     }
 
+    /// <summary>The training ground: both heroes on the keyboard layouts, no clock; Escape there leads back here.</summary>
+    public void StartTraining() => SceneLoader.instance.Load(TrainingStage.SceneName);
+
     public void Quit() => Runtime.Quit();
 }
 

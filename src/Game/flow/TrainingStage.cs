@@ -6,10 +6,13 @@ using Loom;
 /// A training ground for both heroes: both are in play, the stage start makes them transform, the
 /// camera frames them, and a training dummy stands on every spawn point of the level, put back a while after it
 /// has been knocked down and removed. No clock runs and nobody loses: a hero who falls stands up again a few
-/// seconds later at full health, transforming anew.
+/// seconds later at full health, transforming anew. Escape leads back to the main menu.
 /// </summary>
 public class TrainingStage : Behaviour
 {
+    public const string SceneName = "Training";
+    public const string MenuScene = "MainMenu";
+
     public GameStateSO? gameState;
     public Entity?[] players = Array.Empty<Entity?>();
     public CameraTargetGroup? cameraTargetGroup;
@@ -27,6 +30,8 @@ public class TrainingStage : Behaviour
 
     [Transient] public Entity?[] dummies = Array.Empty<Entity?>();
     [Transient] public bool started;
+    /// <summary>Set once Escape has asked for the main menu (the fade-out runs; further presses do nothing).</summary>
+    [Transient] public bool leaving;
     readonly List<Transform> _spots = new();
     float[] _downTime = Array.Empty<float>();
     readonly Action<GameEvent_EntityDies> _onDies;
@@ -92,7 +97,7 @@ public class TrainingStage : Behaviour
         // The sting and its banner at the middle of the view.
         if (Camera.main is { } view) stageBeginsFX.RaiseFX(new Vector3(view.transform.position.X, view.transform.position.Y, 0f));
         yield return new WaitForSeconds(transformTime);
-        SetInputBlocked(false);
+        if (!leaving) SetInputBlocked(false);
     }
 
     void SetInputBlocked(bool blocked)
@@ -136,12 +141,21 @@ public class TrainingStage : Behaviour
         if (input == null) yield break;
         input.inputIsBlocked = true;
         yield return new WaitForSeconds(transformTime);
-        if (input.Alive() != null) input.inputIsBlocked = false;
+        if (input.Alive() != null && !leaving) input.inputIsBlocked = false;
+    }
+
+    /// <summary>Stops the players and fades back to the main menu.</summary>
+    public void ReturnToMenu()
+    {
+        if (leaving) return;
+        leaving = true;
+        SetInputBlocked(true);
+        SceneLoader.instance.Load(MenuScene);
     }
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Runtime.Quit();
+        if (!leaving && Input.GetKeyDown(KeyCode.Escape)) ReturnToMenu();
         for (int i = 0; i < dummies.Length; i++)
         {
             if (dummies[i].Alive() != null) continue;

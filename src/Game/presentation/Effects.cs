@@ -25,35 +25,66 @@ public class VisualFX : Behaviour
         if (playOnAwake) Play();
     }
 
+    // The plain timings (shown for displayTime, shown while the particles live) are kept here and checked after
+    // the frame's updates, where a routine would resume; only the elastic tweens run as routines. A raise of a
+    // plain effect so allocates nothing.
+    double _hideAt = double.NaN;
+    bool _untilParticlesEnd;
+    Vector3 _shrinkFrom;
+    Action<float>? _shrinkStep;
+
     public void Play()
     {
         gameObject.SetActive(true);
-        StartRoutine(GrowIn());
-        if (fxType == FXType.Particles) StartRoutine(PlayParticles());
-        if (displayTime > 0f) StartRoutine(ShrinkOut());
+        _hideAt = double.NaN;
+        _untilParticlesEnd = false;
+        if (inAnimation == Animation.ElasticGrowOut) StartRoutine(GrowIn());
+        if (fxType == FXType.Particles && ps != null)
+        {
+            ps.Play();
+            _untilParticlesEnd = true;
+        }
+        if (displayTime > 0f)
+        {
+            if (outAnimation == Animation.ElasticGrowOut) StartRoutine(ShrinkOut());
+            else _hideAt = Time.time + displayTime;
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_untilParticlesEnd && (ps == null || !ps.isPlaying))
+        {
+            _untilParticlesEnd = false;
+            gameObject.SetActive(false);
+            return;
+        }
+        if (!double.IsNaN(_hideAt) && Time.time >= _hideAt)
+        {
+            _hideAt = double.NaN;
+            gameObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDeactivate()
+    {
+        // Deactivated from outside ends the showing as it ends the routines.
+        _hideAt = double.NaN;
+        _untilParticlesEnd = false;
     }
 
     IEnumerator GrowIn()
     {
         var s = transform.localScale;
-        if (inAnimation != Animation.ElasticGrowOut) yield break;
         yield return TweeningExtensionMethods.DoTween01(this, t => transform.localScale = s * PennerAnimation.ElasticEaseOut(t, 0f, 1f, 1f), inTime);
     }
 
     IEnumerator ShrinkOut()
     {
         yield return new WaitForSeconds(displayTime);
-        var s = transform.localScale;
-        if (outAnimation == Animation.ElasticGrowOut)
-            yield return TweeningExtensionMethods.DoTween01(this, t => transform.localScale = s * PennerAnimation.ElasticEaseOut(t, 1f, -1f, 1f), outTime);
-        gameObject.SetActive(false);
-    }
-
-    IEnumerator PlayParticles()
-    {
-        if (ps == null) yield break;
-        ps.Play();
-        while (ps.isPlaying) yield return null;
+        _shrinkFrom = transform.localScale;
+        yield return TweeningExtensionMethods.DoTween01(this,
+            _shrinkStep ??= t => transform.localScale = _shrinkFrom * PennerAnimation.ElasticEaseOut(t, 1f, -1f, 1f), outTime);
         gameObject.SetActive(false);
     }
 }
@@ -85,7 +116,12 @@ public class FXPool : Behaviour
     }
 }
 
-/// <summary>The one audio player: each sound on its own short-lived "TempAudio" object, one start per clip per 25 ms.</summary>
+/// <summary>
+/// The one audio player: each sound on its own "TempAudio" object, one start per clip per 25 ms. A sound's object
+/// goes when its clip has played: into a pool of idle ones (inactive, so no longer found) from which later sounds
+/// take theirs, so that sounds in steady play create no objects. Objects of sounds played without purging are
+/// the caller's and never pooled.
+/// </summary>
 public class AudioInstance : Singleton<AudioInstance>
 {
     const double Guard = 0.025;
@@ -94,6 +130,10 @@ public class AudioInstance : Singleton<AudioInstance>
     static readonly System.Random PitchRandom = new();
     [Transient] public AudioSource? aSource;
     [Transient] public Dictionary<string, double> playerClipAtPointStamp = new();
+
+    struct Sounding { public AudioSource source; public float until; }
+    readonly List<Sounding> _sounding = new();
+    readonly List<AudioSource> _idle = new();
 
     protected override void Init()
     {
@@ -106,13 +146,19 @@ public class AudioInstance : Singleton<AudioInstance>
     public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 pos, AudioMixerGroup? outputMixer, float pitchRange, bool purge)
     {
         if (clip == null) return null;
-        var stamps = instance.playerClipAtPointStamp;
+        var player = instance;
+        var stamps = player.playerClipAtPointStamp;
         double now = Time.realtimeSinceStartup;
         if (stamps.TryGetValue(clip.Name, out double last) && now - last < Guard) return null;
         stamps[clip.Name] = now;
-        var temp = new GameObject("TempAudio");
+        var source = purge ? player.TakeIdle() : null;
+        if (source == null)
+        {
+            var created = new GameObject("TempAudio");
+            source = created.AddComponent<AudioSource>();
+        }
+        var temp = source.gameObject;
         temp.transform.position = pos;
-        var source = temp.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.volume = volume;
         source.clip = clip;
@@ -124,8 +170,49 @@ public class AudioInstance : Singleton<AudioInstance>
         source.rolloffMode = AudioRolloffMode.Logarithmic;
         source.outputAudioMixerGroup = outputMixer;
         source.Play();
-        if (purge) EngineObject.Destroy(temp, clip.length);
+        if (purge) player._sounding.Add(new Sounding { source = source, until = Time.time + clip.length });
         return source;
+    }
+
+    /// <summary>An idle pooled object, active again and back at the top of the hierarchy; none when the pool is empty.</summary>
+    AudioSource? TakeIdle()
+    {
+        while (_idle.Count > 0)
+        {
+            var source = _idle[^1];
+            _idle.RemoveAt(_idle.Count - 1);
+            // A scene unload or someone else may have destroyed it meanwhile.
+            if (source.Alive() == null || source.gameObject.Alive() == null) continue;
+            if (source.transform.parent != null) source.transform.SetParent(null, true);
+            source.gameObject.SetActive(true);
+            source.enabled = true;
+            return source;
+        }
+        return null;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        // Sounds whose clip has played give their object back, as a timed destruction would take it away.
+        for (int i = _sounding.Count - 1; i >= 0; i--)
+        {
+            var s = _sounding[i];
+            if (s.source.Alive() != null && Time.time < s.until) continue;
+            _sounding.RemoveAt(i);
+            if (s.source.Alive() == null || s.source.gameObject.Alive() == null) continue;
+            s.source.Stop();
+            s.source.gameObject.SetActive(false);
+            _idle.Add(s.source);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Sounds still playing keep their object to the end of the clip, then it goes.
+        foreach (var s in _sounding)
+            if (s.source.Alive() != null) EngineObject.Destroy(s.source.gameObject, MathF.Max(0f, s.until - Time.time));
+        _sounding.Clear();
+        _idle.Clear();
     }
 }
 

@@ -72,6 +72,8 @@ public sealed class SpriteSheet : EngineObject
     /// <summary>Pivot of every frame, 0..1 from the bottom-left.</summary>
     public Vector2 pivot { get; private set; } = new(0.5f, 0.5f);
     public float pixelsPerUnit { get; private set; } = DefaultPixelsPerUnit;
+    /// <summary>Nine-slice border of every frame in pixels (left, bottom, right, top); zero when the sheet has none.</summary>
+    public Vector4 border { get; private set; }
     /// <summary>The content path of the JSON description.</summary>
     public string path { get; private set; } = "";
 
@@ -97,7 +99,7 @@ public sealed class SpriteSheet : EngineObject
     public Sprite? GetSprite(int index)
     {
         if ((uint)index >= (uint)frames.Count) return null;
-        return _sprites[index] ??= new Sprite(texture, frames[index].rect, pivot, pixelsPerUnit) { Name = $"{Name}#{frames[index].name}" };
+        return _sprites[index] ??= new Sprite(texture, frames[index].rect, pivot, pixelsPerUnit) { Name = $"{Name}#{frames[index].name}", border = border };
     }
 
     /// <summary>The sprite of a frame with another pivot or scale (shared between callers that ask the same).</summary>
@@ -107,7 +109,7 @@ public sealed class SpriteSheet : EngineObject
         if (spritePivot == pivot && ppu == pixelsPerUnit) return GetSprite(index);
         var key = (index, spritePivot, ppu);
         if (!_variants.TryGetValue(key, out var s))
-            _variants[key] = s = new Sprite(texture, frames[index].rect, spritePivot, ppu) { Name = $"{Name}#{frames[index].name}" };
+            _variants[key] = s = new Sprite(texture, frames[index].rect, spritePivot, ppu) { Name = $"{Name}#{frames[index].name}", border = border };
         return s;
     }
 
@@ -177,6 +179,7 @@ public sealed class SpriteSheet : EngineObject
             }
             ReadTags(sheet, file, meta);
             ReadPivot(sheet, file, meta);
+            ReadBorder(sheet, file, meta);
             float ppu = meta.TryGetProperty("ppu", out var ppuEl) || meta.TryGetProperty("pixelsPerUnit", out ppuEl) ? Num(ppuEl) : 0f;
             if (ppu > 0) sheet.pixelsPerUnit = ppu;
             else if (ppuEl.ValueKind != JsonValueKind.Undefined) Log.Error($"{file}: meta.ppu: must be a positive number");
@@ -281,6 +284,51 @@ public sealed class SpriteSheet : EngineObject
             sheet.pivot = new Vector2((bx + Int(kp, "x", 0)) / cell.width, 1f - (by + Int(kp, "y", 0)) / cell.height);
             return;
         }
+    }
+
+    /// <summary>
+    /// The nine-slice border: "meta.border" {left, top, right, bottom} in pixels, else the centre of a slice (the
+    /// first slice key with a "center" rectangle, pixels from the cell's top-left). A border that leaves no room in
+    /// the smallest frame is logged and dropped.
+    /// </summary>
+    static void ReadBorder(SpriteSheet sheet, string file, JsonElement meta)
+    {
+        Vector4 b = default;
+        string where = "meta.border";
+        if (meta.TryGetProperty("border", out var be))
+        {
+            if (be.ValueKind != JsonValueKind.Object) { Log.Error($"{file}: meta.border: expected {{\"left\", \"top\", \"right\", \"bottom\"}}"); return; }
+            b = new Vector4(Int(be, "left", 0), Int(be, "bottom", 0), Int(be, "right", 0), Int(be, "top", 0));
+        }
+        else if (meta.TryGetProperty("slices", out var slices) && slices.ValueKind == JsonValueKind.Array)
+        {
+            int si = 0;
+            foreach (var s in slices.EnumerateArray())
+            {
+                int index = si++;
+                if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Array) continue;
+                foreach (var key in keys.EnumerateArray())
+                {
+                    if (key.ValueKind != JsonValueKind.Object || !key.TryGetProperty("center", out var c) || c.ValueKind != JsonValueKind.Object) continue;
+                    if (!key.TryGetProperty("bounds", out var bounds) || bounds.ValueKind != JsonValueKind.Object) continue;
+                    int bw = Int(bounds, "w", 0), bh = Int(bounds, "h", 0);
+                    int cx = Int(c, "x", 0), cy = Int(c, "y", 0), cw = Int(c, "w", 0), ch = Int(c, "h", 0);
+                    b = new Vector4(cx, bh - (cy + ch), bw - (cx + cw), cy);
+                    where = $"meta.slices[{index}].center";
+                    break;
+                }
+                if (b != default) break;
+            }
+        }
+        if (b == default) return;
+        float minW = float.MaxValue, minH = float.MaxValue;
+        foreach (var f in sheet.frames) { minW = MathF.Min(minW, f.rect.width); minH = MathF.Min(minH, f.rect.height); }
+        if (b.X < 0 || b.Y < 0 || b.Z < 0 || b.W < 0 || b.X + b.Z > minW || b.Y + b.W > minH)
+        {
+            Log.Error($"{file}: {where}: border {b.X},{b.Y},{b.Z},{b.W} (left, bottom, right, top) does not fit a {minW}x{minH} frame; drawn unsliced");
+            return;
+        }
+        sheet.border = b;
     }
 
     static string StripJson(string file) => file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? file[..^5] : file;

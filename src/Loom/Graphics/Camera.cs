@@ -31,7 +31,7 @@ public static class Screen
 /// a perspective projection has M[3][2] = −1 and maps the visible depth range to −1..1. The back-end transposes
 /// when it uploads. The camera looks along its transform's forward (+z of its object).
 /// </summary>
-public class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -95,8 +95,8 @@ public class Camera : Behaviour
         }
     }
 
-    internal void RunPreRender() => Guard(onPreRender, "pre-render");
-    internal void RunPostRender() => Guard(onPostRender, "post-render");
+    internal void RunPreRender() { Guard(onPreRender, "pre-render"); RunComponentHooks(pre: true); }
+    internal void RunPostRender() { Guard(onPostRender, "post-render"); RunComponentHooks(pre: false); }
 
     void Guard(Action<Camera>? hooks, string what)
     {

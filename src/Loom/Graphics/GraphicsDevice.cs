@@ -35,10 +35,51 @@ public interface IGraphicsDevice
     void DrawScreenQuad(Texture? texture, Rect screen, Rect uv, Color color);
     /// <summary>Text inside a screen rectangle, aligned and optionally wrapped to its width.</summary>
     void DrawScreenText(string text, Font? font, float size, Rect screen, TextAnchor anchor, bool wrap, float lineSpacing, Color color);
+
+    /// <summary>
+    /// A textured rectangle in local units placed on screen by <paramref name="toScreen"/> (local to screen pixels,
+    /// as <see cref="Transform.localToWorldMatrix"/> gives it), so that it turns and scales with its transform.
+    /// A device without its own form draws the rectangle's upright screen bounds.
+    /// </summary>
+    void DrawScreenQuad(Texture? texture, in Matrix4x4 toScreen, Rect local, Rect uv, Color color)
+        => DrawScreenQuad(texture, ScreenSpace.Bounds(toScreen, local), uv, color);
+
+    /// <summary>
+    /// A textured triangle fan in local units placed by <paramref name="toScreen"/>: <paramref name="points"/>[0]
+    /// is the hub, each following pair of points makes a triangle with it. <paramref name="uvs"/> (one per point)
+    /// are in 0..1 of the texture, origin top-left. A device without its own form draws nothing.
+    /// </summary>
+    void DrawScreenFan(Texture? texture, in Matrix4x4 toScreen, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color color) { }
+
+    /// <summary>
+    /// Text inside a rectangle in local units (size in local units too) placed by <paramref name="toScreen"/>.
+    /// A device without its own form draws it upright in the rectangle's screen bounds.
+    /// </summary>
+    void DrawScreenText(string text, Font? font, float size, in Matrix4x4 toScreen, Rect local, TextAnchor anchor, bool wrap, float lineSpacing, Color color)
+        => DrawScreenText(text, font, size * ScreenSpace.ScaleY(toScreen), ScreenSpace.Bounds(toScreen, local), anchor, wrap, lineSpacing, color);
     void EndScreen();
 
     /// <summary>Width and height in pixels of text at a size (one line per newline, no wrapping).</summary>
     Vector2 MeasureText(string text, Font? font, float size);
+}
+
+/// <summary>Helpers for placing local rectangles on screen through a transform.</summary>
+public static class ScreenSpace
+{
+    /// <summary>The upright bounds on screen of a local rectangle after a transform (row-vector form).</summary>
+    public static Rect Bounds(in Matrix4x4 m, Rect local)
+    {
+        var a = Vector2.Transform(new Vector2(local.xMin, local.yMin), m);
+        var b = Vector2.Transform(new Vector2(local.xMax, local.yMin), m);
+        var c = Vector2.Transform(new Vector2(local.xMax, local.yMax), m);
+        var d = Vector2.Transform(new Vector2(local.xMin, local.yMax), m);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>How long a local unit upwards is on screen.</summary>
+    public static float ScaleY(in Matrix4x4 m) => new Vector2(m.M21, m.M22).Length();
 }
 
 /// <summary>Holds the device in use; the null device until a back-end installs itself.</summary>
@@ -77,6 +118,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void BeginScreen() { }
     public void DrawScreenQuad(Texture? texture, Rect screen, Rect uv, Color color) => ScreenQuads++;
     public void DrawScreenText(string text, Font? font, float size, Rect screen, TextAnchor anchor, bool wrap, float lineSpacing, Color color) => ScreenTexts++;
+    public void DrawScreenFan(Texture? texture, in Matrix4x4 toScreen, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color color) => ScreenQuads++;
     public void EndScreen() { }
     public Vector2 MeasureText(string text, Font? font, float size) => new(text.Length * size * 0.5f, size);
 

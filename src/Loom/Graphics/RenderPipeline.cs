@@ -152,7 +152,7 @@ public static class RenderPipeline
             case Image img:
                 {
                     if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
-                    if (img.type == ImageType.Sliced && img.sprite != null && img.border != Vector4.Zero)
+                    if (img.type == ImageType.Sliced && img.sprite != null && img.activeBorder != Vector4.Zero)
                     {
                         int n = SlicedGeometry(img, local, _slices);
                         for (int i = 0; i < n; i++) AddWorldQuad(img.sprite.texture, _slices[i].screen, _slices[i].uv, world, color, layer, order);
@@ -294,39 +294,53 @@ public static class RenderPipeline
         if (rt == null) return;
         var color = g.EffectiveColor();
         if (color.a <= 0f) return;
-        var r = rt.WorldRect();
+        // Canvas units to screen pixels through every transform above: graphics turn and scale with their objects.
+        var m = g.transform.localToWorldMatrix;
+        var r = rt.rect;
         switch (g)
         {
-            case Image img: DrawImage(img, r, color, device); break;
+            case Image img: DrawImage(img, m, r, color, device); break;
+            case RawImage { material: { } mat } raw:
+                // A pass of its own, straight onto the screen's pixels (quad-view video through an interlacing shader).
+                device.EndScreen();
+                device.Blit(raw.texture ?? Texture2D.whiteTexture, null, mat, ScreenSpace.Bounds(m, r));
+                device.BeginScreen();
+                break;
             case RawImage raw:
                 {
                     var uv = raw.uvRect; // origin bottom-left, as the texture's own
-                    device.DrawScreenQuad(raw.texture ?? Texture2D.whiteTexture, r, new Rect(uv.x, 1f - uv.yMax, uv.width, uv.height), color);
+                    device.DrawScreenQuad(raw.texture ?? Texture2D.whiteTexture, m, r, new Rect(uv.x, 1f - uv.yMax, uv.width, uv.height), color);
                     break;
                 }
             case Text text:
                 if (!string.IsNullOrEmpty(text.text))
                 {
                     var font = Fonts.Resolve(text.font);
-                    float size = text.fontSize * rt.transform.lossyScale.Y;
+                    float size = text.fontSize;
                     if (text.outlineColor.a > 0f)
                     {
-                        // An outline: the text in the outline colour, shifted a little in four directions, underneath.
+                        // An outline: the text in the outline colour, shifted a little in four directions, underneath
+                        // (at least a screen pixel).
                         var oc = text.outlineColor with { a = text.outlineColor.a * color.a };
-                        float d = MathF.Max(1f, size / 24f);
-                        device.DrawScreenText(text.text, font, size, new Rect(r.x - d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, new Rect(r.x + d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, new Rect(r.x, r.y - d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, new Rect(r.x, r.y + d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        float sy = ScreenSpace.ScaleY(m);
+                        float d = MathF.Max(sy > 0f ? 1f / sy : 1f, size / 24f);
+                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x - d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x + d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x, r.y - d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x, r.y + d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
                     }
-                    device.DrawScreenText(text.text, font, size, r, text.alignment, text.wrap, text.lineSpacing, color);
+                    device.DrawScreenText(text.text, font, size, m, r, text.alignment, text.wrap, text.lineSpacing, color);
                 }
                 break;
         }
     }
 
-    /// <summary>Screen rectangle and texture coordinates of an image (fill and aspect applied).</summary>
-    public static (Rect screen, Rect uv) ImageGeometry(Image img, Rect r)
+    /// <summary>
+    /// Rectangle and texture coordinates of an image (fill and aspect applied). A radial fill cannot be one
+    /// rectangle: it comes back whole (see <see cref="RadialGeometry"/>) unless <paramref name="radialAsVertical"/>
+    /// asks for the vertical strip that quads can show (world-space canvases).
+    /// </summary>
+    public static (Rect screen, Rect uv) ImageGeometry(Image img, Rect r, bool radialAsVertical = true)
     {
         var s = img.sprite;
         Rect uv = new(0, 0, 1, 1);
@@ -341,56 +355,123 @@ public static class RenderPipeline
                 else { float w = r.height * spriteAspect; r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height); }
             }
         }
-        if (img.type == ImageType.Filled)
+        if (img.type == ImageType.Filled && (img.fillMethod != FillMethod.Radial360 || radialAsVertical))
         {
             float f = MathUtil.Clamp01(img.fillAmount);
+            bool fromFar = img.fillOrigin == 1 && img.fillMethod != FillMethod.Radial360;
             if (img.fillMethod == FillMethod.Horizontal)
             {
-                r = new Rect(r.x, r.y, r.width * f, r.height);
-                uv = new Rect(uv.x, uv.y, uv.width * f, uv.height);
+                // From the left, or from the right with origin 1.
+                float w = r.width * f, uw = uv.width * f;
+                r = fromFar ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+                uv = fromFar ? new Rect(uv.xMax - uw, uv.y, uw, uv.height) : new Rect(uv.x, uv.y, uw, uv.height);
             }
             else
             {
-                // Vertical (and radial, drawn as vertical): fills from the bottom.
-                r = new Rect(r.x, r.y, r.width, r.height * f);
-                uv = new Rect(uv.x, uv.y + uv.height * (1f - f), uv.width, uv.height * f);
+                // From the bottom, or from the top with origin 1 (texture rows run from the top).
+                float h = r.height * f, uh = uv.height * f;
+                r = fromFar ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+                uv = fromFar ? new Rect(uv.x, uv.y, uv.width, uh) : new Rect(uv.x, uv.y + uv.height - uh, uv.width, uh);
             }
         }
         return (r, uv);
     }
 
-    static void DrawImage(Image img, Rect r, Color color, IGraphicsDevice device)
+    static readonly Vector2[] _fanPoints = new Vector2[8], _fanUvs = new Vector2[8];
+
+    static void DrawImage(Image img, in Matrix4x4 m, Rect r, Color color, IGraphicsDevice device)
     {
         if (img.type == ImageType.Filled && img.fillAmount <= 0f) return;
-        if (img.type == ImageType.Sliced && img.sprite != null && img.border != Vector4.Zero)
+        if (img.type == ImageType.Sliced && img.sprite != null && img.activeBorder != Vector4.Zero)
         {
             int n = SlicedGeometry(img, r, _slices);
-            for (int i = 0; i < n; i++) device.DrawScreenQuad(img.sprite.texture, _slices[i].screen, _slices[i].uv, color);
+            for (int i = 0; i < n; i++) device.DrawScreenQuad(img.sprite.texture, m, _slices[i].screen, _slices[i].uv, color);
             return;
         }
-        var (screen, uv) = ImageGeometry(img, r);
-        device.DrawScreenQuad(img.sprite?.texture ?? Texture2D.whiteTexture, screen, uv, color);
+        var tex = (Texture?)img.sprite?.texture ?? Texture2D.whiteTexture;
+        if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && img.fillAmount < 1f)
+        {
+            int n = RadialGeometry(img, r, _fanPoints, _fanUvs);
+            if (n >= 3) device.DrawScreenFan(tex, m, _fanPoints.AsSpan(0, n), _fanUvs.AsSpan(0, n), color);
+            return;
+        }
+        var (local, uv) = ImageGeometry(img, r, radialAsVertical: false);
+        device.DrawScreenQuad(tex, m, local, uv, color);
+    }
+
+    /// <summary>
+    /// The sector of a radial fill as a triangle fan: the hub at the rectangle's centre, then the points where the
+    /// sector's edges and the rectangle's corners within it meet the outline, in sweep order (at most 7 points).
+    /// The sector starts towards <see cref="Image.fillOrigin"/> and sweeps <see cref="Image.fillAmount"/> of a turn.
+    /// Texture coordinates (origin top-left) follow the points across the sprite's rectangle.
+    /// </summary>
+    public static int RadialGeometry(Image img, Rect r, Span<Vector2> points, Span<Vector2> uvs)
+    {
+        var (box, uv) = ImageGeometry(img, r, radialAsVertical: false);
+        float f = MathUtil.Clamp01(img.fillAmount);
+        if (f <= 0f || box.width <= 0f || box.height <= 0f) return 0;
+        var c = new Vector2(box.x + box.width * 0.5f, box.y + box.height * 0.5f);
+        float hw = box.width * 0.5f, hh = box.height * 0.5f;
+        float start = (img.fillOrigin & 3) switch { 1 => 0f, 2 => MathF.PI * 0.5f, 3 => MathF.PI, _ => -MathF.PI * 0.5f };
+        float dir = img.fillClockwise ? -1f : 1f, sweep = f * MathF.Tau;
+
+        int n = 0;
+        points[n++] = c;
+        points[n++] = c + Edge(start, hw, hh);
+        // The corners the sector passes, in the order it reaches them.
+        Span<float> along = stackalloc float[4];
+        Span<Vector2> corner = stackalloc Vector2[4];
+        int k = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = new Vector2(i == 0 || i == 3 ? hw : -hw, i < 2 ? hh : -hh);
+            float a = (MathF.Atan2(p.Y, p.X) - start) * dir;
+            a %= MathF.Tau;
+            if (a < 0f) a += MathF.Tau;
+            if (a <= 1e-5f || a >= sweep) continue;
+            int j = k++;
+            while (j > 0 && along[j - 1] > a) { along[j] = along[j - 1]; corner[j] = corner[j - 1]; j--; }
+            along[j] = a; corner[j] = p;
+        }
+        for (int i = 0; i < k; i++) points[n++] = c + corner[i];
+        points[n++] = c + Edge(start + dir * sweep, hw, hh);
+        for (int i = 0; i < n; i++)
+            uvs[i] = new Vector2(uv.x + (points[i].X - box.x) / box.width * uv.width, uv.y + (box.yMax - points[i].Y) / box.height * uv.height);
+        return n;
+    }
+
+    /// <summary>Where a ray from the centre at an angle leaves a rectangle of half extents hw, hh.</summary>
+    static Vector2 Edge(float angle, float hw, float hh)
+    {
+        float x = MathF.Cos(angle), y = MathF.Sin(angle);
+        float tx = MathF.Abs(x) > 1e-6f ? hw / MathF.Abs(x) : float.MaxValue;
+        float ty = MathF.Abs(y) > 1e-6f ? hh / MathF.Abs(y) : float.MaxValue;
+        float t = MathF.Min(tx, ty);
+        return new Vector2(x * t, y * t);
     }
 
     static readonly (Rect screen, Rect uv)[] _slices = new (Rect, Rect)[9];
 
     /// <summary>
     /// The nine parts of a sliced image: corners keep their size in sprite pixels (one sprite pixel per canvas unit,
-    /// shrunk together when the rectangle is too small), edges stretch along, the centre both ways.
+    /// or <see cref="Image.pixelsPerUnitMultiplier"/> of them; shrunk together when the rectangle is too small),
+    /// edges stretch along, the centre both ways. The border is the image's own, else its sprite's.
     /// </summary>
     public static int SlicedGeometry(Image img, Rect r, (Rect screen, Rect uv)[] into)
     {
         var s = img.sprite!;
         float tw = s.texture.width, th = s.texture.height;
-        var b = img.border; // left, bottom, right, top in sprite pixels
+        var pb = img.activeBorder; // left, bottom, right, top in sprite pixels
+        float per = img.pixelsPerUnitMultiplier > 0f ? img.pixelsPerUnitMultiplier : 1f;
+        var b = pb / per;          // ... in canvas units
         float scaleX = b.X + b.Z > r.width && b.X + b.Z > 0 ? r.width / (b.X + b.Z) : 1f;
         float scaleY = b.Y + b.W > r.height && b.Y + b.W > 0 ? r.height / (b.Y + b.W) : 1f;
         float k = MathF.Min(scaleX, scaleY);
         Span<float> xs = stackalloc float[] { r.xMin, r.xMin + b.X * k, r.xMax - b.Z * k, r.xMax };
         Span<float> ys = stackalloc float[] { r.yMin, r.yMin + b.Y * k, r.yMax - b.W * k, r.yMax };
         // Texture coordinates run from the top-left of the image; the sprite's rect is in pixels from the top-left too.
-        Span<float> us = stackalloc float[] { s.rect.xMin / tw, (s.rect.xMin + b.X) / tw, (s.rect.xMax - b.Z) / tw, s.rect.xMax / tw };
-        Span<float> vs = stackalloc float[] { s.rect.yMax / th, (s.rect.yMax - b.Y) / th, (s.rect.yMin + b.W) / th, s.rect.yMin / th };
+        Span<float> us = stackalloc float[] { s.rect.xMin / tw, (s.rect.xMin + pb.X) / tw, (s.rect.xMax - pb.Z) / tw, s.rect.xMax / tw };
+        Span<float> vs = stackalloc float[] { s.rect.yMax / th, (s.rect.yMax - pb.Y) / th, (s.rect.yMin + pb.W) / th, s.rect.yMin / th };
         int n = 0;
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)

@@ -67,6 +67,8 @@ public sealed class Sprite : EngineObject
     public float pixelsPerUnit { get; }
     /// <summary>Size in world units.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    /// <summary>The nine-slice border in pixels (left, bottom, right, top); zero when the sprite is not sliced.</summary>
+    public Vector4 border { get; init; }
 }
 
 /// <summary>

@@ -56,6 +56,9 @@ public static class Physics2D
     static Vector2 _worldMin, _worldMax;
     static bool _hasWorld;
 
+    /// <summary>The colliders the queries can see (the 3D casts look at them too).</summary>
+    internal static List<Collider2D> AllColliders => _all;
+
     /// <summary>Number of colliders the queries can see.</summary>
     public static int colliderCount => _all.Count;
 

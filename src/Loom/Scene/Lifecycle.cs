@@ -8,7 +8,7 @@ internal sealed class Lifecycle
     internal readonly List<Behaviour> Updaters = new();
     internal readonly List<Behaviour> FixedUpdaters = new();
     internal readonly List<Behaviour> LateUpdaters = new();
-    readonly List<GameObject> _walk = new();
+    readonly Stack<List<GameObject>> _walks = new();
     bool _dirtyLists;
 
     public void Clear()
@@ -21,15 +21,25 @@ internal sealed class Lifecycle
     {
         bool now = go.activeInHierarchy;
         if (now == wasActiveInHierarchy) return;
-        _walk.Clear();
-        Gather(go, _walk);
-        // Pre-order: parents before children. Deactivation: each object's behaviours, then its routines.
-        var objects = _walk.ToArray();
-        foreach (var o in objects)
+        // Callbacks may change other objects' activity meanwhile: each walk has its own list, taken from a few
+        // kept for reuse, so that switching an object on or off allocates nothing.
+        var objects = _walks.Count > 0 ? _walks.Pop() : new List<GameObject>();
+        Gather(go, objects);
+        try
         {
-            if (o.IsDestroyed) continue;
-            if (now) ActivateObject(o);
-            else DeactivateObject(o);
+            // Pre-order: parents before children. Deactivation: each object's behaviours, then its routines.
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.IsDestroyed) continue;
+                if (now) ActivateObject(o);
+                else DeactivateObject(o);
+            }
+        }
+        finally
+        {
+            objects.Clear();
+            _walks.Push(objects);
         }
     }
 

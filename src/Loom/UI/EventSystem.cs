@@ -80,9 +80,12 @@ public class StandaloneInputModule : BaseInputModule
         if (src == null) return;
         ProcessPointer(system, src);
         ProcessNavigation(system, src);
-        if (src.SubmitPressed && system.currentSelectedGameObject is { } sel)
-            UiEvents.Execute<ISubmitHandler>(sel, h => h.OnSubmit(new BaseEventData { selectedObject = sel }));
+        if (src.SubmitPressed && system.currentSelectedGameObject is { } selected) Submit(selected);
     }
+
+    // Its own method: the handler's closure is made only on a submit, not on every frame.
+    static void Submit(GameObject sel)
+        => UiEvents.Execute<ISubmitHandler>(sel, h => h.OnSubmit(new BaseEventData { selectedObject = sel }));
 
     void ProcessPointer(EventSystem system, IUiInputSource src)
     {

@@ -187,7 +187,29 @@ public sealed class TavirCamera : Behaviour, IEnumerable<TavirView>
     {
         LogUtil.Log(this, LogUtil.LogLevel.Debug, "OnStateChanged");
         if (IsDestroyed || !isActiveAndEnabled) return;
+        UpdateEffects();
         TavirDisplay.Instance?.UpdateViews(this);
+    }
+
+    /// <summary>The post-effects controller while the rig is enabled and a display controller exists; none otherwise.</summary>
+    public TavirPostEffectsController? PostEffects => GetComponent<TavirPostEffectsController>();
+
+    /// <summary>Adds the controller that mirrors the rig object's image effects onto the views, or removes it.</summary>
+    public void UpdateEffects()
+    {
+        var controller = PostEffects;
+        bool wanted = enabled && !TavirDisplay.InstanceIsNull;
+        if (wanted && controller == null)
+        {
+            LogUtil.Log(this, LogUtil.LogLevel.Debug, "Adding TavirPostEffectsController");
+            gameObject.AddComponent<TavirPostEffectsController>();
+        }
+        else if (!wanted && controller != null)
+        {
+            controller.RestoreEffects();
+            LogUtil.Log(this, LogUtil.LogLevel.Debug, "Destroying TavirPostEffectsController");
+            Destroy(controller);
+        }
     }
 
     // ---- views ----
@@ -217,6 +239,7 @@ public sealed class TavirCamera : Behaviour, IEnumerable<TavirView>
         }
         _tavirViews = views;
         ToggleTavirViews(enabled);
+        PostEffects?.ForceUpdate();
     }
 
     public void ClearViews()

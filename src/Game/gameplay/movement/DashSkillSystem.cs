@@ -58,7 +58,8 @@ public class DashSkillSystem : ECSSystem
             var entity = EntityManager.GetEntity(id);
             if (entity != null)
             {
-                skill.dashFX.RaiseFX(entity.transform.position);
+                // the trail is drawn behind a dash to the left: mirror it for a dash to the right
+                skill.dashFX.RaiseFX(entity.transform.position, skill.dashDirection.X > 0f ? new Vector3(-1f, 1f, 1f) : Vector3.One);
                 EventBus.Raise(new GameEvent_DashBegins(entity, skill.hitOnCompletion));
             }
         }

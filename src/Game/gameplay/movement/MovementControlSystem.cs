@@ -14,6 +14,10 @@ public class MovementControlSystem : ECSSystem
     public override Type[] requiredComponents => Required;
 
     /// <summary>+1 above 0.5, −1 below −0.5, 0 otherwise (0.5 itself counts as 0).</summary>
+    /// <summary>The jump happens when the lock is released. Its own method, so that only a queued jump makes a closure.</summary>
+    static void QueueJump(AnimationLock animationLock, MovementComponent mc)
+        => animationLock.queueActions.Enqueue(() => mc.desiredVelocity.Y = mc.initialJumpVelocity);
+
     public static float Quantize(float v) => v > 0.5f ? 1f : v < -0.5f ? -1f : 0f;
 
     public override void Execute(string id)
@@ -62,7 +66,7 @@ public class MovementControlSystem : ECSSystem
 
         if (uic.jump && collisions.below && mc.jumpTrigger)
         {
-            if (locked) animationLock!.queueActions.Enqueue(() => mc.desiredVelocity.Y = mc.initialJumpVelocity); // only on a locked jump
+            if (locked) QueueJump(animationLock!, mc); // only on a locked jump
             else mc.desiredVelocity.Y = mc.initialJumpVelocity;
         }
 

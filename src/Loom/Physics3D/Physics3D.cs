@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Loom;
+
+/// <summary>What a 3D ray or sphere cast hit: the point, its distance along the cast and the component hit.</summary>
+public struct RaycastHit
+{
+    public Vector3 point;
+    public float distance;
+    /// <summary>A <see cref="SphereCollider"/> or a 2D collider seen as a flat shape in its object's plane.</summary>
+    public Component? collider;
+}
+
+/// <summary>A sphere that 3D casts can hit; its layer is its object's.</summary>
+public sealed class SphereCollider : Behaviour
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal static readonly List<SphereCollider> All = new();
+
+    public Vector3 worldCenter => transform.position + center;
+
+    protected override void OnActivate() => All.Add(this);
+    protected override void OnDeactivate() => All.Remove(this);
+}
+
+/// <summary>
+/// Ray and sphere casts in 3D for the few things that look along a camera's line of sight. They see the
+/// <see cref="SphereCollider"/>s and every 2D collider as a flat shape standing in the plane z = its object's z.
+/// A cast starting inside a sphere hits it at distance 0.
+/// </summary>
+public static class Physics3D
+{
+    public const int AllLayers = ~0;
+
+    /// <summary>The nearest hit along a thin ray within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int mask = AllLayers)
+        => SphereCast(origin, 0f, direction, out hit, maxDistance, mask);
+
+    /// <summary>The nearest hit of a sphere of <paramref name="radius"/> swept along a ray within <paramref name="maxDistance"/>.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int mask = AllLayers)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 0f) || maxDistance < 0f) return false;
+        var d = direction / len;
+        radius = MathF.Max(0f, radius);
+        float best = float.PositiveInfinity;
+        var spheres = SphereCollider.All;
+        for (int i = 0; i < spheres.Count; i++)
+        {
+            var s = spheres[i];
+            if (!s.isActiveAndEnabled || (mask & (1 << s.gameObject.layer)) == 0) continue;
+            float t = RaySphere(origin, d, s.worldCenter, MathF.Max(0f, s.radius) + radius);
+            if (t < 0f || t > maxDistance || t >= best) continue;
+            best = t;
+            hit = new RaycastHit { distance = t, point = origin + d * t, collider = s };
+        }
+        var flats = Physics2D.AllColliders;
+        for (int i = 0; i < flats.Count; i++)
+        {
+            var c = flats[i];
+            if (!c.isActiveAndEnabled || (c.isTrigger && !Physics2D.queriesHitTriggers)) continue;
+            if ((mask & (1 << c.gameObject.layer)) == 0) continue;
+            float z = c.transform.position.Z;
+            // Where the sphere's surface first reaches the plane: its centre one radius before it.
+            if (MathF.Abs(d.Z) < 1e-6f) continue;
+            float tc = (z - origin.Z) / d.Z;
+            float t = tc - radius / MathF.Abs(d.Z);
+            if (t < 0f) t = tc >= 0f ? 0f : -1f;
+            if (t < 0f || t > maxDistance || t >= best) continue;
+            var at = origin + d * tc;
+            var p2 = new Vector2(at.X, at.Y);
+            bool inside = radius <= 0f ? c.OverlapPoint(p2) : Vector2.Distance(c.ClosestPoint(p2), p2) <= radius;
+            if (!inside) continue;
+            best = t;
+            hit = new RaycastHit { distance = t, point = origin + d * t, collider = c };
+        }
+        return best < float.PositiveInfinity;
+    }
+
+    /// <summary>Distance along a unit ray to a sphere (0 when starting inside), −1 for a miss.</summary>
+    static float RaySphere(Vector3 o, Vector3 d, Vector3 c, float r)
+    {
+        var m = o - c;
+        float cc = Vector3.Dot(m, m) - r * r;
+        if (cc <= 0f) return 0f;
+        float b = Vector3.Dot(m, d);
+        if (b > 0f) return -1f;
+        float disc = b * b - cc;
+        if (disc < 0f) return -1f;
+        return -b - MathF.Sqrt(disc);
+    }
+}
