@@ -229,8 +229,27 @@ static class CharactersBench
     /// <summary>The runtime's allocation samples (about one per 100 KB) by type, over a few thousand frames.</summary>
     static void SampleTypes()
     {
+        var logged = new Dictionary<string, int>();
+        Action<LogLevel, string> onLog = (level, text) =>
+        {
+            string key = level + ": " + (text.Length > 100 ? text[..100] : text);
+            logged[key] = logged.TryGetValue(key, out int n) ? n + 1 : 1;
+        };
+        Log.Written += onLog;
         using var listener = new AllocationSampler();
-        for (int i = 0; i < 20000; i++) Frame();
+        int total = int.Parse(Environment.GetEnvironmentVariable("BENCH_TYPE_FRAMES") ?? "20000");
+        long mark = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < total; i++)
+        {
+            Frame();
+            if ((i + 1) % 10000 != 0) continue;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            Console.WriteLine($"  frames {i - 9999}..{i}: {(now - mark) / 10000.0,8:F1} B/frame, {GameObject.FindObjectsOfType<Entity>().Length} entities");
+            mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+        Log.Written -= onLog;
+        foreach (var (text, count) in logged.OrderByDescending(c => c.Value).Take(5))
+            Console.WriteLine($"  logged {count} times: {text}");
         foreach (var (type, count) in listener.Counts.OrderByDescending(c => c.Value).Take(20))
         {
             Console.WriteLine($"  {count,5} samples  {type}");
