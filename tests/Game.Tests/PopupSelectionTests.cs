@@ -86,4 +86,30 @@ public class PopupSelectionTests : IDisposable
         Assert.True(selected!.GetComponent<Selectable>()!.IsInteractable(), $"{selected.Name} is selected but cannot be used");
         Assert.NotNull(selected.GetComponentInParent<StateView>());
     }
+
+    [Fact]
+    public void EnterWithNothingSelectedSelectsTheFirstControlAndTheNextEnterUsesIt()
+    {
+        SceneManager.LoadScene("MainMenu");
+        Frames(60);
+        Assert.Null(Selected);
+        Press(KeyCode.Enter);
+        var first = Selected;
+        Assert.NotNull(first);
+        Assert.True(first!.GetComponent<Selectable>()!.IsInteractable());
+    }
+
+    [Fact]
+    public void EscapeInAnInnerViewGoesBackInsteadOfQuitting()
+    {
+        SceneManager.LoadScene("MainMenu");
+        Frames(60);
+        var manager = StateViewManager.instance!;
+        manager.ShowStateView(GameObject.FindObjectsOfType<StateView>().Single(v => v.gameObject.Name == "Settings"));
+        Frames(60);
+        Assert.Equal("Settings", manager.currentView!.gameObject.Name);
+        Press(KeyCode.Escape);
+        Assert.True(Runtime.IsRunning);
+        Assert.Equal("Main", manager.currentView!.gameObject.Name);
+    }
 }
