@@ -74,10 +74,9 @@ public class PopupSelectionTests : IDisposable
         GameObject.FindObjectOfType<InputSetup>()!.StartGame();
         Frames(60);
         Assert.Equal(OverlayPopup.states.showMessage, OverlayPopup.instance.state);
-        // The player lands on the popup's button (by the pointer or a key) and confirms it.
+        // The popup holds the keyboard: its button is selected, and Enter confirms it.
         var ok = OverlayPopup.instance.messagePopup!.transform.Find("Ok")!.gameObject;
-        ok.GetComponent<Selectable>()!.Select();
-        Frames(2);
+        Assert.Same(ok, Selected);
         Press(KeyCode.Enter);
         Assert.Equal(OverlayPopup.states.closed, OverlayPopup.instance.state);
         Press(KeyCode.DownArrow);

@@ -186,7 +186,13 @@ public class OverlayPopup : Behaviour
             if (holder != null) holder.anchoredPosition = new Vector2(0f, h * PennerAnimation.BackEaseOut(t, 0f, 1f, 1f) - h);
         }, 0.75f);
         SetBlocking(true);
+        // The popup holds the keyboard and pad while it is shown: its own button is selected, and the control
+        // that was selected before gets the selection back when it closes.
+        var before = EventSystem.current?.currentSelectedGameObject;
+        if (holder != null && StateViewManager.FindFirstEnabledSelectable(holder.gameObject) is { } own) StateViewManager.SetSelected(own);
         while (fsm!.currentState == shownState) yield return null;
+        if (holder != null && EventSystem.current?.currentSelectedGameObject is { } now && now.transform.IsChildOf(holder.transform))
+            StateViewManager.SetSelected(before.Alive() is { activeInHierarchy: true } back ? back : null);
         float h2 = screenOffset;
         TweeningExtensionMethods.DoUnscaledTween01(this, t =>
         {
