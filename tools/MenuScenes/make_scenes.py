@@ -269,8 +269,8 @@ LINE_TIME = 4.5
 
 def dialog_scene(name, backdrop, clip, credits=False):
     codes = LINES[name]
-    cues = [{"time": 0.6 + i * LINE_TIME, "method": c} for i, c in enumerate(codes)]
-    end = 0.6 + len(codes) * LINE_TIME
+    cues = [{"time": 0.05 + i * LINE_TIME, "method": c} for i, c in enumerate(codes)]
+    end = 0.05 + len(codes) * LINE_TIME
     activations = []
     if credits:
         activations.append({"target": "Canvas/Credits", "start": end, "end": end + 600})
