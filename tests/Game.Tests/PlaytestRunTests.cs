@@ -67,5 +67,17 @@ public class PlaytestRunTests
     {
         var o = PlaytestOptions.Parse(new[] { "--stage", "5", "--players", "2", "--seconds", "30", "--seed", "4", "--idle" }, out _)!;
         Assert.Equal((5, 2, 30f, 4, false), (o.stage, o.players, o.seconds, o.seed, o.bot));
+        Assert.False(o.help);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--stage 2 --help")]
+    public void AskingForHelpIsNotAnError(string line)
+    {
+        var o = PlaytestOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.True(o!.help);
     }
 }

@@ -217,3 +217,39 @@ public class StageFlowTests : GameFixture
         Assert.All(spawned, m => Assert.InRange(m.maxXVelocity, 30f, 50f));
     }
 }
+
+public class StageDebugSwitchTests : IDisposable
+{
+    public StageDebugSwitchTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); StageDebug.stageSwitchApplied = false; }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("PELAGRIM_STAGE", null);
+        StageDebug.stageSwitchApplied = false;
+        Runtime.Reset();
+    }
+
+    static void OpenStageScene(GameStateSO state)
+    {
+        var managerObject = new GameObject("manager");
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<StageManager>();
+        manager.gameState = state;
+        var debugObject = new GameObject("debug");
+        debugObject.SetActive(false);
+        debugObject.AddComponent<StageDebug>().stageManager = manager;
+        debugObject.SetActive(true);
+    }
+
+    [Fact]
+    public void TheStageSwitchPicksTheFirstStageOnlyAndTheNextStageFollows()
+    {
+        Environment.SetEnvironmentVariable("PELAGRIM_STAGE", "3");
+        var state = DataAsset.Create<GameStateSO>();
+        OpenStageScene(state);
+        Assert.Equal(3, state.stageIndex);
+        state.StageCompleted();
+        OpenStageScene(state); // the stage scene after the map
+        Assert.Equal(4, state.stageIndex);
+    }
+}

@@ -39,6 +39,8 @@ public class RaylibAudioTests
     public void InstallUsesTheDeviceOrRunsSilentlySayingSoOnce()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The silent notice is given once per process: forget an earlier test's, so this one sees its own.
+        Audio.ResetForTests();
         var lines = new List<string>();
         void Capture(LogLevel level, string text) => lines.Add(text);
         Log.Written += Capture;

@@ -186,7 +186,8 @@ public class UiPassWindowTests
             var wheel = popup.loadingWheel!;
             // The panel slides in on the real clock: let it come to rest.
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 1.2) RaylibWindow.Frame(1f / 60f);
+            // (at least 72 frames as well, so a slow machine that draws few frames in that time still gets there)
+            for (int frames = 0; clock.Elapsed.TotalSeconds < 1.2 || frames < 72; frames++) RaylibWindow.Frame(1f / 60f);
 
             // The wheel's square on screen (canvas units are screen pixels times the scaler's factor).
             var rt = wheel.gameObject.GetComponent<RectTransform>()!;

@@ -137,6 +137,11 @@ public class Physics2DGridTests : IDisposable
                     CheckRay(new Vector2(c.X + 0.5f - skin, y), Vector2.UnitX, 0.5f, LevelMask, $"{what} right ray {r}");
                     CheckRay(new Vector2(c.X - 0.5f + skin, y), -Vector2.UnitX, 0.5f, LevelMask, $"{what} left ray {r}");
                 }
+                // Along the cell borders nearest the walker, where the ray walk steps between cells.
+                float bx = MathF.Round(c.X / cell) * cell, by = MathF.Round(c.Y / cell) * cell;
+                CheckRay(new Vector2(bx, c.Y + 20f), -Vector2.UnitY, 40f, Physics2D.AllLayers, $"{what} down the border x = {bx}");
+                CheckRay(new Vector2(c.X - 20f, by), Vector2.UnitX, 40f, Physics2D.AllLayers, $"{what} along the border y = {by}");
+                CheckRay(new Vector2(bx - 10f, by - 10f), Vector2.One, 30f, Physics2D.AllLayers, $"{what} through the corner ({bx}, {by})");
                 foreach (var m in new[] { walker, crate })
                 {
                     var mp = m.transform.position;

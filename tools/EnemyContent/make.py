@@ -443,8 +443,8 @@ def make_enemies(fx):
            {'type': 'MoleChaserComponent', 'fields': {'minChaseDistance': 8, 'maxChaseDistance': 26, 'invulnerable': False}},
            melee(6, 14, 12, 10, 0.2, claw_hit, blade_miss), size=(30, 22),
            clip_fx=[{'type': 'EnemyClipEffects', 'fields': {'surfaceFX': surface, 'burrowFX': burrow}}])
-    walker('Gudro', 'Gudro', 'anim/enemies/gudro.json', 300, 50, (24, 60), 0, {'type': 'BossComponent'},
-           melee(4, 34, 22, 45, 0.35, axe_hit, axe_miss), size=(48, 100), large_shadow=True, destroy=False,
+    walker('Gudro', 'Gudro', 'anim/enemies/gudro.json', 240, 45, (24, 60), 0, {'type': 'BossComponent'},
+           melee(4, 34, 22, 45, 0.25, axe_hit, axe_miss), size=(48, 100), large_shadow=True, destroy=False,
            extra=[{'type': 'IsInvulnerableToDizzynessComponent'}],
            animation=[{'type': 'BossAnimation', 'fields': {'movement': ref('movement'), 'health': ref('health'), 'combat': ref('combat')}}],
            clip_fx=[{'type': 'EnemyClipEffects', 'fields': {'roarFX': roar}}])

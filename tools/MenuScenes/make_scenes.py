@@ -208,7 +208,7 @@ def main_menu():
     ])
     scene = {"objects": [
         camera(), event_system(), menu_input(),
-        obj("Menu", [comp("MainMenu", id="menu", gameState=GAME_STATE)]),
+        obj("Menu", [comp("MainMenu", id="menu", gameState=GAME_STATE, backView=ref("v_main_sv"))]),
         music("music_title"),
         canvas,
         {"template": "templates/TouchController", "name": "TouchController"},

@@ -15,9 +15,11 @@ public sealed class PlaytestOptions
     public float? stageTime;
     /// <summary>Log lines go to standard error unless quiet.</summary>
     public bool quiet;
+    /// <summary>--help or -h: print the usage and run nothing.</summary>
+    public bool help;
 
     public const string Usage =
-        "usage: Playtest --stage N --players P --seconds S --seed K [--bot | --idle] [--stage-time T] [--quiet]";
+        "usage: Playtest --stage N --players P --seconds S --seed K [--bot | --idle] [--stage-time T] [--quiet] [--help]";
 
     /// <summary>Reads the command line; null with a message for anything it does not understand.</summary>
     public static PlaytestOptions? Parse(string[] args, out string? error)
@@ -51,6 +53,7 @@ public sealed class PlaytestOptions
                 case "--bot": o.bot = true; break;
                 case "--idle": o.bot = false; break;
                 case "--quiet": o.quiet = true; break;
+                case "--help" or "-h": o.help = true; break;
                 default: error = $"unknown argument \"{a}\""; return null;
             }
         }

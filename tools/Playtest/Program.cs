@@ -7,6 +7,11 @@ if (options == null)
     Console.Error.WriteLine(PlaytestOptions.Usage);
     return 2;
 }
+if (options.help)
+{
+    Console.WriteLine(PlaytestOptions.Usage);
+    return 0;
+}
 var report = PlaytestRunner.Run(options);
 Console.WriteLine(report.ToJson());
 return report.exceptions == 0 && report.failure == null ? 0 : 1;

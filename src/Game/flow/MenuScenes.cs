@@ -2,11 +2,13 @@ using System.Collections;
 using System.Numerics;
 using Loom;
 
-/// <summary>The main menu's game logic: no players until a game starts, Escape quits, and a start operation.</summary>
+/// <summary>The main menu's game logic: no players until a game starts, Escape goes back (and quits from the first view), and a start operation.</summary>
 public class MainMenu : Behaviour
 {
     public GameStateSO? gameState;
     public AudioSource? music;
+    /// <summary>Where Escape leads from an inner view (the main view); the first view when not set.</summary>
+    public StateView? backView;
 
     protected override void OnStart()
     {
@@ -18,7 +20,13 @@ public class MainMenu : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && OverlayPopup.instanceIfAny?.state is null or OverlayPopup.states.closed) Runtime.Quit();
+        if (!Input.GetKeyDown(KeyCode.Escape) || OverlayPopup.instanceIfAny?.state is not (null or OverlayPopup.states.closed)) return;
+        // Escape is "back" in the inner views (settings, credits, player setup) and quits only from the first one.
+        var views = StateViewManager.instance;
+        var first = views?.initialyOpen;
+        var back = backView ?? first;
+        if (views?.currentView is not { } view || view == first) Runtime.Quit();
+        else views.ShowStateView(view == back ? first : back);
     }
 
     /// <summary>Starts a game with the devices of the player slots; the manual comes first only with the tutorial on.</summary>

@@ -11,12 +11,19 @@ public class StageDebug : Behaviour
 {
     public StageManager? stageManager;
 
+    /// <summary>
+    /// PELAGRIM_STAGE picks only the first stage of a run; the stages after it follow as in a game (read again
+    /// on every stage scene, it would send the map and the dialogs back to the same stage). Cleared by tests.
+    /// </summary>
+    public static bool stageSwitchApplied;
+
     protected override void OnCreate()
     {
         var state = stageManager?.gameState;
         if (state == null) return;
-        if (Read("PELAGRIM_STAGE") is { } stage && stage is >= 0 and <= 6)
+        if (!stageSwitchApplied && Read("PELAGRIM_STAGE") is { } stage && stage is >= 0 and <= 6)
         {
+            stageSwitchApplied = true;
             state.stageIndex = (int)stage;
             Log.Info($"StageDebug: playing stage {state.stageIndex}");
         }

@@ -232,10 +232,15 @@ public class StateViewManager : FSM<StateViewManager.state>
             // in the same frame (the per-frame update puts keyboard profiles back in mouse mode every frame).
             if (Input.GetAxis("Mouse Y") != 0f) _isUsingMouse = true;
             if (idc != null && idc.raw(Actuator.ForwardAxis) != 0f) _isUsingMouse = false;
+            // A keyboard player's Enter or Space with nothing selected selects the first control (the next one clicks it).
+            if (SubmitKeyDown()) _isUsingMouse = false;
             if (EventSystem.current is { } es && es.currentSelectedGameObject == null) SelectBestCandidate();
             yield return null;
         }
     }
+
+    static bool SubmitKeyDown()
+        => Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
 
     protected override void OnUpdate()
     {

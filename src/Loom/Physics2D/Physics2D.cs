@@ -14,7 +14,12 @@ public static class Physics2D
     /// <summary>Whether queries report trigger colliders (trigger reports do not depend on it).</summary>
     public static bool queriesHitTriggers = true;
 
-    /// <summary>Side of a grid cell in world units; about the size of a character works well.</summary>
+    /// <summary>
+    /// Side of a grid cell in world units. The default suits a world of one unit per art pixel (characters some 50
+    /// units tall, levels about a thousand wide): a character covers two or three cells a side, a level some thirty
+    /// columns. Cells much smaller than the shapes make every collider span hundreds of them; much larger ones put a
+    /// whole crowd into each cell.
+    /// </summary>
     public static float cellSize
     {
         get => _cellSize;
@@ -33,7 +38,7 @@ public static class Physics2D
     const int MaxCellsPerQuery = 4096;
     const float CellPad = 1e-4f;
 
-    static float _cellSize = 2f;
+    static float _cellSize = 32f;
     static readonly List<Collider2D> _all = new();
     static readonly List<Collider2D> _large = new();
     static readonly Dictionary<long, GridCell> _cells = new();
