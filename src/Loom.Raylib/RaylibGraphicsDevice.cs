@@ -518,15 +518,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     public void DrawScreenQuad(Texture? texture, Rect screen, Rect uv, Color color)
-    {
-        var tex = texture ?? Texture2D.whiteTexture;
-        var g = Gpu(tex);
-        if (g == null || g.tex.Id == 0) return;
-        ApplyFilter(g, tex.filterMode);
-        float vt = uv.y, vb = uv.yMax;
-        if (g.flipV) { vt = 1f - vt; vb = 1f - vb; }
-        EmitQuad(g.tex.Id, Matrix4x4.Identity, screen.xMin, screen.yMin, screen.xMax, screen.yMax, uv.x, vt, uv.xMax, vb, color);
-    }
+        => DrawScreenQuad(texture, Matrix4x4.Identity, screen, uv, color);
 
     public void DrawScreenQuad(Texture? texture, in Matrix4x4 toScreen, Rect local, Rect uv, Color color)
     {

@@ -5,36 +5,19 @@ using Loom;
 /// The enemy templates as the game loads them: the rules every entity template must follow, and every kind
 /// dropped into the training stage and left to fight for a while without a complaint in the log.
 /// </summary>
-public class EnemyContentTests : IDisposable
+public class EnemyContentTests : ContentFixture
 {
-    readonly List<(LogLevel level, string text)> _log = new();
-
     public static readonly string[] Kinds =
     {
         "Brute", "Raider", "Champion", "Goblin", "Archer", "Shaman", "Sentinel", "Watcher", "Mole", "Gloomwing", "PowderMine", "Gudro",
         "SpikeTrap", "FireVent",
     };
 
-    public EnemyContentTests()
+    public override void Dispose()
     {
-        Runtime.Reset();
-        InputSystem.Reset();
-        Assets.ClearCache();
-        GamePhysics.provider = WorldPhysics2D.instance;
-        Log.Written += OnLog;
-        Assert.True(ProjectSettings.Load());
-    }
-
-    public void Dispose()
-    {
-        Log.Written -= OnLog;
-        InputSystem.Reset();
-        Runtime.Reset();
+        base.Dispose();
         Layers.Reset();
-        Assets.ClearCache();
     }
-
-    void OnLog(LogLevel level, string text) => _log.Add((level, text));
 
     // This machine has no sound device; the game says so once and runs silently, which is no fault of the content.
     string Complaints() => string.Join("\n", _log

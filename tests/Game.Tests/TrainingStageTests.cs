@@ -5,32 +5,13 @@ using Loom;
 /// The training stage as the game loads it from content: the scene, its templates and the data they name, driven
 /// headless through a virtual keyboard as a player would.
 /// </summary>
-public class TrainingStageTests : IDisposable
+public class TrainingStageTests : ContentFixture
 {
-    readonly List<(LogLevel level, string text)> _log = new();
     Keyboard _keyboard = null!;
 
-    public TrainingStageTests()
-    {
-        Runtime.Reset();
-        InputSystem.Reset();
-        Assets.ClearCache();
-        GamePhysics.provider = WorldPhysics2D.instance;
-        // The scene's camera carries the display subsystem's rig: its behaviours are found by name like the game's.
-        _ = typeof(Vistrel.TavirCamera).Assembly;
-        Log.Written += OnLog;
-        Assert.True(ProjectSettings.Load());
-    }
-
-    public void Dispose()
-    {
-        Log.Written -= OnLog;
-        InputSystem.Reset();
-        Runtime.Reset();
-        Assets.ClearCache();
-    }
-
-    void OnLog(LogLevel level, string text) => _log.Add((level, text));
+    // The scene's camera carries the display subsystem's rig: its behaviours are found by name like the game's.
+    // Loaded before the first test's set-up runs.
+    static TrainingStageTests() { _ = typeof(Vistrel.TavirCamera).Assembly; }
 
     IEnumerable<string> Complaints() => _log.Where(l => l.level != LogLevel.Info).Select(l => $"{l.level}: {l.text}");
 

@@ -1,6 +1,7 @@
 using Loom;
 using Loom.RaylibHost;
 using Vistrel;
+using static PanelWindow;
 
 /// <summary>The multi-view composition on the GPU, checked sub-pixel by sub-pixel against the pattern on the CPU.</summary>
 public class CompositionWindowTests
@@ -14,18 +15,6 @@ public class CompositionWindowTests
 
     /// <summary>Grey levels that tell the four views apart in every channel.</summary>
     static readonly int[] Level = { 40, 100, 160, 220 };
-
-    static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) RaylibWindow.Frame(1f / 60f);
-    }
-
-    static (byte[] px, int w, int h) Screenshot()
-    {
-        (byte[], int, int) shot = default;
-        RaylibWindow.Frame(1f / 60f, () => shot = RaylibGraphicsDevice.ReadScreen());
-        return shot;
-    }
 
     /// <summary>Every view renders only its clear colour: view i a flat grey of Level[i].</summary>
     static void FlatViews(TavirCamera rig)
@@ -43,10 +32,7 @@ public class CompositionWindowTests
     [WindowFact]
     public void FlatColourViewsComposeIntoThePatternAndIntoTilesAndTheFlatState() => WindowThread.Run(() =>
     {
-        Runtime.Reset();
-        Shader.ResetAll();
-        Assert.True(ProjectSettings.Load());
-        Assert.True(WindowThread.OpenWindow());
+        PanelWindow.Start();
         try
         {
             Runtime.ReplaceScenes("Composition");
@@ -115,10 +101,7 @@ public class CompositionWindowTests
     [WindowFact]
     public void SharpeningTakesTheNeighbouringViewsLightAwayInTheRecordsGamma() => WindowThread.Run(() =>
     {
-        Runtime.Reset();
-        Shader.ResetAll();
-        Assert.True(ProjectSettings.Load());
-        Assert.True(WindowThread.OpenWindow());
+        PanelWindow.Start();
         try
         {
             var shader = Shader.Find(SquareTavirStateTemplate.SharpeningShaderName);

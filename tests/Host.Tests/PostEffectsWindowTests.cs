@@ -1,42 +1,21 @@
 using Loom;
 using Loom.RaylibHost;
 using Vistrel;
+using static PanelWindow;
 
 /// <summary>An image effect put on the rig's camera acts on what the panel shows, through its copies on the views.</summary>
 public class PostEffectsWindowTests
 {
-    sealed class PanelDevice : AbstractTavirDevice
-    {
-        int _backlight = 3;
-        public PanelDevice(DisplayConfig c) { _displayConfig = c; }
-        public override DisplayConfig GetDisplayConfig() => _displayConfig!;
-        public override int GetBacklightMode() => _backlight;
-        public override void SetBacklightMode(int modeId) => _backlight = modeId;
-        public override RuntimePlatform GetRuntimePlatform() => RuntimePlatform.LinuxPlayer;
-    }
-
     public sealed class InvertOnRig : Behaviour, IImageEffect
     {
         public Material? material;
         public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, material);
     }
 
-    static (byte[] px, int w, int h) Screenshot()
-    {
-        (byte[], int, int) shot = default;
-        RaylibWindow.Frame(1f / 60f, () => shot = RaylibGraphicsDevice.ReadScreen());
-        return shot;
-    }
-
-    static void Frames(int n) { for (int i = 0; i < n; i++) RaylibWindow.Frame(1f / 60f); }
-
     [WindowFact]
     public void AnEffectOnTheRigInvertsEveryViewUntilItIsDisabled() => WindowThread.Run(() =>
     {
-        Runtime.Reset();
-        Shader.ResetAll();
-        Assert.True(ProjectSettings.Load());
-        Assert.True(WindowThread.OpenWindow());
+        PanelWindow.Start();
         try
         {
             Runtime.ReplaceScenes("Effects");

@@ -2,36 +2,17 @@ using System.Numerics;
 using Loom;
 using Loom.RaylibHost;
 using Vistrel;
+using static PanelWindow;
 
 /// <summary>A quad-view picture on a raw image, interlaced on the GPU and checked sub-pixel by sub-pixel.</summary>
 public class QuadVideoWindowTests
 {
-    sealed class PanelDevice : AbstractTavirDevice
-    {
-        int _backlight = 3;
-        public PanelDevice(DisplayConfig c) { _displayConfig = c; }
-        public override DisplayConfig GetDisplayConfig() => _displayConfig!;
-        public override int GetBacklightMode() => _backlight;
-        public override void SetBacklightMode(int modeId) => _backlight = modeId;
-        public override RuntimePlatform GetRuntimePlatform() => RuntimePlatform.LinuxPlayer;
-    }
-
     static readonly int[] Level = { 40, 100, 160, 220 };
-
-    static (byte[] px, int w, int h) Screenshot()
-    {
-        (byte[], int, int) shot = default;
-        RaylibWindow.Frame(1f / 60f, () => shot = RaylibGraphicsDevice.ReadScreen());
-        return shot;
-    }
 
     [WindowFact]
     public void TheQuadPictureIsInterlacedInTheMultiViewStateAndShownFlatIn2D() => WindowThread.Run(() =>
     {
-        Runtime.Reset();
-        Shader.ResetAll();
-        Assert.True(ProjectSettings.Load());
-        Assert.True(WindowThread.OpenWindow());
+        PanelWindow.Start();
         try
         {
             Runtime.ReplaceScenes("QuadVideo");

@@ -44,18 +44,7 @@ static class CrowdBench
 
     static (double micros, double bytes, double flying) Measure(int crowd, int warmup, int steps)
     {
-        Runtime.Reset();
-        Runtime.ReplaceScenes("Bench");
-        Time.fixedDeltaTime = 0.02f;
-        Rand.Seed(1);
-        new GameObject("registry").AddComponent<EntityManager>();
-        var state = DataAsset.Create<GameStateSO>();
-        var schedulerObject = new GameObject("scheduler");
-        schedulerObject.SetActive(false);
-        var scheduler = schedulerObject.AddComponent<SystemScheduler>();
-        scheduler.gameState = state;
-        schedulerObject.SetActive(true);
-        state.playing = false; // the driver runs the per-step table and times only that
+        var scheduler = BenchSteps.OpenScene(); // the driver runs the per-step table and times only that
 
         var ground = new GameObject("ground") { layer = Layers.NameToLayer("Level") };
         ground.AddComponent<BoxCollider2D>().size = new Vector2(2000f, 64f);
@@ -81,11 +70,7 @@ static class CrowdBench
             driver.perSystemBytes = new long[driver.systems.Length];
             driver.perSystemTicks = new long[driver.systems.Length];
         }
-        for (int i = 0; i < warmup; i++) Runtime.Tick(Time.fixedDeltaTime);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        driver.Begin();
-        for (int i = 0; i < steps; i++) Runtime.Tick(Time.fixedDeltaTime);
+        driver.WarmUpAndMeasure(warmup, steps);
         var (ticks, allocated, measured, inFlight) = driver.End();
         if (driver.perSystemBytes != null && measured > 1)
             for (int s = 0; s < driver.systems.Length; s++)
@@ -118,39 +103,30 @@ static class CrowdBench
 }
 
 /// <summary>Runs the per-step table and measures those runs; counts thrown bodies alive at each step.</summary>
-class CrowdDriver : Behaviour
+class CrowdDriver : TableDriver
 {
-    public ECSSystem[] systems = Array.Empty<ECSSystem>();
     public long[]? perSystemBytes, perSystemTicks;
-    bool _measuring;
-    long _ticks, _bytes, _inFlight;
-    int _steps;
+    long _inFlight;
 
-    public void Begin() { _measuring = true; _ticks = _bytes = _inFlight = 0; _steps = 0; }
-    public (long ticks, long bytes, int steps, long inFlight) End() { _measuring = false; return (_ticks, _bytes, _steps, _inFlight); }
+    public override void Begin() { base.Begin(); _inFlight = 0; }
+    public (long ticks, long bytes, int steps, long inFlight) End() { var (ticks, bytes, steps) = Stop(); return (ticks, bytes, steps, _inFlight); }
 
     protected override void OnFixedUpdate()
     {
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        if (perSystemBytes != null)
-            for (int s = 0; s < systems.Length; s++)
-            {
-                long s0 = GC.GetAllocatedBytesForCurrentThread(), c0 = Stopwatch.GetTimestamp();
-                systems[s].Run();
-                if (!_measuring) continue;
-                perSystemTicks![s] += Stopwatch.GetTimestamp() - c0;
-                perSystemBytes[s] += GC.GetAllocatedBytesForCurrentThread() - s0;
-            }
-        else
-            for (int s = 0; s < systems.Length; s++) systems[s].Run();
-        long t1 = Stopwatch.GetTimestamp();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        if (!_measuring) return;
-        _ticks += t1 - t0;
-        _bytes += b1 - b0;
-        _steps++;
         // Rocks and their debris are the only bodies with a lifetime in this crowd.
-        _inFlight += GameObject.FindObjectsOfType<TimeToLiveComponent>().Length;
+        if (RunMeasured()) _inFlight += GameObject.FindObjectsOfType<TimeToLiveComponent>().Length;
+    }
+
+    protected override void RunSystems()
+    {
+        if (perSystemBytes == null) { base.RunSystems(); return; }
+        for (int s = 0; s < systems.Length; s++)
+        {
+            long s0 = GC.GetAllocatedBytesForCurrentThread(), c0 = Stopwatch.GetTimestamp();
+            systems[s].Run();
+            if (!measuring) continue;
+            perSystemTicks![s] += Stopwatch.GetTimestamp() - c0;
+            perSystemBytes[s] += GC.GetAllocatedBytesForCurrentThread() - s0;
+        }
     }
 }

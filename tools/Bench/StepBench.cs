@@ -52,18 +52,7 @@ static class StepBench
 
     static (double micros, double bytes) Measure(int walkers, bool blows, int warmup, int steps)
     {
-        Runtime.Reset();
-        Runtime.ReplaceScenes("Bench");
-        Time.fixedDeltaTime = 0.02f;
-        Rand.Seed(1);
-        new GameObject("registry").AddComponent<EntityManager>();
-        var state = DataAsset.Create<GameStateSO>();
-        state.playing = true;
-        var schedulerObject = new GameObject("scheduler");
-        schedulerObject.SetActive(false);
-        var scheduler = schedulerObject.AddComponent<SystemScheduler>();
-        scheduler.gameState = state;
-        schedulerObject.SetActive(true);
+        var scheduler = BenchSteps.OpenScene();
 
         var ground = new GameObject("ground") { layer = GroundLayer };
         ground.AddComponent<BoxCollider2D>().size = new Vector2(1000f, 1f);
@@ -87,9 +76,6 @@ static class StepBench
             movements.Add(EntityManager.GetEntityComponent<MovementComponent>(id)!);
         }
 
-        // The scheduler stays idle (not playing); a driver runs its per-step table inside real physics steps, so
-        // the clock advances as in the game, and measures only that table.
-        state.playing = false;
         var driver = new GameObject("driver").AddComponent<StepDriver>();
         driver.systems = scheduler.fixedUpdateSystems;
         driver.movements = movements;
@@ -97,12 +83,7 @@ static class StepBench
         driver.blows = blows;
         driver.perSystem = _perSystem ? _systemTicks : null;
 
-        for (int i = 0; i < warmup; i++) Runtime.Tick(Time.fixedDeltaTime);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        Array.Clear(_systemTicks);
-        driver.Begin();
-        for (int i = 0; i < steps; i++) Runtime.Tick(Time.fixedDeltaTime);
+        driver.WarmUpAndMeasure(warmup, steps);
         var (ticks, allocated, measured) = driver.End();
         if (_perSystem && measured > 1)
         {
@@ -148,19 +129,21 @@ static class StepBench
 }
 
 /// <summary>Runs a system table once per physics step and measures the time and managed bytes of those runs only.</summary>
-class StepDriver : Behaviour
+class StepDriver : TableDriver
 {
-    public ECSSystem[] systems = Array.Empty<ECSSystem>();
     public List<MovementComponent> movements = new();
     public List<CombatComponent> combats = new();
     public bool blows;
     public long[]? perSystem;
-    bool _measuring;
-    long _ticks, _bytes;
-    int _steps, _step;
+    int _step;
 
-    public void Begin() { _measuring = true; _ticks = _bytes = 0; _steps = 0; }
-    public (long ticks, long bytes, int steps) End() { _measuring = false; return (_ticks, _bytes, _steps); }
+    public override void Begin()
+    {
+        if (perSystem != null) Array.Clear(perSystem);
+        base.Begin();
+    }
+
+    public (long ticks, long bytes, int steps) End() => Stop();
 
     protected override void OnFixedUpdate()
     {
@@ -171,22 +154,17 @@ class StepDriver : Behaviour
             if (blows && (_step + i) % 25 == 0) combats[i].hitFrameReached = true;
         }
         _step++;
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        if (perSystem != null)
-            for (int s = 0; s < systems.Length; s++)
-            {
-                long s0 = Stopwatch.GetTimestamp();
-                systems[s].Run();
-                perSystem[s] += Stopwatch.GetTimestamp() - s0;
-            }
-        else
-            for (int s = 0; s < systems.Length; s++) systems[s].Run();
-        long t1 = Stopwatch.GetTimestamp();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        if (!_measuring) return;
-        _ticks += t1 - t0;
-        _bytes += b1 - b0;
-        _steps++;
+        RunMeasured();
+    }
+
+    protected override void RunSystems()
+    {
+        if (perSystem == null) { base.RunSystems(); return; }
+        for (int s = 0; s < systems.Length; s++)
+        {
+            long s0 = Stopwatch.GetTimestamp();
+            systems[s].Run();
+            perSystem[s] += Stopwatch.GetTimestamp() - s0;
+        }
     }
 }

@@ -79,11 +79,16 @@ public abstract class ButtonAnimation : FSM<ButtonAnimation.state>, IAnimatedBut
     }
 }
 
-/// <summary>A scale bubble: selected buttons grow with an overshoot, presses shrink, clicks spring back.</summary>
-public class BubbleButtonAnimation : ButtonAnimation
+/// <summary>
+/// A look that scales the button about its resting size: presses ease away from it, releases and clicks ease back.
+/// The styles differ in their sizes and curves.
+/// </summary>
+public abstract class ScaleButtonAnimation : ButtonAnimation
 {
     public Vector3 pivotScale = Vector3.One;
-    public float scaleFactor = 0.75f;
+    public float scaleFactor;
+
+    protected ScaleButtonAnimation(float scaleFactor) => this.scaleFactor = scaleFactor;
 
     protected override void FirstActive()
     {
@@ -92,9 +97,62 @@ public class BubbleButtonAnimation : ButtonAnimation
         transform.localScale = pivotScale;
     }
 
-    Vector3 scale { set => transform.localScale = value; }
+    protected Vector3 scale { set => transform.localScale = value; }
 
     public override IEnumerator Idle() => WaitWhileIn(state.Idle);
+
+    /// <summary>Eases from 1 by <paramref name="change"/> (times the scale factor) while pressed, then holds <paramref name="held"/>.</summary>
+    protected IEnumerator PressBy(float change, float held)
+    {
+        float elapsed = 0f;
+        while (currentState == state.Press && elapsed < animationTime)
+        {
+            scale = pivotScale * PennerAnimation.CubicEaseInOut(elapsed, 1f, change, animationTime) * scaleFactor;
+            elapsed += Time.unscaledDeltaTime;
+            yield return null;
+        }
+        scale = pivotScale * held * scaleFactor;
+        while (currentState == state.Press) yield return null;
+    }
+
+    /// <summary>Eases from <paramref name="from"/> by <paramref name="change"/> back to rest, then goes idle if still released.</summary>
+    protected IEnumerator ReleaseFrom(float from, float change)
+    {
+        float elapsed = 0f;
+        while (currentState == state.Release && elapsed < animationTime)
+        {
+            scale = pivotScale * PennerAnimation.CubicEaseInOut(elapsed, from, change, animationTime);
+            elapsed += Time.unscaledDeltaTime;
+            yield return null;
+        }
+        scale = pivotScale;
+        if (currentState == state.Release) ChangeState(state.Idle);
+    }
+
+    /// <summary>
+    /// Eases from <paramref name="from"/> by <paramref name="change"/> over eight animation times along
+    /// <paramref name="ease"/>, firing the click a quarter of the way through, then goes idle.
+    /// </summary>
+    protected IEnumerator ClickFrom(Func<float, float, float, float, float> ease, float from, float change)
+    {
+        float elapsed = 0f, tweenTime = animationTime * 8f;
+        clickTrigered = false;
+        while (elapsed < tweenTime)
+        {
+            scale = pivotScale * ease(elapsed, from, change, tweenTime);
+            elapsed += Time.unscaledDeltaTime;
+            if (elapsed > tweenTime * 0.25f) TrigerClick();
+            yield return null;
+        }
+        scale = pivotScale;
+        ChangeState(state.Idle);
+    }
+}
+
+/// <summary>A scale bubble: selected buttons grow with an overshoot, presses shrink, clicks spring back.</summary>
+public class BubbleButtonAnimation : ScaleButtonAnimation
+{
+    public BubbleButtonAnimation() : base(0.75f) { }
 
     public override IEnumerator Select()
     {
@@ -111,108 +169,25 @@ public class BubbleButtonAnimation : ButtonAnimation
         yield return TweeningExtensionMethods.DoUnscaledTween01(gameObject, t => scale = pivotScale + Vector3.One * 0.25f * PennerAnimation.QuadEaseIn(t, 1f, -1f, 1f), 0.1f);
     }
 
-    public override IEnumerator Press()
-    {
-        float elapsed = 0f;
-        while (currentState == state.Press && elapsed < animationTime)
-        {
-            float v = PennerAnimation.CubicEaseInOut(elapsed, 1f, -0.1f, animationTime);
-            scale = pivotScale * v * scaleFactor;
-            elapsed += Time.unscaledDeltaTime;
-            yield return null;
-        }
-        scale = pivotScale * 0.9f * scaleFactor;
-        while (currentState == state.Press) yield return null;
-    }
+    public override IEnumerator Press() => PressBy(-0.1f, 0.9f);
 
-    public override IEnumerator Release()
-    {
-        float elapsed = 0f;
-        while (currentState == state.Release && elapsed < animationTime)
-        {
-            scale = pivotScale * PennerAnimation.CubicEaseInOut(elapsed, 0.9f, 0.1f, animationTime);
-            elapsed += Time.unscaledDeltaTime;
-            yield return null;
-        }
-        scale = pivotScale;
-        if (currentState == state.Release) ChangeState(state.Idle);
-    }
+    public override IEnumerator Release() => ReleaseFrom(0.9f, 0.1f);
 
-    public override IEnumerator Click()
-    {
-        float elapsed = 0f, tweenTime = animationTime * 8f;
-        clickTrigered = false;
-        while (elapsed < tweenTime)
-        {
-            scale = pivotScale * PennerAnimation.ElasticEaseOut(elapsed, 0.9f, 0.1f, tweenTime);
-            elapsed += Time.unscaledDeltaTime;
-            if (elapsed > tweenTime * 0.25f) TrigerClick();
-            yield return null;
-        }
-        scale = pivotScale;
-        ChangeState(state.Idle);
-    }
+    public override IEnumerator Click() => ClickFrom(PennerAnimation.ElasticEaseOut, 0.9f, 0.1f);
 }
 
 /// <summary>A scale punch: presses swell to 1.1 and clicks settle back.</summary>
-public class PressButtonAnimation : ButtonAnimation
+public class PressButtonAnimation : ScaleButtonAnimation
 {
-    public Vector3 pivotScale = Vector3.One;
-    public float scaleFactor = 1f;
-
-    protected override void FirstActive()
-    {
-        animationTime = 0.1f;
-        pivotScale = Vector3.One * scaleFactor;
-        transform.localScale = pivotScale;
-    }
-
-    Vector3 scale { set => transform.localScale = value; }
-
-    public override IEnumerator Idle() => WaitWhileIn(state.Idle);
+    public PressButtonAnimation() : base(1f) { }
 
     public override IEnumerator Select() => WaitWhileIn(state.Select);
 
-    public override IEnumerator Press()
-    {
-        float elapsed = 0f;
-        while (currentState == state.Press && elapsed < animationTime)
-        {
-            scale = pivotScale * PennerAnimation.CubicEaseInOut(elapsed, 1f, 0.1f, animationTime) * scaleFactor;
-            elapsed += Time.unscaledDeltaTime;
-            yield return null;
-        }
-        scale = pivotScale * 1.1f * scaleFactor;
-        while (currentState == state.Press) yield return null;
-    }
+    public override IEnumerator Press() => PressBy(0.1f, 1.1f);
 
-    public override IEnumerator Release()
-    {
-        float elapsed = 0f;
-        while (currentState == state.Release && elapsed < animationTime)
-        {
-            scale = pivotScale * PennerAnimation.CubicEaseInOut(elapsed, 1.1f, -0.1f, animationTime);
-            elapsed += Time.unscaledDeltaTime;
-            yield return null;
-        }
-        scale = pivotScale;
-        if (currentState == state.Release) ChangeState(state.Idle);
-    }
+    public override IEnumerator Release() => ReleaseFrom(1.1f, -0.1f);
 
-    public override IEnumerator Click()
-    {
-        float elapsed = 0f, tweenTime = animationTime * 8f;
-        clickTrigered = false;
-        while (elapsed < tweenTime)
-        {
-            scale = pivotScale * PennerAnimation.CubicEaseOut(elapsed, 1.1f, -0.1f, tweenTime);
-            elapsed += Time.unscaledDeltaTime;
-            if (elapsed > tweenTime * 0.25f) TrigerClick();
-            yield return null;
-        }
-        scale = pivotScale;
-        ChangeState(state.Idle);
-    }
+    public override IEnumerator Click() => ClickFrom(PennerAnimation.CubicEaseOut, 1.1f, -0.1f);
 }
 
 /// <summary>Released and pressed pictures, with the label pushed down while pressed.</summary>

@@ -120,7 +120,9 @@ public sealed class PropertySet
     public readonly Dictionary<string, Texture?> textures = new();
 
     public void SetFloat(string n, float v) => floats[n] = v;
+    public void SetInt(string n, int v) => floats[n] = v;
     public void SetVector(string n, Vector4 v) => vectors[n] = v;
+    public void SetColor(string n, Color c) => vectors[n] = new Vector4(c.r, c.g, c.b, c.a);
     public void SetMatrix(string n, Matrix4x4 v) => matrices[n] = v;
     public void SetTexture(string n, Texture? v) => textures[n] = v;
 
@@ -188,9 +190,9 @@ public sealed class Material : EngineObject
     public int renderQueue = 2000;
 
     public void SetFloat(string n, float v) => properties.SetFloat(n, v);
-    public void SetInt(string n, int v) => properties.SetFloat(n, v);
+    public void SetInt(string n, int v) => properties.SetInt(n, v);
     public void SetVector(string n, Vector4 v) => properties.SetVector(n, v);
-    public void SetColor(string n, Color c) => properties.SetVector(n, new Vector4(c.r, c.g, c.b, c.a));
+    public void SetColor(string n, Color c) => properties.SetColor(n, c);
     public void SetMatrix(string n, Matrix4x4 v) => properties.SetMatrix(n, v);
     public void SetFloatArray(string n, float[] v) => properties.SetFloatArray(n, v);
     public void SetTexture(string n, Texture? t) => properties.SetTexture(n, t);
@@ -241,9 +243,9 @@ public sealed class MaterialPropertyBlock
 {
     public PropertySet properties { get; } = new();
     public void SetFloat(string n, float v) => properties.SetFloat(n, v);
-    public void SetInt(string n, int v) => properties.SetFloat(n, v);
+    public void SetInt(string n, int v) => properties.SetInt(n, v);
     public void SetVector(string n, Vector4 v) => properties.SetVector(n, v);
-    public void SetColor(string n, Color c) => properties.SetVector(n, new Vector4(c.r, c.g, c.b, c.a));
+    public void SetColor(string n, Color c) => properties.SetColor(n, c);
     public void SetMatrix(string n, Matrix4x4 v) => properties.SetMatrix(n, v);
     public void SetFloatArray(string n, float[] v) => properties.SetFloatArray(n, v);
     public void SetTexture(string n, Texture? t) => properties.SetTexture(n, t);
