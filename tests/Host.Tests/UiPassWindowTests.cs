@@ -207,13 +207,15 @@ public class UiPassWindowTests
                 return cut;
             }
             static float Degrees(Quaternion q) => MathF.Atan2(q.Z, q.W) * 2f * 180f / MathF.PI;
+            // The turn between two angles, wrapped into (−180, 180] (the wheel may pass a full turn in between).
+            static float Turn(float from, float to) { float d = (to - from) % 360f; return d > 180f ? d - 360f : d <= -180f ? d + 360f : d; }
             var first = Cut(LastFrame("popup-wheel-a").px);
             float angleBefore = Degrees(wheel.localRotation);
             // Until the popup has turned its wheel by some 45 degrees (at its authored speed, on the real clock).
             clock.Restart();
-            while (MathF.Abs(Degrees(wheel.localRotation) - angleBefore) < 40f && clock.Elapsed.TotalSeconds < 10) RaylibWindow.Frame(1f / 60f);
+            while (MathF.Abs(Turn(angleBefore, Degrees(wheel.localRotation))) < 40f && clock.Elapsed.TotalSeconds < 10) RaylibWindow.Frame(1f / 60f);
             var second = Cut(LastFrame("popup-wheel-b").px);
-            float turned = Degrees(wheel.localRotation) - angleBefore;
+            float turned = Turn(angleBefore, Degrees(wheel.localRotation));
             Assert.InRange(MathF.Abs(turned), 40f, 60f);
             Assert.Equal(box, rt.WorldRect());   // the panel stood still: only the turning changed the picture
 
