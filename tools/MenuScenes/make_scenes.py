@@ -164,7 +164,7 @@ def main_menu():
     setup = view("PlayerSetup", "v_setup", [
         obj("Panel", [rt((0, 0), (1060, 600)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
         label("Heading", "Choose your controllers", (0, 250), (900, 50), 34, "#FFD76AFF"),
-        label("Hint", "Press F on the keyboard or A on a gamepad to join, then move left or right to pick a side.",
+        label("Hint", "Press F or N on the keyboard, or A on a gamepad, to join, then move left or right to pick a side.",
               (0, 200), (980, 60), 20, "#F3E6C8FF"),
         column("Player1Column", "Player 1", -340, "holder1"),
         column("NobodyColumn", "Not playing", 0, "holder0"),

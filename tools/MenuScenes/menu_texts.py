@@ -15,8 +15,8 @@ TEXTS = {
     "Credits": "制作人员",
     "Quit": "退出",
     "Choose your controllers": "选择你的控制器",
-    "Press F on the keyboard or A on a gamepad to join, then move left or right to pick a side.":
-        "在键盘上按 F 或在手柄上按 A 加入，然后向左或向右移动来选择玩家位置。",
+    "Press F or N on the keyboard, or A on a gamepad, to join, then move left or right to pick a side.":
+        "在键盘上按 F 或 N，或在手柄上按 A 加入，然后向左或向右移动来选择玩家位置。",
     "Player 1": "玩家 1",
     "Not playing": "未参加",
     "Player 2": "玩家 2",

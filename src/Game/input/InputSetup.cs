@@ -3,7 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using Loom;
 
-/// <summary>The marker of one detected device on the player-setup view and the column it sits in.</summary>
+/// <summary>Which half of the keyboard a marker stands for: none for other devices.</summary>
+public enum KeyboardHalf { None, Left, Right }
+
+/// <summary>
+/// The marker of one detected device on the player-setup view and the column it sits in. The keyboard has two,
+/// one per half: the left half's moves with A and D, the right half's with the arrow keys.
+/// </summary>
 public class ControllerBundle
 {
     /// <summary>Stick values past this count as a push.</summary>
@@ -13,15 +19,23 @@ public class ControllerBundle
     public int currentPlayer;
     public InputDevice device;
     public int lastValue;
+    public readonly KeyboardHalf keyboardHalf;
 
-    public ControllerBundle(InputDevice device) { this.device = device; }
+    public ControllerBundle(InputDevice device, KeyboardHalf half = KeyboardHalf.None)
+    {
+        this.device = device;
+        keyboardHalf = half;
+    }
+
+    static float Push(Keyboard kb, KeyCode right, KeyCode left) => kb[right].ReadFloat() > 0.5f ? 1f : kb[left].ReadFloat() > 0.5f ? -1f : 0f;
 
     /// <summary>−1 or +1 once per push (the stick must come back to the centre first), else 0.</summary>
     public int GetDirection()
     {
         float value = 0f;
         if (device is Gamepad pad) value = pad.leftStick.ReadVector2().X;
-        else if (device is Keyboard kb) value = kb[KeyCode.D].ReadFloat() > 0.5f ? 1f : kb[KeyCode.A].ReadFloat() > 0.5f ? -1f : 0f;
+        else if (device is Keyboard kb)
+            value = keyboardHalf == KeyboardHalf.Right ? Push(kb, KeyCode.RightArrow, KeyCode.LeftArrow) : Push(kb, KeyCode.D, KeyCode.A);
         if (MathF.Abs(value) > PushThreshold)
         {
             int d = MathF.Sign(value);
@@ -35,15 +49,21 @@ public class ControllerBundle
 }
 
 /// <summary>
-/// The player-setup view: while it is open, every device that presses its confirm button (a pad's south button,
-/// the keyboard's F) gets a marker in the unassigned column and moves it left or right into player 1's or player 2's
-/// column; the device in a player's column controls that player. Start turns the assignment into a new game.
+/// The player-setup view: while it is open, every device that presses its confirm button (a pad's south button)
+/// gets a marker in the unassigned column and moves it left or right into player 1's or player 2's column; the
+/// device in a player's column controls that player. The keyboard joins twice, once per half: F brings the left
+/// half's marker (moved with A and D), N the right half's (moved with the arrow keys). A keyboard marker gives its
+/// column's player the keyboard, and in the stage player 1 plays it on W A S D and player 2 on the arrows, whichever
+/// marker went where. Start turns the assignment into a new game.
 /// </summary>
 public partial class InputSetup : Behaviour, IOpenView, ICloseView
 {
     public GameStateSO? gameState;
     public PlayerInput? player1InputManager, player2InputManager;
+    /// <summary>The markers of pads and of the touch device.</summary>
     [Transient] public readonly Dictionary<InputDevice, ControllerBundle> enabledDevices = new();
+    /// <summary>The keyboard's markers: the left half's, then the right half's; none until that half joins.</summary>
+    [Transient] public readonly ControllerBundle?[] keyboardHalves = new ControllerBundle?[2];
     public GameObject? deviceTemplate;
     public Sprite? touchIcon, gamePadIcon, keyboardIcon;
     public RectTransform?[] devicesHolder = new RectTransform?[3];
@@ -52,7 +72,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
     public float touchWaitTime = 1f;
 
     Routine? _track, _assign;
-    readonly List<ControllerBundle> _bundles = new();
+    readonly List<ControllerBundle> _bundles = new(), _settling = new();
 
     protected override void OnCreate() => ClearSlots();
 
@@ -73,9 +93,11 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         ClearSlots();
         player1InputManager?.UnpairDevices();
         player2InputManager?.UnpairDevices();
-        foreach (var b in enabledDevices.Values)
+        CollectMarkers(_bundles);
+        foreach (var b in _bundles)
             if (b.instance.Alive() is { } marker) GameObject.Destroy(marker);
         enabledDevices.Clear();
+        keyboardHalves[0] = keyboardHalves[1] = null;
         if (view is { } v) yield return StartRoutine(v.Close());
     }
 
@@ -103,19 +125,36 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
                 if (!enabledDevices.ContainsKey(pad)) enabledDevices[pad] = SetupNewController(pad);
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Device detected {0}", pad));
             }
-            if (keyboard != null && keyboard[KeyCode.F].wasPressedThisFrame)
+            if (keyboard != null)
             {
-                if (!enabledDevices.ContainsKey(keyboard)) enabledDevices[keyboard] = SetupNewController(keyboard);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Device detected {0}", keyboard));
+                JoinKeyboardHalf(keyboard, KeyCode.F, KeyboardHalf.Left);
+                JoinKeyboardHalf(keyboard, KeyCode.N, KeyboardHalf.Right);
             }
             if (touchDevice != null && enabledDevices.TryGetValue(touchDevice, out var tb)) isOnScreenControlAssigned = tb.currentPlayer != 0;
             yield return null;
         }
     }
 
-    ControllerBundle SetupNewController(InputDevice device)
+    void JoinKeyboardHalf(Keyboard keyboard, KeyCode join, KeyboardHalf half)
     {
-        var bundle = new ControllerBundle(device);
+        if (!keyboard[join].wasPressedThisFrame) return;
+        int i = half == KeyboardHalf.Left ? 0 : 1;
+        keyboardHalves[i] ??= SetupNewController(keyboard, half);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Device detected {0} ({1} half)", keyboard, half));
+    }
+
+    /// <summary>Every marker into a list: the devices' and the keyboard halves'.</summary>
+    void CollectMarkers(List<ControllerBundle> into)
+    {
+        into.Clear();
+        into.AddRange(enabledDevices.Values);
+        foreach (var half in keyboardHalves)
+            if (half != null) into.Add(half);
+    }
+
+    ControllerBundle SetupNewController(InputDevice device, KeyboardHalf half = KeyboardHalf.None)
+    {
+        var bundle = new ControllerBundle(device, half);
         if (deviceTemplate != null) bundle.instance = GameObject.Instantiate(deviceTemplate);
         else Log.Error($"InputSetup on {gameObject.Name}: deviceTemplate is not set; {device} has no marker");
         UpdateDeviceHolder(bundle);
@@ -163,8 +202,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
     {
         while (true)
         {
-            _bundles.Clear();
-            _bundles.AddRange(enabledDevices.Values);
+            CollectMarkers(_bundles);
             foreach (var bundle in _bundles)
             {
                 int d = bundle.GetDirection();
@@ -178,19 +216,35 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         }
     }
 
+    /// <summary>
+    /// Settles a marker that was put in a column: a marker already in that player's column goes back to nobody, and
+    /// the slots then hold the devices of the markers in the players' columns (one keyboard in both when its two
+    /// halves sit there).
+    /// </summary>
     public void AssignDevice(ControllerBundle bundle)
     {
         int column = bundle.currentPlayer;
-        AssignSlot(column, bundle.device);
+        CollectMarkers(_settling);
+        if (!_settling.Contains(bundle)) _settling.Add(bundle);
+        if (column != 0)
+            foreach (var other in _settling)
+            {
+                if (other == bundle || other.currentPlayer != column) continue;
+                other.currentPlayer = 0;
+                UpdateDeviceHolder(other);
+                break;
+            }
+        InputDevice? first = null, second = null;
+        foreach (var b in _settling)
+            if (b.currentPlayer == 1) first = b.device;
+            else if (b.currentPlayer == 2) second = b.device;
+        player1Device = first;
+        player2Device = second;
         if (column == 0) return;
-        (column == 1 ? player1InputManager : player2InputManager)?.SwitchCurrentControlScheme(bundle.device);
-        foreach (var other in enabledDevices.Values)
-        {
-            if (other == bundle || other.currentPlayer != column) continue;
-            other.currentPlayer = 0;
-            UpdateDeviceHolder(other);
-            break;
-        }
+        var manager = column == 1 ? player1InputManager : player2InputManager;
+        // On the keyboard the column decides the half, as in the stage.
+        if (bundle.device is Keyboard) manager?.SwitchCurrentControlScheme(column == 1 ? "WASD" : "Arrows", bundle.device);
+        else manager?.SwitchCurrentControlScheme(bundle.device);
     }
 
     /// <summary>Puts the touch device's marker in a column (the view's touch buttons).</summary>

@@ -3,7 +3,8 @@ using Loom;
 /// <summary>
 /// The player device slots: which device controls player 1 and player 2, and whether the on-screen touch
 /// device sits in a player's column. Process-wide; scene changes leave them as they are. The player-setup
-/// view writes them; gameplay reads them when a player's input component is created.
+/// view writes them (the keyboard may fill both, one player per half); gameplay reads them when a player's
+/// input component is created.
 /// </summary>
 public partial class InputSetup
 {
