@@ -202,8 +202,6 @@ def main_menu():
     canvas = canvas_root("MenuCanvas", [comp("StateViewManager", id="svm", initialyOpen=ref("v_title_sv"), staticView=ref("v_frame_sv"))], [
         obj("Backdrop", [stretch(), image("#FFFFFFFF", "menu_bg.json#menu_bg")]),
         obj("Shade", [stretch(), image("#0C08104D")]),
-        # Behind the views (an opening view moves itself last): its brackets peek out around the control it lands on.
-        cursor(),
         frame, title, main, setup, settings, credits,
     ])
     scene = {"objects": [
@@ -211,6 +209,9 @@ def main_menu():
         obj("Menu", [comp("MainMenu", id="menu", gameState=GAME_STATE, backView=ref("v_main_sv"))]),
         music("music_title"),
         canvas,
+        # A canvas of its own, drawn over the menu's panels (their tint would dim the brackets) and under the touch
+        # controls, the popup (900) and the scene loader's fade (1000). Same scaler as the menu, so positions match.
+        canvas_root("CursorCanvas", children=[cursor()], order=10),
         {"template": "templates/TouchController", "name": "TouchController"},
     ]}
     write("scenes/MainMenu.json", scene)
