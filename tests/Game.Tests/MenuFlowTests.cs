@@ -264,6 +264,31 @@ public class MenuContentTests : IDisposable
         Assert.Empty(errors);
     }
 
+    /// <summary>The cursor's canvas draws over the menu's panels but under the popup and the fade, and the cursor still
+    /// lands on the selected control although that lies on another canvas.</summary>
+    [Fact]
+    public void MenuCursorDrawsBetweenTheMenuAndTheOverlaysAndFollowsTheSelection()
+    {
+        SceneManager.LoadScene("MainMenu");
+        for (int i = 0; i < 5; i++) Runtime.Tick(0.05f);
+        var cursor = MenuCursor.instance!;
+        var menu = GameObject.Find("MenuCanvas")!.GetComponent<Canvas>()!;
+        int order = cursor.GetComponentInParent<Canvas>()!.sortingOrder;
+        Assert.True(order > menu.sortingOrder, $"cursor canvas {order} is not above the menu's {menu.sortingOrder}");
+        foreach (var overlay in new[] { "templates/OverlayPopup", "templates/SceneLoader", "templates/TouchController" })
+        {
+            int above = Assets.Load<GameObject>(overlay)!.GetComponent<Canvas>()!.sortingOrder;
+            Assert.True(order < above, $"cursor canvas {order} is not below {overlay}'s {above}");
+        }
+        var target = GameObject.Find("PressStart")!;
+        EventSystem.current!.SetSelectedGameObject(target);
+        for (int i = 0; i < 3; i++) Runtime.Tick(0.05f);
+        Canvas.LayoutAll();
+        Assert.Same(target, cursor.selectedTarget);
+        Assert.True(Vector3.Distance(target.transform.position, cursor.transform.position) < 0.5f,
+                    $"cursor at {cursor.transform.position}, control at {target.transform.position}");
+    }
+
     /// <summary>The main view's Training entry fades to the training stage; Escape there fades back to the menu.</summary>
     [Fact]
     public void TrainingIsReachedFromTheMainMenuAndEscapeLeadsBack()

@@ -202,8 +202,6 @@ def main_menu():
     canvas = canvas_root("MenuCanvas", [comp("StateViewManager", id="svm", initialyOpen=ref("v_title_sv"), staticView=ref("v_frame_sv"))], [
         obj("Backdrop", [stretch(), image("#FFFFFFFF", "menu_bg.json#menu_bg")]),
         obj("Shade", [stretch(), image("#0C08104D")]),
-        # Behind the views (an opening view moves itself last): its brackets peek out around the control it lands on.
-        cursor(),
         frame, title, main, setup, settings, credits,
     ])
     scene = {"objects": [
@@ -211,6 +209,9 @@ def main_menu():
         obj("Menu", [comp("MainMenu", id="menu", gameState=GAME_STATE, backView=ref("v_main_sv"))]),
         music("music_title"),
         canvas,
+        # A canvas of its own, drawn over the menu's panels (their tint would dim the brackets) and under the touch
+        # controls, the popup (900) and the scene loader's fade (1000). Same scaler as the menu, so positions match.
+        canvas_root("CursorCanvas", children=[cursor()], order=10),
         {"template": "templates/TouchController", "name": "TouchController"},
     ]}
     write("scenes/MainMenu.json", scene)
@@ -308,13 +309,57 @@ def dialog_scene(name, backdrop, clip, credits=False):
                                        dialogLine=ref("line"), speakerName=ref("speaker"), portraits=PORTRAITS)], [canvas]))
     write(f"scenes/{name}.json", {"objects": objects})
 
+# The manual picture is drawn at MANUAL_SCALE canvas units per pixel with its top left corner at MANUAL_ORIGIN; its
+# rows (panels 54 px high, 58 px apart, from x 60 to 420) show move, attack, guard and dash. The picture has no
+# words and no jump or duck rows: those rows and the key table beside every row are drawn here.
+MANUAL_SCALE = 1.5
+MANUAL_ORIGIN = (-620, 345)
+MANUAL_ROW_FILL, MANUAL_ROW_EDGE, MANUAL_BG = "#1F2B4DFF", "#44639AFF", "#141A33FF"
+MANUAL_COLUMNS = [("Player 1", 190, 140), ("Player 2", 335, 150), ("Gamepad", 515, 210)]
+MANUAL_ROWS = [
+    ("Move", ["A / D", "← / →", "stick / d-pad"]),
+    ("Attack", ["F", "N", "south button"]),
+    ("Guard (standing)", ["G", "M", "east button"]),
+    ("Dash (while walking)", ["G + A / D", "M + ← / →", "east + stick"]),
+    ("Jump", ["W", "↑", "stick up"]),
+    ("Duck", ["S", "↓", "stick down"]),
+]
+
 def manual_scene():
-    canvas = canvas_root("Canvas", children=[
-        obj("Backdrop", [stretch(), image("#1B1420FF")]),
-        obj("Manual", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], anchoredPosition=[0, 22], sizeDelta=[-40, -84]),
-                       image("#FFFFFFFF", "manual.json#manual", preserveAspect=True)]),
-        label("Hint", "Press any key to continue", (0, 10), (900, 34), 24, "#FFD76AFF", amin=(0.5, 0), pivot=(0.5, 0)),
-    ])
+    s = MANUAL_SCALE
+    def at(px, py): return (MANUAL_ORIGIN[0] + px * s, MANUAL_ORIGIN[1] - py * s)
+    def panel(name, x0, x1, y, children=()):
+        h = 54 * s
+        return obj(name, [rt(((x0 + x1) / 2, y), (x1 - x0, h)), image(MANUAL_ROW_EDGE)], [
+            obj("Fill", [comp("RectTransform", anchorMin=[0, 0], anchorMax=[1, 1], sizeDelta=[-4, -4]), image(MANUAL_ROW_FILL)])] + list(children))
+    table_x0, table_x1 = at(420, 0)[0] + 10, 630
+    gold, pale = "#FFD76AFF", "#F3E6C8FF"
+    children = [
+        obj("Backdrop", [stretch(), image(MANUAL_BG)]),
+        obj("Manual", [rt(at(240, 135), (480 * s, 270 * s)), image("#FFFFFFFF", "manual.json#manual", preserveAspect=True)]),
+    ]
+    head_y = at(0, 20)[1]
+    for caption, x, w in MANUAL_COLUMNS:
+        children.append(label("Column" + caption.replace(" ", ""), caption, (x, head_y), (w, 36), 22, gold))
+    for i, (action_name, keys) in enumerate(MANUAL_ROWS):
+        y = at(0, 40 + 27 + 58 * i)[1]
+        name = action_name.split(" ")[0]
+        if i >= 4:
+            # Rows the picture lacks: the same panel, the direction as its icon and the picture's gold chevron.
+            arrow = "↑" if name == "Jump" else "↓"
+            children.append(panel(name + "Row", at(60, 0)[0], at(420, 0)[0], y, [
+                label("Icon", arrow, (at(110, 0)[0] - (at(60, 0)[0] + at(420, 0)[0]) / 2, 0), (80, 70), 44, gold, loc=False),
+                label("Chevron", ">", (at(183, 0)[0] - (at(60, 0)[0] + at(420, 0)[0]) / 2, 0), (40, 60), 30, gold, loc=False),
+                label("Action", action_name, (at(300, 0)[0] - (at(60, 0)[0] + at(420, 0)[0]) / 2, 0), (300, 50), 28, pale),
+            ]))
+        cells = [label("Action", action_name, (0, 20), (table_x1 - table_x0 - 16, 32), 20, gold)]
+        mid = (table_x0 + table_x1) / 2
+        for (caption, x, w), key in zip(MANUAL_COLUMNS, keys):
+            cells.append(label("Keys" + caption.replace(" ", ""), key, (x - mid, -16), (w, 36), 22, pale))
+        children.append(panel(name + "Keys", table_x0, table_x1, y, cells))
+    children.append(label("PadNote", "On an XInput pad, X attacks and A guards.", (0, 58), (1100, 30), 18, "#CFC2A8FF", amin=(0.5, 0), pivot=(0.5, 0)))
+    children.append(label("Hint", "Press any key to continue", (0, 10), (900, 34), 24, gold, amin=(0.5, 0), pivot=(0.5, 0)))
+    canvas = canvas_root("Canvas", children=children)
     write("scenes/Manual.json", {"objects": [camera(), music("music_title"), canvas, obj("Manual", [comp("Manual", gameState=GAME_STATE)])]})
 
 MARKS = [(72, 206), (150, 156), (226, 92), (300, 168), (372, 112), (430, 56)]
