@@ -14,7 +14,7 @@ FOOTMAN = "templates/stage/Footman"
 
 # (file, level, index, [(template, weight)], single enemy, music)
 STAGES = [
-    ("Stage0", "Stage0", 0, [(FOOTMAN, 6), (C + "Brute", 2), (C + "Goblin", 1)], None, "music_stage_0"),
+    ("Stage0", "Stage0", 0, [(FOOTMAN, 8), (C + "Brute", 1), (C + "Goblin", 1)], None, "music_stage_0"),
     ("Stage1", "Stage1", 1, [(FOOTMAN, 4), (C + "Brute", 3), (C + "Raider", 1), (C + "Goblin", 2), (C + "Mole", 1),
                              (C + "Sentinel", 1)], None, "music_stage_1"),
     ("Stage2", "Stage2", 2, [(C + "Brute", 3), (C + "Raider", 2), (C + "Goblin", 2), (C + "Archer", 2), (C + "Gloomwing", 1),
