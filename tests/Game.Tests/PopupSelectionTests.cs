@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 public class PopupSelectionTests : IDisposable
 {
     readonly ITestOutputHelper _out; // the selection after each key, for a failing run
-    readonly Keys _keys = new();
+    readonly ScriptedInputBackend _keys = new() { HasMouse = false, PadSlots = 0 };
 
     public PopupSelectionTests(ITestOutputHelper o)
     {
@@ -29,32 +29,13 @@ public class PopupSelectionTests : IDisposable
         Runtime.Reset();
     }
 
-    sealed class Keys : IInputBackend
-    {
-        public readonly HashSet<KeyCode> Down = new();
-        public bool HasKeyboard => true;
-        public bool HasMouse => false;
-        public bool HasTouchscreen => false;
-        public bool IsKeyDown(KeyCode key) => Down.Contains(key);
-        public System.Numerics.Vector2 MousePosition => default;
-        public System.Numerics.Vector2 MouseScroll => default;
-        public bool IsMouseButtonDown(MouseButton button) => false;
-        public int TouchCount => 0;
-        public TouchPoint GetTouch(int index) => default;
-        public int PadSlots => 0;
-        public bool IsPadConnected(int slot) => false;
-        public string GetPadName(int slot) => "";
-        public bool IsPadButtonDown(int slot, PadButton button) => false;
-        public float GetPadAxis(int slot, PadAxis axis) => 0f;
-    }
-
     static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
 
     void Press(KeyCode key)
     {
-        _keys.Down.Add(key);
+        _keys.keys.Add(key);
         Frames(6);
-        _keys.Down.Remove(key);
+        _keys.keys.Remove(key);
         Frames(40);
         _out.WriteLine($"{key}: {Selected?.Name ?? "(none)"}");
     }

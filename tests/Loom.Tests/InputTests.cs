@@ -1,29 +1,6 @@
 using System.Numerics;
 using Loom;
 
-/// <summary>A scriptable back-end: keys, mouse and pad slots set by the test.</summary>
-public sealed class FakeInputBackend : IInputBackend
-{
-    public readonly HashSet<KeyCode> keys = new();
-    public readonly Dictionary<int, (string name, HashSet<PadButton> buttons, float[] axes)> pads = new();
-    public bool HasKeyboard { get; set; } = true;
-    public bool HasMouse { get; set; } = true;
-    public bool HasTouchscreen { get; set; }
-    public Vector2 MousePosition { get; set; }
-    public Vector2 MouseScroll { get; set; }
-    public bool IsKeyDown(KeyCode key) => keys.Contains(key);
-    public bool IsMouseButtonDown(MouseButton button) => false;
-    public int TouchCount => 0;
-    public TouchPoint GetTouch(int index) => default;
-    public int PadSlots => 4;
-    public bool IsPadConnected(int slot) => pads.ContainsKey(slot);
-    public string GetPadName(int slot) => pads[slot].name;
-    public bool IsPadButtonDown(int slot, PadButton button) => pads.TryGetValue(slot, out var p) && p.buttons.Contains(button);
-    public float GetPadAxis(int slot, PadAxis axis) => pads.TryGetValue(slot, out var p) ? p.axes[(int)axis] : 0;
-
-    public void Plug(int slot, string name) => pads[slot] = (name, new HashSet<PadButton>(), new float[6]);
-}
-
 /// <summary>Captures log lines while a test runs.</summary>
 public sealed class LogCapture : IDisposable
 {
@@ -37,7 +14,7 @@ public sealed class LogCapture : IDisposable
 
 public class InputDeviceTests : IDisposable
 {
-    readonly FakeInputBackend _backend = new();
+    readonly ScriptedInputBackend _backend = new();
 
     public InputDeviceTests()
     {

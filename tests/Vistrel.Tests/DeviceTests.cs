@@ -259,26 +259,6 @@ public class DisplayHelperBehaviourTests : DisplayTest
         base.Dispose();
     }
 
-    /// <summary>A keyboard whose held keys the test sets; no mouse, touch or pads.</summary>
-    sealed class KeyboardOnly : IInputBackend
-    {
-        public readonly HashSet<KeyCode> Down = new();
-        public bool HasKeyboard => true;
-        public bool HasMouse => false;
-        public bool HasTouchscreen => false;
-        public bool IsKeyDown(KeyCode key) => Down.Contains(key);
-        public System.Numerics.Vector2 MousePosition => default;
-        public System.Numerics.Vector2 MouseScroll => default;
-        public bool IsMouseButtonDown(MouseButton button) => false;
-        public int TouchCount => 0;
-        public TouchPoint GetTouch(int index) => default;
-        public int PadSlots => 0;
-        public bool IsPadConnected(int slot) => false;
-        public string GetPadName(int slot) => "";
-        public bool IsPadButtonDown(int slot, PadButton button) => false;
-        public float GetPadAxis(int slot, PadAxis axis) => 0f;
-    }
-
     [Fact]
     public void AndroidBehaviourRegistersOnStartAndEachReactivation()
     {
@@ -312,22 +292,22 @@ public class DisplayHelperBehaviourTests : DisplayTest
     [Fact]
     public void BacklightKeysAndHostRequestsSetTheDesiredState()
     {
-        var keys = new KeyboardOnly();
+        var keys = new ScriptedInputBackend { HasMouse = false, PadSlots = 0 };
         InputSystem.Install(keys);
         var controller = new GameObject("display").AddComponent<FakeController>();
         new GameObject("keys").AddComponent<BacklightSwitchController>();
         Runtime.Tick(0.016f);
 
-        keys.Down.Add(KeyCode.F2);
+        keys.keys.Add(KeyCode.F2);
         Runtime.Tick(0.016f);
         Assert.Equal("", controller.DesiredTavirStateID); // no controller found
-        keys.Down.Clear();
+        keys.keys.Clear();
         Runtime.Tick(0.016f);
         BacklightSwitchController.FindController = () => controller;
-        keys.Down.Add(KeyCode.F2);
+        keys.keys.Add(KeyCode.F2);
         Runtime.Tick(0.016f);
         Assert.Equal("2D", controller.DesiredTavirStateID);
-        keys.Down.Add(KeyCode.F3);
+        keys.keys.Add(KeyCode.F3);
         Runtime.Tick(0.016f);
         Assert.Equal("HPO", controller.DesiredTavirStateID);
         controller.DesiredTavirStateID = "";

@@ -12,27 +12,6 @@ sealed class ProfileDevice : AbstractTavirDevice
     public override RuntimePlatform GetRuntimePlatform() => RuntimePlatform.LinuxPlayer;
 }
 
-/// <summary>Keys and touches set by the test.</summary>
-sealed class ScriptedInput : IInputBackend
-{
-    public readonly HashSet<KeyCode> Keys = new();
-    public readonly List<TouchPoint> Touches = new();
-    public bool HasKeyboard => true;
-    public bool HasMouse => false;
-    public bool HasTouchscreen => true;
-    public bool IsKeyDown(KeyCode key) => Keys.Contains(key);
-    public Vector2 MousePosition => default;
-    public Vector2 MouseScroll => default;
-    public bool IsMouseButtonDown(MouseButton button) => false;
-    public int TouchCount => Touches.Count;
-    public TouchPoint GetTouch(int index) => Touches[index];
-    public int PadSlots => 0;
-    public bool IsPadConnected(int slot) => false;
-    public string GetPadName(int slot) => "";
-    public bool IsPadButtonDown(int slot, PadButton button) => false;
-    public float GetPadAxis(int slot, PadAxis axis) => 0f;
-}
-
 /// <summary>The panel built from the game's own template, over a controller whose device reads the test's folders.</summary>
 public abstract class PanelTest : RigTest
 {
@@ -234,7 +213,7 @@ public class TuningPanelTests : PanelTest
 
 public class TuningPanelToggleTests : PanelTest
 {
-    readonly ScriptedInput _input = new();
+    readonly ScriptedInputBackend _input = new() { HasMouse = false, HasTouchscreen = true, PadSlots = 0 };
 
     public TuningPanelToggleTests()
     {
@@ -271,8 +250,8 @@ public class TuningPanelToggleTests : PanelTest
 
     void Touch(int fingers, int firstId = 1)
     {
-        _input.Touches.Clear();
-        for (int i = 0; i < fingers; i++) _input.Touches.Add(new TouchPoint(firstId + i, new Vector2(100 * i, 100)));
+        _input.touches.Clear();
+        for (int i = 0; i < fingers; i++) _input.touches.Add(new TouchPoint(firstId + i, new Vector2(100 * i, 100)));
         Frames();
     }
 
@@ -298,20 +277,20 @@ public class TuningPanelToggleTests : PanelTest
     {
         var toggle = MakeToggle();
         Assert.NotNull(GameObject.Find(ToggleTavirConfigAdjustments.EventSystemName)?.GetComponent<StandaloneInputModule>());
-        _input.Keys.Add(KeyCode.F7);
+        _input.keys.Add(KeyCode.F7);
         Frames();
         Assert.False(toggle.tavirConfigSettingsPanel!.activeSelf);
-        _input.Keys.Clear();
+        _input.keys.Clear();
         Frames();
-        _input.Keys.Add(KeyCode.RightControl);
+        _input.keys.Add(KeyCode.RightControl);
         Frames();
-        _input.Keys.Add(KeyCode.F7);
+        _input.keys.Add(KeyCode.F7);
         Frames();
         Assert.True(toggle.tavirConfigSettingsPanel.activeSelf);
         Assert.True(toggle.tavirConfigSettingsPanel.GetComponent<TavirConfigAdjustments>()!.IsOpen);
-        _input.Keys.Remove(KeyCode.F7);
+        _input.keys.Remove(KeyCode.F7);
         Frames();
-        _input.Keys.Add(KeyCode.F7);
+        _input.keys.Add(KeyCode.F7);
         Frames();
         Assert.False(toggle.tavirConfigSettingsPanel.activeSelf);
         Assert.True(File.Exists(TuningFile("Square")));
