@@ -2,7 +2,7 @@ using Loom;
 
 public class SceneLoaderTests : IDisposable
 {
-    public SceneLoaderTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
+    public SceneLoaderTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); ProjectSettings.Load(); }
     public void Dispose() => Runtime.Reset();
 
     static void Frames(int n, float dt = 0.05f) { for (int i = 0; i < n; i++) Runtime.Tick(dt); }
@@ -46,7 +46,8 @@ public class SceneLoaderTests : IDisposable
         }
         Frames(1);
         Assert.Equal("Next", SceneLoader.lastRequestedScene);
-        Assert.Equal(SceneManager.Exists("Next") ? "Next" : SceneLoader.FallbackScene, SceneManager.GetActiveScene()!.name);
+        // "Next" has no content file: the game's first scene is loaded in its place.
+        Assert.Equal(ProjectSettings.firstScene, SceneManager.GetActiveScene()!.name);
         Assert.False(loader.Alive() != null);
         Time.timeScale = 1f;
     }

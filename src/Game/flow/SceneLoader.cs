@@ -8,8 +8,8 @@ using Loom;
 public class SceneLoader : Behaviour
 {
     public const string TemplatePath = "templates/SceneLoader";
-    /// <summary>Loaded in place of a requested scene that has no content file, so the stages follow one another.</summary>
-    public const string FallbackScene = "Game";
+    /// <summary>Loaded in place of a requested scene that has no content file: the game's first scene (the menu).</summary>
+    public static string FallbackScene => ProjectSettings.firstScene;
 
     static SceneLoader? _instance;
 
@@ -103,7 +103,7 @@ public class SceneLoader : Behaviour
         if (music != null) music.volume = 0f;
         if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
         lastRequestedScene = sceneName;
-        if (!SceneManager.Exists(sceneName) && SceneManager.Exists(FallbackScene))
+        if (!SceneManager.Exists(sceneName) && FallbackScene.Length > 0 && SceneManager.Exists(FallbackScene))
         {
             Log.Error($"SceneLoader: the scene \"{sceneName}\" has no content file; loading \"{FallbackScene}\" instead");
             sceneName = FallbackScene;

@@ -379,8 +379,6 @@ public class StageManager : FSM<StageManager.States>
             }
             else
             {
-                // Until the menu exists a lost game starts over at the first stage.
-                if (!SceneManager.Exists("MainMenu")) state.Reset();
                 SceneLoader.instance.Load("MainMenu");
                 ChangeState(States.Idle);
             }
