@@ -228,6 +228,8 @@ public class LayoutHelperTests
     {
         Assert.Equal(100f * 2560f / 1920f, UIPixelConverter.ToPixelCoord(100, 2560, 1920));
         Assert.Equal(5f, UIPixelConverter.InterpolateLinear(0.5f, 0, 1, 0, 10));
+        Assert.Equal(3f, UIPixelConverter.InterpolateLinear(0.5f, 2, 2, 3, 10)); // an empty range gives the start value
+        Assert.Equal(3f, UIPixelConverter.InterpolateLinear(2f, 2, 2, 3, 10));
     }
 }
 
