@@ -62,6 +62,10 @@ TEXTS = {
     "Resume": "继续游戏",
     "Quit to menu": "返回主菜单",
     "Thank you for playing!": "感谢游玩！",
+    "Difficulty: {0}": "难度：{0}",
+    "Easy": "简单",
+    "Normal": "普通",
+    "Hard": "困难",
     "credits_body": ("A game by the Pelagrim studio\n\nDesign, code, art, music and sound\nmade in house\n\nFonts: DejaVu Sans, WenQuanYi Micro Hei",
                      "Pelagrim 工作室出品\n\n设计、程序、美术、音乐与音效\n均由工作室自制\n\n字体：DejaVu Sans、文泉驿微米黑"),
     "ending_credits": ("PELAGRIM\n\nDirection\nThe Pelagrim studio\n\nGame design\nThe Pelagrim studio\n\nProgramming\nThe Pelagrim studio\n\n"

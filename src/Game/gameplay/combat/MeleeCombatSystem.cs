@@ -75,7 +75,7 @@ public class MeleeCombatSystem : ECSSystem
             var health = EntityManager.GetEntityComponent<HealthComponent>(targetId);
             if (health == null) continue;
 
-            health.accumulatedDamage += melee.damage + melee.damage * melee.comboCount;
+            health.accumulatedDamage += (melee.damage + melee.damage * melee.comboCount) * combat.damageFactor;
             Vector3 targetPos = obj.transform.position;
             health.lastDamageDirection = targetPos.X > origin.X ? -1f : 1f;
             health.unblockableDamage = melee.unblockable;
