@@ -542,6 +542,6 @@ public class AuthoredAudioSourceTests : IDisposable
         Assert.True(source.isPlaying); // play on awake
         var voice = backend.Open.Values.Single();
         Assert.True(voice.Settings.Loop);
-        Assert.Equal(0.6f, voice.Settings.Volume, 4);
+        Assert.Equal(0.6f * source.outputAudioMixerGroup!.EffectiveVolume, voice.Settings.Volume, 4); // the group's headroom applies
     }
 }

@@ -106,7 +106,12 @@ def event_system():
     return obj("EventSystem", [comp("EventSystem"), comp("StandaloneInputModule")])
 
 def music(clip):
-    return obj("Music", [comp("AudioSource", clip="audio/music/" + clip, loop=True, playOnAwake=True)])
+    return obj("Music", [comp("AudioSource", id="music", clip="audio/music/" + clip, loop=True, playOnAwake=True,
+                              outputAudioMixerGroup="audio/mixer/music")])
+
+def scene_loader():
+    # The scene's own loader, so that its fade takes the scene's music down with the picture.
+    return {"template": "templates/SceneLoader", "name": "SceneLoader", "overrides": {"SceneLoader": {"music": ref("music")}}}
 
 def menu_input(pause_target=None):
     f = {"supportedDevices": ["data/input/MenuKeyboard", "data/input/MenuJoyPad"]}
@@ -207,7 +212,7 @@ def main_menu():
     scene = {"objects": [
         camera(), event_system(), menu_input(),
         obj("Menu", [comp("MainMenu", id="menu", gameState=GAME_STATE, backView=ref("v_main_sv"))]),
-        music("music_title"),
+        music("music_title"), scene_loader(),
         canvas,
         # A canvas of its own, drawn over the menu's panels (their tint would dim the brackets) and under the touch
         # controls, the popup (900) and the scene loader's fade (1000). Same scaler as the menu, so positions match.
@@ -292,7 +297,7 @@ def dialog_scene(name, backdrop, clip, credits=False):
         box,
         label("Skip", "Press any key to continue", (-20, -16), (520, 30), 18, "#F3E6C8C0", "UpperRight", amin=(1, 1), pivot=(1, 1)),
     ]
-    objects = [camera(), music(clip)]
+    objects = [camera(), music(clip), scene_loader()]
     if credits:
         children.append(obj("Credits", [stretch(), image("#0C0810E6")], [
             obj("Clouds", [rt((0, 0), (1920, 288), (0.5, 0.5)), image("#FFFFFF60", "credits_clouds.json#credits_clouds")], id="clouds"),
@@ -360,7 +365,7 @@ def manual_scene():
     children.append(label("PadNote", "On an XInput pad, X attacks and A guards.", (0, 58), (1100, 30), 18, "#CFC2A8FF", amin=(0.5, 0), pivot=(0.5, 0)))
     children.append(label("Hint", "Press any key to continue", (0, 10), (900, 34), 24, gold, amin=(0.5, 0), pivot=(0.5, 0)))
     canvas = canvas_root("Canvas", children=children)
-    write("scenes/Manual.json", {"objects": [camera(), music("music_title"), canvas, obj("Manual", [comp("Manual", gameState=GAME_STATE)])]})
+    write("scenes/Manual.json", {"objects": [camera(), music("music_title"), scene_loader(), canvas, obj("Manual", [comp("Manual", gameState=GAME_STATE)])]})
 
 MARKS = [(72, 206), (150, 156), (226, 92), (300, 168), (372, 112), (430, 56)]
 
@@ -376,7 +381,7 @@ def map_scene():
         obj("Band", [rt((0, 36), (520, 52), (0.5, 0), pivot=(0.5, 0)), image("#0C0810B0")]),
         label("Heading", "The road goes on", (0, 40), (500, 44), 30, "#FFD76AFF", amin=(0.5, 0), pivot=(0.5, 0)),
     ])
-    write("scenes/Map.json", {"objects": [camera(), music("music_map"), canvas,
+    write("scenes/Map.json", {"objects": [camera(), music("music_map"), scene_loader(), canvas,
         obj("MapManager", [comp("MapManager", gameState=GAME_STATE, cursor=ref("cursor"), stagesOnMap=[ref(f"mark{i}") for i in range(6)],
                                 road1=ref("road1"), road2=ref("road2"), stepClip="audio/jingles/jingle_map_step",
                                 roadSprites=[UI + f"map_roads.json#road_{i}" for i in range(6)], markSprites=[UI + "map_marks.json#" + n for n in ["cleared", "current", "ahead"]])])]})
@@ -423,8 +428,8 @@ popup_template()
 main_menu()
 manual_scene()
 dialog_scene("Intro", "village.json#village", "music_dialog")
-dialog_scene("FinalFightIntro", "map.json#map", "music_dialog")
-dialog_scene("FinalFightOutro", "village.json#village", "music_dialog")
+dialog_scene("FinalFightIntro", "map.json#map", "music_final")
+dialog_scene("FinalFightOutro", "village.json#village", "music_final")
 dialog_scene("Ending", "village.json#village", "music_ending", credits=True)
 map_scene()
 hud_template()

@@ -12,7 +12,7 @@ public class AudioMixSO : DataAsset
     /// <summary>Voices of one family started in the same frame; a louder one replaces the quietest beyond that.</summary>
     public int voicesPerFamilyPerFrame = 2;
     /// <summary>The sum of the peaks (× volumes) of the sounds started in one frame stays at or under this.</summary>
-    public float frameHeadroom = 0.89f;
+    public float frameHeadroom = 0.97f;
     /// <summary>A sound that would have to be turned down below this level to fit is dropped instead.</summary>
     public float quietestLevel = 0.04f;
 }
