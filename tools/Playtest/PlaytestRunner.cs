@@ -197,6 +197,7 @@ public static class PlaytestRunner
         // real time) does the same in every run, however fast the machine runs it.
         s_simulated = 0;
         Runtime.RealClock = () => s_simulated;
+        GameWiring.Install();
         if (!ProjectSettings.Load()) throw new InvalidOperationException("content/content.json could not be read");
         Time.fixedDeltaTime = 1f / 60f;
         Rand.Seed(o.seed);
