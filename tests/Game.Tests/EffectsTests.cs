@@ -82,6 +82,7 @@ public class EffectsTests : GameFixture
     public void ABlowOnACrowdStartsItsSoundsWithinTheHeadroomAndReplacedOnesStop()
     {
         Runtime.RealClock = () => 10;
+        AudioListener.volume = 1f; // the sound switch of an earlier test may have left the listener muted
         AudioInstance.budget = new VoiceBudget(new AudioMixSO { voicesPerFamilyPerFrame = 2, frameHeadroom = 0.89f });
         var group = new AudioMixerGroup { volume = 0.2f };
         var played = new List<AudioSource>();
