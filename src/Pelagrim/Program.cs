@@ -17,6 +17,8 @@ public static class Program
         var options = HostOptions.FromEnvironment();
         options.onStart = () =>
         {
+            // Without a panel the window is the panel: the flat state draws at its own size.
+            Vistrel.DesktopTavirDevices.Install();
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();
