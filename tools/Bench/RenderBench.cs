@@ -22,6 +22,7 @@ static class RenderBench
     {
         int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720);
         Log.ToStandardError = false;
+        GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
         // As in the game: without a panel the window is the panel.
         DesktopTavirDevices.Install();

@@ -20,7 +20,6 @@
 // _deltaXArray moves view i sideways by _deltaXArray[i] view pixels (for i < _deltaXArraySize).
 // Render textures keep their bottom row first: a view is read at (u, 1 - v).
 // LightOut: the result is written as light, the colour raised to "gamma" (see the end of main).
-#define MAX_VIEWS 4
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D _MainTex;
@@ -28,6 +27,18 @@ uniform sampler2D _texture_0;
 uniform sampler2D _texture_1;
 uniform sampler2D _texture_2;
 uniform sampler2D _texture_3;
+uniform sampler2D _texture_4;
+uniform sampler2D _texture_5;
+uniform sampler2D _texture_6;
+uniform sampler2D _texture_7;
+uniform sampler2D _texture_8;
+uniform sampler2D _texture_9;
+uniform sampler2D _texture_10;
+uniform sampler2D _texture_11;
+uniform sampler2D _texture_12;
+uniform sampler2D _texture_13;
+uniform sampler2D _texture_14;
+uniform sampler2D _texture_15;
 uniform float _width;
 uniform float _height;
 uniform float _viewResX;
@@ -65,6 +76,18 @@ vec4 viewAt(int i, vec2 uv)
     if (i == 1) return texture(_texture_1, st);
     if (i == 2) return texture(_texture_2, st);
     if (i == 3) return texture(_texture_3, st);
+    if (i == 4) return texture(_texture_4, st);
+    if (i == 5) return texture(_texture_5, st);
+    if (i == 6) return texture(_texture_6, st);
+    if (i == 7) return texture(_texture_7, st);
+    if (i == 8) return texture(_texture_8, st);
+    if (i == 9) return texture(_texture_9, st);
+    if (i == 10) return texture(_texture_10, st);
+    if (i == 11) return texture(_texture_11, st);
+    if (i == 12) return texture(_texture_12, st);
+    if (i == 13) return texture(_texture_13, st);
+    if (i == 14) return texture(_texture_14, st);
+    if (i == 15) return texture(_texture_15, st);
     return vec4(0.0, 0.0, 0.0, 1.0);
 }
 
@@ -125,20 +148,25 @@ void main()
     else
     {
         vec2 panel = floor(uv * vec2(_width, _height));
-#if MAX_VIEWS <= 4
-        // Few views: read each once and pick the sub-pixels from them with one-hot weights (exact: one weight is
-        // 1, the others 0), which costs less than indexing an array by a computed index.
-        vec4 v0 = viewAt(0, uv);
-        vec4 v1 = views > 1 ? viewAt(1, uv) : vec4(0.0, 0.0, 0.0, 1.0);
-        vec4 v2 = views > 2 ? viewAt(2, uv) : vec4(0.0, 0.0, 0.0, 1.0);
-        vec4 v3 = views > 3 ? viewAt(3, uv) : vec4(0.0, 0.0, 0.0, 1.0);
-        vec4 wr = pick(subPixelView(panel, 0)), wg = pick(subPixelView(panel, 1)), wb = pick(subPixelView(panel, 2));
-        vec4 r = mat4(v0, v1, v2, v3) * wr, g = mat4(v0, v1, v2, v3) * wg, b = mat4(v0, v1, v2, v3) * wb;
-#else
-        vec4 r = viewAt(subPixelView(panel, 0), uv);
-        vec4 g = viewAt(subPixelView(panel, 1), uv);
-        vec4 b = viewAt(subPixelView(panel, 2), uv);
-#endif
+        vec4 r, g, b;
+        if (views <= 4)
+        {
+            // Few views: read each once and pick the sub-pixels from them with one-hot weights (exact: one weight
+            // is 1, the others 0), which costs less than indexing an array by a computed index.
+            vec4 v0 = viewAt(0, uv);
+            vec4 v1 = views > 1 ? viewAt(1, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+            vec4 v2 = views > 2 ? viewAt(2, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+            vec4 v3 = views > 3 ? viewAt(3, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+            mat4 four = mat4(v0, v1, v2, v3);
+            r = four * pick(subPixelView(panel, 0)); g = four * pick(subPixelView(panel, 1)); b = four * pick(subPixelView(panel, 2));
+        }
+        else
+        {
+            // The alpha-blended composition of any layout comes here too: all sixteen views are read by index.
+            r = viewAt(subPixelView(panel, 0), uv);
+            g = viewAt(subPixelView(panel, 1), uv);
+            b = viewAt(subPixelView(panel, 2), uv);
+        }
         colour = vec4(r.r, g.g, b.b, max(r.a, max(g.a, b.a)));
     }
 #endif

@@ -24,8 +24,14 @@ public class StageManager : FSM<StageManager.States>
     public Text? continueText;
     public TimelinePlayer? stageClearDirector;
     public AudioSource? music;
+    /// <summary>The jingles of a clear, a defeated boss, a game over and a continue, and the prompt's ticks.</summary>
+    public StageSounds? sounds;
     public GameObject? endingBombs;
     public FXSO? stageBeginsFXSO;
+    /// <summary>The difficulty levels; the current one scales every enemy made here.</summary>
+    public DifficultySO? difficulty;
+    /// <summary>Shows the difficulty level's name beside the stage's title.</summary>
+    public Text? difficultyText;
     [Transient] public Transform? spawnPoints;
 
     readonly Action<GameEvent_EntityDies> _onEntityDies;
@@ -38,6 +44,8 @@ public class StageManager : FSM<StageManager.States>
     }
 
     GameStateSO state => gameState ??= new GameStateSO();
+    DifficultyLevel level => _level ??= GameOptions.DifficultyLevel(difficulty);
+    DifficultyLevel? _level;
     StageSO? currentStage => state.currentStage;
 
     protected override void OnActivate()
@@ -159,6 +167,7 @@ public class StageManager : FSM<StageManager.States>
         Vector3 titleStart = p - right, titleEnd = p + right, bandStart = b + right, bandEnd = b - right;
         stageTitle.gameObject.SetActive(true);
         stageTitleBackground.gameObject.SetActive(true);
+        ShowDifficulty(true);
         yield return TweeningExtensionMethods.DoTween01(this, t =>
         {
             float e = PennerAnimation.BackEaseOut(t, 0, 1, 1);
@@ -174,6 +183,14 @@ public class StageManager : FSM<StageManager.States>
         }, 1f);
         stageTitle.gameObject.SetActive(false);
         stageTitleBackground.gameObject.SetActive(false);
+        ShowDifficulty(false);
+    }
+
+    void ShowDifficulty(bool show)
+    {
+        if (difficultyText == null) return;
+        if (show) difficultyText.text = Localization.t("Difficulty: {0}", Localization.t(level.name));
+        difficultyText.gameObject.SetActive(show);
     }
 
     IEnumerator Playing()
@@ -217,6 +234,7 @@ public class StageManager : FSM<StageManager.States>
         if (currentStage is not { } s) return;
         int count = Rand.Range(1, MathUtil.RoundToInt(timeElapsedBetweenEnemies * 0.5f) + 1);
         if (state.numberOfPlayers == 2) count++;
+        count = DifficultySO.WaveSize(count, level);
         for (int i = 0; i < count; i++)
         {
             int index = CollectionsExtensionMethods.RouletteWheel(s.enemiesWeight);
@@ -239,6 +257,7 @@ public class StageManager : FSM<StageManager.States>
         var entity = EntityManager.Instantiate(enemyTemplate, position, Quaternion.Identity, null);
         if (entity == null) return;
         var id = entity.id;
+        DifficultySO.ApplyToEnemy(id, level);
         if (EntityManager.GetEntityComponent<AreaProtectorComponent>(id) is { } protector)
         {
             protector.areaPivot = GetClosestAreaToProtectPivot(position);
@@ -310,6 +329,7 @@ public class StageManager : FSM<StageManager.States>
         state.StageCompleted();
         if (stageClearVeil != null) yield return StartRoutine(FadeVeil(stageClearVeil));
         if (state.stageIndex <= 4) stageClearDirector?.Play();
+        else sounds?.BossDefeated();
         yield return new WaitForSeconds(3.5f);
         if (state.stageIndex <= 4) SceneLoader.instance.Load("Map");
         else
@@ -354,6 +374,7 @@ public class StageManager : FSM<StageManager.States>
         }
         state.playing = false;
         yield return new WaitForSeconds(1f);
+        sounds?.GameOver();
         if (gameOverVeil != null) yield return StartRoutine(FadeVeil(gameOverVeil));
         yield return new WaitForSeconds(1f);
         float countdown = ContinueSeconds;
@@ -367,11 +388,13 @@ public class StageManager : FSM<StageManager.States>
                 int seconds = (int)MathF.Floor(countdown);
                 if (continueText != null && seconds != shown)
                 {
+                    if (shown >= 0) sounds?.CountdownTick();
                     shown = seconds;
                     continueText.text = Localization.t("Continue? {0} ({1} / 3)", seconds, state.continues);
                 }
                 if (Input.anyKeyDown)
                 {
+                    sounds?.Continued();
                     state.Continue();
                     SceneLoader.instance.Load("Game");
                     ChangeState(States.Idle);
