@@ -29,8 +29,8 @@ internal static class MenuScenes
         MainMenu();
         ManualScene();
         DialogScene("Intro", "village.json#village", "music_dialog");
-        DialogScene("FinalFightIntro", "map.json#map", "music_dialog");
-        DialogScene("FinalFightOutro", "village.json#village", "music_dialog");
+        DialogScene("FinalFightIntro", "map.json#map", "music_final");
+        DialogScene("FinalFightOutro", "village.json#village", "music_final");
         DialogScene("Ending", "village.json#village", "music_ending", credits: true);
         MapScene();
         HudTemplate();
@@ -171,7 +171,12 @@ internal static class MenuScenes
     private static JObj EventSystem() => Obj("EventSystem", L(Comp("EventSystem"), Comp("StandaloneInputModule")));
 
     private static JObj Music(string clip)
-        => Obj("Music", L(Comp("AudioSource", ("clip", "audio/music/" + clip), ("loop", true), ("playOnAwake", true))));
+        => Obj("Music", L(Comp("AudioSource", ("id", "music"), ("clip", "audio/music/" + clip), ("loop", true), ("playOnAwake", true),
+            ("outputAudioMixerGroup", "audio/mixer/music"))));
+
+    // The scene's own loader, so that its fade takes the scene's music down with the picture.
+    private static JObj SceneLoader()
+        => O(("template", "templates/SceneLoader"), ("name", "SceneLoader"), ("overrides", O(("SceneLoader", O(("music", Ref("music")))))));
 
     private static JObj MenuInput(string? pauseTarget = null)
     {
@@ -277,7 +282,7 @@ internal static class MenuScenes
         var scene = O(("objects", L(
             Camera(), EventSystem(), MenuInput(),
             Obj("Menu", L(Comp("MainMenu", ("id", "menu"), ("gameState", GameState), ("backView", Ref("v_main_sv"))))),
-            Music("music_title"),
+            Music("music_title"), SceneLoader(),
             canvas,
             // A canvas of its own, drawn over the menu's panels (their tint would dim the brackets) and under the touch
             // controls, the popup (900) and the scene loader's fade (1000). Same scaler as the menu, so positions match.
@@ -373,7 +378,7 @@ internal static class MenuScenes
             Obj("Shade", L(Stretch(), Image("#0C081066"))),
             box,
             Label("Skip", "Press any key to continue", P(-20, -16), P(520, 30), 18, "#F3E6C8C0", "UpperRight", amin: P(1, 1), pivot: P(1, 1)));
-        var objects = L(Camera(), Music(clip));
+        var objects = L(Camera(), Music(clip), SceneLoader());
         if (credits)
             children.Add(Obj("Credits", L(Stretch(), Image("#0C0810E6")), L(
                 Obj("Clouds", L(Rt(P(0, 0), P(1920, 288), P(0.5, 0.5)), Image("#FFFFFF60", "credits_clouds.json#credits_clouds")), id: "clouds"),
@@ -455,7 +460,7 @@ internal static class MenuScenes
         children.Add(Label("PadNote", "On an XInput pad, X attacks and A guards.", P(0, 58), P(1100, 30), 18, "#CFC2A8FF", amin: P(0.5, 0), pivot: P(0.5, 0)));
         children.Add(Label("Hint", "Press any key to continue", P(0, 10), P(900, 34), 24, gold, amin: P(0.5, 0), pivot: P(0.5, 0)));
         var canvas = CanvasRoot("Canvas", children: children);
-        Write("scenes/Manual.json", O(("objects", L(Camera(), Music("music_title"), canvas, Obj("Manual", L(Comp("Manual", ("gameState", GameState))))))));
+        Write("scenes/Manual.json", O(("objects", L(Camera(), Music("music_title"), SceneLoader(), canvas, Obj("Manual", L(Comp("Manual", ("gameState", GameState))))))));
     }
 
     private static readonly (int X, int Y)[] Marks = [(72, 206), (150, 156), (226, 92), (300, 168), (372, 112), (430, 56)];
@@ -472,7 +477,7 @@ internal static class MenuScenes
             Obj("Cursor", L(Rt(At(Marks[0]), P(60, 80), pivot: P(0.5, 0.05)), Image("#FFFFFFFF", "map_cursor.json#bob_0")), id: "cursor"),
             Obj("Band", L(Rt(P(0, 36), P(520, 52), P(0.5, 0), pivot: P(0.5, 0)), Image("#0C0810B0"))),
             Label("Heading", "The road goes on", P(0, 40), P(500, 44), 30, "#FFD76AFF", amin: P(0.5, 0), pivot: P(0.5, 0))));
-        Write("scenes/Map.json", O(("objects", L(Camera(), Music("music_map"), canvas,
+        Write("scenes/Map.json", O(("objects", L(Camera(), Music("music_map"), SceneLoader(), canvas,
             Obj("MapManager", L(Comp("MapManager", ("gameState", GameState), ("cursor", Ref("cursor")),
                 ("stagesOnMap", L([.. Enumerable.Range(0, 6).Select(i => (object?)Ref($"mark{i}"))])),
                 ("road1", Ref("road1")), ("road2", Ref("road2")), ("stepClip", "audio/jingles/jingle_map_step"),
