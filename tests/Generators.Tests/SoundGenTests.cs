@@ -19,21 +19,20 @@ public sealed class SoundGenTests : IDisposable
         Assert.True(problems.Count == 0, "run `dotnet run --project tools/SoundGen` and commit content/audio:\n" + string.Join("\n", problems));
     }
 
-    private static Clip Tone(string name) => new(name, ClipKind.Sfx, 1, Catalog.SfxRate, false, () => new float[64]);
+    private static Clip Tone(string name) => new(name, ClipKind.Sfx, 1, Catalog.SfxRate, false, () => new float[64], name);
 
     [Fact]
-    public void ClipsAddedByHandSurviveAndOnlyDroppedClipsAreRemoved()
+    public void OnlyFilesTheOldCatalogueListsAreRemoved()
     {
-        Generator.Write(_dir, [Tone("kept"), Tone("dropped")], complete: true);
-        File.WriteAllBytes(Path.Combine(_dir, "sfx", "by_hand.wav"), [1, 2, 3]);
+        Directory.CreateDirectory(Path.Combine(_dir, "sfx"));
+        foreach (var f in new[] { "kept.wav", "dropped.wav", "by_hand.wav" }) File.WriteAllBytes(Path.Combine(_dir, "sfx", f), [1]);
+        File.WriteAllText(Path.Combine(_dir, Catalog.ManifestFile), """
+            { "clips": [ { "name": "kept", "file": "sfx/kept.wav" }, { "name": "dropped", "file": "sfx/dropped.wav" },
+                         { "name": "gone", "file": "sfx/gone.wav" }, { "name": "out", "file": "../outside.wav" } ] }
+            """);
+        Assert.Equal(["sfx/dropped.wav"], Generator.Strays(_dir, [Tone("kept")]));
 
-        Assert.Equal(["no longer made: sfx/dropped.wav"], Generator.Check(_dir, [Tone("kept")], complete: true)
-            .Where(p => !p.Contains(Catalog.ManifestFile, StringComparison.Ordinal)));
-        Generator.Write(_dir, [Tone("kept")], complete: true);
-
-        Assert.True(File.Exists(Path.Combine(_dir, "sfx", "kept.wav")));
-        Assert.False(File.Exists(Path.Combine(_dir, "sfx", "dropped.wav")));
-        Assert.True(File.Exists(Path.Combine(_dir, "sfx", "by_hand.wav")));
-        Assert.Empty(Generator.Check(_dir, [Tone("kept")], complete: true));
+        File.WriteAllText(Path.Combine(_dir, Catalog.ManifestFile), "{ broken");
+        Assert.Empty(Generator.Strays(_dir, [Tone("kept")]));
     }
 }

@@ -61,7 +61,7 @@ static class Generator
     /// Files the committed catalogue lists (so this generator wrote them) that no clip owns any more, relative to
     /// the folder with '/' separators. Files it never listed, such as a clip added by hand, are not among them.
     /// </summary>
-    static IEnumerable<string> Strays(string audioDir, IReadOnlyList<Clip> clips)
+    internal static IEnumerable<string> Strays(string audioDir, IReadOnlyList<Clip> clips)
     {
         string manifest = Path.Combine(audioDir, Catalog.ManifestFile);
         if (!File.Exists(manifest)) return [];
