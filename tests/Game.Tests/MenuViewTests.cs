@@ -140,18 +140,39 @@ public class StateViewTests : IDisposable
     }
 
     [Fact]
-    public void DefaultFadesStandStillWhileTheGamesTimeIsStopped()
+    public void DefaultFadesRunWhileTheGamesTimeIsStopped()
     {
-        var a = f.View("A");
+        StateView a = f.View("A"), b = f.View("B");
         MenuFixture.Frames(1);
-        Time.timeScale = 0f;
+        Time.timeScale = 0f; // a menu opened from the pause screen
         f.manager.ShowStateView(a);
-        MenuFixture.Frames(30);
-        Assert.False(a.isReady);
-        Assert.Equal(0f, a.opacityGroup!.alpha);
-        Time.timeScale = 1f;
         MenuFixture.Frames(10);
         Assert.True(a.isReady);
+        Assert.Equal(1f, a.opacityGroup!.alpha);
+        f.manager.ShowStateView(b);
+        MenuFixture.Frames(20);
+        Assert.Equal(StateView.state.stop, a.currentState);
+        Assert.Equal(0f, a.opacityGroup.alpha);
+        Assert.True(b.isReady);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AViewThatGoesAwayWhileItClosesDoesNotHoldUpTheSwitch(bool destroy)
+    {
+        StateView a = f.View("A", animationTime: 1f), b = f.View("B");
+        MenuFixture.Frames(1);
+        f.manager.ShowStateView(a);
+        MenuFixture.Frames(30);
+        f.manager.ShowStateView(b);
+        MenuFixture.Frames(2); // A is fading out
+        if (destroy) GameObject.Destroy(a.gameObject);
+        else a.gameObject.SetActive(false);
+        MenuFixture.Frames(10);
+        Assert.Same(b, f.manager.currentView);
+        Assert.True(b.isReady);
+        Assert.Equal(StateViewManager.state.idle, f.manager.currentState);
     }
 
     [Fact]
@@ -341,6 +362,22 @@ public class OverlayPopupTests : IDisposable
     }
 
     [Fact]
+    public void AnswersCountOnlyWhileTheChoiceIsShown()
+    {
+        int yes = 0, no = 0;
+        popup.ShowChoose("Quit?", "Sure?", () => yes++, () => no++);
+        Frames(20);
+        popup.YesButton();
+        popup.YesButton(); // clicked again during the slide-out
+        popup.NoButton();
+        Frames(2);
+        popup.YesButton();
+        Frames(20);
+        Assert.Equal((1, 0), (yes, no));
+        Assert.Equal(OverlayPopup.states.closed, popup.state);
+    }
+
+    [Fact]
     public void ASecondPopupRemovesItself()
     {
         var second = new GameObject("Second");
@@ -423,19 +460,43 @@ public class AnimatedButtonTests : IDisposable
     }
 
     [Fact]
-    public void AClickWithoutDurationEndsWithoutFiringAndADisabledButtonIgnoresUse()
+    public void AClickWithoutDurationFiresOnceAtOnceAndADisabledButtonIgnoresUse()
     {
         anim.animationTime = 0f;
         button.OnPointerClick(pointer);
         Frames(5);
-        Assert.Equal(0, clicks);
+        Assert.Equal(1, clicks);
+        Assert.Equal(ButtonAnimation.state.Idle, button.animationState);
         button.SetEnabled(false);
         Frames(2);
         Assert.False(button.isClickable);
         button.OnPointerClick(pointer);
         Frames(20);
         Assert.Equal(ButtonAnimation.state.Disabled, button.animationState);
-        Assert.Equal(0, clicks);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void TintFadesRunWhileTheGamesTimeIsStopped()
+    {
+        var go = new GameObject("Tint");
+        go.SetActive(false);
+        go.AddComponent<RectTransform>();
+        var image = go.AddComponent<Image>();
+        image.color = Color.White;
+        go.AddComponent<TintButtonAnimation>();
+        var tint = go.AddComponent<AnimatedButton>();
+        tint.targetGraphic = image;
+        tint.transition = Transition.None; // the animation alone drives the colour
+        var highlighted = new Color(1f, 0.5f, 0f, 1f);
+        tint.colors = tint.colors with { normalColor = Color.White, highlightedColor = highlighted };
+        go.SetActive(true);
+        Frames(2);
+        Time.timeScale = 0f;
+        tint.Select();
+        Frames(20);
+        Assert.Equal(ButtonAnimation.state.Select, tint.animationState);
+        Assert.Equal(highlighted, image.color);
     }
 
     [Fact]
@@ -496,6 +557,29 @@ public class MenuCursorTests : IDisposable
     }
 }
 
+public class MenuCursorPlacementTests : IDisposable
+{
+    public MenuCursorPlacementTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
+    public void Dispose() => Runtime.Reset();
+
+    [Fact]
+    public void ACursorBuiltInCodeStaysOffScreenUntilSomethingIsSelected()
+    {
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var cursorObject = new GameObject("Cursor");
+        cursorObject.AddComponent<RectTransform>();
+        cursorObject.AddComponent<MenuCursor>();
+        cursorObject.transform.SetParent(canvas.transform, false);
+        for (int i = 0; i < 3; i++) Runtime.Tick(0.02f);
+        Assert.Equal(new Vector2(-5000f, -5000f), cursorObject.transform.position.XY());
+    }
+}
+
 public class InGameUITests : IDisposable
 {
     public InGameUITests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Time.timeScale = 1f; }
@@ -508,6 +592,8 @@ public class InGameUITests : IDisposable
     [InlineData(25.2f, 0.3f, "00:25", true)]
     [InlineData(0.4f, 0.1f, "00:00", true)]
     [InlineData(30.9f, 0.1f, "00:30", true)]
+    [InlineData(-1.2f, 0.1f, "00:00", true)]
+    [InlineData(-75f, 0.1f, "00:00", true)]
     public void TheClockBlinksOnlyInTheLastTwentyNineSeconds(float remaining, float sinceLoad, string shown, bool visible)
     {
         var (m, s, v) = UI.Clock(remaining, sinceLoad);

@@ -158,7 +158,7 @@ public class SharedAnimationsTests : IDisposable
     }
 
     [Fact]
-    public void ALoopRestartsFromItsOffsetAroundThePoseItWasLeftInAndStandsStillWhilePaused()
+    public void ALoopRestartsFromItsOffsetAroundItsFirstRestPoseAndStandsStillWhilePaused()
     {
         var loop = Loop(SharedLoopAnimations.AvailableAnimations.Sway, 1f, 0.5f, offset: 0.25f);
         for (int i = 0; i < 30; i++) Runtime.Tick(Dt);
@@ -171,7 +171,7 @@ public class SharedAnimationsTests : IDisposable
 
         loop.gameObject.SetActive(false);
         loop.gameObject.SetActive(true);
-        Assert.Equal(left, loop.pivotLocation.X);
+        Assert.Equal(0f, loop.pivotLocation.X); // the rest pose, not the pose it was left in
         Assert.Equal(1f, loop.rampMod);
         // Disabling and enabling the behaviour alone must not leave two loops running.
         loop.enabled = false;
@@ -179,5 +179,28 @@ public class SharedAnimationsTests : IDisposable
         float before = loop.t;
         Runtime.Tick(Dt);
         Assert.Equal(before + Dt * 0.5f, loop.t, 4);
+    }
+
+    [Fact]
+    public void SwitchingALoopingObjectOffAndOnNeverMovesItsRestPose()
+    {
+        var go = new GameObject("hover");
+        go.SetActive(false);
+        go.transform.localPosition = new Vector3(0, 10, 0);
+        var loop = go.AddComponent<SharedLoopAnimations>();
+        loop.itemAnimation = SharedLoopAnimations.AvailableAnimations.Hover;
+        loop.changeInValue = 1f;
+        loop.animationSpeed = 1f;
+        for (int cycle = 0; cycle < 5; cycle++)
+        {
+            go.SetActive(true);
+            for (int i = 0; i < 24; i++) Runtime.Tick(Dt); // part of a sweep: the object is left raised
+            Assert.True(go.transform.localPosition.Y > 10.1f);
+            go.SetActive(false);
+        }
+        go.SetActive(true);
+        Runtime.Tick(Dt);
+        Assert.Equal(10f, loop.pivotLocation.Y);
+        Assert.InRange(go.transform.localPosition.Y, 10f, 10.01f); // back at the bottom of its sweep
     }
 }

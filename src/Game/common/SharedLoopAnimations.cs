@@ -3,7 +3,7 @@ using System.Numerics;
 using Loom;
 
 /// <summary>
-/// While active, plays one endless back-and-forth animation around the pose its object had when it became active:
+/// While active, plays one endless back-and-forth animation around the pose its object had when it first became active:
 /// squeeze, rock, hover, sway or hover in depth. The phase sweeps 0 → 1 → 0 at <see cref="animationSpeed"/> sweeps per
 /// second, starting at <see cref="offset"/>, on scaled time.
 /// </summary>
@@ -26,6 +26,7 @@ public class SharedLoopAnimations : Behaviour
     [Transient] public float rampMod = 1f;
 
     Routine? _loop;
+    bool _pivotsCaptured;
 
     /// <summary>For authoring tools: when <see cref="randomizeOffset"/> is set, draws a new offset in [0, 1] and clears the flag.</summary>
     public void ApplyAuthoringAids()
@@ -37,10 +38,16 @@ public class SharedLoopAnimations : Behaviour
 
     protected override void OnActivate()
     {
-        var tr = transform;
-        pivotLocation = tr.localPosition;
-        pivotScale = tr.localScale;
-        pivotRotation = tr.localRotation;
+        // The rest pose is the one the object had when it first became active: capturing it again would take
+        // the pose the loop was left in as the new rest, and the object would creep on each switch off and on.
+        if (!_pivotsCaptured)
+        {
+            var tr = transform;
+            pivotLocation = tr.localPosition;
+            pivotScale = tr.localScale;
+            pivotRotation = tr.localRotation;
+            _pivotsCaptured = true;
+        }
         t = offset;
         rampMod = 1f;
         // Disabling the behaviour alone leaves its routine running; never let two loops drive the same pose.

@@ -26,6 +26,10 @@ public class StageManager : FSM<StageManager.States>
     public AudioSource? music;
     public GameObject? endingBombs;
     public FXSO? stageBeginsFXSO;
+    /// <summary>The difficulty levels; the current one scales every enemy made here.</summary>
+    public DifficultySO? difficulty;
+    /// <summary>Shows the difficulty level's name beside the stage's title.</summary>
+    public Text? difficultyText;
     [Transient] public Transform? spawnPoints;
 
     readonly Action<GameEvent_EntityDies> _onEntityDies;
@@ -38,6 +42,8 @@ public class StageManager : FSM<StageManager.States>
     }
 
     GameStateSO state => gameState ??= new GameStateSO();
+    DifficultyLevel level => _level ??= GameOptions.DifficultyLevel(difficulty);
+    DifficultyLevel? _level;
     StageSO? currentStage => state.currentStage;
 
     protected override void OnActivate()
@@ -159,6 +165,7 @@ public class StageManager : FSM<StageManager.States>
         Vector3 titleStart = p - right, titleEnd = p + right, bandStart = b + right, bandEnd = b - right;
         stageTitle.gameObject.SetActive(true);
         stageTitleBackground.gameObject.SetActive(true);
+        ShowDifficulty(true);
         yield return TweeningExtensionMethods.DoTween01(this, t =>
         {
             float e = PennerAnimation.BackEaseOut(t, 0, 1, 1);
@@ -174,6 +181,14 @@ public class StageManager : FSM<StageManager.States>
         }, 1f);
         stageTitle.gameObject.SetActive(false);
         stageTitleBackground.gameObject.SetActive(false);
+        ShowDifficulty(false);
+    }
+
+    void ShowDifficulty(bool show)
+    {
+        if (difficultyText == null) return;
+        if (show) difficultyText.text = Localization.t("Difficulty: {0}", Localization.t(level.name));
+        difficultyText.gameObject.SetActive(show);
     }
 
     IEnumerator Playing()
@@ -217,6 +232,7 @@ public class StageManager : FSM<StageManager.States>
         if (currentStage is not { } s) return;
         int count = Rand.Range(1, MathUtil.RoundToInt(timeElapsedBetweenEnemies * 0.5f) + 1);
         if (state.numberOfPlayers == 2) count++;
+        count = DifficultySO.WaveSize(count, level);
         for (int i = 0; i < count; i++)
         {
             int index = CollectionsExtensionMethods.RouletteWheel(s.enemiesWeight);
@@ -239,6 +255,7 @@ public class StageManager : FSM<StageManager.States>
         var entity = EntityManager.Instantiate(enemyTemplate, position, Quaternion.Identity, null);
         if (entity == null) return;
         var id = entity.id;
+        DifficultySO.ApplyToEnemy(id, level);
         if (EntityManager.GetEntityComponent<AreaProtectorComponent>(id) is { } protector)
         {
             protector.areaPivot = GetClosestAreaToProtectPivot(position);

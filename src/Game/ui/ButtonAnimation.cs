@@ -144,6 +144,8 @@ public abstract class ScaleButtonAnimation : ButtonAnimation
             if (elapsed > tweenTime * 0.25f) TrigerClick();
             yield return null;
         }
+        // A click without duration has no quarter-way point: it still clicks, at once.
+        TrigerClick();
         scale = pivotScale;
         ChangeState(state.Idle);
     }
@@ -266,7 +268,7 @@ public class SpriteSwapButtonAnimation : ButtonAnimation
     }
 }
 
-/// <summary>Colour fades of the owner's target graphic to its normal, highlighted and pressed colours (game time).</summary>
+/// <summary>Colour fades of the owner's target graphic to its normal, highlighted and pressed colours (unscaled time, so menus fade while paused).</summary>
 public class TintButtonAnimation : ButtonAnimation
 {
     /// <summary>The fade duration of the button's colour set (the platform's colour block carries none).</summary>
@@ -283,7 +285,7 @@ public class TintButtonAnimation : ButtonAnimation
         while (elapsedTime < animationTime)
         {
             g.color = Color.Lerp(from, goal, elapsedTime / animationTime);
-            elapsedTime += Time.deltaTime;
+            elapsedTime += Time.unscaledDeltaTime;
             yield return null;
         }
         g.color = goal;

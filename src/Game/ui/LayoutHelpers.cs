@@ -125,7 +125,9 @@ public class UIPixelConverter : Behaviour
 
     public static float ToPixelCoordX(float ui) => ToPixelCoord(ui, Canvas.screenSize.X, ReferenceResolution.X);
 
-    public static float InterpolateLinear(float PROGRESS, float a, float b, float A, float B) => (PROGRESS - a) * (B - A) / (b - a) + A;
+    /// <summary>Maps <paramref name="PROGRESS"/> from [a, b] to [A, B]; an empty range (a = b) gives the start value A.</summary>
+    public static float InterpolateLinear(float PROGRESS, float a, float b, float A, float B)
+        => b == a ? A : (PROGRESS - a) * (B - A) / (b - a) + A;
 }
 
 /// <summary>Shows a random sprite of its list each time its object becomes active.</summary>

@@ -53,7 +53,13 @@ public class MenuCursor : InputHandler
     {
         var selected = EventSystem.current?.currentSelectedGameObject;
         if (selectedTarget != selected) SelectTarget(selected);
-        if (selected == null) return;
+        if (selected == null)
+        {
+            // Off screen whenever nothing is selected, also when the first layout of a cursor built in code put it
+            // back at its anchored position after the move its creation made.
+            if (transform.position != OffScreen) MoveTo(OffScreen);
+            return;
+        }
         if (selectedTarget == null) { SelectTarget(null); return; }
         MoveTo(selectedTarget.transform.position);
     }

@@ -130,14 +130,17 @@ public class OverlayPopup : Behaviour
 
     public void ClosePopup() => Change(states.closed);
 
+    /// <summary>An answer counts only while the choice is shown: a click during the slide-out (or on a stale panel) does nothing.</summary>
     public void YesButton()
     {
+        if (state != states.showChoose) return;
         yesCallback?.Invoke();
         Change(states.closed);
     }
 
     public void NoButton()
     {
+        if (state != states.showChoose) return;
         noCallback?.Invoke();
         Change(states.closed);
     }

@@ -85,7 +85,7 @@ public class StateView : FSM<StateView.state>
         var group = _opacityGroup;
         group.interactable = true;
         group.blocksRaycasts = true;
-        yield return TweeningExtensionMethods.DoTween01(this, t => group.alpha = MathUtil.LerpUnclamped(0f, 1f, t), animationTime);
+        yield return TweeningExtensionMethods.DoUnscaledTween01(this, t => group.alpha = MathUtil.LerpUnclamped(0f, 1f, t), animationTime);
     }
 
     public virtual IEnumerator Execute() { yield break; }
@@ -95,7 +95,7 @@ public class StateView : FSM<StateView.state>
         if (_opacityGroup == null) yield break;
         var group = _opacityGroup;
         float from = group.alpha;
-        yield return TweeningExtensionMethods.DoTween01(this, t => group.alpha = MathUtil.LerpUnclamped(from, 0f, t), animationTime * 0.5f);
+        yield return TweeningExtensionMethods.DoUnscaledTween01(this, t => group.alpha = MathUtil.LerpUnclamped(from, 0f, t), animationTime * 0.5f);
         group.interactable = false;
         group.blocksRaycasts = false;
     }

@@ -141,7 +141,8 @@ public class StateViewManager : FSM<StateViewManager.state>
                 closing.viewReady = false;
                 closing.onViewClosed = () => done[0] = true;
                 closing.ChangeState(StateView.state.close);
-                while (!done[0]) yield return null;
+                // A view destroyed or switched off while it closes never reports back: it is gone, so it is closed.
+                while (!done[0] && Present(closing)) yield return null;
             }
             _previousView = _currentView;
             _currentView = nextView;
@@ -156,12 +157,14 @@ public class StateViewManager : FSM<StateViewManager.state>
             opening.viewReady = false;
             opening.onViewOpened = () => done[0] = true;
             opening.ChangeState(StateView.state.open);
-            while (!done[0]) yield return null;
+            while (!done[0] && Present(opening)) yield return null;
             CallCallback();
             SelectBestCandidate();
             if (_currentView == nextView) ChangeState(state.idle);
         }
     }
+
+    static bool Present(StateView view) => view.isActiveAndEnabled;
 
     void CallCallback()
     {

@@ -134,6 +134,8 @@ public class UI : Behaviour
     /// <summary>The clock's text and whether it shows: it blinks during the last 29 seconds.</summary>
     public static (int minutes, int seconds, bool visible) Clock(float remaining, float sinceLoad)
     {
+        // Time past the end (a late frame) shows as 00:00, never as negative minutes or seconds.
+        remaining = MathF.Max(0f, remaining);
         int m = (int)(remaining / 60f);
         int s = (int)(remaining % 60f);
         bool visible = m != 0 || s == 0 || s >= 30 || MathUtil.PingPong(sinceLoad, 0.5f) >= 0.25f;

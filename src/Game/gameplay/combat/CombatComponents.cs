@@ -16,6 +16,8 @@ public class CombatComponent : ECSComponent
     public bool combatAnimationCompleted;
     public bool blockAnimation;
     public bool triggerAttack;
+    /// <summary>Scales the damage of this entity's blows and shots (the difficulty level for enemies).</summary>
+    public float damageFactor = 1f;
 
     public bool attackIsReloading => attackElapsedTime >= 0f;
 

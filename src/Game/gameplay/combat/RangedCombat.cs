@@ -91,7 +91,10 @@ public class ProjectileCombatSystem : RangedCombatSystem
         if (projectile == null) return;
         var pid = projectile.id;
         if (GetEntityComponent<DamageOnContactComponent>(pid) is { } contact)
+        {
             contact.targetLayer = new LayerMask(contact.targetLayer.value | combat.targetLayer.value);
+            contact.damage *= combat.damageFactor;
+        }
         if (GetEntityComponent<MovementComponent>(pid) is not { } mc) return;
         float dx = target.transform.position.X - projectile.transform.position.X;
         float v = MathF.Sqrt(MathF.Abs(dx) * MathF.Abs(mc.gravity) / Sin120);
@@ -111,7 +114,8 @@ public class SpawnerCombatSystem : RangedCombatSystem
         // Without a target there is nowhere to drop the entity: nothing is spawned and no effect plays.
         if (combat.attackTarget.Alive() is not { } target || weapon.entityToSpawnTemplate == null) return;
         var at = target.transform.position + new Vector3(0f, weapon.launchHeight, 0f);
-        EntityManager.Instantiate(weapon.entityToSpawnTemplate, at, Quaternion.Identity, null);
+        var spawned = EntityManager.Instantiate(weapon.entityToSpawnTemplate, at, Quaternion.Identity, null);
+        if (spawned != null && GetEntityComponent<DamageOnContactComponent>(spawned.id) is { } contact) contact.damage *= combat.damageFactor;
         weapon.fxso.RaiseFX(self.transform.position);
     }
 }
@@ -130,7 +134,11 @@ public class ShootCombatSystem : RangedCombatSystem
         var bullet = EntityManager.Instantiate(weapon.bulletTemplate, muzzle, Quaternion.Identity, null);
         if (bullet == null) return;
         var bid = bullet.id;
-        if (GetEntityComponent<DamageOnContactComponent>(bid) is { } contact) contact.targetLayer = combat.targetLayer;
+        if (GetEntityComponent<DamageOnContactComponent>(bid) is { } contact)
+        {
+            contact.targetLayer = combat.targetLayer;
+            contact.damage *= combat.damageFactor;
+        }
         if (GetEntityComponent<MovementComponent>(bid) is { } mc)
         {
             mc.desiredVelocity = new Vector2(dir * weapon.bulletSpeed, 0f);
