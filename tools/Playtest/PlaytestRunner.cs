@@ -24,6 +24,10 @@ public sealed class PlaytestReport
     public bool bombsShown;
     /// <summary>With --focus-loss: whether the pause screen was up and time stood still one frame after the focus went.</summary>
     public bool? pausedOnFocusLoss;
+    /// <summary>Frames whose started sounds (peak × every volume, summed) would pass full scale on their own.</summary>
+    public int framesOverFullScale;
+    /// <summary>The largest such sum over the run, in dB of full scale (-Infinity when nothing sounded).</summary>
+    public double worstFramePeak;
     public List<string> statesSeen = new();
     public string? failure;
 
@@ -55,6 +59,8 @@ public sealed class PlaytestReport
         Add("allocatedBytesPerFrame", allocatedBytesPerFrame.ToString(CultureInfo.InvariantCulture));
         Add("microsecondsPerFrame", Num(microsecondsPerFrame));
         Add("steadyFrames", steadyFrames.ToString(CultureInfo.InvariantCulture));
+        Add("framesOverFullScale", framesOverFullScale.ToString(CultureInfo.InvariantCulture));
+        Add("worstFramePeakDb", worstFramePeak > 0 ? Num(20 * Math.Log10(worstFramePeak)) : "null");
         Add("sceneLoadMilliseconds", Num(sceneLoadMilliseconds));
         Add("sceneReloadMilliseconds", Num(sceneReloadMilliseconds));
         Add("failure", Str(failure));
@@ -135,6 +141,9 @@ public static class PlaytestRunner
                 long t1 = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 report.frames++;
+                float started = AudioInstance.startedLevelThisFrame;
+                if (started > 1f) report.framesOverFullScale++;
+                if (started > report.worstFramePeak) report.worstFramePeak = started;
 
                 bool alive = manager.Alive() != null;
                 if (alive)
