@@ -26,6 +26,8 @@ public sealed class PlaytestOptions
     public float? stageTime;
     /// <summary>Log lines go to standard error unless quiet.</summary>
     public bool quiet;
+    /// <summary>--focus-loss S: the window loses its focus after S simulated seconds (the stage should pause).</summary>
+    public float? focusLoss;
     /// <summary>--help or -h: print the usage and run nothing.</summary>
     public bool help;
     /// <summary>--balance: every stage, both player counts and every difficulty with the skilled bot.</summary>
@@ -79,6 +81,12 @@ public sealed class PlaytestOptions
         {
             if (!a.Float(out float t) || t <= 0) return "--stage-time takes a positive number of seconds";
             o.stageTime = t;
+            return null;
+        }),
+        new(new[] { "--focus-loss" }, "S", (o, a) =>
+        {
+            if (!a.Float(out float f) || f <= 0) return "--focus-loss takes a positive number of simulated seconds";
+            o.focusLoss = f;
             return null;
         }),
         new(new[] { "--balance" }, "", (o, _) => { o.balance = true; return null; }),
