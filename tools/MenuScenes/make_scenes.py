@@ -130,13 +130,17 @@ def device_profiles():
         {"actuator": "Pitch", "inputKey": key("Axis", name="Vertical"), "altKey": none},
         {"actuator": "Start", "inputKey": key("Button", name="p"), "altKey": none},
     ]}
+    # Any pad (the menus pick this profile for every game pad and joystick): the named axes read the first pad's
+    # stick or d-pad (and the keys); buttons are key code numbers, 1000 + n being button n of any joystick, in the
+    # standard pad order: 0 south (a joystick's trigger), 7 start (Options, Menu).
+    any_joystick_button = lambda n: str(1000 + n)
     joypad = {"ControllerName": "Gamepad", "inputDevice": "JoyPad", "binds": [
-        {"actuator": "ForwardAxis", "inputKey": key("Axis", name="Vertical1"), "altKey": none},
-        {"actuator": "HorizontalAxis", "inputKey": key("Axis", name="Horizontal1"), "altKey": none},
-        {"actuator": "Roll", "inputKey": key("Axis", name="Horizontal1"), "altKey": none},
-        {"actuator": "Pitch", "inputKey": key("Axis", name="Vertical1"), "altKey": none},
-        {"actuator": "Use", "inputKey": key("Button", name="joystick 1 button 0"), "altKey": none},
-        {"actuator": "Start", "inputKey": key("Button", name="joystick 1 button 7"), "altKey": none},
+        {"actuator": "ForwardAxis", "inputKey": key("Axis", name="Vertical"), "altKey": none},
+        {"actuator": "HorizontalAxis", "inputKey": key("Axis", name="Horizontal"), "altKey": none},
+        {"actuator": "Roll", "inputKey": key("Axis", name="Horizontal"), "altKey": none},
+        {"actuator": "Pitch", "inputKey": key("Axis", name="Vertical"), "altKey": none},
+        {"actuator": "Use", "inputKey": key("Button", name=any_joystick_button(0)), "altKey": none},
+        {"actuator": "Start", "inputKey": key("Button", name=any_joystick_button(7)), "altKey": none},
     ]}
     write("data/input/MenuKeyboard.json", {"type": "InputSO", "fields": keyboard})
     write("data/input/MenuJoyPad.json", {"type": "InputSO", "fields": joypad})
@@ -164,8 +168,8 @@ def main_menu():
     setup = view("PlayerSetup", "v_setup", [
         obj("Panel", [rt((0, 0), (1060, 600)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
         label("Heading", "Choose your controllers", (0, 250), (900, 50), 34, "#FFD76AFF"),
-        label("Hint", "Press F or N on the keyboard, or A on a gamepad, to join, then move left or right to pick a side.",
-              (0, 200), (980, 60), 20, "#F3E6C8FF"),
+        # Which key does what: the setup view writes it (the key names come from the code), Localize picks the font.
+        label("Legend", "", (0, 196), (1020, 64), 17, "#F3E6C8FF", id="setupLegend"),
         column("Player1Column", "Player 1", -340, "holder1"),
         column("NobodyColumn", "Not playing", 0, "holder0"),
         column("Player2Column", "Player 2", 340, "holder2"),
@@ -175,7 +179,7 @@ def main_menu():
         button("StartGame", "Start game", (170, -260), [action("setup", "StartGame")], size=(260, 64)),
     ], extra=[comp("InputSetup", id="setup", gameState=GAME_STATE, deviceTemplate="templates/DeviceMarker",
                    touchIcon=UI + "icons.json#touch", gamePadIcon=UI + "icons.json#gamepad", keyboardIcon=UI + "icons.json#keyboard",
-                   devicesHolder=[ref("holder0"), ref("holder1"), ref("holder2")])])
+                   devicesHolder=[ref("holder0"), ref("holder1"), ref("holder2")], legend=ref("setupLegend"))])
     # The columns must exist before the list of holders refers to them: InputSetup goes on a child made after them.
     setup_comp = setup["components"].pop()
     setup["children"].append(obj("Assignment", [setup_comp]))
@@ -408,7 +412,11 @@ def hud_template():
             obj("Score", [rt((0, -72), (200, 34), (0.5, 1), pivot=(0.5, 1)), text("0000", 26, "#FFD76AFF", outlineColor="#000000FF", id="scoreText")]),
         ]),
         pause,
-        obj("Interface", [comp("UI", id="hud", opacityGroup=ref("hudGroup"), pauseGroup=ref("pauseGroup"), gameState=GAME_STATE,
+        # Over the pause screen: shown while a player's pad is unplugged.
+        obj("PadNotice", [rt((0, 60), (760, 64), (0.5, 0), pivot=(0.5, 0)), image("#0C0810E0", "panel.json#panel", **sliced(2))], [
+            label("Text", "Controller disconnected — press a button to reconnect", (0, 0), (720, 56), 24, "#FFD76AFF"),
+        ], id="padNotice", active=False),
+        obj("Interface", [comp("UI", id="hud", opacityGroup=ref("hudGroup"), pauseGroup=ref("pauseGroup"), gameState=GAME_STATE, padNotice=ref("padNotice"),
                                 player1=ref("p1Group"), player2=ref("p2Group"), boss=ref("bossGroup"),
                                 player1HealthBar=ref("p1Fill"), player2HealthBar=ref("p2Fill"), bossHealthBar=ref("bossFill"),
                                 score=ref("scoreText"), time=ref("timeText"), pauseClip="audio/sfx/pause_1", unpauseClip="audio/sfx/unpause_1")]),
