@@ -39,6 +39,12 @@ public sealed class AudioClip : EngineObject
 
     public AudioFileFormat format { get; }
 
+    /// <summary>
+    /// The loudest sample as the file plays at volume 1 (linear, 0 … 1): the sound catalogue's figure for catalogued
+    /// clips, full scale for any other, so headroom is never overestimated.
+    /// </summary>
+    public float peak { get; set; } = 1f;
+
     /// <summary>What the back-end keeps for this clip (decoded data, a stream description).</summary>
     public object? Handle { get; set; }
 
@@ -74,7 +80,8 @@ public sealed class AudioClip : EngineObject
             return null;
         }
         var v = info.Value;
-        return new AudioClip(Path.GetFileNameWithoutExtension(file), v.Length, v.Frequency, v.Channels, file, v.Format);
+        string name = Path.GetFileNameWithoutExtension(file);
+        return new AudioClip(name, v.Length, v.Frequency, v.Channels, file, v.Format) { peak = AudioLibrary.PeakOf(name) };
     }
 }
 
