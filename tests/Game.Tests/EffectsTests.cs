@@ -99,6 +99,59 @@ public class EffectsTests : GameFixture
     }
 
     [Fact]
+    public void AJingleTakesOverFromTheMusicAndTheSceneChangeFadesIt()
+    {
+        AudioSource Source(string name, bool loop)
+        {
+            var s = new GameObject(name).AddComponent<AudioSource>();
+            s.playOnAwake = false;
+            s.loop = loop;
+            s.clip = new AudioClip(name, 20f);
+            return s;
+        }
+        var music = Source("music", true);
+        music.Play();
+        var sounds = new GameObject("StageSounds").AddComponent<StageSounds>();
+        sounds.music = music;
+        sounds.gameOverJingle = Source("over", false);
+        sounds.continueJingle = Source("again", false);
+        SceneLoader.instance.music = music;
+
+        sounds.GameOver();
+        Assert.True(sounds.gameOverJingle.isPlaying);
+        Assert.Same(sounds.gameOverJingle, SceneLoader.instance.music);
+        Frames(10);
+        Assert.True(music.isPlaying && music.volume < 1f); // fading under the jingle
+        Frames(30);
+        Assert.False(music.isPlaying);
+
+        sounds.Continued();
+        Assert.False(sounds.gameOverJingle.isPlaying);
+        Assert.True(sounds.continueJingle.isPlaying);
+        Assert.Same(sounds.continueJingle, SceneLoader.instance.music);
+    }
+
+    [Fact]
+    public void AHeroShoutsOnTheLastBlowOfACombo()
+    {
+        Runtime.RealClock = () => 10;
+        AudioListener.volume = 1f;
+        var hero = Spawn("hero", Vector3.Zero);
+        var voice = new GameObject("Sprite").AddComponent<CharacterVoice>();
+        voice.transform.SetParent(hero.transform, false);
+        voice.attackVoiceFX = new FXSO { sfxList = { new AudioClip("hero_attack_1", 0.2f) { peak = 0.5f } } };
+        voice.entity = hero;
+        voice.gameObject.SetActive(false);
+        voice.gameObject.SetActive(true);
+        int Shouts() => GameObject.FindObjectsOfType<AudioSource>().Count(s => s.clip?.Name == "hero_attack_1" && s.isPlaying);
+        EventBus.Raise(new GameEvent_MeleeAttack(hero, 0));
+        EventBus.Raise(new GameEvent_MeleeAttack(hero, 1));
+        Assert.Equal(0, Shouts());
+        EventBus.Raise(new GameEvent_MeleeAttack(hero, 2));
+        Assert.Equal(1, Shouts());
+    }
+
+    [Fact]
     public void ASoundsObjectGoesWhenItsClipHasPlayedAndServesALaterSound()
     {
         double now = 10;

@@ -484,7 +484,7 @@ public class ShippedAudioTests
                 Assert.Equal(entry.Kind == "music", entry.Loop);
             }
             foreach (string needed in new[] { "hit_punch_1", "hit_kick_1", "swing_1", "dash_1", "guard_block_1", "orbeck_hurt_1",
-                         "telmor_death_1", "gudro_death_1", "explosion_1", "ui_move_1", "pause_1", "jingle_stage_clear", "music_title", "music_boss" })
+                         "telmor_death_1", "gudro_death_1", "explosion_1", "ui_move", "pause", "jingle_stage_clear", "music_title", "music_boss" })
                 Assert.True(entries.ContainsKey(needed), needed);
             foreach (string group in new[] { "music", "effects", "voices", "interface" })
             {

@@ -187,7 +187,7 @@ internal static class MenuScenes
 
     private static JObj Cursor()
         => Obj("MenuCursor", L(Rt(P(-5000, -5000), P(300, 100)), Image("#FFD76AA0", "cursor_frame.json#pulse_0", kw: Sliced()),
-            Comp("MenuCursor", ("highlightClip", "audio/sfx/ui_move_1"), ("selectClip", "audio/sfx/ui_select_1"))));
+            Comp("MenuCursor", ("highlightClip", "audio/sfx/ui_move"), ("selectClip", "audio/sfx/ui_select"))));
 
     // ------------------------------------------------------------------------------------------- files
 
@@ -323,7 +323,7 @@ internal static class MenuScenes
         var pop = CanvasRoot("OverlayPopup", L(Comp("OverlayPopup", ("canvasRT", Ref("popupRoot")), ("background", Ref("popupBg")), ("loadingPopup", Ref("pLoading")),
                 ("messagePopup", Ref("pMessage")), ("choosePopup", Ref("pChoose")), ("loadingTitle", Ref("tLoading")), ("loadingWheel", Ref("wheel")),
                 ("messageTitle", Ref("tMsgTitle")), ("messageBody", Ref("tMsgBody")), ("chooseTitle", Ref("tChTitle")), ("chooseBody", Ref("tChBody")),
-                ("openClip", "audio/sfx/popup_open_1"), ("closeClip", "audio/sfx/popup_close_1"))), L(
+                ("openClip", "audio/sfx/popup_open"), ("closeClip", "audio/sfx/popup_close"))), L(
             Obj("Background", L(Stretch(), Comp("CanvasGroup", ("id", "popupBg"), ("alpha", 0), ("interactable", false), ("blocksRaycasts", false)),
                 Image("#000000B4", raycast: true))),
             Panel("Loading", "pLoading", L(
@@ -522,7 +522,7 @@ internal static class MenuScenes
             Obj("Interface", L(Comp("UI", ("id", "hud"), ("opacityGroup", Ref("hudGroup")), ("pauseGroup", Ref("pauseGroup")), ("gameState", GameState), ("padNotice", Ref("padNotice")),
                 ("player1", Ref("p1Group")), ("player2", Ref("p2Group")), ("boss", Ref("bossGroup")),
                 ("player1HealthBar", Ref("p1Fill")), ("player2HealthBar", Ref("p2Fill")), ("bossHealthBar", Ref("bossFill")),
-                ("score", Ref("scoreText")), ("time", Ref("timeText")), ("pauseClip", "audio/sfx/pause_1"), ("unpauseClip", "audio/sfx/unpause_1")))),
+                ("score", Ref("scoreText")), ("time", Ref("timeText")), ("pauseClip", "audio/sfx/pause"), ("unpauseClip", "audio/sfx/unpause")))),
             Obj("EventSystem", L(Comp("EventSystem"), Comp("StandaloneInputModule")))));
         Write("templates/InGameUI.json", O(("object", hud)));
     }

@@ -1,8 +1,23 @@
 using Loom;
 
-/// <summary>Every scene that plays music hands it to its loader, so leaving the scene fades the music with the picture.</summary>
-public class SceneMusicTests : ContentFixture
+/// <summary>
+/// The game's sound as content: every scene that plays music hands it to its loader (so leaving the scene fades
+/// the music with the picture), and every catalogued clip is played by something.
+/// </summary>
+public class SoundContentTests : ContentFixture
 {
+    [Fact]
+    public void EveryCataloguedClipIsPlayedBySomeContent()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (string f in Directory.EnumerateFiles(AppPaths.ContentPath, "*.json", SearchOption.AllDirectories))
+            if (!f.EndsWith(AudioLibrary.CatalogueFile.Replace('/', Path.DirectorySeparatorChar))) text.Append(File.ReadAllText(f));
+        var referenced = System.Text.RegularExpressions.Regex.Matches(text.ToString(), @"audio/(?:sfx|voices|jingles|music)/([a-z0-9_]+)")
+            .Select(m => m.Groups[1].Value).ToHashSet();
+        var unplayed = AudioLibrary.Entries.Keys.Where(n => !referenced.Contains(n)).Order().ToList();
+        Assert.True(unplayed.Count == 0, "clips nothing plays: " + string.Join(", ", unplayed));
+    }
+
     public static TheoryData<string> Scenes()
     {
         var data = new TheoryData<string>();
