@@ -278,6 +278,12 @@ public class AudioSourceTests : IDisposable
         var voice = _backend.Open.Values.Single().Settings;
         Assert.Equal(0.5f, voice.Volume, 4); // volume is used within [0, 1]
         Assert.Equal(0.5f, voice.Pitch);
+
+        // A player's slider scales the group on top of its authored headroom, which it never overwrites.
+        group.userVolume = 0.3f;
+        Runtime.Tick(Frame);
+        Assert.Equal(0.15f, _backend.Open.Values.Single().Settings.Volume, 4);
+        Assert.Equal(0.5f, group.volume);
     }
 
     [Fact]

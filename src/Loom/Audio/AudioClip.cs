@@ -183,16 +183,20 @@ public class AudioMixerGroup : DataAsset
 {
     public string groupName = "";
     public AudioMixerGroup? parent;
+    /// <summary>The authored level (the mix's headroom); players never change it.</summary>
     public float volume = 1f;
+    /// <summary>The player's own setting for the group (a volume slider), 0 … 1, on top of the authored level.</summary>
+    [Transient] public float userVolume = 1f;
 
-    /// <summary>This group's volume times its parents'.</summary>
+    /// <summary>This group's volume times its parents', each with its player setting.</summary>
     public float EffectiveVolume
     {
         get
         {
             float v = 1f;
             int depth = 0;
-            for (var g = this; g != null && depth < 16; g = g.parent, depth++) v *= Math.Clamp(g.volume, 0f, 1f);
+            for (var g = this; g != null && depth < 16; g = g.parent, depth++)
+                v *= Math.Clamp(g.volume, 0f, 1f) * Math.Clamp(float.IsNaN(g.userVolume) ? 1f : g.userVolume, 0f, 1f);
             return v;
         }
     }
