@@ -43,6 +43,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         public R.Font font;
         public readonly Dictionary<int, int> index = new();
         public GpuTexture atlas = new();
+        public string name = "";
+        /// <summary>Characters asked of this font that it does not hold (each logged once).</summary>
+        public readonly HashSet<int> missing = new();
     }
 
     readonly int _maxSamples;
@@ -641,10 +644,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     static GpuFont Wrap(R.Font rf, string name)
     {
-        var g = new GpuFont { font = rf };
+        var g = new GpuFont { font = rf, name = name };
         g.atlas.tex = rf.Texture;
         for (int i = 0; i < rf.GlyphCount; i++) g.index[rf.Glyphs[i].Value] = i;
-        _ = name;
         return g;
     }
 
