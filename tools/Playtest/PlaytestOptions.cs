@@ -17,9 +17,12 @@ public sealed class PlaytestOptions
     public bool quiet;
     /// <summary>--help or -h: print the usage and run nothing.</summary>
     public bool help;
+    /// <summary>--check-content: load every scene, template and asset, list each error, play nothing.</summary>
+    public bool checkContent;
 
     public const string Usage =
-        "usage: Playtest --stage N --players P --seconds S --seed K [--bot | --idle] [--stage-time T] [--quiet] [--help]";
+        "usage: Playtest --stage N --players P --seconds S --seed K [--bot | --idle] [--stage-time T] [--quiet] [--help]\n" +
+        "       Playtest --check-content   (load all content headless, list every error, exit 1 if any)";
 
     /// <summary>Reads the command line; null with a message for anything it does not understand.</summary>
     public static PlaytestOptions? Parse(string[] args, out string? error)
@@ -54,6 +57,7 @@ public sealed class PlaytestOptions
                 case "--idle": o.bot = false; break;
                 case "--quiet": o.quiet = true; break;
                 case "--help" or "-h": o.help = true; break;
+                case "--check-content": o.checkContent = true; break;
                 default: error = $"unknown argument \"{a}\""; return null;
             }
         }
