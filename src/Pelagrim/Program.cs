@@ -15,11 +15,15 @@ public static class Program
         Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath})");
         if (!ProjectSettings.Load()) return 1;
         var options = HostOptions.FromEnvironment();
+        DevMode.enabled = DevMode.Read(args);
         options.onStart = () =>
         {
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();
+            DisplayWindow.backend = new RaylibWindowModes();
+            GameOptions.ApplyAll();
+            Runtime.AddHook(FramePhase.Animation, GameOptions.CheckHotkeys);
             string first = ProjectSettings.firstScene;
             string? chosen = Environment.GetEnvironmentVariable("PELAGRIM_SCENE");
             if (!string.IsNullOrWhiteSpace(chosen))

@@ -129,7 +129,9 @@ public class StandaloneInputModule : BaseInputModule
         if (!fresh && Time.unscaledTime < _nextNavAt) return;
         _nextNavAt = Time.unscaledTime + (fresh ? repeatDelay : repeatRate);
         _lastNav = nav;
-        var current = system.currentSelectedGameObject?.GetComponent<Selectable>();
+        var selected = system.currentSelectedGameObject;
+        if (selected?.GetComponent<IMoveHandler>() is IMoveHandler mover && mover.OnMove(nav)) return;
+        var current = selected?.GetComponent<Selectable>();
         current?.FindSelectable(new Vector2(nav.X, nav.Y))?.Select();
     }
 }
