@@ -111,23 +111,29 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     {
         if (dir == Vector2.Zero) return null;
         dir = Vector2.Normalize(dir);
-        var from = Centre(this);
+        var from = Extent(this);
         var scope = NavigationScope(this);
         Selectable? best = null;
-        float bestScore = float.NegativeInfinity;
+        float bestScore = float.PositiveInfinity;
+        var side = new Vector2(-dir.Y, dir.X);
         foreach (var s in _all)
         {
             if (s == this || !IsNavigationTarget(s, scope)) continue;
-            var d = Centre(s) - from;
+            var to = Extent(s);
+            var d = to.center - from.center;
             float along = Vector2.Dot(dir, d);
-            if (along <= 0) continue;
-            float score = along / d.LengthSquared(); // prefer close and straight ahead
-            if (score > bestScore) { bestScore = score; best = s; }
+            if (along <= 1f) continue;
+            // The sideways gap between the two rectangles (0 when they overlap across the direction), so the next
+            // row is reached before one farther down that happens to be centred.
+            float halfSpan = MathF.Abs(Vector2.Dot(side, from.size)) / 2f + MathF.Abs(Vector2.Dot(side, to.size)) / 2f;
+            float gap = MathF.Max(0f, MathF.Abs(Vector2.Dot(side, d)) - halfSpan);
+            float score = along + 2f * gap;
+            if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
     }
 
-    static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>()?.WorldRect().center ?? s.transform.position.XY();
+    static Rect Extent(Selectable s) => s.GetComponent<RectTransform>()?.WorldRect() is { } r ? r : new Rect(s.transform.position.X, s.transform.position.Y, 0, 0);
 
     /// <summary>The object whose subtree navigation stays in: the nearest enclosing opacity group, else the root.</summary>
     public static Transform NavigationScope(Selectable s)
