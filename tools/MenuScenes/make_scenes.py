@@ -75,28 +75,40 @@ def action(target, method, arg=None):
     a[{"Object": "objectArgument", "Int": "intArgument", "String": "stringArgument", "Bool": "boolArgument"}[kind]] = value if kind != "Object" else ref(value)
     return a
 
-def button(name, caption, pos, calls, size=(300, 72), id=None, font=28, icon=None, icon_id=None):
+def highlight():
+    """The selected look of every button: a gold frame around it, shown only while the button is selected."""
+    return obj("Highlight", [stretch(-7), image("#FFD76AFF", "cursor_frame.json#pulse_0", **sliced())])
+
+def button(name, caption, pos, calls, size=(300, 72), id=None, font=28, icon=None, icon_id=None, extra=(), value_id=None, align="MiddleCenter",
+           label_id=None, interactable=True):
     loc = localize()
     if any(ord(ch) >= 0x2E80 for ch in caption):
         loc["fields"]["defaultFont"] = CHINESE_FONT  # a language's own name shows in its own script in every locale
-    kids = [obj("Label", [rt((0, 0), (size[0] - 24, size[1] - 8)), text(caption, font, "#F3E6C8FF"), loc])]
+    label_pos, label_size = (0, 0), (size[0] - 24, size[1] - 8)
+    if value_id:
+        # A settings row: the caption on the left half, the value on the right.
+        label_pos, label_size = (-size[0] / 4 + 6, 0), (size[0] / 2 - 24, size[1] - 8)
+        align = "MiddleLeft"
+    kids = [highlight(), obj("Label", [rt(label_pos, label_size), text(caption, font, "#F3E6C8FF", align, **({"id": label_id} if label_id else {})), loc])]
     if icon:
-        kids.insert(0, obj("Icon", [rt((-size[0] / 2 + 36, 0), (40, 40)), image("#FFFFFFFF", icon, preserveAspect=True, id=icon_id)]))
-        kids[1]["components"][0] = rt((18, 0), (size[0] - 84, size[1] - 8))
+        kids.insert(1, obj("Icon", [rt((-size[0] / 2 + 36, 0), (40, 40)), image("#FFFFFFFF", icon, preserveAspect=True, id=icon_id)]))
+        kids[2]["components"][0] = rt((label_pos[0] + 24, 0), (label_size[0] - 48, size[1] - 8))
+    if value_id:
+        kids.append(obj("Value", [rt((size[0] / 4 - 10, 0), (size[0] / 2 - 20, size[1] - 8)), text("", font, "#FFD76AFF", "MiddleRight", id=value_id), localize()]))
     return obj(name, [
         rt(pos, size),
         image("#FFFFFFFF", "button.json#normal", raycast=True, **sliced()),
-        comp("AnimatedButton", transition="None", OnClick={"calls": calls}),
-        comp("BubbleButtonAnimation", scaleFactor=0.8),
-    ], kids, id=id)
+        comp("AnimatedButton", transition="None", OnClick={"calls": calls}, **({} if interactable else {"interactable": False})),
+        comp("PressButtonAnimation"),
+    ] + list(extra), kids, id=id)
 
 def canvas_root(name, comps=(), children=(), order=0, id=None):
-    return obj(name, [stretch(), comp("Canvas", sortingOrder=order), comp("CanvasScaler", referenceResolution=[1280, 720], matchWidthOrHeight=0.5)] + list(comps),
+    return obj(name, [stretch(), comp("Canvas", sortingOrder=order), comp("CanvasScaler", referenceResolution=[1280, 720], matchWidthOrHeight=0.5, screenMatchMode="Expand")] + list(comps),
                children, id=id)
 
-def view(name, id, children, show_static=False, remember=True, anim=0.35, show_cursor=True, extra=()):
+def view(name, id, children, show_static=False, remember=True, anim=0.35, show_cursor=True, extra=(), kind="StateView"):
     return obj(name, [stretch(), comp("CanvasGroup", alpha=0, interactable=False, blocksRaycasts=False),
-                      comp("StateView", id=id + "_sv", showStatic=show_static, rememberPreviouslySelected=remember,
+                      comp(kind, id=id + "_sv", showStatic=show_static, rememberPreviouslySelected=remember,
                            animationTime=anim, showCursor=show_cursor)] + list(extra), children, id=id)
 
 def camera(color="#120E18FF"):
@@ -114,7 +126,7 @@ def menu_input(pause_target=None):
     return obj("MenuInput", [comp("InputDeviceComponent", id="idc", **f), comp("InputDeviceSystem", idc=ref("idc"))])
 
 def cursor():
-    return obj("MenuCursor", [rt((-5000, -5000), (300, 100)), image("#FFD76AA0", "cursor_frame.json#pulse_0", **sliced()),
+    return obj("MenuCursor", [rt((-5000, -5000), (300, 100)),
                               comp("MenuCursor", highlightClip="audio/sfx/ui_move_1", selectClip="audio/sfx/ui_select_1")])
 
 # ---------------------------------------------------------------------------------------------------------------
@@ -140,6 +152,86 @@ def device_profiles():
     ]}
     write("data/input/MenuKeyboard.json", {"type": "InputSO", "fields": keyboard})
     write("data/input/MenuJoyPad.json", {"type": "InputSO", "fields": joypad})
+
+GOLD, PALE = "#FFD76AFF", "#F3E6C8FF"
+ROW = (600, 50)
+SAMPLES = {"volumeMusic": ("audio/jingles/jingle_continue", "audio/mixer/music"),
+           "volumeEffects": ("audio/sfx/hit_punch_1", "audio/mixer/effects"),
+           "volumeVoices": ("audio/voices/brute_hurt_1", "audio/mixer/voices")}
+# The controls grid: rows of slots, a column per device (the keyboard's two halves and the pads).
+CONTROL_SLOTS = [("up", "Move up"), ("down", "Move down"), ("left", "Move left"), ("right", "Move right"),
+                 ("Attack", "Attack"), ("Defend", "Defend"), ("Pause", "Pause")]
+CONTROL_DEVICES = [("WASD", "Player 1", -70), ("Arrows", "Player 2", 140), ("Gamepad", "Gamepad", 350)]
+
+def settings_views(pre, svm, back_sv, kind="StateView", language=True):
+    """The settings views the main menu and the pause screen share: settings, display, audio, comfort and controls.
+    pre prefixes every id, svm is the view manager's id and back_sv the view that Back leads to from settings."""
+    def vid(n): return pre + n
+    def sv(n): return vid(n) + "_sv"
+    def panel(w=880, h=670): return obj("Panel", [rt((0, 0), (w, h)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))])
+    def heading(s): return label("Heading", s, (0, 282), (760, 50), 34, GOLD)
+    def hint(s, y, h=60): return label("Hint", s, (0, y), (760, h), 19, "#CFC2A8FF")
+    def back(target_sv, x=0, y=-272): return button("Back", "Back", (x, y), [action(svm, "ShowStateView", ("Object", target_sv))], size=(260, 54), font=24)
+    def row(name, caption, y, option, icon=None, icon_id=None, **fields):
+        rid = vid("row" + name)
+        return button(name, caption, (0, y), [action(rid, "Next")], size=ROW, font=23, icon=icon, icon_id=icon_id, value_id=rid + "V",
+                      extra=[comp("OptionRow", id=rid, option=option, valueText=ref(rid + "V"), **fields)])
+    def entry(name, caption, y, target): return button(name, caption, (0, y), [action(svm, "ShowStateView", ("Object", sv(target)))], size=ROW, font=23)
+    def sub(name, target_id, children):
+        return view(name, vid(target_id), children, kind=kind, extra=[comp("ViewBack", back=ref(sv("settings")))])
+
+    ys = iter(225 - 55 * i for i in range(12))
+    kids = [panel(), heading("Settings"),
+            row("Tutorial", "Tutorial", next(ys), "tutorial", icon="icons.json#book", icon_id=vid("tutorialIcon"), settings=ref(vid("switches"))),
+            row("Sound", "Sound", next(ys), "sound", icon="icons.json#sound_on", icon_id=vid("soundIcon"), settings=ref(vid("switches"))),
+            row("Difficulty", "Difficulty", next(ys), "difficulty", difficulty="data/Difficulty")]
+    if language:
+        y = next(ys)
+        kids += [label("LanguageCaption", "Language", (-190, y), (220, 40), 23, PALE, align="MiddleLeft"),
+                 button("English", "English", (25, y), [action(vid("switches"), "SetLanguage", ("String", "en"))], size=(180, 50), font=23, icon="icons.json#globe"),
+                 button("Chinese", "中文", (210, y), [action(vid("switches"), "SetLanguage", ("String", "zh-CN"))], size=(180, 50), font=23, icon="icons.json#globe")]
+    kids += [entry("Display", "Display", next(ys), "display"), entry("Audio", "Audio", next(ys), "audio"),
+             entry("Comfort", "Comfort", next(ys), "comfort"), entry("Controls", "Controls", next(ys), "controls"),
+             back(back_sv),
+             obj("Switches", [comp("Settings", id=vid("switches"), tutorialImage=ref(vid("tutorialIcon")), soundImage=ref(vid("soundIcon")), gameState=GAME_STATE)])]
+    settings = view("Settings", vid("settings"), kids, kind=kind, extra=[comp("ViewBack", back=ref(back_sv))])
+
+    display = sub("Display", "display", [panel(), heading("Display"),
+        row("WindowMode", "Window mode", 170, "windowMode"),
+        row("Vsync", "Vertical sync", 115, "vsync"),
+        row("WindowSize", "Window size", 60, "windowSize"),
+        hint("F11 or Alt+Enter switches between a window and full screen at any time. The window size counts in windowed mode.", -40, 70),
+        back(sv("settings"))])
+    audio = sub("Audio", "audio", [panel(), heading("Audio")] + [
+        row(name, caption, y, key, sample=SAMPLES[key][0], sampleMixer=SAMPLES[key][1])
+        for (name, caption, key), y in zip([("Music", "Music", "volumeMusic"), ("Effects", "Effects", "volumeEffects"), ("Voices", "Voices", "volumeVoices")], (170, 115, 60))] + [
+        hint("Left and right change a volume in steps of 10 %; each change plays a sample. The Sound switch in Settings mutes everything.", -40, 70),
+        back(sv("settings"))])
+    comfort = sub("Comfort", "comfort", [panel(), heading("Comfort"),
+        row("ScreenShake", "Screen shake", 170, "screenShake"),
+        row("ReducedFlashes", "Reduced flashes", 115, "reducedFlashes"),
+        row("HitStop", "Hit-stop", 60, "hitStop"),
+        hint("Reduced flashes draws hit sparks smaller and dimmer and stops flickering. Hit-stop freezes a blow for an instant when it lands.", -40, 70),
+        back(sv("settings"))])
+
+    grid = [panel(1060), heading("Controls")]
+    for device, caption, x in CONTROL_DEVICES:
+        grid.append(label("Column" + device, caption, (x, 232), (200, 36), 22, GOLD))
+    for i, (slot, caption) in enumerate(CONTROL_SLOTS):
+        y = 185 - 48 * i
+        grid.append(label("Row" + slot, caption, (-330, y), (240, 40), 22, PALE, align="MiddleLeft"))
+        for device, _, x in CONTROL_DEVICES:
+            cid = vid("cell" + device + slot)
+            rebindable = device != "Gamepad" or slot in ("Attack", "Defend", "Pause")
+            grid.append(button(f"{device}{slot}", "", (x, y), [action(cid, "Rebind")], size=(196, 42), font=21, label_id=cid + "V",
+                               interactable=rebindable, extra=[comp("BindingCell", id=cid, device=device, slot=slot, valueText=ref(cid + "V"))]))
+    grid += [obj("Status", [rt((0, -168), (900, 40)), text("", 22, GOLD, id=vid("controlsStatus")), localize()]),
+             hint("Choose a control, then press the new key or button. A key already in use by that player swaps places.", -212, 44),
+             button("Reset", "Reset to defaults", (-150, -272), [action(vid("controlsPanel"), "ResetToDefaults")], size=(280, 54), font=24),
+             back(sv("settings"), x=150)]
+    controls = view("Controls", vid("controls"), grid, kind=kind,
+                    extra=[comp("ViewBack", back=ref(sv("settings"))), comp("ControlsPanel", id=vid("controlsPanel"), status=ref(vid("controlsStatus")))])
+    return [settings, display, audio, comfort, controls]
 
 def main_menu():
     title = view("Title", "v_title", [
@@ -179,17 +271,6 @@ def main_menu():
     # The columns must exist before the list of holders refers to them: InputSetup goes on a child made after them.
     setup_comp = setup["components"].pop()
     setup["children"].append(obj("Assignment", [setup_comp]))
-    settings = view("Settings", "v_settings", [
-        obj("Panel", [rt((0, -95), (760, 500)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
-        label("Heading", "Settings", (0, 112), (600, 50), 34, "#FFD76AFF"),
-        button("Tutorial", "Tutorial", (0, 40), [action("settings", "ToggleTutorial")], size=(340, 72), icon="icons.json#book", icon_id="tutorialIcon"),
-        button("Sound", "Sound", (0, -45), [action("settings", "ToggleSound")], size=(340, 72), icon="icons.json#sound_on", icon_id="soundIcon"),
-        label("LanguageCaption", "Language", (0, -112), (400, 36), 24, "#F3E6C8FF"),
-        button("English", "English", (-170, -170), [action("settings", "SetLanguage", ("String", "en"))], size=(260, 64), icon="icons.json#globe"),
-        button("Chinese", "中文", (170, -170), [action("settings", "SetLanguage", ("String", "zh-CN"))], size=(260, 64), icon="icons.json#globe"),
-        button("Back", "Back", (0, -275), [action("svm", "ShowStateView", ("Object", "v_main_sv"))], size=(260, 64)),
-    ], show_static=True)
-    settings["children"].append(obj("Switches", [comp("Settings", id="settings", tutorialImage=ref("tutorialIcon"), soundImage=ref("soundIcon"), gameState=GAME_STATE)]))
     credits = view("Credits", "v_credits", [
         obj("Panel", [rt((0, -95), (760, 500)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
         label("Heading", "Credits", (0, 112), (600, 50), 34, "#FFD76AFF"),
@@ -202,7 +283,7 @@ def main_menu():
     canvas = canvas_root("MenuCanvas", [comp("StateViewManager", id="svm", initialyOpen=ref("v_title_sv"), staticView=ref("v_frame_sv"))], [
         obj("Backdrop", [stretch(), image("#FFFFFFFF", "menu_bg.json#menu_bg")]),
         obj("Shade", [stretch(), image("#0C08104D")]),
-        frame, title, main, setup, settings, credits,
+        frame, title, main, setup, credits, *settings_views("v_", "svm", "v_main_sv"),
     ])
     scene = {"objects": [
         camera(), event_system(), menu_input(),
@@ -290,7 +371,7 @@ def dialog_scene(name, backdrop, clip, credits=False):
         obj("Backdrop", [stretch(), image("#FFFFFFFF", backdrop)]),
         obj("Shade", [stretch(), image("#0C081066")]),
         box,
-        label("Skip", "Press any key to continue", (-20, -16), (520, 30), 18, "#F3E6C8C0", "UpperRight", amin=(1, 1), pivot=(1, 1)),
+        label("Skip", "Any key: skip", (-20, -16), (520, 30), 18, "#F3E6C8C0", "UpperRight", amin=(1, 1), pivot=(1, 1)),
     ]
     objects = [camera(), music(clip)]
     if credits:
@@ -389,13 +470,21 @@ def hud_template():
             obj("Fill", [rt((40 if not flip else -40, 0), (240, 14)), image("#FFFFFFFF", "bar_fill.json#" + fill_sprite, type="Filled", fillMethod="Horizontal", fillAmount=1, id=fill_id)]),
             obj("Frame", [rt((40 if not flip else -40, 0), (260, 34)), image("#FFFFFFFF", "bar.json#frame")]),
         ])
+    # The pause screen has its own views, fading on unscaled time: the pause menu and the settings views of the menu.
+    pause_main = view("PauseMain", "p_pause", [
+        obj("Panel", [rt((0, 0), (560, 470)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
+        label("Title", "Paused", (0, 170), (500, 60), 44, "#FFD76AFF"),
+        button("Resume", "Resume", (0, 85), [action("hud", "UnpauseGame")], size=(320, 64)),
+        button("Settings", "Settings", (0, 10), [action("pvm", "ShowStateView", ("Object", "p_settings_sv"))], size=(320, 64)),
+        button("Controls", "Controls", (0, -65), [action("pvm", "ShowStateView", ("Object", "p_controls_sv"))], size=(320, 64)),
+        button("QuitToMenu", "Quit to menu", (0, -140), [action("hud", "AskQuit")], size=(320, 64)),
+        label("Keys", "Escape or the pad's east button: resume", (0, -205), (500, 30), 18, "#CFC2A8FF"),
+    ], kind="UnscaledStateView", remember=False)
     pause = obj("Pause", [stretch(), comp("CanvasGroup", id="pauseGroup", alpha=0), image("#0C0810C8", raycast=True)], [
-        obj("Panel", [rt((0, 0), (560, 400)), image("#FFFFFFF0", "popup.json#popup", **sliced(2))]),
-        label("Title", "Paused", (0, 120), (500, 60), 44, "#FFD76AFF"),
-        button("Resume", "Resume", (0, 10), [action("hud", "UnpauseGame")]),
-        button("QuitToMenu", "Quit to menu", (0, -90), [action("hud", "QuitGame")]),
+        obj("PauseMenu", [stretch(), comp("StateViewManager", id="pvm")],
+            [pause_main, *settings_views("p_", "pvm", "p_pause_sv", kind="UnscaledStateView", language=False)]),
     ], active=False)
-    hud = obj("InGameUI", [stretch(), comp("Canvas", sortingOrder=100), comp("CanvasScaler", referenceResolution=[1280, 720], matchWidthOrHeight=0.5),
+    hud = obj("InGameUI", [stretch(), comp("Canvas", sortingOrder=100), comp("CanvasScaler", referenceResolution=[1280, 720], matchWidthOrHeight=0.5, screenMatchMode="Expand"),
                            comp("CanvasGroup", id="hudGroup", alpha=0, blocksRaycasts=True)], [
         obj("HUD", [stretch()], [
             bar("Player1", 20, "health_p1", "orbeck", "p1Group", "p1Fill", (0, 1)),
@@ -411,7 +500,8 @@ def hud_template():
         obj("Interface", [comp("UI", id="hud", opacityGroup=ref("hudGroup"), pauseGroup=ref("pauseGroup"), gameState=GAME_STATE,
                                 player1=ref("p1Group"), player2=ref("p2Group"), boss=ref("bossGroup"),
                                 player1HealthBar=ref("p1Fill"), player2HealthBar=ref("p2Fill"), bossHealthBar=ref("bossFill"),
-                                score=ref("scoreText"), time=ref("timeText"), pauseClip="audio/sfx/pause_1", unpauseClip="audio/sfx/unpause_1")]),
+                                score=ref("scoreText"), time=ref("timeText"), pauseClip="audio/sfx/pause_1", unpauseClip="audio/sfx/unpause_1",
+                                pauseMenu=ref("pvm"), pauseView=ref("p_pause_sv"))]),
         obj("EventSystem", [comp("EventSystem"), comp("StandaloneInputModule")]),
     ])
     write("templates/InGameUI.json", {"object": hud})

@@ -18,6 +18,9 @@ public class UI : Behaviour
     public Text? score;
     public Text? time;
     public AudioClip? pauseClip, unpauseClip;
+    /// <summary>The pause screen's own views (the pause menu, settings, controls) and the first of them.</summary>
+    public StateViewManager? pauseMenu;
+    public StateView? pauseView;
     [Transient] public bool gameStarted;
 
     readonly Action<GameEvent_EntityIsHit> _onHit;
@@ -157,7 +160,41 @@ public class UI : Behaviour
             }
             if (time.gameObject.activeSelf != visible) time.gameObject.SetActive(visible);
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) PauseGame();
+        if (isPaused) { if (BackPressed()) Back(); }
+        else if (ControlBindings.PauseKeyDown() || ControlBindings.PausePadDown()) PauseGame();
+    }
+
+    /// <summary>While paused: Escape, the pause key or button, or a pad's east button.</summary>
+    static bool BackPressed()
+    {
+        if (ControlsPanel.busy) return false;
+        if (Input.GetKeyDown(KeyCode.Escape) || ControlBindings.PauseKeyDown() || ControlBindings.PausePadDown()) return true;
+        foreach (var pad in Gamepad.all)
+            if (pad.enabled && pad.buttonEast.wasPressedThisFrame) return true;
+        return false;
+    }
+
+    /// <summary>Back from where the pause screen is: the popup answers no, an inner view returns to its parent, the pause menu resumes.</summary>
+    public void Back()
+    {
+        if (OverlayPopup.instanceIfAny is { } popup && popup.state != OverlayPopup.states.closed)
+        {
+            if (popup.state == OverlayPopup.states.showChoose) popup.NoButton();
+            else popup.ClosePopup();
+            return;
+        }
+        if (pauseMenu?.currentView is { } view && view != pauseView && view.GetComponent<ViewBack>()?.back is { } parent)
+        {
+            pauseMenu.ShowStateView(parent);
+            return;
+        }
+        UnpauseGame();
+    }
+
+    /// <summary>The pause screen's "Quit to menu": asks first, with the overlay popup.</summary>
+    public void AskQuit()
+    {
+        OverlayPopup.instance.ShowChoose("Quit to menu?", "The stage you are playing will be lost.", QuitGame, null);
     }
 
     public void PauseGame()
@@ -172,8 +209,9 @@ public class UI : Behaviour
         Cursor.visible = true;
         if (pauseClip != null) AudioInstance.PlayClipAtPoint(pauseClip, System.Numerics.Vector3.Zero);
         TweeningExtensionMethods.DoUnscaledTween01(gameObject, t => group.alpha = t, 0.5f);
-        // Keyboard and pad players need a selected control to move from.
-        StateViewManager.SetSelected(StateViewManager.FindFirstEnabledSelectable(group.gameObject));
+        // Keyboard and pad players need a selected control to move from: the pause menu's first, once it shows.
+        if (pauseMenu != null && pauseView != null) pauseMenu.UnlockAndShowStateView(pauseView);
+        else StateViewManager.SetSelected(StateViewManager.FindFirstEnabledSelectable(group.gameObject));
     }
 
     bool _pointerWasVisible = true;

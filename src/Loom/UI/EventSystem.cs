@@ -154,7 +154,8 @@ public class EventSystem : Behaviour
     protected override void OnUpdate()
     {
         Canvas.LayoutAll();
-        currentInputModule?.Process(this);
+        // A switched-off module (a menu waiting for a key to bind) delivers nothing.
+        if (currentInputModule is { enabled: true } module) module.Process(this);
     }
 
     public void SetSelectedGameObject(GameObject? go, BaseEventData? data = null)
