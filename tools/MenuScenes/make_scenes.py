@@ -80,7 +80,7 @@ def highlight():
     return obj("Highlight", [stretch(-7), image("#FFD76AFF", "cursor_frame.json#pulse_0", **sliced())])
 
 def button(name, caption, pos, calls, size=(300, 72), id=None, font=28, icon=None, icon_id=None, extra=(), value_id=None, align="MiddleCenter",
-           label_id=None, interactable=True):
+           label_id=None, interactable=True, tint="#FFFFFFFF"):
     loc = localize()
     if any(ord(ch) >= 0x2E80 for ch in caption):
         loc["fields"]["defaultFont"] = CHINESE_FONT  # a language's own name shows in its own script in every locale
@@ -97,7 +97,7 @@ def button(name, caption, pos, calls, size=(300, 72), id=None, font=28, icon=Non
         kids.append(obj("Value", [rt((size[0] / 4 - 10, 0), (size[0] / 2 - 20, size[1] - 8)), text("", font, "#FFD76AFF", "MiddleRight", id=value_id), localize()]))
     return obj(name, [
         rt(pos, size),
-        image("#FFFFFFFF", "button.json#normal", raycast=True, **sliced()),
+        image(tint, "button.json#normal", raycast=True, **sliced()),
         comp("AnimatedButton", transition="None", OnClick={"calls": calls}, **({} if interactable else {"interactable": False})),
         comp("PressButtonAnimation"),
     ] + list(extra), kids, id=id)
@@ -224,7 +224,7 @@ def settings_views(pre, svm, back_sv, kind="StateView", language=True):
             cid = vid("cell" + device + slot)
             rebindable = device != "Gamepad" or slot in ("Attack", "Defend", "Pause")
             grid.append(button(f"{device}{slot}", "", (x, y), [action(cid, "Rebind")], size=(196, 42), font=21, label_id=cid + "V",
-                               interactable=rebindable, extra=[comp("BindingCell", id=cid, device=device, slot=slot, valueText=ref(cid + "V"))]))
+                               interactable=rebindable, tint="#FFFFFFFF" if rebindable else "#FFFFFF66", extra=[comp("BindingCell", id=cid, device=device, slot=slot, valueText=ref(cid + "V"))]))
     grid += [obj("Status", [rt((0, -168), (900, 40)), text("", 22, GOLD, id=vid("controlsStatus")), localize()]),
              hint("Choose a control, then press the new key or button. A key already in use by that player swaps places.", -212, 44),
              button("Reset", "Reset to defaults", (-150, -272), [action(vid("controlsPanel"), "ResetToDefaults")], size=(280, 54), font=24),

@@ -104,7 +104,7 @@ public class OptionRow : Behaviour, IMoveHandler
         ScreenShake => OnOff(GameOptions.screenShake),
         ReducedFlashes => OnOff(GameOptions.reducedFlashes),
         HitStop => OnOff(GameOptions.hitStop),
-        _ => IsVolume ? "◀ " + GameOptions.Percent(GameOptions.Volume(option)) + " ▶" : "",
+        _ => IsVolume ? "< " + GameOptions.Percent(GameOptions.Volume(option)) + " >" : "",
     };
 
     static string OnOff(bool on) => Localization.t(on ? "On" : "Off");
