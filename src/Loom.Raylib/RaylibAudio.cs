@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Loom.RaylibHost;
@@ -61,6 +63,34 @@ public sealed class RaylibAudio : IAudioBackend
         }
         _installed = new RaylibAudio();
         Audio.Install(_installed);
+        AttachLimiter();
+    }
+
+    // The device mixes 32-bit float stereo; the limiter keeps the sum of every voice and stream under full scale.
+    const int MixChannels = 2;
+    static readonly SoftLimiter Limiter = new(48000);
+    static bool _limiterAttached;
+
+    static unsafe void AttachLimiter()
+    {
+        if (_limiterAttached) return;
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
+        _limiterAttached = true;
+    }
+
+    static unsafe void DetachLimiter()
+    {
+        if (!_limiterAttached) return;
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
+        _limiterAttached = false;
+    }
+
+    /// <summary>Runs on the device's thread for every mixed buffer: allocation-free.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void LimitMix(void* buffer, uint frames)
+    {
+        if (buffer == null || frames == 0) return;
+        Limiter.Process(new Span<float>(buffer, (int)Math.Min(frames, 1u << 24) * MixChannels), MixChannels);
     }
 
     public bool IsAudible => true;
@@ -129,6 +159,14 @@ public sealed class RaylibAudio : IAudioBackend
     {
         if (!_voices.Remove(voice, out var v)) return;
         Unload(v);
+    }
+
+    public void Finished(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        // A decoded sound plays out what the device still holds and is recycled by Update once it is silent;
+        // a stream needs refilling to do that, so it ends now.
+        if (v.Streamed || v.Paused) Stop(voice);
     }
 
     public void Pause(int voice)
@@ -216,6 +254,7 @@ public sealed class RaylibAudio : IAudioBackend
         _voices.Clear();
         foreach (var c in _clips) if (c.Loaded) Raylib.UnloadSound(c.Sound);
         _clips.Clear();
+        DetachLimiter();
         Raylib.CloseAudioDevice();
         if (ReferenceEquals(_installed, this)) _installed = null;
     }

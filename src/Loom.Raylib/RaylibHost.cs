@@ -3,11 +3,13 @@ using R = Raylib_cs;
 
 namespace Loom.RaylibHost;
 
-/// <summary>How the window runs: its size and title, and the automated-run switches.</summary>
+/// <summary>How the window runs: its size, title and start-up mode, and the automated-run switches.</summary>
 public sealed class HostOptions
 {
     public string title = "Pelagrim";
     public int width = 1280, height = 720;
+    /// <summary>How the window starts: a window of width × height, or the whole monitor (borderless or full screen).</summary>
+    public WindowMode windowMode = WindowMode.Windowed;
     /// <summary>Quit after this many frames (0: run until the window closes or the game quits).</summary>
     public int frames;
     /// <summary>Write a screenshot here after the last frame (with <see cref="frames"/>), or at frame 60 otherwise.</summary>
@@ -64,12 +66,23 @@ public static class RaylibWindow
             return false;
         }
         _open = true;
+        if (o.windowMode == WindowMode.Fullscreen) GoFullscreen();
+        else if (o.windowMode == WindowMode.Borderless) R.Raylib.ToggleBorderlessWindowed();
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         if (o.targetFps > 0) R.Raylib.SetTargetFPS(o.targetFps);
         Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
         GraphicsDevice.Current = new RaylibGraphicsDevice();
         RenderPipeline.Install();
         return true;
+    }
+
+    /// <summary>The window covers its monitor at the monitor's own resolution.</summary>
+    static void GoFullscreen()
+    {
+        int monitor = R.Raylib.GetCurrentMonitor();
+        int w = R.Raylib.GetMonitorWidth(monitor), h = R.Raylib.GetMonitorHeight(monitor);
+        if (w > 0 && h > 0) R.Raylib.SetWindowSize(w, h);
+        if (!R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
     }
 
     public static void Close()
@@ -121,6 +134,8 @@ public static class RaylibWindow
                         RaylibGraphicsDevice.SaveScreenshot(Path.Combine(AppPaths.PersistentDataPath, $"screenshot_{DateTime.Now:yyyy-MM-ddTHH-mm-ss}.png"));
                     if (shot) RaylibGraphicsDevice.SaveScreenshot(o.screenshotPath!);
                 });
+                if (frame == 1)
+                    Log.Info($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
                 if (o.frames > 0 && frame >= o.frames) break;
             }
             Runtime.Quit();

@@ -4,32 +4,57 @@ using Loom.RaylibHost;
 namespace Pelagrim;
 
 /// <summary>
-/// Boots the game: reads content/content.json, opens the window, loads the first scene and runs the frame loop.
-/// PELAGRIM_SCREENSHOT=file writes a screenshot (after PELAGRIM_FRAMES=n frames, which also quits, or at frame 60);
-/// PELAGRIM_SCENE=name starts with another scene than content.json's firstScene.
+/// Boots the game: reads the command line, names the assemblies and loaders content may use, reads
+/// content/content.json, opens the window, loads the first scene and runs the frame loop. The environment
+/// variables PELAGRIM_SCENE, PELAGRIM_STAGE, PELAGRIM_PLAYERS, PELAGRIM_DATA and PELAGRIM_FRAMES do what the
+/// options of the same meaning do (see <see cref="CommandLine"/>); PELAGRIM_SCREENSHOT=file writes a screenshot
+/// (after the last frame of a counted run, or at frame 60).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath})");
+        if (!CommandLine.TryParse(args, out var launch, out string? error))
+        {
+            Console.Error.WriteLine($"Pelagrim: {error}");
+            Console.Error.Write(CommandLine.Usage());
+            return 2;
+        }
+        if (launch.help) { Console.Out.Write(CommandLine.Usage()); return 0; }
+        if (launch.version)
+        {
+            var v = GameVersionHelper.instance.loadedData;
+            Console.Out.WriteLine($"Pelagrim {v.version} (bundle {v.bundle})");
+            return 0;
+        }
+        if (launch.dataDir != null) AppPaths.PersistentDataPath = Path.GetFullPath(launch.dataDir);
+        // The stage switches are read by the stage scene from the environment; the options stand in for them.
+        if (launch.stage is { } stage) Environment.SetEnvironmentVariable("PELAGRIM_STAGE", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (launch.players is { } players) Environment.SetEnvironmentVariable("PELAGRIM_PLAYERS", players.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath}, data: {AppPaths.PersistentDataPath})");
+        GameWiring.Install();
         if (!ProjectSettings.Load()) return 1;
         var options = HostOptions.FromEnvironment();
-        DevMode.enabled = DevMode.Read(args);
+        DevMode.enabled = launch.dev || Environment.GetEnvironmentVariable(DevMode.Variable) == "1";
+        if (launch.quitAfterFrames > 0) options.frames = launch.quitAfterFrames;
+        if (launch.windowMode is { } mode) options.windowMode = mode;
+        string? chosen = launch.scene ?? Environment.GetEnvironmentVariable("PELAGRIM_SCENE");
+        if (string.IsNullOrWhiteSpace(chosen) && launch.stage != null) chosen = "Game";
         options.onStart = () =>
         {
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();
             DisplayWindow.backend = new RaylibWindowModes();
-            GameOptions.ApplyAll();
+            // The stored options, with the command line's window mode (if any) for this run instead of the stored one.
+            GameOptions.ApplyAll(launch.windowMode);
             Runtime.AddHook(FramePhase.Animation, GameOptions.CheckHotkeys);
             string first = ProjectSettings.firstScene;
-            string? chosen = Environment.GetEnvironmentVariable("PELAGRIM_SCENE");
             if (!string.IsNullOrWhiteSpace(chosen))
             {
                 if (SceneManager.Exists(chosen)) first = chosen;
-                else Log.Error($"PELAGRIM_SCENE=\"{chosen}\": there is no scenes/{chosen}.json; starting with {first}");
+                else Log.Error($"scene \"{chosen}\": there is no scenes/{chosen}.json; starting with {first}");
             }
             if (!SceneManager.Exists(first))
                 Log.Error($"content.json: firstScene \"{first}\" has no file scenes/{first}.json");

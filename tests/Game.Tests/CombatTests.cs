@@ -65,6 +65,28 @@ public class CombatTests : GameFixture
         Assert.True(h.unblockableDamage);
     }
 
+    [Theory]
+    [InlineData(true, false, 0f, 1.375f, 1.3f, 1f)]    // at the knocked-back target, raised by the attack offset
+    [InlineData(false, false, 0f, -1.375f, 1.3f, -1f)] // facing left: mirrored
+    [InlineData(true, true, 0f, 1.375f, 0.5f, 1f)]     // ducking: at the target's own height
+    [InlineData(true, false, 1.5f, 1.5f, 0.8f, 1f)]    // a horizontal offset: in front of the attacker instead
+    public void TheHitEffectIsRaisedAtTheTargetAfterTheKnockBack(bool facingRight, bool ducking, float offsetX, float x, float y, float mirror)
+    {
+        var a = this.Fighter(Vector3.Zero);
+        var fx = new RecordingFX();
+        var m = C<MeleeCombatComponent>(a);
+        m.fxso = fx;
+        m.attackOffsetY = 0.8f;
+        m.attackOffsetX = offsetX;
+        C<OrientationComponent>(a).facingRight = facingRight;
+        var t = this.Dummy(new Vector3(facingRight ? 1f : -1f, 0.5f, 0));
+        MeleeCombatSystem.TestHit(a.id, C<CombatComponent>(a), m, 1f, 2f, ducking);
+        Assert.Equal(facingRight ? 1.375f : -1.375f, t.transform.position.X);
+        var (at, scale) = Assert.Single(fx.raised);
+        Assert.Equal(new Vector3(x, y, 0), at);
+        Assert.Equal(new Vector3(mirror, 1, 1), scale);
+    }
+
     [Fact]
     public void LeftFacingAttackerStrikesLeftAndWithoutOrientationRight()
     {

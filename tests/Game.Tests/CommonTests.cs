@@ -164,3 +164,62 @@ public class TweenAndUtilityTests : IDisposable
         Assert.Equal(typeof(Lonely).FullName, a.gameObject.Name);
     }
 }
+
+/// <summary>The helpers that look for room and for surfaces through the 3D queries.</summary>
+public class SpaceQueryTests : IDisposable
+{
+    public SpaceQueryTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Rand.Seed(11); }
+    public void Dispose() => Runtime.Reset();
+
+    static GameObject Ball(string name, Vector3 at, float radius)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.AddComponent<SphereCollider>().radius = radius;
+        return go;
+    }
+
+    [Fact]
+    public void AnEmptySpacePointLiesOnTheSearchSphereClearOfEveryColliderOrIsZero()
+    {
+        var pivot = new Vector3(1, 2, 3);
+        // A big ball filling the half of the search sphere towards +x.
+        Ball("wall", pivot + new Vector3(10, 0, 0), 9f);
+        for (int i = 0; i < 20; i++)
+        {
+            var p = CollectionsExtensionMethods.GetEmptySpacePoint(pivot, 10f, 1f);
+            Assert.Equal(10f, Vector3.Distance(pivot, p), 3);
+            Assert.False(Physics3D.CheckSphere(p, 1f));
+        }
+        Ball("everything", pivot, 100f);
+        Assert.Equal(Vector3.Zero, CollectionsExtensionMethods.GetEmptySpacePoint(pivot, 10f, 1f));
+    }
+
+    [Fact]
+    public void ARandomSurfacePointIsOnTheTargetsOwnCollidersWithTheirNormal()
+    {
+        var centre = new Vector3(4, -1, 6);
+        var target = Ball("target", centre, 1f);
+        target.AddComponent<SpriteRenderer>().sprite = new Sprite(new Texture2D(128, 128), new Rect(0, 0, 128, 128), new Vector2(0.5f), 32f); // 4 × 4
+        Ball("shield", centre, 2f); // another object's collider around it is passed over
+        int onSurface = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            var p = CollectionsExtensionMethods.GetRandomPointOnMeshSurface(target.transform, out var n);
+            float r = Vector3.Distance(centre, p);
+            Assert.InRange(r, 0f, 1.0001f);
+            Assert.Equal(0f, p.Z - centre.Z, 4); // the ray runs in the target's own plane
+            Assert.Equal(1f, n.Length(), 3);
+            if (r > 0.999f) { onSurface++; Assert.Equal(Vector3.Normalize(p - centre), n); }
+        }
+        Assert.True(onSurface > 20, $"{onSurface} of 30 on the surface"); // rays from inside the ball start on it
+
+        var offset = new Vector3(0, 0, 0.5f); // the ray moves with the offset, through the ball off its centre
+        var q = CollectionsExtensionMethods.GetRandomPointOnMeshSurface(target.transform, offset, out _);
+        Assert.Equal(centre.Z + 0.5f, q.Z, 4);
+
+        var bare = Ball("no renderer", new Vector3(-20, 0, 0), 1f);
+        Assert.Equal(Vector3.Zero, CollectionsExtensionMethods.GetRandomPointOnMeshSurface(bare.transform, out var none));
+        Assert.Equal(Vector3.Zero, none);
+    }
+}

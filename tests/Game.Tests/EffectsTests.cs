@@ -31,7 +31,7 @@ public class EffectsTests : GameFixture
 
         double now = 10;
         Runtime.RealClock = () => now;
-        var clip = new AudioClip("punch", 0.3f);
+        var clip = new AudioClip("punch", 0.3f) { peak = 0.3f };
         Assert.NotNull(AudioInstance.PlayClipAtPoint(clip, Vector3.Zero));
         now += 0.01;
         Assert.Null(AudioInstance.PlayClipAtPoint(clip, Vector3.Zero));
@@ -40,17 +40,128 @@ public class EffectsTests : GameFixture
         Assert.Equal(2, TempAudioCount());
     }
 
+    [Theory]
+    [InlineData("hit_slash_3", "hit_slash")]
+    [InlineData("hit_slash_12", "hit_slash")]
+    [InlineData("extra_life", "extra_life")]
+    [InlineData("music_stage_0", "music_stage")]
+    [InlineData("jingle_", "jingle_")]
+    [InlineData("gudro", "gudro")]
+    public void AClipsFamilyIsItsNameWithoutTheNumberedEnding(string clip, string family)
+        => Assert.Equal(family, VoiceBudget.FamilyOf(clip));
+
+    [Fact]
+    public void AFamilyStartsAtMostItsVoicesPerFrameAndTheLoudestWin()
+    {
+        var budget = new VoiceBudget(new AudioMixSO { voicesPerFamilyPerFrame = 2, frameHeadroom = 10f });
+        Assert.Equal(1f, budget.Admit(1, "hit", 0.3f).gain);
+        Assert.Equal(1f, budget.Admit(1, "hit", 0.5f).gain);
+        Assert.Equal(0f, budget.Admit(1, "hit", 0.2f).gain); // quieter than both: dropped
+        var louder = budget.Admit(1, "hit", 0.6f);           // louder: takes the quietest one's place
+        Assert.Equal(1f, louder.gain);
+        Assert.Equal(1.1f, budget.StartedLevel(1), 3);
+        Assert.Equal(1f, budget.Admit(1, "swing", 0.4f).gain); // another family has its own voices
+        Assert.Equal(1f, budget.Admit(2, "hit", 0.2f).gain);   // the next frame starts afresh
+        Assert.Equal(0.2f, budget.StartedLevel(2), 3);
+        Assert.Equal(0f, budget.StartedLevel(1));
+    }
+
+    [Fact]
+    public void SoundsStartedInOneFrameShareTheHeadroomAndTooQuietOnesAreDropped()
+    {
+        var budget = new VoiceBudget(new AudioMixSO { voicesPerFamilyPerFrame = 8, frameHeadroom = 0.9f, quietestLevel = 0.05f });
+        Assert.Equal(1f, budget.Admit(5, "a", 0.5f).gain);
+        Assert.Equal(0.4f / 0.6f, budget.Admit(5, "b", 0.6f).gain, 3); // turned down to what is left
+        Assert.Equal(0.9f, budget.StartedLevel(5), 3);
+        Assert.Equal(0f, budget.Admit(5, "c", 0.5f).gain);            // nothing left: dropped
+        Assert.Equal(1f, budget.Admit(5, "d", 0f).gain);              // a silent sound costs nothing
+        Assert.Equal(0.9f, budget.StartedLevel(5), 3);
+    }
+
+    [Fact]
+    public void ABlowOnACrowdStartsItsSoundsWithinTheHeadroomAndReplacedOnesStop()
+    {
+        Runtime.RealClock = () => 10;
+        AudioListener.volume = 1f; // the sound switch of an earlier test may have left the listener muted
+        AudioInstance.budget = new VoiceBudget(new AudioMixSO { voicesPerFamilyPerFrame = 2, frameHeadroom = 0.89f });
+        var group = new AudioMixerGroup { volume = 0.2f };
+        var played = new List<AudioSource>();
+        for (int target = 0; target < 5; target++)
+            foreach (string name in new[] { $"hit_slash_{target + 1}", $"hit_punch_{target + 1}", $"goblin_hurt_{target + 1}" })
+                if (AudioInstance.PlayClipAtPoint(new AudioClip(name, 0.3f) { peak = 0.8f + 0.02f * target }, Vector3.Zero, group, 0f, true) is { } s)
+                    played.Add(s);
+        var sounding = played.Where(s => s.isPlaying).ToList();
+        float mixed = sounding.Sum(s => s.clip!.peak * s.volume * 0.2f);
+        Assert.InRange(mixed, 0.5f, 0.89f + 1e-4f);
+        Assert.Equal(mixed, AudioInstance.startedLevelThisFrame, 3);
+        Assert.All(sounding.GroupBy(s => VoiceBudget.FamilyOf(s.clip!.Name)), g => Assert.True(g.Count() <= 2));
+        Assert.Contains(played, s => !s.isPlaying); // a louder variation replaced a quieter one
+    }
+
+    [Fact]
+    public void AJingleTakesOverFromTheMusicAndTheSceneChangeFadesIt()
+    {
+        AudioSource Source(string name, bool loop)
+        {
+            var s = new GameObject(name).AddComponent<AudioSource>();
+            s.playOnAwake = false;
+            s.loop = loop;
+            s.clip = new AudioClip(name, 20f);
+            return s;
+        }
+        var music = Source("music", true);
+        music.Play();
+        var sounds = new GameObject("StageSounds").AddComponent<StageSounds>();
+        sounds.music = music;
+        sounds.gameOverJingle = Source("over", false);
+        sounds.continueJingle = Source("again", false);
+        SceneLoader.instance.music = music;
+
+        sounds.GameOver();
+        Assert.True(sounds.gameOverJingle.isPlaying);
+        Assert.Same(sounds.gameOverJingle, SceneLoader.instance.music);
+        Frames(10);
+        Assert.True(music.isPlaying && music.volume < 1f); // fading under the jingle
+        Frames(30);
+        Assert.False(music.isPlaying);
+
+        sounds.Continued();
+        Assert.False(sounds.gameOverJingle.isPlaying);
+        Assert.True(sounds.continueJingle.isPlaying);
+        Assert.Same(sounds.continueJingle, SceneLoader.instance.music);
+    }
+
+    [Fact]
+    public void AHeroShoutsOnTheLastBlowOfACombo()
+    {
+        Runtime.RealClock = () => 10;
+        AudioListener.volume = 1f;
+        var hero = Spawn("hero", Vector3.Zero);
+        var voice = new GameObject("Sprite").AddComponent<CharacterVoice>();
+        voice.transform.SetParent(hero.transform, false);
+        voice.attackVoiceFX = new FXSO { sfxList = { new AudioClip("hero_attack_1", 0.2f) { peak = 0.5f } } };
+        voice.entity = hero;
+        voice.gameObject.SetActive(false);
+        voice.gameObject.SetActive(true);
+        int Shouts() => GameObject.FindObjectsOfType<AudioSource>().Count(s => s.clip?.Name == "hero_attack_1" && s.isPlaying);
+        EventBus.Raise(new GameEvent_MeleeAttack(hero, 0));
+        EventBus.Raise(new GameEvent_MeleeAttack(hero, 1));
+        Assert.Equal(0, Shouts());
+        EventBus.Raise(new GameEvent_MeleeAttack(hero, 2));
+        Assert.Equal(1, Shouts());
+    }
+
     [Fact]
     public void ASoundsObjectGoesWhenItsClipHasPlayedAndServesALaterSound()
     {
         double now = 10;
         Runtime.RealClock = () => now;
-        var clip = new AudioClip("step", 0.1f);
+        var clip = new AudioClip("step", 0.1f) { peak = 0.3f };
         var first = AudioInstance.PlayClipAtPoint(clip, new Vector3(3, 4, 0))!;
         Assert.Equal("TempAudio", first.gameObject.Name);
         Assert.Equal(new Vector3(3, 4, 0), first.transform.position);
         Assert.True(first.isPlaying);
-        var kept = AudioInstance.PlayClipAtPoint(new AudioClip("kept", 0.1f), Vector3.Zero, null, 0f, purge: false)!;
+        var kept = AudioInstance.PlayClipAtPoint(new AudioClip("kept", 0.1f) { peak = 0.3f }, Vector3.Zero, null, 0f, purge: false)!;
         Frames(4);
         Assert.Equal(2, TempAudioCount());
         Frames(4); // past the clip's length: stopped and gone from the scene's live objects

@@ -50,6 +50,42 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void AnUnknownLanguageIsIgnoredAndNothingIsStored()
+    {
+        Localization.Reload();
+        var s = Build(DataAsset.Create<GameStateSO>(), out _, out _);
+        string before = Localization.GetLocale();
+        var errors = new List<string>();
+        Action<LogLevel, string> grab = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
+        Log.Written += grab;
+        try { s.SetLanguage("xx-YY"); }
+        finally { Log.Written -= grab; }
+        Assert.Equal(before, Localization.GetLocale());
+        Assert.Equal("none", Prefs.GetString("Language", "none"));
+        Assert.Null(GameObject.FindObjectOfType<SceneLoader>()); // the menu is not reloaded
+        Assert.Contains(errors, e => e.Contains("xx-YY"));
+    }
+
+    [Fact]
+    public void TheMenuAppliesTheStoredSwitchesWhenItsSettingsPanelIsInactive()
+    {
+        Prefs.SetInt("sound", 0);
+        Prefs.SetInt("tutorial", 0);
+        var state = DataAsset.Create<GameStateSO>();
+        var panel = new GameObject("SettingsView");
+        panel.SetActive(false);
+        panel.AddComponent<Settings>().gameState = state;
+        var menu = new GameObject("Menu");
+        menu.SetActive(false);
+        menu.AddComponent<MainMenu>().gameState = state;
+        menu.SetActive(true);
+        Runtime.Tick(0.02f);
+        Assert.False(state.soundIsOn);
+        Assert.False(state.tutorialIsOn);
+        Assert.Equal(0f, AudioListener.volume);
+    }
+
+    [Fact]
     public void AStoredTutorialValueOtherThanOneReadsOffAndTheNextToggleStoresOne()
     {
         Prefs.SetInt("tutorial", 5);
@@ -90,6 +126,21 @@ public class LocalizeTests : IDisposable
         var t = Label("Settings", locale: "zh-CN");
         Assert.Equal("设置", t.text);
         Assert.Equal("WenQuanYiMicroHei-subset", ((Font)t.font!).Name);
+    }
+
+    [Fact]
+    public void RelocalisingTranslatesTheSourceTextNotTheTextShown()
+    {
+        var t = Label("Settings", locale: "zh-CN");
+        Assert.Equal("设置", t.text);
+        var localize = t.GetComponent<Localize>()!;
+        Localization.SetLocale("en");
+        localize.LocalizeTextLabel();
+        Assert.Equal("Settings", t.text);
+        t.text = "Start"; // written by other code: the new source
+        Localization.SetLocale("zh-CN");
+        localize.LocalizeTextLabel();
+        Assert.Equal("开始", t.text);
     }
 
     [Fact]
@@ -163,6 +214,10 @@ public class DialogFlowTests
     [InlineData("TELMORWOLF-Always-and ever", true, Characters.TELMORWOLF, "Always")]
     [InlineData("NOBODY-Who?", false, Characters.ORBECK, "Who?")]
     [InlineData("no speaker", false, Characters.ORBECK, "")]
+    [InlineData(" GUDRO -Blanks around the name are fine.", true, Characters.GUDRO, "Blanks around the name are fine.")]
+    [InlineData("3-A number is no name.", false, Characters.ORBECK, "A number is no name.")]
+    [InlineData("ORBECK, TELMOR-Nor is a list of names.", false, Characters.ORBECK, "Nor is a list of names.")]
+    [InlineData("gudro-Nor another case.", false, Characters.ORBECK, "Nor another case.")]
     public void ALineSplitsIntoItsSpeakerAndItsText(string text, bool ok, Characters speaker, string line)
     {
         Assert.Equal(ok, DialogPanel.TryParseLine(text, out var s, out var l));
@@ -174,6 +229,37 @@ public class DialogFlowTests
     [InlineData("zh-CN", 1000f)]
     [InlineData("en", 1150f)]
     public void CreditsStopLowerUnderChinese(string locale, float mark) => Assert.Equal(mark, EndingCredits.EndMark(locale));
+}
+
+/// <summary>The ending's dialog and credits share one exit.</summary>
+public class EndingExitTests : ContentFixture
+{
+    [Fact]
+    public void OneKeyDuringTheCreditsLeavesForTheMenuOnce()
+    {
+        Runtime.ReplaceScenes("Ending");
+        InputSystem.Install(null);
+        var keyboard = InputSystem.AddVirtualDevice(new Keyboard());
+        var loader = new GameObject("SceneLoader").AddComponent<SceneLoader>();
+        loader.defaultFadeTime = 0.1f;
+        new GameObject("Dialog").AddComponent<DialogPanel>().gameState = DataAsset.Create<GameStateSO>();
+        var credits = new GameObject("Roll");
+        credits.AddComponent<RectTransform>();
+        credits.AddComponent<EndingCredits>();
+        for (int i = 0; i < 50; i++) Runtime.Tick(0.05f); // past the dialog's first two seconds; the credits have risen
+        int loads = 0;
+        Action<Scene, LoadSceneMode> count = (scene, _) => { if (scene.name == "MainMenu") loads++; };
+        SceneManager.sceneLoaded += count;
+        try
+        {
+            keyboard.SetButton(keyboard[KeyCode.Space], true);
+            Runtime.Tick(0.05f);
+            keyboard.SetButton(keyboard[KeyCode.Space], false);
+            for (int i = 0; i < 20; i++) Runtime.Tick(0.05f);
+        }
+        finally { SceneManager.sceneLoaded -= count; }
+        Assert.Equal(1, loads);
+    }
 }
 
 public class LayoutHelperTests

@@ -515,15 +515,20 @@ public class AnimatedButtonTests : IDisposable
 
 public class MenuCursorTests : IDisposable
 {
-    public MenuCursorTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
+    public MenuCursorTests()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+    }
+
     public void Dispose() => Runtime.Reset();
 
     [Fact]
     public void TheUseActionClicksTheSelectedControlButNotALockedButton()
     {
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
         var cursorObject = new GameObject("Cursor");
         cursorObject.AddComponent<RectTransform>();
         var cursor = cursorObject.AddComponent<MenuCursor>();
@@ -555,19 +560,10 @@ public class MenuCursorTests : IDisposable
         Assert.Null(cursor.selectedTarget);
         Assert.Equal(-5000f, cursorObject.transform.position.X);
     }
-}
-
-public class MenuCursorPlacementTests : IDisposable
-{
-    public MenuCursorPlacementTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
-    public void Dispose() => Runtime.Reset();
 
     [Fact]
     public void ACursorBuiltInCodeStaysOffScreenUntilSomethingIsSelected()
     {
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();

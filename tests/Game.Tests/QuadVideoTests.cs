@@ -65,7 +65,7 @@ public class QuadVideoTests : IDisposable
         Assert.Same(m, _image.material);
         Assert.NotSame(original, m);
         Assert.Equal("VideoMaterial(Clone)", m.name);
-        Assert.Same(authored, m.shader); // kept until the state changes
+        Assert.Equal(QuadVideoSetup.QuadInterlaceShaderName, m.shader!.name); // the state at start applies at once
         Assert.Equal(200f, m.GetFloat("_VideoViewWidth")); // 200.5 rounded half to even
         Assert.Equal(5f, m.GetFloat("_CalibrationOffsetX"));
 
@@ -81,6 +81,17 @@ public class QuadVideoTests : IDisposable
         _image.gameObject.SetActive(false);
         _display.DesiredTavirStateID = TavirDisplay.TWO_D;
         Assert.Equal(QuadVideoSetup.QuadInterlaceShaderName, m.shader!.name);
+    }
+
+    [Fact]
+    public void AnImageStartedWhileTheDisplayIsFlatShowsOneView()
+    {
+        _display.DesiredTavirStateID = TavirDisplay.TWO_D;
+        Frames();
+        _image.material = new Material(Shader.FromSource("Authored", "#version 330\nvoid main(){}"));
+        var setup = _image.gameObject.AddComponent<QuadVideoSetup>();
+        Frames();
+        Assert.Equal(QuadVideoSetup.Quad2DShaderName, setup.Material!.shader!.name);
     }
 
     [Fact]

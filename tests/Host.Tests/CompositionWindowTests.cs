@@ -16,18 +16,88 @@ public class CompositionWindowTests
     /// <summary>Grey levels that tell the four views apart in every channel.</summary>
     static readonly int[] Level = { 40, 100, 160, 220 };
 
-    /// <summary>Every view renders only its clear colour: view i a flat grey of Level[i].</summary>
-    static void FlatViews(TavirCamera rig)
+    /// <summary>Every view renders only its clear colour: view i a flat grey of levels[i] (of Level by default).</summary>
+    static void FlatViews(TavirCamera rig, int[]? levels = null)
     {
+        levels ??= Level;
         for (int i = 0; i < rig.GetViewCount(); i++)
         {
             var cam = rig.GetView(i)!.Camera!;
             cam.cullingMask = 0;
             cam.clearFlags = CameraClearFlags.SolidColor;
-            float v = Level[i % Level.Length] / 255f;
+            float v = levels[i % levels.Length] / 255f;
             cam.backgroundColor = new Color(v, v, v, 1f);
         }
     }
+
+    /// <summary>Every third pixel of every seventh row, sub-pixel by sub-pixel, against the pattern of a row of views (offset 1).</summary>
+    static void AssertPattern(byte[] px, int w, int h, int views, int[] levels, string what = "")
+    {
+        int wrong = 0, checkedCount = 0;
+        string first = "";
+        for (int y = 0; y < h; y += 7)
+            for (int x = 0; x < w; x += 3)
+            {
+                var c = Pixels.At(px, w, x, y);
+                int[] got = { c.r, c.g, c.b };
+                for (int s = 0; s < 3; s++)
+                {
+                    int want = levels[InterlacePattern.ViewOf(x, y, s, views, 1, 1, 0, landscape: true)];
+                    checkedCount++;
+                    if (Math.Abs(got[s] - want) > 1 && wrong++ == 0) first = $"pixel {x},{y} sub-pixel {s}: {got[s]} instead of {want}";
+                }
+            }
+        Assert.True(wrong == 0, $"{what}{wrong} of {checkedCount} sub-pixels differ; first: {first}");
+    }
+
+    /// <summary>A panel profile of one row of <paramref name="views"/> views on the whole screen.</summary>
+    static TavirDisplay RowOfViews(int views, bool alphaBlending, out TavirCamera rig)
+    {
+        var config = new DisplayConfig
+        {
+            PanelResolution = new XyPair<int>(Screen.width, Screen.height),
+            ViewResolution = new XyPair<int>(64, 36),
+            NumViews = new XyPair<int>(views, views),
+            AlignmentOffset = new XyPair<float>(1.6f, 0f),
+            SystemDisparityPixels = 8f,
+        };
+        config.ActCoefficientsX = Array.Empty<float>();
+        config.ActCoefficientsY = Array.Empty<float>();
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        camObject.AddComponent<Camera>();
+        rig = camObject.AddComponent<TavirCamera>();
+        var display = TavirDisplay.Instance!;
+        // The composition material is chosen when the state is built: the option comes first.
+        display.Decorators = display.Decorators with { AlphaBlending = alphaBlending };
+        display.DeviceFactory.RegisterTavirDevice(new PanelDevice(config));
+        display.UpdateDevice();
+        return display;
+    }
+
+    [WindowFact]
+    public void EightAndSixteenViewsComposeIntoThePatternWithAndWithoutAlphaBlending() => WindowThread.Run(() =>
+    {
+        PanelWindow.Start();
+        try
+        {
+            // Sixteen grey levels 14 apart: every view tells itself apart in every channel.
+            int[] levels = Enumerable.Range(0, 16).Select(i => 16 + 14 * i).ToArray();
+            foreach (var (views, alpha) in new[] { (8, true), (16, true), (8, false), (16, false) })
+            {
+                Runtime.ReplaceScenes("Composition" + views + alpha);
+                int w = Screen.width, h = Screen.height;
+                var display = RowOfViews(views, alpha, out var rig);
+                Frames(3);
+                Assert.Equal(views, rig.GetViewCount());
+                var material = ((AbstractTavirStateTemplate)display.TavirState!).Material!;
+                Assert.Equal(alpha ? SquareTavirStateTemplate.TransparentShaderName : SquareTavirStateTemplate.OpaqueShaderName, material.Name);
+                FlatViews(rig, levels);
+                var (px, _, _) = Screenshot();
+                AssertPattern(px, w, h, views, levels, $"{views} views, alpha blending {alpha}: ");
+            }
+        }
+        finally { Runtime.Reset(); }
+    });
 
     [WindowFact]
     public void FlatColourViewsComposeIntoThePatternAndIntoTilesAndTheFlatState() => WindowThread.Run(() =>
@@ -37,43 +107,14 @@ public class CompositionWindowTests
         {
             Runtime.ReplaceScenes("Composition");
             int w = Screen.width, h = Screen.height;
-            var config = new DisplayConfig
-            {
-                PanelResolution = new XyPair<int>(w, h),
-                ViewResolution = new XyPair<int>(64, 36),
-                NumViews = new XyPair<int>(4, 4),
-                AlignmentOffset = new XyPair<float>(1.6f, 0f),
-                SystemDisparityPixels = 8f,
-            };
-            config.ActCoefficientsX = Array.Empty<float>();
-            config.ActCoefficientsY = Array.Empty<float>();
-            var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
-            camObject.AddComponent<Camera>();
-            var rig = camObject.AddComponent<TavirCamera>();
-            var display = TavirDisplay.Instance!;
-            display.DeviceFactory.RegisterTavirDevice(new PanelDevice(config));
-            display.UpdateDevice();
+            var display = RowOfViews(4, false, out var rig);
             Frames(3);
             Assert.Equal(4, rig.GetViewCount());
             FlatViews(rig);
 
             var (px, sw, sh) = Screenshot();
             Assert.Equal((w, h), (sw, sh));
-            int wrong = 0, checkedCount = 0;
-            string first = "";
-            for (int y = 0; y < h; y += 7)
-                for (int x = 0; x < w; x += 3)
-                {
-                    var c = Pixels.At(px, w, x, y);
-                    int[] got = { c.r, c.g, c.b };
-                    for (int s = 0; s < 3; s++)
-                    {
-                        int want = Level[InterlacePattern.ViewOf(x, y, s, 4, 1, 1, 0, landscape: true)];
-                        checkedCount++;
-                        if (Math.Abs(got[s] - want) > 1 && wrong++ == 0) first = $"pixel {x},{y} sub-pixel {s}: {got[s]} instead of {want}";
-                    }
-                }
-            Assert.True(wrong == 0, $"{wrong} of {checkedCount} sub-pixels differ; first: {first}");
+            AssertPattern(px, w, h, 4, Level);
 
             // The tiles: the four views in a 2 × 2 grid.
             display.Decorators = display.Decorators with { ShowTiles = true };

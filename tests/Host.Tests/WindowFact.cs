@@ -32,6 +32,8 @@ static class Pixels
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PELAGRIM_DATA")))
             Environment.SetEnvironmentVariable("PELAGRIM_DATA", Path.Combine(Path.GetTempPath(), "pelagrim-host-tests"));
+        // The scenes of these tests name the game's and the display's types, as the game's do.
+        GameWiring.Install();
     }
 }
 

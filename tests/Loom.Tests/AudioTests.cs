@@ -18,6 +18,9 @@ sealed class FakeAudioBackend : IAudioBackend
     }
 
     public void Stop(int voice) { if (Open.Remove(voice)) Calls.Add("stop"); }
+    /// <summary>True: voices whose clock has ended are let play out ("finished") instead of being stopped.</summary>
+    public bool PlaysOut;
+    public void Finished(int voice) { if (!PlaysOut) Stop(voice); else if (Open.Remove(voice)) Calls.Add("finished"); }
     public void Pause(int voice) { if (Open.TryGetValue(voice, out var v)) Open[voice] = v with { Paused = true }; }
     public void Resume(int voice) { if (Open.TryGetValue(voice, out var v)) Open[voice] = v with { Paused = false }; }
     public void Apply(int voice, VoiceSettings settings) { if (Open.TryGetValue(voice, out var v)) Open[voice] = v with { Settings = settings }; }
@@ -75,6 +78,44 @@ public class AudioSourceTests : IDisposable
         Assert.False(s.isPlaying);
         Assert.Empty(_backend.Open);
         Assert.Equal(0f, s.time);
+    }
+
+    [Fact]
+    public void AVoiceThatReachesItsEndIsLetPlayOutAndOnlyAStopCutsIt()
+    {
+        _backend.PlaysOut = true;
+        var ended = Source();
+        ended.Play();
+        ended.PlayOneShot(new AudioClip("swing", 0.15f));
+        Run(0.4f);
+        Assert.False(ended.isPlaying);
+        Assert.Equal(new[] { "finished", "finished" }, _backend.Calls.Where(c => !c.StartsWith("play")));
+        _backend.Calls.Clear();
+        var cut = Source();
+        cut.Play();
+        Run(0.1f);
+        cut.Stop();
+        Assert.Equal(new[] { "stop" }, _backend.Calls.Where(c => !c.StartsWith("play")));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]   // under the ceiling: untouched
+    [InlineData(2.0f, 0.891f)] // a stack of voices far over full scale: held at the ceiling
+    [InlineData(0.95f, 0.891f)]
+    public void TheLimiterHoldsTheMixUnderItsCeilingAndLeavesQuietSoundAlone(float amplitude, float expectedPeak)
+    {
+        var limiter = new SoftLimiter(48000);
+        var mix = new float[2 * 4800];
+        for (int i = 0; i < mix.Length / 2; i++)
+            mix[2 * i] = mix[2 * i + 1] = amplitude * MathF.Sin(2 * MathF.PI * 440 * i / 48000f);
+        limiter.Process(mix, 2);
+        Assert.Equal(expectedPeak, mix.Max(MathF.Abs), 2);
+        Assert.All(mix, x => Assert.True(MathF.Abs(x) <= limiter.Ceiling + 1e-6f));
+        // After a loud burst the gain comes back: a quiet tone half a second later is no longer turned down.
+        var quiet = new float[2 * 24000];
+        for (int i = 0; i < quiet.Length / 2; i++) quiet[2 * i] = quiet[2 * i + 1] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / 48000f);
+        limiter.Process(quiet, 2);
+        Assert.InRange(limiter.Gain, 0.995f, 1f);
     }
 
     [Fact]
@@ -237,6 +278,12 @@ public class AudioSourceTests : IDisposable
         var voice = _backend.Open.Values.Single().Settings;
         Assert.Equal(0.5f, voice.Volume, 4); // volume is used within [0, 1]
         Assert.Equal(0.5f, voice.Pitch);
+
+        // A player's slider scales the group on top of its authored headroom, which it never overwrites.
+        group.userVolume = 0.3f;
+        Runtime.Tick(Frame);
+        Assert.Equal(0.15f, _backend.Open.Values.Single().Settings.Volume, 4);
+        Assert.Equal(0.5f, group.volume);
     }
 
     [Fact]
@@ -443,7 +490,7 @@ public class ShippedAudioTests
                 Assert.Equal(entry.Kind == "music", entry.Loop);
             }
             foreach (string needed in new[] { "hit_punch_1", "hit_kick_1", "swing_1", "dash_1", "guard_block_1", "orbeck_hurt_1",
-                         "telmor_death_1", "gudro_death_1", "explosion_1", "ui_move_1", "pause_1", "jingle_stage_clear", "music_title", "music_boss" })
+                         "telmor_death_1", "gudro_death_1", "explosion_1", "ui_move", "pause", "jingle_stage_clear", "music_title", "music_boss" })
                 Assert.True(entries.ContainsKey(needed), needed);
             foreach (string group in new[] { "music", "effects", "voices", "interface" })
             {
@@ -501,6 +548,6 @@ public class AuthoredAudioSourceTests : IDisposable
         Assert.True(source.isPlaying); // play on awake
         var voice = backend.Open.Values.Single();
         Assert.True(voice.Settings.Loop);
-        Assert.Equal(0.6f, voice.Settings.Volume, 4);
+        Assert.Equal(0.6f * source.outputAudioMixerGroup!.EffectiveVolume, voice.Settings.Volume, 4); // the group's headroom applies
     }
 }

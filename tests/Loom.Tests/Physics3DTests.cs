@@ -54,4 +54,39 @@ public class Physics3DTests : IDisposable
         }
         finally { Physics2D.queriesHitTriggers = true; }
     }
+
+    [Fact]
+    public void ARayListsEveryHitNearestFirstWithTheSurfaceNormals()
+    {
+        var ball = At(0, 0, 10).AddComponent<SphereCollider>();
+        ball.radius = 1f;
+        var box = At(0, 0, 20).AddComponent<BoxCollider2D>();
+        box.size = new Vector2(6f, 6f);
+        At(0, 0, 5, layer: 4).AddComponent<SphereCollider>().radius = 0.5f;
+        var hits = new List<RaycastHit>();
+        Assert.Equal(2, Physics3D.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits, 100f, ~(1 << 4)));
+        Assert.Equal(new Component?[] { ball, box }, hits.Select(h => h.collider));
+        Assert.Equal(new Vector3(0, 0, -1), hits[0].normal); // out of the ball, towards the ray
+        Assert.Equal(new Vector3(0, 0, -1), hits[1].normal); // the flat box faces the ray
+        Physics3D.RaycastAll(new Vector3(0, 0, 30), -Vector3.UnitZ, hits, 100f);
+        Assert.Equal(new Vector3(0, 0, 1), hits[0].normal);
+        Assert.Equal(3, hits.Count);
+        // A sweep through the middle of the box, far from its edges, hits it as well.
+        Assert.True(Physics3D.SphereCast(new Vector3(0, 0, 15), 0.5f, Vector3.UnitZ, out var through, 100f));
+        Assert.Same(box, through.collider);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 7.5f, 1f, false)]   // 2.5 from the ball's centre (z 10, radius 1): beyond 1 + 1
+    [InlineData(0f, 0f, 8.5f, 1f, true)]    // 1.5 from it
+    [InlineData(2f, 0f, 20.5f, 1f, true)]   // half a unit in front of the flat box (z 20), over it
+    [InlineData(4f, 0f, 20.5f, 1f, false)]  // as far in front, one unit beside its edge (x 3): the cut circle is smaller
+    [InlineData(3.5f, 0f, 20f, 1f, true)]   // in its plane, half a unit beside the edge
+    [InlineData(0f, 0f, 21.5f, 1f, false)]  // too far in front
+    public void ASphereChecksForCollidersWithinItsRadius(float x, float y, float z, float radius, bool occupied)
+    {
+        At(0, 0, 10).AddComponent<SphereCollider>().radius = 1f;
+        At(0, 0, 20).AddComponent<BoxCollider2D>().size = new Vector2(6f, 6f);
+        Assert.Equal(occupied, Physics3D.CheckSphere(new Vector3(x, y, z), radius));
+    }
 }

@@ -68,6 +68,23 @@ public class DisplayControllerTests : RigTest
     }
 
     [Fact]
+    public void ForcingAStateUpdateRebuildsWithoutSwitchingTheBacklightToAndFro()
+    {
+        var display = MakeDisplay();
+        Frames();
+        var before = display.TavirState;
+        display.ForceTavirStateUpdate();
+        Assert.Empty(Device.Requests); // a 3D panel stays 3D
+        Assert.NotSame(before, display.TavirState);
+        Assert.Equal(("HPO", 3), (display.TavirStateId, display.TavirState!.GetBacklightMode()));
+        display.TavirStateId = "2D";
+        Device.Requests.Clear();
+        display.ForceTavirStateUpdate();
+        Assert.Empty(Device.Requests);
+        Assert.Equal(("2D", 4), (display.TavirStateId, display.TavirState!.GetBacklightMode()));
+    }
+
+    [Fact]
     public void EqualDecoratorsRebuildNothingWhileAChangeUpdatesTheStateAndTellsListeners()
     {
         var display = MakeDisplay();
@@ -84,6 +101,28 @@ public class DisplayControllerTests : RigTest
         Assert.Equal(1, changes);
         Assert.True(((SquareTavirStateTemplate)state!).Material!.IsKeywordEnabled("ShowTiles"));
         AssertLogged(LogLevel.Info, "Set Decorators: [TavirStateDecorators: ShowTiles=True");
+    }
+
+    [Fact]
+    public void DecoratorsCompareTheirViewOffsetsByContents()
+    {
+        var a = TavirStateDecorators.Default with { DeltaXArray = new[] { 0.5f, -0.5f } };
+        var copy = a with { DeltaXArray = new[] { 0.5f, -0.5f } };
+        Assert.Equal(a, copy);
+        Assert.Equal(a.GetHashCode(), copy.GetHashCode());
+        Assert.NotEqual(a, a with { DeltaXArray = new[] { 0.5f, 0.5f } });
+        Assert.NotEqual(a, a with { DeltaXArray = new[] { 0.5f } });
+        Assert.NotEqual(a, a with { AlphaBlending = true });
+
+        var display = MakeDisplay();
+        Frames();
+        display.Decorators = a;
+        int changes = 0;
+        display.StateChanged += () => changes++;
+        Logged.Clear();
+        display.Decorators = copy; // an equal copy: nothing to do
+        Assert.Empty(Logged);
+        Assert.Equal(0, changes);
     }
 
     [Fact]

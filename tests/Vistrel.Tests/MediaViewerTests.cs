@@ -49,6 +49,8 @@ public class MediaViewerTests : RigTest
     [InlineData("ocean_2x2", 2, 2, null)]
     [InlineData("forest_4x1.png", 4, 1, null)]
     [InlineData("ocean_ax3", 0, 3, null)]
+    [InlineData("ocean_-2x-2", 0, 0, "Failed to parse filename ocean_-2x-2 as *_cxr.fmt. Got error the count -2 is not positive")]
+    [InlineData("ocean_0x2", 0, 2, "Got error the count 0 is not positive")]
     [InlineData("ocean_2", 0, 0, "Failed to parse filename ocean_2 as *_cxr.fmt. Got error ")]
     [InlineData("ocean", 4, 1, "Failed to parse filename ocean as *_cxr.fmt. Filename lacks a _ character")]
     [InlineData("", 4, 1, "Set media on Media  but media did not have a filename")]

@@ -22,6 +22,20 @@ public sealed class TestAfterRender : Behaviour, ICameraPostRender
     public void OnPostRender(Camera camera) => calls++;
 }
 
+/// <summary>An effect with a material among its settings and working state of its own (a buffer, its camera).</summary>
+public sealed class TestGrade : Behaviour, IImageEffect
+{
+    public Material? material;
+    public float strength = 1f;
+    RenderTexture? _buffer;
+    Camera? _camera;
+
+    public RenderTexture? Buffer { get => _buffer; set => _buffer = value; }
+    public Camera? OwnCamera => _camera;
+    protected override void OnCreate() => _camera = GetComponent<Camera>();
+    public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, material);
+}
+
 public class PostEffectsTests : RigTest
 {
     (TavirCamera rig, TavirPostEffectsController controller) Rig()
@@ -98,6 +112,43 @@ public class PostEffectsTests : RigTest
         Frames(2);
         Assert.Empty(controller.Effects);
         Assert.Null(rig.GetView(0)!.Object!.GetComponent<TestBloom>());
+    }
+
+    [Fact]
+    public void CopiesTakeSettingsOnlyWithMaterialsOfTheirOwnThatAreReleasedWithThem()
+    {
+        var (rig, controller) = Rig();
+        var grade = rig.gameObject.AddComponent<TestGrade>();
+        grade.material = new Material((Shader?)null) { Name = "grade" };
+        grade.material.SetFloat("_amount", 0.7f);
+        grade.strength = 0.4f;
+        grade.Buffer = new RenderTexture(8, 8, 0);
+        Frames();
+        var copies = On<TestGrade>(rig);
+        Assert.Equal(4, copies.Length);
+        Assert.All(copies, c =>
+        {
+            Assert.Equal(0.4f, c.strength);
+            Assert.NotSame(grade.material, c.material); // its own material, with the original's settings
+            Assert.Equal(0.7f, c.material!.GetFloat("_amount"));
+            Assert.Null(c.Buffer);                       // the original's working buffer stays the original's
+            Assert.NotSame(grade.OwnCamera, c.OwnCamera);
+        });
+        Assert.Equal(4, copies.Select(c => c.material).Distinct().Count());
+
+        // Copying again (the rig rebuilt its views) releases the materials the copies had.
+        var first = copies.Select(c => c.material!).ToArray();
+        controller.ForceUpdate();
+        Frames();
+        Assert.All(first, m => Assert.True(m.IsDestroyed));
+        var second = On<TestGrade>(rig).Select(c => c.material!).ToArray();
+        Assert.All(second, m => Assert.False(m.IsDestroyed));
+
+        // Disabling the original takes the copies off and releases their materials; the original's is kept.
+        grade.enabled = false;
+        Frames(2);
+        Assert.All(second, m => Assert.True(m.IsDestroyed));
+        Assert.False(grade.material.IsDestroyed);
     }
 
     [Fact]

@@ -55,6 +55,20 @@ public class RigHelperTests : RigTest
     }
 
     [Fact]
+    public void ATargetBehindTheRigKeepsTheFocusPastTheNearPlane()
+    {
+        var (rig, focus) = Focus();
+        Assert.Equal(0.3f, rig.NearClipPlane);
+        focus.Target = At(new Vector3(0f, 0f, -5f)).transform;
+        focus.Step();
+        Assert.Equal(0.3f, rig.ConvergenceDistance, 4);
+        focus.FocusSpeed = 0.5f;
+        focus.Target = At(new Vector3(0f, 0f, 4.3f)).transform;
+        focus.Step();
+        Assert.Equal(2.3f, rig.ConvergenceDistance, 4); // and eases out again from there
+    }
+
+    [Fact]
     public void LookingAheadFocusesOnTheNearestHitOfItsLayerOrTheFarLimit()
     {
         var (rig, focus) = Focus();
@@ -158,7 +172,7 @@ public class RigHelperTests : RigTest
     [Fact]
     public void TheResolutionNotifierRaisesOnItsFirstFrameAndOnEveryChange()
     {
-        var notifier = ScreenResolutionNotifier.Instance;
+        var notifier = ScreenResolutionNotifier.Instance!;
         Assert.Equal(ScreenResolutionNotifier.ObjectName, notifier.gameObject.Name);
         Assert.Same(notifier, ScreenResolutionNotifier.Instance);
         int raised = 0;
@@ -175,5 +189,14 @@ public class RigHelperTests : RigTest
         Frames();
         Assert.True(second.gameObject.IsDestroyed);
         Assert.Same(notifier, ScreenResolutionNotifier.Instance);
+    }
+
+    [Fact]
+    public void NoResolutionNotifierIsMadeWhileTheApplicationQuits()
+    {
+        Runtime.Quit();
+        Assert.Null(ScreenResolutionNotifier.Instance);
+        Assert.True(ScreenResolutionNotifier.InstanceIsNull);
+        Assert.Null(GameObject.Find(ScreenResolutionNotifier.ObjectName));
     }
 }

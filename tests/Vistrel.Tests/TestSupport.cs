@@ -15,6 +15,8 @@ static class TestModule
     {
         Environment.SetEnvironmentVariable("LOOM_NO_LOG_FILE", "1");
         Log.ToStandardError = false;
+        // The game registers the display subsystem's media loader at boot; these tests read clips the same way.
+        Assets.RegisterLoader<VideoFrameClip>(VideoFrameClip.Load);
     }
 }
 

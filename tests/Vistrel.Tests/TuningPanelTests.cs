@@ -192,6 +192,44 @@ public class TuningPanelTests : PanelTest
         Assert.Equal(new[] { 20f }, (float[])Read(TuningFile("Square")).Params["SystemDisparityPixels"]);
     }
 
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("""{"floatParams": [{"Name": "Gamma", "Collection": [1.""")] // cut off
+    public void AnUnreadableTuningFileIsNeverWrittenOverButMovedAside(string content)
+    {
+        File.WriteAllText(TuningFile("Square"), content);
+        var panel = LoadPanel();
+        panel.gameObject.SetActive(true);
+        panel.gameObject.SetActive(false); // nothing changed: nothing is written, the file stays
+        Assert.Equal(content, File.ReadAllText(TuningFile("Square")));
+        Assert.Single(Directory.GetFiles(ContentFolder, "DisplayConfigUpdate*"));
+
+        panel.gameObject.SetActive(true);
+        panel.gammaSlider!.value = 1.7f;
+        panel.gameObject.SetActive(false);
+        string aside = TuningFile("Square") + ".unreadable";
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(new[] { 1.7f }, (float[])Read(TuningFile("Square")).Params["Gamma"]);
+        Assert.Contains(Logged, l => l.Text.Contains(TuningFile("Square")) && l.Text.Contains(aside));
+    }
+
+    [Fact]
+    public void ClosingWithoutAChangeWritesNothing()
+    {
+        var panel = LoadPanel();
+        panel.gameObject.SetActive(true);
+        panel.gameObject.SetActive(false);
+        Assert.False(File.Exists(TuningFile("Square")));
+
+        // An earlier session's file, in its own layout, is left exactly as it is.
+        string earlier = "{ \"floatParams\": [ {\"Name\": \"Gamma\", \"Collection\": [2.5]} ] }";
+        File.WriteAllText(TuningFile("Square"), earlier);
+        panel.gameObject.SetActive(true);
+        Assert.Equal(new[] { 2.5f }, (float[])panel.sparseUpdates.Params["Gamma"]); // read
+        Runtime.Quit();
+        Assert.Equal(earlier, File.ReadAllText(TuningFile("Square")));
+    }
+
     [Fact]
     public void AFailedWriteKeepsTheChangesForTheNextClosing()
     {
@@ -308,6 +346,6 @@ public class TuningPanelToggleTests : PanelTest
         _input.keys.Add(KeyCode.F7);
         Frames();
         Assert.False(toggle.tavirConfigSettingsPanel.activeSelf);
-        Assert.True(File.Exists(TuningFile("Square")));
+        Assert.False(File.Exists(TuningFile("Square"))); // opened and closed without a change: nothing written
     }
 }

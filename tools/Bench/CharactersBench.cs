@@ -24,6 +24,7 @@ static class CharactersBench
     public static void Run(string[] args)
     {
         Log.ToStandardError = false;
+        GameWiring.Install();
         if (!ProjectSettings.Load()) { Console.Error.WriteLine("content.json could not be read"); Environment.ExitCode = 1; return; }
         _ = typeof(Vistrel.TavirCamera).Assembly; // the scene's camera rig is found by class name
         bool phases = Array.IndexOf(args, "--phases") >= 0;

@@ -20,6 +20,7 @@ static class CrowdBench
         Log.ToStandardError = false;
         _perSystem = Array.IndexOf(args, "--systems") >= 0; // time and managed bytes per system
         StepBench.ApplyCellOption(args);
+        GameWiring.Install();
         if (!ProjectSettings.Load()) { Console.Error.WriteLine("content.json could not be read"); Environment.ExitCode = 1; return; }
         int[] sizes = { 50, 100, 200 };
         var micros = new double[sizes.Length];

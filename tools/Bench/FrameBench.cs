@@ -15,6 +15,7 @@ static class FrameBench
     public static void Run(string[] args)
     {
         Log.ToStandardError = false;
+        GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
         var (micros, bytes, items) = Measure(extraSprites: 0);
         Console.WriteLine($"test scene:              {micros,8:F2} µs/frame {bytes,8:F1} B/frame ({items} world items per frame)");

@@ -18,6 +18,7 @@ static class RenderBench
     {
         _ = args;
         Log.ToStandardError = false;
+        GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
         if (!RaylibWindow.Open(new HostOptions { width = Width, height = Height, targetFps = 0, title = "render bench" }))
         {

@@ -22,6 +22,10 @@ public sealed class PlaytestReport
     public double sceneLoadMilliseconds, sceneReloadMilliseconds;
     public int steadyFrames;
     public bool bombsShown;
+    /// <summary>Frames whose started sounds (peak × every volume, summed) would pass full scale on their own.</summary>
+    public int framesOverFullScale;
+    /// <summary>The largest such sum over the run, in dB of full scale (-Infinity when nothing sounded).</summary>
+    public double worstFramePeak;
     public List<string> statesSeen = new();
     public string? failure;
 
@@ -52,6 +56,8 @@ public sealed class PlaytestReport
         Add("allocatedBytesPerFrame", allocatedBytesPerFrame.ToString(CultureInfo.InvariantCulture));
         Add("microsecondsPerFrame", Num(microsecondsPerFrame));
         Add("steadyFrames", steadyFrames.ToString(CultureInfo.InvariantCulture));
+        Add("framesOverFullScale", framesOverFullScale.ToString(CultureInfo.InvariantCulture));
+        Add("worstFramePeakDb", worstFramePeak > 0 ? Num(20 * Math.Log10(worstFramePeak)) : "null");
         Add("sceneLoadMilliseconds", Num(sceneLoadMilliseconds));
         Add("sceneReloadMilliseconds", Num(sceneReloadMilliseconds));
         Add("failure", Str(failure));
@@ -127,6 +133,9 @@ public static class PlaytestRunner
                 long t1 = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 report.frames++;
+                float started = AudioInstance.startedLevelThisFrame;
+                if (started > 1f) report.framesOverFullScale++;
+                if (started > report.worstFramePeak) report.worstFramePeak = started;
 
                 bool alive = manager.Alive() != null;
                 if (alive)
@@ -188,6 +197,7 @@ public static class PlaytestRunner
         // real time) does the same in every run, however fast the machine runs it.
         s_simulated = 0;
         Runtime.RealClock = () => s_simulated;
+        GameWiring.Install();
         if (!ProjectSettings.Load()) throw new InvalidOperationException("content/content.json could not be read");
         Time.fixedDeltaTime = 1f / 60f;
         Rand.Seed(o.seed);

@@ -3,12 +3,13 @@ namespace SoundGen;
 /// <summary>Writes the clips into an audio folder, or compares what is there with what would be written.</summary>
 static class Generator
 {
-    /// <summary>Renders the clips (in parallel: each clip depends on nothing but itself).</summary>
-    public static byte[][] Render(IReadOnlyList<Clip> clips)
+    /// <summary>Renders, balances and encodes the clips; the files and what they hold.</summary>
+    public static (byte[][] Files, IReadOnlyList<Catalog.Rendered> Rendered) Render(IReadOnlyList<Clip> clips)
     {
+        var rendered = Catalog.Render(clips);
         var files = new byte[clips.Count][];
-        Parallel.For(0, clips.Count, i => files[i] = Catalog.Encode(clips[i]));
-        return files;
+        Parallel.For(0, clips.Count, i => files[i] = Catalog.Encode(rendered[i]));
+        return (files, rendered);
     }
 
     /// <summary>
@@ -17,11 +18,11 @@ static class Generator
     /// </summary>
     public static void Write(string audioDir, IReadOnlyList<Clip> clips, bool complete)
     {
-        var files = Render(clips);
+        var (files, rendered) = Render(clips);
         for (int i = 0; i < clips.Count; i++)
             Loom.AtomicFile.WriteAllBytes(Path.Combine(audioDir, clips[i].File), files[i]);
         if (!complete) return;
-        Loom.AtomicFile.WriteAllText(Path.Combine(audioDir, Catalog.ManifestFile), Catalog.Manifest(clips));
+        Loom.AtomicFile.WriteAllText(Path.Combine(audioDir, Catalog.ManifestFile), Catalog.Manifest(rendered));
         foreach (string stale in Strays(audioDir, clips)) File.Delete(Path.Combine(audioDir, stale));
     }
 
@@ -32,12 +33,12 @@ static class Generator
     public static List<string> Check(string audioDir, IReadOnlyList<Clip> clips, bool complete)
     {
         var problems = new List<string>();
-        var files = Render(clips);
+        var (files, rendered) = Render(clips);
         for (int i = 0; i < clips.Count; i++)
             Compare(problems, Path.Combine(audioDir, clips[i].File), clips[i].File, files[i]);
         if (complete)
         {
-            var manifest = System.Text.Encoding.UTF8.GetBytes(Catalog.Manifest(clips));
+            var manifest = System.Text.Encoding.UTF8.GetBytes(Catalog.Manifest(rendered));
             Compare(problems, Path.Combine(audioDir, Catalog.ManifestFile), Catalog.ManifestFile, manifest);
             problems.AddRange(Strays(audioDir, clips).Select(f => "not generated: " + f));
         }

@@ -36,6 +36,30 @@ static class Samples
         return FadeEnd(s[..length], sampleRate, 0.01);
     }
 
+    /// <summary>
+    /// Turns a loop so that it starts on the upward zero crossing in the quietest spot of its first 50 ms: the
+    /// loop sounds the same, and its first sample (and its last, which leads into the first) is all but 0.
+    /// </summary>
+    public static float[] StartAtZeroCrossing(float[] loop, int sampleRate)
+    {
+        int best = -1;
+        double bestSize = double.MaxValue;
+        int window = Math.Min(loop.Length, sampleRate / 20);
+        for (int i = 1; i < window; i++)
+        {
+            if (!(loop[i - 1] < 0 && loop[i] >= 0)) continue;
+            // The quietest neighbourhood, not just the two samples: a steep crossing still jumps at once.
+            double size = 0;
+            for (int j = Math.Max(0, i - 16); j < Math.Min(loop.Length, i + 16); j++) size += Math.Abs(loop[j]);
+            if (size < bestSize) { bestSize = size; best = i; }
+        }
+        if (best <= 0) return loop;
+        var turned = new float[loop.Length];
+        Array.Copy(loop, best, turned, 0, loop.Length - best);
+        Array.Copy(loop, 0, turned, loop.Length - best, best);
+        return turned;
+    }
+
     public static double Peak(float[] s)
     {
         double peak = 0;

@@ -88,39 +88,6 @@ static partial class Sfx
         return x.Finish();
     }
 
-    static float[] Footstep(Fx x)
-    {
-        double p = x.Vary(0.2);
-        x.Noise(0, 0.1, 0.8, 2300 * p, 700, 0.8, 0.001, 0.016, Filter.Low);
-        x.Tone(0, 0.06, 95 * p, 60, 0.35, 0.001, 0.018);
-        x.Crackle(0.004, 0.05, 500, 0.3, 3000 * p);
-        return x.Finish();
-    }
-
-    static float[] Zap(Fx x)
-    {
-        double p = x.Vary(0.15);
-        double len = 0.42;
-        var buzz = new Svf(Fx.Rate, 900, 0.7);
-        double phase = 0, jump = 1;
-        var layer = new float[(int)(len * Fx.Rate)];
-        for (int n = 0; n < layer.Length; n++)
-        {
-            double t = (double)n / Fx.Rate;
-            if (n % (int)(0.018 * Fx.Rate) == 0) jump = x.Rng.Range(0.7, 1.5);
-            double f = 95 * p * jump;
-            phase += f / Fx.Rate;
-            phase -= Math.Floor(phase);
-            double s = Osc.Saw(phase, f / Fx.Rate) + 0.6 * Osc.Pulse((phase * 2) % 1, 2 * f / Fx.Rate, 0.3);
-            buzz.Process(s);
-            layer[n] = (float)(buzz.High * Env.Perc(t, 0.003, 0.16) * (0.6 + 0.4 * x.Rng.Unit()));
-        }
-        x.Add(layer, 0, 0.5);
-        x.Crackle(0, len, 900, 0.6, 4000);
-        x.Noise(0, 0.2, 0.35, 5500 * p, 3500, 3, 0.001, 0.05);
-        return x.Finish();
-    }
-
     static float[] FireBurst(Fx x)
     {
         double p = x.Vary(0.12);
@@ -147,16 +114,6 @@ static partial class Sfx
         x.Noise(0, 0.24, 0.8, 380 * p, 1600 * p, 1.5, 0.05, 0.06);
         x.Noise(0.02, 0.1, 0.15, 3000, 4000, 2, 0.01, 0.03, Filter.High);
         return x.Finish();
-    }
-
-    static float[] Shoot(Fx x)
-    {
-        double p = x.Vary(0.12);
-        x.Tone(0, 0.22, 1400 * p, 220 * p, 0.45, 0.001, 0.08, Wave.Square, glide: 0.15);
-        x.Tone(0, 0.22, 1410 * p, 225 * p, 0.3, 0.001, 0.08, Wave.Saw, glide: 0.15);
-        x.Noise(0, 0.05, 0.5, 2500, 1500, 1, 0.0005, 0.015);
-        x.Tone(0, 0.1, 130, 60, 0.5, 0.001, 0.03);
-        return x.Finish(echo: 0.25, echoSeconds: 0.07);
     }
 
     static float[] ProjectileBreak(Fx x)
@@ -223,22 +180,6 @@ static partial class Sfx
         x.Ping(0, 0.25, 1319 * p, 0.45, 0.06, ratio: 2, index: 1.2);
         x.Ping(0.06, 0.3, 1976 * p, 0.45, 0.08, ratio: 2, index: 1.2);
         return x.Finish(echo: 0.2, echoSeconds: 0.06);
-    }
-
-    static float[] Click(Fx x)
-    {
-        double p = x.Vary(0.08);
-        x.Noise(0, 0.02, 0.7, 3200 * p, 3000, 2, 0.0002, 0.003);
-        x.Tone(0, 0.04, 1150 * p, 900, 0.4, 0.0003, 0.007);
-        return x.Finish();
-    }
-
-    static float[] Back(Fx x)
-    {
-        double p = x.Vary(0.03);
-        x.Ping(0, 0.2, 1568 * p, 0.4, 0.05, ratio: 2, index: 1);
-        x.Ping(0.06, 0.25, 1047 * p, 0.4, 0.07, ratio: 2, index: 1);
-        return x.Finish(echo: 0.15, echoSeconds: 0.06);
     }
 
     static float[] PopupOpen(Fx x)

@@ -23,16 +23,6 @@ static partial class Sfx
         return x.Finish();
     }
 
-    static float[] GuardRaise(Fx x)
-    {
-        double p = x.Vary(0.08);
-        x.Noise(0, 0.14, 0.5, 900 * p, 2400 * p, 1.2, 0.03, 0.04);            // cloth and leather
-        x.Ping(0.06, 0.3, 620 * p, 0.35, 0.07, ratio: 1.41, index: 2);        // the shield settles
-        x.Ping(0.06, 0.25, 1270 * p, 0.15, 0.05, ratio: 2.2, index: 1.5);
-        x.Tone(0.06, 0.08, 160 * p, 110, 0.3, 0.001, 0.02);
-        return x.Finish();
-    }
-
     static float[] Transform(Fx x)
     {
         double p = x.Vary(0.04);
@@ -96,15 +86,6 @@ static partial class Sfx
         return x.Finish();
     }
 
-    static float[] BombFuse(Fx x)
-    {
-        double p = x.Vary(0.1);
-        x.Noise(0, 1.4, 0.5, 5200 * p, 4200 * p, 1.2, 0.02, 3, Filter.High);
-        x.Crackle(0, 1.4, 180, 0.5, 5000);
-        x.Noise(0, 1.4, 0.12, 900, 900, 2, 0.05, 3);
-        return x.Finish();
-    }
-
     static float[] TrapWarning(Fx x)
     {
         // A rising, pulsing screech: something is about to drop.
@@ -146,49 +127,6 @@ static partial class Sfx
             x.Noise(t, 0.12, 0.8, 500 * p, 1400 * p, 1.1, 0.03, 0.035);
             x.Noise(t, 0.1, 0.4, 200 * p, 300 * p, 0.8, 0.02, 0.03, Filter.Low);
         }
-        return x.Finish();
-    }
-
-    static float[] PickupHealth(Fx x)
-    {
-        int root = 76 + (x.Variation - 1) * 2;
-        foreach (var (t, n) in new[] { (0.0, 0), (0.07, 4), (0.14, 7), (0.21, 12) })
-            x.Play(Voices.MusicBox, t, root + n, 0.12, 0.35, 0.85);
-        x.Noise(0, 0.5, 0.12, 6000, 9000, 1, 0.1, 0.15, Filter.High);
-        return x.Finish(echo: 0.25, echoSeconds: 0.09, maxSeconds: 1.4);
-    }
-
-    static float[] PickupCoin(Fx x)
-    {
-        double p = x.Vary(0.04);
-        x.Ping(0, 0.08, 1976 * p, 0.45, 0.04, ratio: 2, index: 0.9);
-        x.Ping(0.06, 0.35, 2637 * p, 0.5, 0.12, ratio: 2, index: 0.9);
-        return x.Finish();
-    }
-
-    static float[] PickupPower(Fx x)
-    {
-        double p = x.Vary(0.03);
-        x.Tone(0, 0.45, 330 * p, 1320 * p, 0.3, 0.01, 0.3, Wave.Square, glide: 0.4);
-        x.Tone(0, 0.45, 333 * p, 1330 * p, 0.2, 0.01, 0.3, Wave.Saw, glide: 0.4);
-        x.Ping(0.35, 0.4, 2093 * p, 0.3, 0.12, ratio: 3, index: 1);
-        return x.Finish(echo: 0.3, echoSeconds: 0.08);
-    }
-
-    static float[] ExtraLife(Fx x)
-    {
-        int[] notes = { 72, 76, 79, 84, 79, 84, 88 };
-        double[] at = { 0, 0.08, 0.16, 0.24, 0.36, 0.44, 0.52 };
-        for (int i = 0; i < notes.Length; i++) x.Play(Voices.SquareLead, at[i], notes[i], i == notes.Length - 1 ? 0.4 : 0.07, 0.3, 0.85);
-        x.Play(Voices.Bell, 0.52, 96, 0.3, 0.2, 0.8);
-        return x.Finish(echo: 0.25, echoSeconds: 0.12);
-    }
-
-    static float[] Denied(Fx x)
-    {
-        double p = x.Vary(0.03);
-        x.Tone(0, 0.09, 220 * p, 210 * p, 0.4, 0.002, 0.05, Wave.Square);
-        x.Tone(0.1, 0.14, 196 * p, 185 * p, 0.4, 0.002, 0.07, Wave.Square);
         return x.Finish();
     }
 

@@ -19,7 +19,6 @@
 // _showCalibrationSquares draws a white square with a black rim in each corner, for lining the panel up.
 // _deltaXArray moves view i sideways by _deltaXArray[i] view pixels (for i < _deltaXArraySize).
 // Render textures keep their bottom row first: a view is read at (u, 1 - v).
-#define MAX_VIEWS 4
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D _MainTex;
@@ -27,6 +26,18 @@ uniform sampler2D _texture_0;
 uniform sampler2D _texture_1;
 uniform sampler2D _texture_2;
 uniform sampler2D _texture_3;
+uniform sampler2D _texture_4;
+uniform sampler2D _texture_5;
+uniform sampler2D _texture_6;
+uniform sampler2D _texture_7;
+uniform sampler2D _texture_8;
+uniform sampler2D _texture_9;
+uniform sampler2D _texture_10;
+uniform sampler2D _texture_11;
+uniform sampler2D _texture_12;
+uniform sampler2D _texture_13;
+uniform sampler2D _texture_14;
+uniform sampler2D _texture_15;
 uniform float _width;
 uniform float _height;
 uniform float _viewResX;
@@ -63,6 +74,18 @@ vec4 viewAt(int i, vec2 uv)
     if (i == 1) return texture(_texture_1, st);
     if (i == 2) return texture(_texture_2, st);
     if (i == 3) return texture(_texture_3, st);
+    if (i == 4) return texture(_texture_4, st);
+    if (i == 5) return texture(_texture_5, st);
+    if (i == 6) return texture(_texture_6, st);
+    if (i == 7) return texture(_texture_7, st);
+    if (i == 8) return texture(_texture_8, st);
+    if (i == 9) return texture(_texture_9, st);
+    if (i == 10) return texture(_texture_10, st);
+    if (i == 11) return texture(_texture_11, st);
+    if (i == 12) return texture(_texture_12, st);
+    if (i == 13) return texture(_texture_13, st);
+    if (i == 14) return texture(_texture_14, st);
+    if (i == 15) return texture(_texture_15, st);
     return vec4(0.0, 0.0, 0.0, 1.0);
 }
 
@@ -118,16 +141,21 @@ void main()
     else
     {
         vec2 panel = floor(uv * vec2(_width, _height));
-#if MAX_VIEWS <= 4
-        // Few views: read each once and pick the sub-pixels from them.
-        vec4 v[4];
-        for (int i = 0; i < 4; i++) v[i] = i < views ? viewAt(i, uv) : vec4(0.0, 0.0, 0.0, 1.0);
-        vec4 r = v[subPixelView(panel, 0)], g = v[subPixelView(panel, 1)], b = v[subPixelView(panel, 2)];
-#else
-        vec4 r = viewAt(subPixelView(panel, 0), uv);
-        vec4 g = viewAt(subPixelView(panel, 1), uv);
-        vec4 b = viewAt(subPixelView(panel, 2), uv);
-#endif
+        vec4 r, g, b;
+        if (views <= 4)
+        {
+            // Few views: read each once and pick the sub-pixels from them.
+            vec4 v[4];
+            for (int i = 0; i < 4; i++) v[i] = i < views ? viewAt(i, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+            r = v[subPixelView(panel, 0)]; g = v[subPixelView(panel, 1)]; b = v[subPixelView(panel, 2)];
+        }
+        else
+        {
+            // The alpha-blended composition of any layout comes here too: all sixteen views are read by index.
+            r = viewAt(subPixelView(panel, 0), uv);
+            g = viewAt(subPixelView(panel, 1), uv);
+            b = viewAt(subPixelView(panel, 2), uv);
+        }
         colour = vec4(r.r, g.g, b.b, max(r.a, max(g.a, b.a)));
     }
 #endif

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loom;
 
 /// <summary>Random choices and list helpers.</summary>
@@ -62,4 +63,53 @@ public static class CollectionsExtensionMethods
             if (transform.GetChild(i) == child) return i;
         return -1;
     }
+
+    /// <summary>How many points <see cref="GetEmptySpacePoint"/> draws before it gives up.</summary>
+    public const int EmptySpaceTries = 100;
+
+    /// <summary>
+    /// A random point on the sphere of <paramref name="searchRadius"/> around <paramref name="pivot"/> with no 3D
+    /// collider within <paramref name="freeSpaceRadius"/>. After 99 failed tries (the 100th point is drawn and tested
+    /// but not used) the zero vector.
+    /// </summary>
+    public static Vector3 GetEmptySpacePoint(Vector3 pivot, float searchRadius, float freeSpaceRadius = 5f)
+    {
+        for (int tries = 1; ; tries++)
+        {
+            var point = pivot + Rand.OnUnitSphere * searchRadius;
+            bool free = !Physics3D.CheckSphere(point, freeSpaceRadius);
+            if (tries >= EmptySpaceTries) return Vector3.Zero;
+            if (free) return point;
+        }
+    }
+
+    public static Vector3 GetRandomPointOnMeshSurface(Transform target, out Vector3 normal)
+        => GetRandomPointOnMeshSurface(target, Vector3.Zero, out normal);
+
+    /// <summary>
+    /// A random point of the target's surface: a ray from a random point around the target (in its own plane, as
+    /// far out as its render bounds are large, moved by <paramref name="offset"/>) towards its centre (moved
+    /// likewise), at the first hit of one of the target's colliders. With no such hit, the zero vector and normal.
+    /// </summary>
+    public static Vector3 GetRandomPointOnMeshSurface(Transform target, Vector3 offset, out Vector3 normal)
+    {
+        normal = Vector3.Zero;
+        float size = target.gameObject.GetComponent<Renderer>()?.bounds.size.Length() ?? 0f;
+        var u = Rand.OnUnitSphere;
+        var centre = target.position + offset;
+        var origin = target.position + target.right * u.X * size + target.up * u.Y * size + offset;
+        var towards = centre - origin;
+        Physics3D.RaycastAll(origin, towards, _surfaceHits, towards.Length());
+        foreach (var hit in _surfaceHits)
+        {
+            if (hit.collider == null || !hit.collider.transform.IsChildOf(target)) continue;
+            normal = hit.normal;
+            _surfaceHits.Clear();
+            return hit.point;
+        }
+        _surfaceHits.Clear();
+        return Vector3.Zero;
+    }
+
+    static readonly List<RaycastHit> _surfaceHits = new();
 }

@@ -92,10 +92,12 @@ public static class GameOptions
         return ((int)(BaseWidth * k), (int)(BaseHeight * k));
     }
 
-    public static void ApplyDisplay()
+    public static void ApplyDisplay() => ApplyDisplay(windowMode);
+
+    static void ApplyDisplay(WindowMode mode)
     {
         var (w, h) = WindowedSize(windowSize, DisplayWindow.monitorSize);
-        DisplayWindow.SetMode(windowMode, w, h);
+        DisplayWindow.SetMode(mode, w, h);
     }
 
     /// <summary>F11 and Alt+Enter: full screen from a window, a window from either full-screen mode. Remembered.</summary>
@@ -126,18 +128,21 @@ public static class GameOptions
     public static void ApplyVolumes()
     {
         foreach (var (key, path) in VolumeGroups)
-            if (Assets.Load<AudioMixerGroup>(path) is { } group) group.volume = Volume(key) / 100f;
+            if (Assets.Load<AudioMixerGroup>(path) is { } group) group.userVolume = Volume(key) / 100f;
             else Log.Error($"{path}: the mixer group is missing; its volume option does nothing");
     }
 
     public static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + " %";
 
-    /// <summary>Everything stored, put into effect: the window, vertical sync, the volumes and the master mute.</summary>
-    public static void ApplyAll()
+    /// <summary>
+    /// Everything stored, put into effect: the window, vertical sync, the volumes and the master mute. A window mode
+    /// given for this run (the command line's) is used instead of the stored one, without storing it.
+    /// </summary>
+    public static void ApplyAll(WindowMode? startMode = null)
     {
         Reload();
         DisplayWindow.SetVsync(vsync);
-        ApplyDisplay();
+        ApplyDisplay(startMode ?? windowMode);
         ApplyVolumes();
         AudioListener.volume = Settings.IsOn(Settings.SoundKey) ? 1f : 0f;
     }

@@ -18,6 +18,8 @@ public class Localize : Behaviour
     public Vector2[] sizeFix = Array.Empty<Vector2>();
     [Transient] public TextWrapper? textLabel;
     [Transient] public RectTransform? rt;
+    /// <summary>The text this label was localised from (without a key), and what that gave.</summary>
+    string? _sourceText, _localisedText;
 
     protected override void OnCreate()
     {
@@ -41,7 +43,18 @@ public class Localize : Behaviour
         if (textLabel != null)
         {
             if (!string.IsNullOrEmpty(label)) textLabel.text = upperCase ? Localization.T(label) : Localization.t(label);
-            else if (textLabel.text.Length > 0) textLabel.text = upperCase ? Localization.T(textLabel.text) : Localization.t(textLabel.text);
+            else
+            {
+                // Always from the source text: translating the text as shown would keep a translation once the
+                // locale changes back. Text written by others since the last pass is the new source.
+                string shown = textLabel.text;
+                if (_sourceText == null || shown != _localisedText) _sourceText = shown;
+                if (_sourceText.Length > 0)
+                {
+                    textLabel.text = upperCase ? Localization.T(_sourceText) : Localization.t(_sourceText);
+                    _localisedText = textLabel.text;
+                }
+            }
         }
         if (positionFix.Length == 0) return;
         int id = Localization.localeId;
@@ -98,15 +111,19 @@ public class Settings : Behaviour
 
     protected override void OnCreate()
     {
+        ApplyStoredSwitches(gameState);
+        Show(tutorialImage, IsOn(TutorialKey));
+        Show(soundImage, IsOn(SoundKey));
+    }
+
+    /// <summary>The stored switches into the game state and the listener volume.</summary>
+    public static void ApplyStoredSwitches(GameStateSO? gameState)
+    {
         bool sound = IsOn(SoundKey), tutorial = IsOn(TutorialKey);
         AudioListener.volume = sound ? 1f : 0f;
-        if (gameState != null)
-        {
-            gameState.soundIsOn = sound;
-            gameState.tutorialIsOn = tutorial;
-        }
-        Show(tutorialImage, tutorial);
-        Show(soundImage, sound);
+        if (gameState == null) return;
+        gameState.soundIsOn = sound;
+        gameState.tutorialIsOn = tutorial;
     }
 
     static void Show(Graphic? picture, bool on)
@@ -133,6 +150,11 @@ public class Settings : Behaviour
 
     public void SetLanguage(string lan)
     {
+        if (!Localization.Locales.Contains(lan))
+        {
+            Log.Error($"Settings: \"{lan}\" is not a locale of the game ({string.Join(", ", Localization.Locales)}); the language stays {Localization.GetLocale()}");
+            return;
+        }
         Localization.SetLocale(lan);
         Prefs.SetString(LanguageKey, lan);
         // The player chose the language on the settings view and stays there after the reload.

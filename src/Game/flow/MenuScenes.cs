@@ -17,6 +17,8 @@ public class MainMenu : Behaviour
     {
         if (gameState != null) gameState.numberOfPlayers = 0;
         else Log.Error($"MainMenu on {gameObject.Name}: gameState is not set");
+        // The settings panel may be authored inactive: the stored switches hold from the menu's start all the same.
+        Settings.ApplyStoredSwitches(gameState);
         Time.timeScale = 1f;
         Cursor.visible = true;
         _first = StateViewManager.instance?.initialyOpen;
@@ -127,6 +129,8 @@ public class DialogPanel : Behaviour
     protected override void OnUpdate()
     {
         if (done || Time.timeSinceLevelLoad <= IgnoreKeysFor || !Input.anyKeyDown) return;
+        // Once the credits show, they own the exit: one key press must not leave the scene twice.
+        if (GameObject.FindObjectOfType<EndingCredits>() != null) return;
         LoadGame();
     }
 
@@ -149,12 +153,19 @@ public class DialogPanel : Behaviour
     public void QM_6() => ShowTextLine(nameof(QM_6));
     public void QM_7() => ShowTextLine(nameof(QM_7));
 
-    /// <summary>Splits "SPEAKER-line" into the speaker and the line; false when the speaker is no character.</summary>
+    /// <summary>
+    /// Splits "SPEAKER-line" into the speaker and the line; false when the speaker is not exactly the name of a
+    /// character (blanks around it aside): no numbers, no lists of names, no other case.
+    /// </summary>
     public static bool TryParseLine(string text, out Characters speaker, out string line)
     {
         var pieces = text.Split('-');
         line = pieces.Length > 1 ? pieces[1].Trim() : "";
-        return Enum.TryParse(pieces[0].Trim(), ignoreCase: false, out speaker) && Enum.IsDefined(speaker) && pieces.Length > 1;
+        speaker = default;
+        string name = pieces[0].Trim();
+        foreach (var c in Enum.GetValues<Characters>())
+            if (c.ToString() == name) { speaker = c; return pieces.Length > 1; }
+        return false;
     }
 
     public void ShowTextLine(string scriptCode)

@@ -26,6 +26,8 @@ public class StageManager : FSM<StageManager.States>
     public Text? continueHint;
     public TimelinePlayer? stageClearDirector;
     public AudioSource? music;
+    /// <summary>The jingles of a clear, a defeated boss, a game over and a continue, and the prompt's ticks.</summary>
+    public StageSounds? sounds;
     public GameObject? endingBombs;
     public FXSO? stageBeginsFXSO;
     /// <summary>The difficulty levels; the current one scales every enemy made here.</summary>
@@ -329,6 +331,7 @@ public class StageManager : FSM<StageManager.States>
         state.StageCompleted();
         if (stageClearVeil != null) yield return StartRoutine(FadeVeil(stageClearVeil));
         if (state.stageIndex <= 4) stageClearDirector?.Play();
+        else sounds?.BossDefeated();
         yield return new WaitForSeconds(3.5f);
         if (state.stageIndex <= 4) SceneLoader.instance.Load("Map");
         else
@@ -373,6 +376,7 @@ public class StageManager : FSM<StageManager.States>
         }
         state.playing = false;
         yield return new WaitForSeconds(1f);
+        sounds?.GameOver();
         if (gameOverVeil != null) yield return StartRoutine(FadeVeil(gameOverVeil));
         yield return new WaitForSeconds(1f);
         float countdown = ContinueSeconds;
@@ -394,11 +398,13 @@ public class StageManager : FSM<StageManager.States>
                 int seconds = (int)MathF.Floor(countdown);
                 if (continueText != null && seconds != shown)
                 {
+                    if (shown >= 0) sounds?.CountdownTick();
                     shown = seconds;
                     continueText.text = Localization.t("Continue? {0} ({1} / 3)", seconds, state.continues);
                 }
                 if (Input.anyKeyDown)
                 {
+                    sounds?.Continued();
                     state.Continue();
                     SceneLoader.instance.Load("Game");
                     ChangeState(States.Idle);

@@ -127,7 +127,7 @@ public class FXPool : Behaviour
 /// The one audio player: each sound on its own "TempAudio" object, one start per clip per 25 ms. A sound's object
 /// goes when its clip has played: into a pool of idle ones (inactive, so no longer found) from which later sounds
 /// take theirs, so that sounds in steady play create no objects. Objects of sounds played without purging are
-/// the caller's and never pooled.
+/// the caller's and never pooled. Sounds that start in the same frame share the mix's headroom (<see cref="VoiceBudget"/>).
 /// </summary>
 public class AudioInstance : Singleton<AudioInstance>
 {
@@ -146,7 +146,26 @@ public class AudioInstance : Singleton<AudioInstance>
     {
         aSource = gameObject.AddComponent<AudioSource>();
         aSource.playOnAwake = false;
+        _budget?.Clear();
     }
+
+    static VoiceBudget? _budget;
+
+    /// <summary>The mix's rules for sounds started together, read once from content (defaults when it is missing).</summary>
+    public static VoiceBudget budget
+    {
+        get
+        {
+            if (_budget != null) return _budget;
+            var mix = Assets.Load<AudioMixSO>(AudioMixSO.Path);
+            if (mix == null) Log.Warning($"AudioInstance: no {AudioMixSO.Path}; sounds share the default headroom");
+            return _budget = new VoiceBudget(mix ?? DataAsset.Create<AudioMixSO>());
+        }
+        set => _budget = value;
+    }
+
+    /// <summary>The sum of the levels of the sounds started in the current frame (what the mix must hold at once).</summary>
+    public static float startedLevelThisFrame => _budget?.StartedLevel(Time.frameCount) ?? 0f;
 
     public static AudioSource? PlayClipAtPoint(AudioClip clip, Vector3 pos) => PlayClipAtPoint(clip, pos, null, 0f, true);
 
@@ -158,6 +177,14 @@ public class AudioInstance : Singleton<AudioInstance>
         double now = Time.realtimeSinceStartup;
         if (stamps.TryGetValue(clip.Name, out double last) && now - last < Guard) return null;
         stamps[clip.Name] = now;
+
+        // The level the sound reaches in the mix: its loudest sample through every volume it plays at.
+        float level = clip.peak * Math.Clamp(volume, 0f, 1f) * (outputMixer?.EffectiveVolume ?? 1f) * AudioListener.volume;
+        int frame = Time.frameCount;
+        var admission = budget.Admit(frame, VoiceBudget.FamilyOf(clip.Name), level);
+        if (admission.gain <= 0f) return null;
+        if (admission.replaces.Alive() is { } quieter) quieter.Stop();
+
         var source = purge ? player.TakeIdle() : null;
         if (source == null)
         {
@@ -167,7 +194,7 @@ public class AudioInstance : Singleton<AudioInstance>
         var temp = source.gameObject;
         temp.transform.position = pos;
         source.playOnAwake = false;
-        source.volume = volume;
+        source.volume = volume * admission.gain;
         source.clip = clip;
         // The pitch draws on a random stream of its own: whether a sound passes the guard depends on the clock, and
         // that must not shift the game's own random sequence (seeded runs replay exactly).
@@ -177,7 +204,9 @@ public class AudioInstance : Singleton<AudioInstance>
         source.rolloffMode = AudioRolloffMode.Logarithmic;
         source.outputAudioMixerGroup = outputMixer;
         source.Play();
-        if (purge) player._sounding.Add(new Sounding { source = source, until = Time.time + clip.length });
+        budget.Bind(frame, admission.slot, source);
+        // The source's own clock (real time × pitch) says when the clip has played; this is only the latest moment.
+        if (purge) player._sounding.Add(new Sounding { source = source, until = Time.time + clip.length / MathF.Max(0.01f, source.pitch) + 0.1f });
         return source;
     }
 
@@ -204,7 +233,7 @@ public class AudioInstance : Singleton<AudioInstance>
         for (int i = _sounding.Count - 1; i >= 0; i--)
         {
             var s = _sounding[i];
-            if (s.source.Alive() != null && Time.time < s.until) continue;
+            if (s.source.Alive() != null && s.source.isPlaying) continue;
             _sounding.RemoveAt(i);
             if (s.source.Alive() == null || s.source.gameObject.Alive() == null) continue;
             s.source.Stop();

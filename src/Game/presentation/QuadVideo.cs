@@ -3,8 +3,8 @@ using Vistrel;
 
 /// <summary>
 /// Shows a pre-rendered quad-view picture (four views side by side) on a raw image: interlaced for the panel while
-/// the display runs the multi-view state, one flat view otherwise. The image keeps its first shader until the first
-/// state change.
+/// the display runs the multi-view state, one flat view otherwise. The display's state at start is applied at once,
+/// and every change after it.
 /// </summary>
 public class QuadVideoSetup : Behaviour
 {
@@ -52,6 +52,9 @@ public class QuadVideoSetup : Behaviour
         _screenH = Screen.height;
         _rectWidth = rawImage.rectTransform?.rect.width ?? 0f;
         material.SetFloat("_ScreenHeight", _screenH);
+        // The display may have settled on its state before this image existed: show that state now, not only
+        // from its next change.
+        OnStateChanged();
     }
 
     /// <summary>The image's width on screen, whole pixels.</summary>

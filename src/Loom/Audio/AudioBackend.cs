@@ -17,6 +17,13 @@ public interface IAudioBackend
     int Play(AudioClip clip, VoiceSettings settings, float startTime);
 
     void Stop(int voice);
+
+    /// <summary>
+    /// The source's clock has reached the end of a voice that does not loop. The device may still hold the last
+    /// few milliseconds in its buffers: a back-end that can tell lets them play out and recycles the voice in
+    /// <see cref="Update"/>; cutting it now would end the sound on a click.
+    /// </summary>
+    void Finished(int voice) => Stop(voice);
     void Pause(int voice);
     void Resume(int voice);
     void Apply(int voice, VoiceSettings settings);

@@ -39,6 +39,12 @@ public sealed class AudioClip : EngineObject
 
     public AudioFileFormat format { get; }
 
+    /// <summary>
+    /// The loudest sample as the file plays at volume 1 (linear, 0 … 1): the sound catalogue's figure for catalogued
+    /// clips, full scale for any other, so headroom is never overestimated.
+    /// </summary>
+    public float peak { get; set; } = 1f;
+
     /// <summary>What the back-end keeps for this clip (decoded data, a stream description).</summary>
     public object? Handle { get; set; }
 
@@ -74,7 +80,8 @@ public sealed class AudioClip : EngineObject
             return null;
         }
         var v = info.Value;
-        return new AudioClip(Path.GetFileNameWithoutExtension(file), v.Length, v.Frequency, v.Channels, file, v.Format);
+        string name = Path.GetFileNameWithoutExtension(file);
+        return new AudioClip(name, v.Length, v.Frequency, v.Channels, file, v.Format) { peak = AudioLibrary.PeakOf(name) };
     }
 }
 
@@ -176,16 +183,20 @@ public class AudioMixerGroup : DataAsset
 {
     public string groupName = "";
     public AudioMixerGroup? parent;
+    /// <summary>The authored level (the mix's headroom); players never change it.</summary>
     public float volume = 1f;
+    /// <summary>The player's own setting for the group (a volume slider), 0 … 1, on top of the authored level.</summary>
+    [Transient] public float userVolume = 1f;
 
-    /// <summary>This group's volume times its parents'.</summary>
+    /// <summary>This group's volume times its parents', each with its player setting.</summary>
     public float EffectiveVolume
     {
         get
         {
             float v = 1f;
             int depth = 0;
-            for (var g = this; g != null && depth < 16; g = g.parent, depth++) v *= Math.Clamp(g.volume, 0f, 1f);
+            for (var g = this; g != null && depth < 16; g = g.parent, depth++)
+                v *= Math.Clamp(g.volume, 0f, 1f) * Math.Clamp(float.IsNaN(g.userVolume) ? 1f : g.userVolume, 0f, 1f);
             return v;
         }
     }

@@ -3,14 +3,18 @@ using System.Text.Json;
 namespace Loom;
 
 /// <summary>
-/// The catalogue of the game's sounds, content/audio/audio.json: {"clips": [{"name", "file", "kind", "loop"}]},
-/// files relative to content/audio. Clips are found by name and loaded (once) through <see cref="Assets"/>.
+/// The catalogue of the game's sounds, content/audio/audio.json: {"clips": [{"name", "file", "kind", "loop", "peak",
+/// "loudness"}]}, files relative to content/audio; "peak" is the loudest sample (linear, 0 … 1) and "loudness" the
+/// gated loudness in dB of full scale, both as the file plays at volume 1. Clips are found by name and loaded (once) through <see cref="Assets"/>.
 /// </summary>
 public static class AudioLibrary
 {
     public const string CatalogueFile = "audio/audio.json";
 
-    public readonly record struct Entry(string Name, string File, string Kind, bool Loop);
+    public readonly record struct Entry(string Name, string File, string Kind, bool Loop, float Peak = 1f, float Loudness = float.NaN);
+
+    /// <summary>The catalogued peak of the clip named <paramref name="name"/>; 1 (full scale) when it is not known.</summary>
+    public static float PeakOf(string name) => Entries.TryGetValue(name, out var e) ? e.Peak : 1f;
 
     static Dictionary<string, Entry>? _entries;
     static readonly HashSet<string> _reported = new();
@@ -62,7 +66,12 @@ public static class AudioLibrary
                 {
                     string kind = c.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() ?? "" : "";
                     bool loop = c.TryGetProperty("loop", out var l) && l.ValueKind == JsonValueKind.True;
-                    if (!result.TryAdd(name, new Entry(name, path, kind, loop)))
+                    // An unknown or out-of-range peak counts as full scale, the safe side for headroom.
+                    float peak = c.TryGetProperty("peak", out var pk) && pk.ValueKind == JsonValueKind.Number
+                        && pk.GetDouble() is > 0 and <= 1 ? (float)pk.GetDouble() : 1f;
+                    float loudness = c.TryGetProperty("loudness", out var ld) && ld.ValueKind == JsonValueKind.Number
+                        ? (float)ld.GetDouble() : float.NaN;
+                    if (!result.TryAdd(name, new Entry(name, path, kind, loop, peak, loudness)))
                         Log.Error($"{CatalogueFile}: clips[{index}]: the name {name} is used twice; the first stays");
                 }
                 index++;

@@ -179,7 +179,7 @@ public class AudioSource : Behaviour
                 if (loop && length > 0f) _clock %= length;
                 else
                 {
-                    Audio.Backend.Stop(_voice);
+                    Audio.Backend.Finished(_voice);
                     _voice = 0;
                     _voiceClip = null;
                     _clock = 0;
@@ -191,7 +191,7 @@ public class AudioSource : Behaviour
             var s = _shots[i];
             s.Left -= step;
             if (s.Left > 0) { _shots[i] = s; continue; }
-            Audio.Backend.Stop(s.Voice);
+            Audio.Backend.Finished(s.Voice);
             _shots.RemoveAt(i);
         }
         if (_voice == 0 && _shots.Count == 0) Unregister();

@@ -20,13 +20,22 @@ public abstract class DataAsset : EngineObject
 }
 
 /// <summary>
-/// Loads assets by path under the content folder, caching one instance per (type, path). Loaders for media types
-/// (textures, sounds, fonts) are registered by the back-end; data assets and object templates are built in.
-/// A missing or broken asset is logged once and yields none.
+/// Loads assets by path under the content folder, caching one instance per (type, path). One table maps a type to
+/// its loader: the platform's own media (textures, sprites, sprite sheets, fonts, sounds) are in it from the
+/// start, and the program adds the loaders of its other assemblies at boot (<see cref="RegisterLoader"/>); data
+/// assets and object templates are read by the content reader. A missing or broken asset is logged once and
+/// yields none.
 /// </summary>
 public static class Assets
 {
-    static readonly Dictionary<Type, Func<string, object?>> _loaders = new();
+    static readonly Dictionary<Type, Func<string, object?>> _loaders = new()
+    {
+        [typeof(SpriteSheet)] = SpriteSheet.Load,
+        [typeof(Sprite)] = path => SpriteSheet.IsSheetSpritePath(path) ? SpriteSheet.LoadSprite(path) : ImageAssets.LoadSprite(path),
+        [typeof(Texture2D)] = ImageAssets.LoadTexture,
+        [typeof(Font)] = Fonts.LoadFont,
+        [typeof(AudioClip)] = AudioClip.Load,
+    };
     static readonly Dictionary<(Type, string), object?> _cache = new();
 
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => _loaders[typeof(T)] = loader;
@@ -54,12 +63,8 @@ public static class Assets
 
     static object? LoadUncached(Type type, string path)
     {
-        // Sprite sheets are read here; a sprite path naming a sheet ("x.json#frame") takes a frame of it.
-        if (type == typeof(SpriteSheet)) return SpriteSheet.Load(path);
-        if (type == typeof(Sprite) && SpriteSheet.IsSheetSpritePath(path)) return SpriteSheet.LoadSprite(path);
         for (var t = type; t != null; t = t.BaseType)
             if (_loaders.TryGetValue(t, out var loader)) return loader(path);
-        if (type == typeof(AudioClip)) return AudioClip.Load(path);
         if (type == typeof(GameObject)) return ContentReader.LoadTemplate(path);
         if (typeof(Component).IsAssignableFrom(type)) return ContentReader.LoadTemplate(path)?.GetComponent(type);
         if (typeof(DataAsset).IsAssignableFrom(type)) return ContentReader.LoadDataAsset(type, path);

@@ -9,8 +9,4 @@ public static class DevMode
     public const string Flag = "--dev", Variable = "PELAGRIM_DEV";
 
     public static bool enabled;
-
-    /// <summary>On when the arguments hold "--dev" or the variable is "1".</summary>
-    public static bool Read(IEnumerable<string> args)
-        => args.Contains(Flag) || Environment.GetEnvironmentVariable(Variable) == "1";
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Loom;
@@ -26,13 +25,7 @@ public static class Fonts
     static readonly Dictionary<string, Font?> _byLocale = new();
     static bool _loaded;
 
-    // Fonts load by path like any asset, before any scene is read.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterLoader() => Assets.RegisterLoader<Font>(LoadFont);
-
-    static Font? LoadFont(string path)
+    internal static Font? LoadFont(string path)
     {
         if (Assets.FindFile(path) == null) { Log.Error($"Font {path}: file not found under content/"); return null; }
         return new Font(path);

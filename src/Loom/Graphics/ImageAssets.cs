@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Loom;
 
@@ -11,15 +10,6 @@ namespace Loom;
 /// </summary>
 public static class ImageAssets
 {
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterLoaders()
-    {
-        Assets.RegisterLoader<Texture2D>(LoadTexture);
-        Assets.RegisterLoader<Sprite>(LoadSprite);
-    }
-
     public static Texture2D? LoadTexture(string path)
     {
         string? file = Assets.FindFile(path, ".png");

@@ -112,6 +112,9 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Adds this renderer's quads (or text) for one camera. Called only when the camera sees the object's layer.</summary>
     public virtual void Submit(IDrawList list, Camera camera) { }
+
+    /// <summary>The world box around what this renderer draws; a point at the object where it draws no shape of its own.</summary>
+    public virtual Bounds bounds => new(transform.position, Vector3.Zero);
 }
 
 /// <summary>Draws one sprite at the object's transform, optionally mirrored.</summary>
@@ -121,6 +124,29 @@ public class SpriteRenderer : Renderer
     public bool flipX, flipY;
     /// <summary>A material to draw with instead of the default sprite shader.</summary>
     public Material? sharedMaterial;
+
+    /// <summary>The world box around the sprite's quad (its pivot at the object's origin).</summary>
+    public override Bounds bounds
+    {
+        get
+        {
+            var s = sprite;
+            if (s == null) return base.bounds;
+            var m = transform.localToWorldMatrix;
+            var size = s.size;
+            var lo = -s.pivot * size;
+            var hi = lo + size;
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            foreach (var corner in new[] { new Vector2(lo.X, lo.Y), new Vector2(hi.X, lo.Y), new Vector2(lo.X, hi.Y), new Vector2(hi.X, hi.Y) })
+            {
+                var w = Vector3.Transform(new Vector3(corner, 0f), m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return new Bounds((min + max) / 2f, max - min);
+        }
+    }
 
     public override void Submit(IDrawList list, Camera camera)
     {

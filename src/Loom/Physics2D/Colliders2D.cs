@@ -43,7 +43,7 @@ public abstract class Collider2D : Behaviour
     public bool OverlapPoint(Vector2 point) { Refresh(); return Shape.ContainsPoint(point); }
 
     /// <summary>The point of the shape nearest to a world point (the point itself when inside).</summary>
-    public Vector2 ClosestPoint(Vector2 point) { Refresh(); return Shape.ClosestPoint(point); }
+    public Vector2 ClosestPoint(Vector2 point) { Refresh(); return Shape.ContainsPoint(point) ? point : Shape.ClosestPoint(point); }
 
     protected override void OnActivate() => Physics2D.Register(this);
     protected override void OnDeactivate() => Physics2D.Unregister(this);

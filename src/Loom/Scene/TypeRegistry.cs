@@ -10,11 +10,32 @@ public sealed class AuthoredAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class TransientAttribute : Attribute { }
 
-/// <summary>Finds types by name across the loaded assemblies, and the authored fields of a type.</summary>
+/// <summary>
+/// Finds types by name in the assemblies content may use, and the authored fields of a type. The program names
+/// those assemblies at boot (<see cref="UseAssemblies"/>): the platform's own types are always searched, and
+/// nothing is found by looking at files beside the executable (a single-file build has none). A process that
+/// never names any (a test of the platform alone) searches the assemblies it has loaded.
+/// </summary>
 public static class TypeRegistry
 {
     static readonly Dictionary<string, Type?> _byName = new();
     static readonly Dictionary<Type, FieldInfo[]> _fields = new();
+    static Assembly[]? _assemblies;
+
+    /// <summary>The assemblies searched besides the platform's own, replacing any named before.</summary>
+    public static void UseAssemblies(params Assembly[] assemblies)
+    {
+        lock (_byName)
+        {
+            var list = new List<Assembly> { typeof(TypeRegistry).Assembly };
+            foreach (var a in assemblies) if (!list.Contains(a)) list.Add(a);
+            _assemblies = list.ToArray();
+            _byName.Clear();
+        }
+    }
+
+    /// <summary>The assemblies named with <see cref="UseAssemblies"/>, or none.</summary>
+    public static IReadOnlyList<Assembly> Assemblies => _assemblies ?? Array.Empty<Assembly>();
 
     /// <summary>A concrete type assignable to <typeparamref name="TBase"/> by short or full name; none if unknown.</summary>
     public static Type? Find<TBase>(string name) => Find(typeof(TBase), name);
@@ -26,7 +47,7 @@ public static class TypeRegistry
         {
             if (_byName.TryGetValue(key, out var cached)) return cached;
             Type? found = null;
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            foreach (var asm in _assemblies ?? AppDomain.CurrentDomain.GetAssemblies())
             {
                 if (asm.IsDynamic) continue;
                 Type[] types;
@@ -39,36 +60,9 @@ public static class TypeRegistry
                 }
                 if (found != null) break;
             }
-            if (found == null && LoadAppAssemblies()) { _byName.Remove(key); return Find(baseType, name); }
             _byName[key] = found;
             return found;
         }
-    }
-
-    static bool _appAssembliesLoaded;
-
-    /// <summary>
-    /// Loads the application's own assemblies that nothing has touched yet, once: a type named only in content
-    /// (a display component, say) lives in an assembly the code may never have needed to load.
-    /// </summary>
-    static bool LoadAppAssemblies()
-    {
-        if (_appAssembliesLoaded) return false;
-        _appAssembliesLoaded = true;
-        var loaded = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
-        bool any = false;
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll"))
-        {
-            try
-            {
-                var name = AssemblyName.GetAssemblyName(file);
-                if (loaded.Contains(name.Name ?? "")) continue;
-                Assembly.Load(name);
-                any = true;
-            }
-            catch (Exception e) when (e is BadImageFormatException or FileLoadException or FileNotFoundException) { }
-        }
-        return any;
     }
 
     public static Type? FindComponentType(string name) => Find(typeof(Component), name);

@@ -47,7 +47,8 @@ public sealed class SliderLabelPair
 /// A developer panel of sliders that tunes the running panel record live (gamma, disparity, beta, alignment offset
 /// and four sharpening coefficients) and keeps every change in the per-build tuning file
 /// "DisplayConfigUpdate{Slanted|Square}.json", which every device back-end applies at start. Opening reads the
-/// record and the existing file; closing writes the file whole.
+/// record and the existing file; closing writes the file whole, and only when a value changed. A file that cannot
+/// be read is never written over: it is moved aside first.
 /// </summary>
 public sealed class TavirConfigAdjustments : Behaviour
 {
@@ -70,6 +71,10 @@ public sealed class TavirConfigAdjustments : Behaviour
     readonly List<(Slider slider, Action<float> handler)> _handlers = new();
     readonly List<SliderLabelPair> _labels = new();
     bool _open, _settingStartValues, _unsaved;
+    /// <summary>A value changed since the panel opened (or a reset asked for the file to be written).</summary>
+    bool _changed;
+    /// <summary>The tuning file that was there when the panel opened but could not be read; moved aside before writing.</summary>
+    string? _unreadable;
 
     /// <summary>Whether the panel has read the record and listens to its sliders.</summary>
     public bool IsOpen => _open;
@@ -131,10 +136,25 @@ public sealed class TavirConfigAdjustments : Behaviour
             // The last closing could not write the file: keep those changes rather than the file's older ones.
             LogUtil.Log(this, LogUtil.LogLevel.Warning, "Keeping the tuning changes that could not be written to {0}", UpdateFileName(isSlantedState));
         }
-        else if (StringAssetUtil.TryGetJsonObjectFromDeviceAwareFilename(UpdateFileName(isSlantedState), out JsonParamCollection? existing))
-            sparseUpdates = existing!;
         else
-            sparseUpdates = new JsonParamCollection();
+        {
+            string file = UpdateFileName(isSlantedState);
+            _changed = false;
+            _unreadable = null;
+            if (StringAssetUtil.TryGetJsonObjectFromDeviceAwareFilename(file, out JsonParamCollection? existing))
+                sparseUpdates = existing!;
+            else
+            {
+                sparseUpdates = new JsonParamCollection();
+                string path = Path.Combine(StringAssetUtil.deviceAwareDataPath, file);
+                if (File.Exists(path))
+                {
+                    _unreadable = path;
+                    LogUtil.Log(this, LogUtil.LogLevel.Warning,
+                        "The tuning file {0} could not be read: it is kept, and moved aside before the panel writes its changes", path);
+                }
+            }
+        }
         _open = true;
     }
 
@@ -143,14 +163,42 @@ public sealed class TavirConfigAdjustments : Behaviour
     {
         if (!_open) return;
         _open = false;
+        DetachHandlers();
+        if (!_changed)
+        {
+            // Nothing changed: the file stays as it is (also one that could not be read).
+            sparseUpdates = new JsonParamCollection();
+            return;
+        }
         string file = UpdateFileName(isSlantedState);
-        if (WriteUpdates(file, sparseUpdates))
+        if (MoveUnreadableAside() && WriteUpdates(file, sparseUpdates))
         {
             _unsaved = false;
+            _changed = false;
             sparseUpdates = new JsonParamCollection();
         }
         else _unsaved = true;
-        DetachHandlers();
+    }
+
+    /// <summary>Renames the unreadable tuning file to a free "….unreadable" name; false (logged) when it cannot be.</summary>
+    bool MoveUnreadableAside()
+    {
+        string? path = _unreadable;
+        if (path == null || !File.Exists(path)) { _unreadable = null; return true; }
+        string aside = path + ".unreadable";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = path + ".unreadable." + n;
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogUtil.Log(LogUtil.LogLevel.Error, "The unreadable tuning file {0} could not be moved to {1} ({2}): the changes are kept, not written over it", path, aside, e.Message);
+            return false;
+        }
+        LogUtil.Log(LogUtil.LogLevel.Warning, "The unreadable tuning file {0} is kept as {1}; the panel's changes go to a new {0}", path, aside);
+        _unreadable = null;
+        return true;
     }
 
     /// <summary>Writes the collection to the device-aware data folder, whole or not at all; false (logged) on failure.</summary>
@@ -183,6 +231,7 @@ public sealed class TavirConfigAdjustments : Behaviour
         if (controller == null) return;
         _unsaved = false;
         sparseUpdates = new JsonParamCollection();
+        _changed = true; // the emptied collection is written even when nothing else changed
         Close();
         controller.TavirDevice?.GetDisplayConfig(true);
         controller.UpdateDevice();
@@ -232,6 +281,7 @@ public sealed class TavirConfigAdjustments : Behaviour
         {
             if (_settingStartValues || config == null) return;
             change(v);
+            _changed = true;
         };
         slider.onValueChanged += handler;
         _handlers.Add((slider, handler));
@@ -276,6 +326,7 @@ public sealed class TavirConfigAdjustments : Behaviour
     /// <summary>A one-element entry; an earlier entry of the name with another element type is replaced, not kept.</summary>
     void RecordSingle<T>(string name, T value)
     {
+        _changed = true;
         if (sparseUpdates.Params.TryGetValue(name, out Array? existing) && existing is not T[])
             sparseUpdates.Params.Remove(name);
         sparseUpdates.SetSingle(name, value);

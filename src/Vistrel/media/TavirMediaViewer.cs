@@ -148,12 +148,18 @@ public sealed class TavirMediaViewer : Behaviour, ITavirMediaMaterialHandler
             property_row_count = 0;
             return;
         }
-        property_col_count = Count(parts[0]);
-        property_row_count = Count(parts[1]);
+        property_col_count = Count(parts[0], name);
+        property_row_count = Count(parts[1], name);
     }
 
-    static int Count(string text) =>
-        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    /// <summary>A column or row count: a positive whole number; anything else (not a number, 0, negative) gives 0.</summary>
+    static int Count(string text, string name)
+    {
+        if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return 0;
+        if (n > 0) return n;
+        LogUtil.Log(LogUtil.LogLevel.Debug, "Failed to parse filename " + name + " as *_cxr.fmt. Got error the count " + n + " is not positive");
+        return 0;
+    }
 
     /// <summary>Fits the local scale to the aspect x : y within the largest scale, when automatic fitting is on.</summary>
     public void FitAspectRatio(float x, float y)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Loom;
 
@@ -73,11 +72,6 @@ public sealed class VideoFrameClip : EngineObject
     public double length => frameRate > 0 ? frameCount / frameRate : 0;
     public IVideoFrameSource source => _source;
     public Texture? GetFrame(long index) => _source.GetFrame(index);
-
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterLoader() => Assets.RegisterLoader<VideoFrameClip>(Load);
 
     /// <summary>A clip from a content path or a file path (absolute, or relative to the content folder); none,
     /// after one Error line naming the path, when it cannot be read.</summary>

@@ -68,13 +68,14 @@ public sealed class ScreenResolutionNotifier : Behaviour
 
     public event Action? OnResolutionChanged;
 
-    /// <summary>The one notifier, made on first use.</summary>
-    public static ScreenResolutionNotifier Instance
+    /// <summary>The one notifier, made on first use; none while the application quits (nothing is made then).</summary>
+    public static ScreenResolutionNotifier? Instance
     {
         get
         {
             var alive = _instance.Alive();
             if (alive != null) return alive;
+            if (Runtime.IsQuitting) return null;
             var go = new GameObject(ObjectName);
             var made = go.AddComponent<ScreenResolutionNotifier>();
             _instance ??= made;

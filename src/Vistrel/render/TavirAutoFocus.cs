@@ -110,7 +110,10 @@ public sealed class TavirAutoFocus : Behaviour
             _targetConvergenceDistance = PerpendicularDistance(_target!.position) + _focusOffset;
             if (_lookAtTarget) transform.LookAt(_target.position);
         }
+        // A target behind the rig (or a negative offset) would put the plane behind the camera: it stays past the
+        // near plane, where the views can still converge.
+        _targetConvergenceDistance = MathF.Max(_targetConvergenceDistance, rig.NearClipPlane);
         float c = rig.ConvergenceDistance;
-        rig.ConvergenceDistance = c + (_targetConvergenceDistance - c) * _focusSpeed;
+        rig.ConvergenceDistance = MathF.Max(rig.NearClipPlane, c + (_targetConvergenceDistance - c) * _focusSpeed);
     }
 }

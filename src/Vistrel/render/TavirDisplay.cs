@@ -244,18 +244,28 @@ public sealed class TavirDisplay : Singleton<TavirDisplay>, ITavirDisplayControl
     public void RequestTavirStateUpdate()
     {
         if (!Runtime.IsRunning) return;
+        BuildState();
+        MatchBacklight();
+        UpdateTavirState();
+    }
+
+    /// <summary>Releases the active state and builds the one of the current id.</summary>
+    void BuildState()
+    {
         if (_stateFactory.DisplayConfig == null) _stateFactory.SetDisplayConfig(GetDisplayConfig());
         _tavirState?.Release();
-        string id = TavirStateId;
-        _tavirState = _stateFactory.GetState(id);
+        _tavirState = _stateFactory.GetState(TavirStateId);
+    }
+
+    /// <summary>Switches the panel's backlight to the active state's when it disagrees with the id.</summary>
+    void MatchBacklight()
+    {
         var device = _tavirDevice;
-        if (device != null)
-        {
-            int backlight = device.GetBacklightMode();
-            if ((backlight == 3 && id != HPO) || (backlight != 3 && id == HPO))
-                device.SetBacklightMode(_tavirState.GetBacklightMode());
-        }
-        UpdateTavirState();
+        if (device == null || _tavirState == null) return;
+        string id = TavirStateId;
+        int backlight = device.GetBacklightMode();
+        if ((backlight == 3 && id != HPO) || (backlight != 3 && id == HPO))
+            device.SetBacklightMode(_tavirState.GetBacklightMode());
     }
 
     public void UpdateTavirState()
@@ -269,15 +279,23 @@ public sealed class TavirDisplay : Singleton<TavirDisplay>, ITavirDisplayControl
         if ((id == HPO && code == 3) || (id != HPO && code != 3)) StateChanged();
     }
 
-    /// <summary>Builds the other kind of state and then the current one again (the rig switched projection kind).</summary>
+    /// <summary>
+    /// Builds the other kind of state and updates it, then builds and updates the current one again (the rig
+    /// switched projection kind). The panel's backlight is not switched for the passing state: a real panel would
+    /// flicker 3D, 2D, 3D; only the final state's backlight is matched.
+    /// </summary>
     public void ForceTavirStateUpdate()
     {
+        if (!Runtime.IsRunning) return;
         var settings = Settings;
         string remembered = settings._tavirStateId;
         settings._tavirStateId = remembered == HPO ? TWO_D : HPO;
-        RequestTavirStateUpdate();
+        BuildState();
+        UpdateTavirState();
         settings._tavirStateId = remembered;
-        RequestTavirStateUpdate();
+        BuildState();
+        MatchBacklight();
+        UpdateTavirState();
     }
 
     public void UpdateViews(TavirCamera camera)

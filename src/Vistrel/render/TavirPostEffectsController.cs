@@ -21,6 +21,8 @@ public sealed class TavirPostEffectsController : Behaviour
 
     readonly List<Component> _scratch = new();
     readonly List<Component> _onView = new();
+    /// <summary>The materials made for each copy (its own, cloned from the original's); released with the copy.</summary>
+    readonly Dictionary<Component, List<Material>> _ownMaterials = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<Component> Effects => _effects;
     public string LastTavirStateID => _lastTavirStateID;
@@ -95,8 +97,14 @@ public sealed class TavirPostEffectsController : Behaviour
         return changed;
     }
 
+    readonly List<Component> _gone = new();
+
     void CopyEffectsToAllViews()
     {
+        // Copies that went with their view (the rig rebuilt its views) leave their materials behind: release them.
+        foreach (var copy in _ownMaterials.Keys) if (Gone(copy)) _gone.Add(copy);
+        foreach (var copy in _gone) ReleaseMaterials(copy);
+        _gone.Clear();
         if (_tavirCamera.Alive() == null) return;
         foreach (var view in _tavirCamera!) CopyEffectsToView(_effects, view.Object);
     }
@@ -127,7 +135,8 @@ public sealed class TavirPostEffectsController : Behaviour
                 break;
             }
             copy ??= view.AddComponent(type);
-            CopyFields(original, copy);
+            ReleaseMaterials(copy);
+            CopyFields(original, copy, m => OwnMaterial(copy, m));
             if (copy is Behaviour b)
             {
                 // Off and on again, so the copy sets itself up with the copied settings.
@@ -140,11 +149,14 @@ public sealed class TavirPostEffectsController : Behaviour
     }
 
     /// <summary>
-    /// Copies the instance fields (public and not) that the effect's own classes declare. The engine's own
-    /// bookkeeping (the owner object, lifecycle flags) is not copied, nor are read-only fields: those are made by
-    /// the instance for itself (hooks bound to it, its caches) and sharing them would tie the copy to the original.
+    /// Copies the settings among the instance fields (public and not) that the effect's own classes declare. The
+    /// engine's own bookkeeping (the owner object, lifecycle flags) is not copied, nor are read-only fields: those
+    /// are made by the instance for itself (hooks bound to it, its caches) and sharing them would tie the copy to
+    /// the original. For the same reason working state is left to the copy: render textures, and references to the
+    /// original's own object and its components. A material is not shared either: the copy gets the material that
+    /// <paramref name="ownMaterial"/> makes from the original's (the original's own when none is given).
     /// </summary>
-    public static void CopyFields(Component from, Component to)
+    public static void CopyFields(Component from, Component to, Func<Material, Material>? ownMaterial = null)
     {
         for (var t = from.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
         {
@@ -152,9 +164,42 @@ public sealed class TavirPostEffectsController : Behaviour
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly || f.IsLiteral) continue;
-                f.SetValue(to, f.GetValue(from));
+                object? value = f.GetValue(from);
+                if (IsWorkingState(value, from)) continue;
+                if (value is Material m && ownMaterial != null) value = ownMaterial(m);
+                f.SetValue(to, value);
             }
         }
+    }
+
+    static bool IsWorkingState(object? value, Component original) => value switch
+    {
+        RenderTexture => true,
+        GameObject g => g == original.gameObject,
+        Component c => c.gameObject == original.gameObject,
+        _ => false,
+    };
+
+    Material OwnMaterial(Component copy, Material original)
+    {
+        var own = Material.Instantiate(original);
+        if (!_ownMaterials.TryGetValue(copy, out var list)) _ownMaterials[copy] = list = new List<Material>();
+        list.Add(own);
+        return own;
+    }
+
+    /// <summary>Destroys the materials made for a copy (before it is copied again or goes).</summary>
+    void ReleaseMaterials(Component copy)
+    {
+        if (!_ownMaterials.Remove(copy, out var list)) return;
+        foreach (var m in list) Destroy(m);
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var list in _ownMaterials.Values)
+            foreach (var m in list) Destroy(m);
+        _ownMaterials.Clear();
     }
 
     /// <summary>Called by the rig when its views were rebuilt.</summary>
@@ -184,10 +229,11 @@ public sealed class TavirPostEffectsController : Behaviour
         }
     }
 
-    static void DestroyEffect(Component c)
+    void DestroyEffect(Component c)
     {
         // Destruction waits for the frame's end; switched off now, it does not run in this frame's render.
         if (c is Behaviour b) b.enabled = false;
+        ReleaseMaterials(c);
         Destroy(c);
     }
 }

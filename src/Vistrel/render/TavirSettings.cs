@@ -37,6 +37,26 @@ public sealed record TavirStateDecorators
         }
     }
 
+    /// <summary>Member by member; the offsets by their contents, so an equal copy of the array rebuilds nothing.</summary>
+    public bool Equals(TavirStateDecorators? other)
+    {
+        if (other is null) return false;
+        if (ReferenceEquals(this, other)) return true;
+        return ShowTiles == other.ShowTiles && ShowCalibration == other.ShowCalibration
+            && ParallaxAutoRotation == other.ParallaxAutoRotation && ShouldParallaxBePortrait == other.ShouldParallaxBePortrait
+            && AlphaBlending == other.AlphaBlending && ViewPeelEnabled == other.ViewPeelEnabled && AdaptFOV == other.AdaptFOV
+            && (DeltaXArray ?? Array.Empty<float>()).AsSpan().SequenceEqual(other.DeltaXArray ?? Array.Empty<float>());
+    }
+
+    public override int GetHashCode()
+    {
+        var hash = new HashCode();
+        hash.Add(ShowTiles); hash.Add(ShowCalibration); hash.Add(ParallaxAutoRotation); hash.Add(ShouldParallaxBePortrait);
+        hash.Add(AlphaBlending); hash.Add(ViewPeelEnabled); hash.Add(AdaptFOV);
+        foreach (float d in DeltaXArray ?? Array.Empty<float>()) hash.Add(d);
+        return hash.ToHashCode();
+    }
+
     public static bool IsInv(ParallaxOrientation o) => o is ParallaxOrientation.InvPortrait or ParallaxOrientation.InvLandscape;
     public static bool IsLandscape(ParallaxOrientation o) => o is ParallaxOrientation.Landscape or ParallaxOrientation.InvLandscape;
 

@@ -105,9 +105,11 @@ public class MeleeCombatSystem : ECSSystem
             if (melee.fxso != null)
             {
                 var scale = new Vector3(dir, 1f, 1f);
+                // The effect comes after the knock-back: it shows where the target is now, raised to the blow's height.
+                Vector3 hitPos = obj.transform.position;
                 Vector3 at = melee.attackOffsetX != 0f
                     ? new Vector3(attackerPos.X + dir * melee.attackOffsetX, attackerPos.Y + raise, 0f)
-                    : new Vector3(targetPos.X, targetPos.Y + raise, targetPos.Z);
+                    : new Vector3(hitPos.X, hitPos.Y + raise, hitPos.Z);
                 melee.fxso.RaiseFX(at, scale);
             }
         }

@@ -1,0 +1,124 @@
+using System.Text;
+using Loom;
+
+namespace GenKit;
+
+/// <summary>
+/// The files one generator makes, built in memory, keyed by their path from the repository root ("content/...").
+/// A generator owns the files it writes whole: they are listed in its manifest, and a file that was in the manifest
+/// and is no longer made is removed. A file it only merges into (keys added to a hand-kept table) is written but
+/// never listed and never removed. Files it did not make are never touched.
+/// </summary>
+public sealed class Outputs
+{
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    public Outputs(string root, string manifest)
+    {
+        Root = root;
+        Manifest = manifest;
+    }
+
+    /// <summary>The repository root.</summary>
+    public string Root { get; }
+
+    /// <summary>The manifest's path from the root, e.g. "tools/ContentGen/manifest.txt".</summary>
+    public string Manifest { get; }
+
+    public SortedDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The files merged into rather than owned.</summary>
+    public SortedSet<string> Merged { get; } = new(StringComparer.Ordinal);
+
+    public void Add(string rel, byte[] bytes, bool owned = true)
+    {
+        rel = rel.Replace('\\', '/');
+        Files[rel] = bytes;
+        if (owned) Merged.Remove(rel); else Merged.Add(rel);
+    }
+
+    public void AddText(string rel, string text, bool owned = true) => Add(rel, Utf8.GetBytes(text), owned);
+
+    /// <summary>True when the file is made in this run or exists on disk.</summary>
+    public bool Exists(string rel) => Files.ContainsKey(rel) || File.Exists(Path.Combine(Root, rel));
+
+    /// <summary>The text of a file as made in this run, or else as on disk.</summary>
+    public string ReadText(string rel)
+        => Files.TryGetValue(rel, out var b) ? Utf8.GetString(b) : File.ReadAllText(Path.Combine(Root, rel), Utf8);
+
+    public IEnumerable<string> Owned => Files.Keys.Where(k => !Merged.Contains(k));
+
+    /// <summary>The manifest's text for this run's owned files.</summary>
+    public string ManifestText(string generator)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Files written by ").Append(generator).Append(", one per line; it removes only files listed here.\n");
+        foreach (var f in Owned) sb.Append(f).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>The files listed in the manifest on disk (none when there is no manifest yet).</summary>
+    public List<string> ReadManifest()
+    {
+        string path = Path.Combine(Root, Manifest);
+        if (!File.Exists(path)) return [];
+        return File.ReadAllLines(path, Utf8).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+    }
+
+    /// <summary>Every difference between this run and the files on disk: a file that differs or is missing, a
+    /// file of the manifest no longer made, a manifest out of date. Empty when everything matches.</summary>
+    public List<string> Compare(string generator)
+    {
+        var problems = new List<string>();
+        foreach (var (rel, bytes) in Files)
+        {
+            string path = Path.Combine(Root, rel);
+            if (!File.Exists(path)) problems.Add("missing: " + rel);
+            else if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) problems.Add("differs: " + rel);
+        }
+        foreach (var rel in ReadManifest())
+            if (!Files.ContainsKey(rel) && File.Exists(Path.Combine(Root, rel))) problems.Add("no longer made: " + rel);
+        string manifestPath = Path.Combine(Root, Manifest);
+        string want = ManifestText(generator);
+        if (!File.Exists(manifestPath) || File.ReadAllText(manifestPath, Utf8) != want) problems.Add("manifest out of date: " + Manifest);
+        return problems;
+    }
+
+    /// <summary>Writes the files that changed (each whole or not at all), removes the files of the old manifest that
+    /// are no longer made, and writes the new manifest.</summary>
+    public (int Written, int Removed) Write(string generator, TextWriter? log = null)
+    {
+        int written = 0, removed = 0;
+        foreach (var (rel, bytes) in Files)
+        {
+            string path = Path.Combine(Root, rel);
+            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
+            AtomicFile.WriteAllBytes(path, bytes);
+            written++;
+        }
+        foreach (var rel in ReadManifest())
+        {
+            if (Files.ContainsKey(rel)) continue;
+            string path = Path.Combine(Root, rel);
+            if (!File.Exists(path)) continue;
+            File.Delete(path);
+            log?.WriteLine("removed " + rel);
+            removed++;
+        }
+        string manifestPath = Path.Combine(Root, Manifest);
+        string manifest = ManifestText(generator);
+        if (!File.Exists(manifestPath) || File.ReadAllText(manifestPath, Utf8) != manifest) AtomicFile.WriteAllText(manifestPath, manifest);
+        return (written, removed);
+    }
+
+    /// <summary>The repository root (the folder holding Pelagrim.slnx) at or above <paramref name="start"/>.</summary>
+    public static string? FindRoot(string start)
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Pelagrim.slnx"))) return dir.FullName;
+        return null;
+    }
+
+    /// <summary>The root from the working folder, else from the program's own folder.</summary>
+    public static string? FindRoot() => FindRoot(Environment.CurrentDirectory) ?? FindRoot(AppContext.BaseDirectory);
+}
