@@ -43,6 +43,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         public R.Font font;
         public readonly Dictionary<int, int> index = new();
         public GpuTexture atlas = new();
+        public string name = "";
+        /// <summary>Characters asked of this font that it does not hold (each logged once).</summary>
+        public readonly HashSet<int> missing = new();
     }
 
     readonly int _maxSamples;
@@ -152,7 +155,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (rt.Handle != null) return;
         var t = new GpuTarget { width = rt.width, height = rt.height };
         t.fbo = R.Rlgl.LoadFramebuffer();
-        uint color = R.Rlgl.LoadTexture(null, rt.width, rt.height, R.PixelFormat.UncompressedR8G8B8A8, 1);
+        var format = rt.format == RenderTextureFormat.ARGBHalf ? R.PixelFormat.UncompressedR16G16B16A16 : R.PixelFormat.UncompressedR8G8B8A8;
+        uint color = R.Rlgl.LoadTexture(null, rt.width, rt.height, format, 1);
         R.Rlgl.FramebufferAttach(t.fbo, color, R.FramebufferAttachType.ColorChannel0, R.FramebufferAttachTextureType.Texture2D, 0);
         if (rt.depth > 0)
         {
@@ -160,11 +164,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             R.Rlgl.FramebufferAttach(t.fbo, t.depthRb, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Renderbuffer, 0);
         }
         if (!R.Rlgl.FramebufferComplete(t.fbo)) Log.Error($"render texture {rt.Name} {rt.width}x{rt.height}: framebuffer incomplete");
-        t.color.tex = new R.Texture2D { Id = color, Width = rt.width, Height = rt.height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+        t.color.tex = new R.Texture2D { Id = color, Width = rt.width, Height = rt.height, Mipmaps = 1, Format = format };
         R.Raylib.SetTextureWrap(t.color.tex, R.TextureWrap.Clamp);
         ApplyFilter(t.color, rt.filterMode);
 
-        int samples = Math.Min(rt.antiAliasing, _maxSamples);
+        // Half-float targets are full-screen pass targets and draw with one sample.
+        int samples = rt.format == RenderTextureFormat.ARGBHalf ? 1 : Math.Min(rt.antiAliasing, _maxSamples);
         if (samples > 1 && Gl.Loaded)
         {
             uint id;
@@ -641,10 +646,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     static GpuFont Wrap(R.Font rf, string name)
     {
-        var g = new GpuFont { font = rf };
+        var g = new GpuFont { font = rf, name = name };
         g.atlas.tex = rf.Texture;
         for (int i = 0; i < rf.GlyphCount; i++) g.index[rf.Glyphs[i].Value] = i;
-        _ = name;
         return g;
     }
 

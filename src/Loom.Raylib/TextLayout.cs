@@ -14,9 +14,18 @@ internal static unsafe class TextLayout
     static Line[] _lines = new Line[16];
     static int _lineCount;
 
+    /// <summary>The glyph of <paramref name="cp"/>, else of '?'; a character the font lacks is logged once per font.</summary>
+    static bool GlyphOf(RaylibGraphicsDevice.GpuFont f, int cp, out int gi)
+    {
+        if (f.index.TryGetValue(cp, out gi)) return true;
+        if (f.missing.Add(cp))
+            Log.Warning($"Font {f.name}: no glyph for U+{cp:X4} \"{(cp is >= 0xD800 and <= 0xDFFF ? "" : char.ConvertFromUtf32(cp))}\"; it is drawn as \"?\"");
+        return f.index.TryGetValue('?', out gi);
+    }
+
     static float Advance(RaylibGraphicsDevice.GpuFont f, int cp, float scale)
     {
-        if (!f.index.TryGetValue(cp, out int gi) && !f.index.TryGetValue('?', out gi)) return 0f;
+        if (!GlyphOf(f, cp, out int gi)) return 0f;
         var glyph = f.font.Glyphs[gi];
         return (glyph.AdvanceX != 0 ? glyph.AdvanceX : f.font.Recs[gi].Width) * scale;
     }
@@ -105,7 +114,7 @@ internal static unsafe class TextLayout
             {
                 int cp = CodepointAt(text, i, out int len);
                 i += len;
-                if (!f.index.TryGetValue(cp, out int gi) && !f.index.TryGetValue('?', out gi)) continue;
+                if (!GlyphOf(f, cp, out int gi)) continue;
                 var glyph = f.font.Glyphs[gi];
                 var rec = f.font.Recs[gi];
                 if (cp != ' ' && rec.Width > 0 && rec.Height > 0)
@@ -125,7 +134,7 @@ internal static unsafe class TextLayout
 
 /// <summary>
 /// Which code points a font is rasterised with: printable ASCII and Latin-1 plus common punctuation, and, when a
-/// file "&lt;font&gt;.codepoints.txt" lies beside the font (written by tools/fonts/subset.sh), every character in it.
+/// file "&lt;font&gt;.codepoints.txt" lies beside the font (written by tools/FontGen), every character in it.
 /// </summary>
 internal static class FontCodepoints
 {

@@ -43,6 +43,8 @@ public static class Program
         if (string.IsNullOrWhiteSpace(chosen) && launch.stage != null) chosen = "Game";
         options.onStart = () =>
         {
+            // Without a panel the window is the panel: the flat state draws at its own size.
+            Vistrel.DesktopTavirDevices.Install();
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();

@@ -140,6 +140,44 @@ public class CompositionWindowTests
     });
 
     [WindowFact]
+    public void SharpeningTheLightKeptInHalfFloatsGivesThePictureOfThe8BitPath() => WindowThread.Run(() =>
+    {
+        PanelWindow.Start();
+        try
+        {
+            Runtime.ReplaceScenes("Composition");
+            int w = Screen.width, h = Screen.height;
+            // The window as the panel, with the built-in cross-talk coefficients.
+            var config = WindowTavirDevice.ForWindow(w, h);
+            var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+            camObject.AddComponent<Camera>();
+            var rig = camObject.AddComponent<TavirCamera>();
+            var display = TavirDisplay.Instance!;
+            display.DeviceFactory.RegisterTavirDevice(new PanelDevice(config));
+            display.UpdateDevice();
+            Frames(3);
+            FlatViews(rig);
+            var (light, _, _) = Screenshot();
+            SquareTavirStateTemplate.SharpenInLight = false;
+            var (bytes, _, _) = Screenshot();
+            int worst = 0, sharpened = 0;
+            for (int i = 0; i < light.Length; i++)
+            {
+                if (i % 4 == 3) continue;
+                worst = Math.Max(worst, Math.Abs(light[i] - bytes[i]));
+                if (Array.IndexOf(Level, bytes[i]) < 0) sharpened++;
+            }
+            Assert.True(worst <= 1, $"the two paths differ by up to {worst}");
+            Assert.True(sharpened > light.Length / 8, "the sharpening changed the interlaced levels");
+        }
+        finally
+        {
+            SquareTavirStateTemplate.SharpenInLight = true;
+            Runtime.Reset();
+        }
+    });
+
+    [WindowFact]
     public void SharpeningTakesTheNeighbouringViewsLightAwayInTheRecordsGamma() => WindowThread.Run(() =>
     {
         PanelWindow.Start();

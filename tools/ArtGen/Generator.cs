@@ -1,4 +1,5 @@
 using System.Text;
+using GenKit;
 using Loom;
 
 namespace ArtGen;
@@ -30,7 +31,6 @@ internal static class Generator
         foreach (var g in Groups)
             if (only == null || only.Contains(g.Name))
             {
-                o.Folders.Add(g.Folder);
                 o.Folder = g.Folder;
                 g.Make(o);
             }
@@ -38,67 +38,29 @@ internal static class Generator
         return o;
     }
 
+    /// <summary>The list of the files ArtGen writes; it removes only files listed there that it no longer makes.</summary>
+    public const string ManifestPath = "tools/ArtGen/manifest.txt";
+
+    private static Outputs ToOutputs(string root, Output o)
+    {
+        var outputs = new Outputs(root, ManifestPath);
+        foreach (var (rel, bytes) in o.Files) outputs.Add(rel, bytes);
+        return outputs;
+    }
+
     /// <summary>
-    /// Differences between the built files and those under the root: missing, different, and files in the
-    /// built groups' folders that the generator does not make. Empty when everything matches.
+    /// Differences between the built files and those under the root: missing, different, and (for a build of
+    /// every group) files of the manifest it no longer makes and the manifest itself. Empty when everything matches.
     /// </summary>
-    public static List<string> Compare(string root, Output o)
-    {
-        var problems = new List<string>();
-        foreach (var (rel, bytes) in o.Files)
-        {
-            string path = Path.Combine(root, rel);
-            if (!File.Exists(path)) problems.Add("missing: " + rel);
-            else if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) problems.Add("differs: " + rel);
-        }
-        foreach (var rel in Stale(root, o)) problems.Add("not generated: " + rel);
-        return problems;
-    }
+    public static List<string> Compare(string root, Output o, bool complete = true)
+        => ToOutputs(root, o).Compare("ArtGen", complete);
 
-    /// <summary>Writes the files that changed and removes stale ones from the built groups' folders.</summary>
-    public static (int Written, int Removed) Write(string root, Output o)
-    {
-        int written = 0, removed = 0;
-        foreach (var (rel, bytes) in o.Files)
-        {
-            string path = Path.Combine(root, rel);
-            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
-            AtomicFile.WriteAllBytes(path, bytes);
-            written++;
-        }
-        foreach (var rel in Stale(root, o))
-        {
-            File.Delete(Path.Combine(root, rel));
-            Console.WriteLine("removed " + rel);
-            removed++;
-        }
-        return (written, removed);
-    }
+    /// <summary>Writes the files that changed; a build of every group also removes the files of the manifest it no
+    /// longer makes and writes the manifest. Files it did not write are never touched.</summary>
+    public static (int Written, int Removed) Write(string root, Output o, bool complete = true)
+        => ToOutputs(root, o).Write("ArtGen", Console.Out, complete);
 
-    private static List<string> Stale(string root, Output o)
-    {
-        var stale = new List<string>();
-        foreach (var folder in o.Folders)
-        {
-            string full = Path.Combine(root, ArtFolder, folder);
-            if (!Directory.Exists(full)) continue;
-            var files = Directory.GetFiles(full, "*", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var f in files)
-            {
-                string rel = Path.GetRelativePath(root, f).Replace('\\', '/');
-                if (!o.Files.ContainsKey(rel)) stale.Add(rel);
-            }
-        }
-        return stale;
-    }
-
-    public static string? FindRoot(string start)
-    {
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Pelagrim.slnx"))) return d.FullName;
-        return null;
-    }
+    public static string? FindRoot(string start) => Outputs.FindRoot(start);
 }
 
 /// <summary>The generated files in memory, keyed by repository-relative path.</summary>
@@ -106,7 +68,6 @@ internal sealed class Output
 {
     public readonly SortedDictionary<string, byte[]> Files = new(StringComparer.Ordinal);
     public readonly List<(string Folder, Sheet Sheet)> Sheets = [];
-    public readonly List<string> Folders = [];
     /// <summary>Extra pictures written only with --preview (mock-ups of how the pieces fit together).</summary>
     public readonly List<(string Name, Canvas Image)> Mockups = [];
     /// <summary>The folder (under content/art) that Add writes into.</summary>

@@ -1,19 +1,22 @@
 using ArtGen;
+using GenKit;
 
-// ArtGen draws all of the game's pixel art and writes it under content/art.
-//   dotnet run --project tools/ArtGen                     regenerate the committed art
-//   dotnet run --project tools/ArtGen -- --check          regenerate in memory, compare with the committed files
-//   dotnet run --project tools/ArtGen -- --preview DIR    also write enlarged previews into DIR
-//   --only heroes,ui                                      restrict any of the above to some groups
+const string Usage = """
+    usage: dotnet run --project tools/ArtGen [-- OPTION...]
+      (none)            draw the art and write it under content/art (and tools/ArtGen/manifest.txt)
+      --check           draw it in memory and list every file that differs from the committed one (exit 1 if any)
+      --preview DIR     also write enlarged previews into DIR
+      --only G1,G2      restrict any of the above to some groups (the manifest is then left alone)
+      --help            this text
+    Files listed in the manifest that are no longer drawn are removed; no other file is touched.
 
-bool check = args.Contains("--check");
-string? preview = null;
-string[]? only = null;
-for (int i = 0; i + 1 < args.Length; i++)
-{
-    if (args[i] == "--preview") preview = args[i + 1];
-    if (args[i] == "--only") only = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-}
+    """;
+
+var cli = Cli.Parse(args, ["--check"], ["--preview", "--only"]);
+if (cli.Finish("ArtGen", Usage) is int code) return code;
+bool check = cli.Has("--check");
+string? preview = cli.Value("--preview");
+string[]? only = cli.Value("--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
 if (!Png.SelfTest(out string pngMessage))
 {
@@ -28,26 +31,28 @@ if (only != null)
             return 2;
         }
 
-string? root = Generator.FindRoot(Environment.CurrentDirectory) ?? Generator.FindRoot(AppContext.BaseDirectory);
+string? root = Outputs.FindRoot();
 if (root == null)
 {
     Console.Error.WriteLine("ArtGen: cannot find the repository root (Pelagrim.slnx) from " + Environment.CurrentDirectory);
-    return 1;
+    return 2;
 }
 
+var watch = System.Diagnostics.Stopwatch.StartNew();
 var output = Generator.Build(only);
 if (preview != null) output.WritePreviews(preview);
+bool complete = only == null;
 
 if (check)
 {
-    var problems = Generator.Compare(root, output);
+    var problems = Generator.Compare(root, output, complete);
     foreach (var p in problems) Console.WriteLine(p);
     Console.WriteLine(problems.Count == 0
-        ? $"ArtGen check passed: {output.Files.Count} files identical"
+        ? $"ArtGen check passed: {output.Files.Count} files identical ({watch.ElapsedMilliseconds} ms)"
         : $"ArtGen check failed: {problems.Count} of the files differ from what the generator makes; run `dotnet run --project tools/ArtGen`");
     return problems.Count == 0 ? 0 : 1;
 }
 
-var (written, removed) = Generator.Write(root, output);
-Console.WriteLine($"ArtGen: {output.Files.Count} files, {written} written, {removed} removed, {output.TotalBytes / 1024} KB in all");
+var (written, removed) = Generator.Write(root, output, complete);
+Console.WriteLine($"ArtGen: {output.Files.Count} files, {written} written, {removed} removed, {output.TotalBytes / 1024} KB in all ({watch.ElapsedMilliseconds} ms)");
 return 0;

@@ -4,23 +4,29 @@ using System.Text.Json;
 using Loom;
 using Loom.RaylibHost;
 using Vistrel;
+using R = Raylib_cs;
 
 /// <summary>
-/// Real frames in a window (under the current DISPLAY): a busy stage drawn through the camera rig, first in the
-/// flat "2D" state, then in "HPO" with the views of the panel record (four on a desktop), at the same window size.
-/// Prints frames per second for each, their ratio and the managed bytes allocated per frame.
+/// Real frames in a window (under the current DISPLAY), in one run and taking turns so that a change in the
+/// machine's load falls on all alike: a raw program that draws the quads of the flat frame with plain Raylib-cs
+/// calls (the same textures, the same count, the same window), then the busy stage drawn through the camera rig in
+/// the flat "2D" state and in "HPO" (four views on a desktop, where the window is the panel). Prints the process's
+/// CPU time per frame (steadier than frames per second under load; the GL driver's threads count too), frames per
+/// second, their ratios and the managed bytes allocated per frame. `--width W --height H` sizes the window.
 /// </summary>
 static class RenderBench
 {
-    const int Width = 1280, Height = 720, Warmup = 30, Rounds = 6, FramesPerRound = 60, Crowd = 400;
+    const int Warmup = 30, Rounds = 6, FramesPerRound = 60, Crowd = 400;
 
     public static void Run(string[] args)
     {
-        _ = args;
+        int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720);
         Log.ToStandardError = false;
         GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
-        if (!RaylibWindow.Open(new HostOptions { width = Width, height = Height, targetFps = 0, title = "render bench" }))
+        // As in the game: without a panel the window is the panel.
+        DesktopTavirDevices.Install();
+        if (!RaylibWindow.Open(new HostOptions { width = width, height = height, targetFps = 0, title = "render bench" }))
         {
             Environment.ExitCode = 2;
             return;
@@ -33,39 +39,48 @@ static class RenderBench
             RaylibWindow.Frame(1f / 60f);
             AddCrowd();
             var display = TavirDisplay.Instance!;
-            // The two states take turns, so a change in the machine's load falls on both alike; medians of the rounds.
-            var fps2DRounds = new double[Rounds];
-            var fpsHpoRounds = new double[Rounds];
-            double bytes2D = 0, bytesHpo = 0, render2D = 0, renderHpo = 0;
-            InstallRenderCounter();
+            display.DesiredTavirStateID = TavirDisplay.TWO_D;
+            for (int i = 0; i < Warmup; i++) RaylibWindow.Frame(1f / 60f);
+            var raw = RawFrame.Capture();
+
+            var rawRounds = new (double fps, double cpu)[Rounds];
+            var flatRounds = new (double fps, double cpu)[Rounds];
+            var hpoRounds = new (double fps, double cpu)[Rounds];
+            double bytes2D = 0, bytesHpo = 0;
+            int viewsHpo = 0;
             for (int r = 0; r < Rounds; r++)
             {
-                double b, rb;
-                (fps2DRounds[r], b, rb) = Measure(display, TavirDisplay.TWO_D);
+                rawRounds[r] = MeasureRaw(raw);
+                double b;
+                (flatRounds[r], b) = Measure(display, TavirDisplay.TWO_D);
                 bytes2D = Math.Max(bytes2D, b);
-                render2D = Math.Max(render2D, rb);
-                (fpsHpoRounds[r], b, rb) = Measure(display, TavirDisplay.HPO);
+                (hpoRounds[r], b) = Measure(display, TavirDisplay.HPO);
                 bytesHpo = Math.Max(bytesHpo, b);
-                renderHpo = Math.Max(renderHpo, rb);
+                viewsHpo = TavirCamera.Instance?.GetViewCount() ?? 0;
             }
-            double fps2D = Median(fps2DRounds), fpsHpo = Median(fpsHpoRounds);
-            int views = TavirCamera.Instance?.GetViewCount() ?? 0;
-            Console.WriteLine($"scene {scene} + {Crowd} sprites at {Screen.width}x{Screen.height}");
-            Console.WriteLine($"{Rounds} rounds of {FramesPerRound} frames in each state, taking turns (medians; bytes: the worst round)");
-            Console.WriteLine($"2D:  {fps2D,8:F1} frames/s {bytes2D,8:F1} B/frame, of which rendering {render2D,6:F1} B/frame");
-            Console.WriteLine($"HPO: {fpsHpo,8:F1} frames/s {bytesHpo,8:F1} B/frame, of which rendering {renderHpo,6:F1} B/frame ({views} views)");
+            raw.Dispose();
+            double fpsRaw = Median(rawRounds, x => x.fps), fps2D = Median(flatRounds, x => x.fps), fpsHpo = Median(hpoRounds, x => x.fps);
+            double cpuRaw = Median(rawRounds, x => x.cpu), cpu2D = Median(flatRounds, x => x.cpu), cpuHpo = Median(hpoRounds, x => x.cpu);
+            Console.WriteLine($"scene {scene} + {Crowd} sprites at {Screen.width}x{Screen.height}; the raw program draws {raw.Count} quads");
+            Console.WriteLine($"{Rounds} rounds of {FramesPerRound} frames each, taking turns (medians; bytes: the worst round)");
+            Console.WriteLine($"raw: {fpsRaw,8:F1} frames/s {cpuRaw,7:F2} ms CPU/frame");
+            Console.WriteLine($"2D:  {fps2D,8:F1} frames/s {cpu2D,7:F2} ms CPU/frame {bytes2D,8:F1} B/frame");
+            Console.WriteLine($"HPO: {fpsHpo,8:F1} frames/s {cpuHpo,7:F2} ms CPU/frame {bytesHpo,8:F1} B/frame ({viewsHpo} views)");
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["benchmark"] = "render",
                 ["width"] = Screen.width,
                 ["height"] = Screen.height,
+                ["fpsRaw"] = Math.Round(fpsRaw, 1),
                 ["fps2D"] = Math.Round(fps2D, 1),
                 ["fpsHPO"] = Math.Round(fpsHpo, 1),
-                ["ratio"] = Math.Round(fps2D / fpsHpo, 3),
+                ["cpuMsRaw"] = Math.Round(cpuRaw, 3),
+                ["cpuMs2D"] = Math.Round(cpu2D, 3),
+                ["cpuMsHPO"] = Math.Round(cpuHpo, 3),
+                ["ratio2DToRaw"] = Math.Round(cpu2D / cpuRaw, 3),
+                ["ratioHPOTo2D"] = Math.Round(cpuHpo / cpu2D, 3),
                 ["allocatedBytesPerFrame2D"] = Math.Round(bytes2D, 1),
                 ["allocatedBytesPerFrameHPO"] = Math.Round(bytesHpo, 1),
-                ["renderAllocatedBytesPerFrame2D"] = Math.Round(render2D, 1),
-                ["renderAllocatedBytesPerFrameHPO"] = Math.Round(renderHpo, 1),
             }));
         }
         finally
@@ -73,6 +88,12 @@ static class RenderBench
             Runtime.Quit();
             RaylibWindow.Close();
         }
+    }
+
+    static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
     }
 
     static void AddCrowd()
@@ -93,36 +114,132 @@ static class RenderBench
         }
     }
 
-    // Bytes allocated from the end of the animation phase to the end of the interface pass: the late callbacks
-    // (the rig's step among them), every camera, the composition and the interface. Gameplay is outside it.
-    static long _renderStart, _renderBytes;
-    static bool _counting;
+    static double CpuMs() => Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
-    static void InstallRenderCounter()
-    {
-        Runtime.AddHook(FramePhase.Animation, () => { if (_counting) _renderStart = GC.GetAllocatedBytesForCurrentThread(); });
-        Runtime.AddHook(FramePhase.Overlay, () => { if (_counting) _renderBytes += GC.GetAllocatedBytesForCurrentThread() - _renderStart; });
-    }
-
-    static (double fps, double bytes, double renderBytes) Measure(TavirDisplay display, string state)
+    static ((double fps, double cpu), double bytes) Measure(TavirDisplay display, string state)
     {
         display.DesiredTavirStateID = state;
         for (int i = 0; i < Warmup; i++) RaylibWindow.Frame(1f / 60f);
-        _renderBytes = 0;
-        _counting = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        double cpu = CpuMs();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < FramesPerRound; i++) RaylibWindow.Frame(1f / 60f);
         sw.Stop();
+        cpu = CpuMs() - cpu;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        _counting = false;
-        return (FramesPerRound / sw.Elapsed.TotalSeconds, allocated / (double)FramesPerRound, _renderBytes / (double)FramesPerRound);
+        return ((FramesPerRound / sw.Elapsed.TotalSeconds, cpu / FramesPerRound), allocated / (double)FramesPerRound);
     }
 
-    static double Median(double[] v)
+    static (double fps, double cpu) MeasureRaw(RawFrame raw)
     {
-        var s = (double[])v.Clone();
+        for (int i = 0; i < Warmup; i++) raw.Draw();
+        double cpu = CpuMs();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < FramesPerRound; i++) raw.Draw();
+        sw.Stop();
+        cpu = CpuMs() - cpu;
+        return (FramesPerRound / sw.Elapsed.TotalSeconds, cpu / FramesPerRound);
+    }
+
+    static double Median<T>(T[] v, Func<T, double> of)
+    {
+        var s = v.Select(of).ToArray();
         Array.Sort(s);
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    /// <summary>
+    /// The world quads of the flat frame as a raw program would draw them: textures loaded with raylib's own calls,
+    /// each quad projected to its rectangle on the screen once, then every frame a clear and one DrawTexturePro per
+    /// quad, in the engine's order.
+    /// </summary>
+    sealed class RawFrame : IDisposable
+    {
+        readonly List<(R.Texture2D tex, R.Rectangle src, R.Rectangle dst, R.Color tint)> _quads = new();
+        readonly Dictionary<Texture, R.Texture2D> _textures = new();
+        R.Color _clear;
+
+        public int Count => _quads.Count;
+
+        public static RawFrame Capture()
+        {
+            var frame = new RawFrame();
+            var rig = TavirCamera.Instance;
+            var view = rig?.GetView(0)?.Camera ?? Camera.main;
+            if (view == null) return frame;
+            var list = RenderPipeline.Collect(view);
+            var bg = view.backgroundColor;
+            frame._clear = new R.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255);
+            var vp = view.worldToCameraMatrix;
+            var proj = view.projectionMatrix;
+            var rect = view.pixelRect;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (e.isText) continue;
+                ref readonly var q = ref list.Quad(e.index);
+                if (q.texture is not Texture2D t2) continue;
+                if (!frame._textures.TryGetValue(t2, out var tex))
+                {
+                    tex = LoadRaw(t2);
+                    frame._textures[t2] = tex;
+                }
+                if (tex.Id == 0) continue;
+                float x0 = -q.pivot.X * q.size.X, y0 = -q.pivot.Y * q.size.Y;
+                var a = ToScreen(new Vector3(x0, y0, 0), q.world, vp, proj, rect);
+                var b = ToScreen(new Vector3(x0 + q.size.X, y0 + q.size.Y, 0), q.world, vp, proj, rect);
+                var src = q.source;
+                if (src.width == 0 || src.height == 0) src = new Rect(0, 0, t2.width, t2.height);
+                var s = new R.Rectangle(src.x, src.y, q.flipX ? -src.width : src.width, q.flipY ? -src.height : src.height);
+                var d = new R.Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+                frame._quads.Add((tex, s, d, new R.Color(B(q.color.r), B(q.color.g), B(q.color.b), B(q.color.a))));
+            }
+            return frame;
+        }
+
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+        /// <summary>A point of a quad in window pixels, y down as raylib's 2D calls have it.</summary>
+        static Vector2 ToScreen(Vector3 local, in Matrix4x4 world, in Matrix4x4 view, in Matrix4x4 proj, Rect viewport)
+        {
+            // The world matrix is in row-vector form (as Vector3.Transform takes it); view and projection are
+            // M[row][column] for column vectors.
+            var w = Vector3.Transform(local, world);
+            var v = Projection.Transform(view, new Vector4(w, 1f));
+            var c = Projection.Transform(proj, v);
+            float nx = c.X / c.W, ny = c.Y / c.W;
+            float px = viewport.x + (nx * 0.5f + 0.5f) * viewport.width;
+            float py = viewport.y + (ny * 0.5f + 0.5f) * viewport.height;
+            return new Vector2(px, Screen.height - py);
+        }
+
+        static unsafe R.Texture2D LoadRaw(Texture2D t)
+        {
+            R.Texture2D tex = default;
+            if (t.file != null) tex = R.Raylib.LoadTexture(t.file);
+            else if (t.pixels != null)
+                fixed (byte* p = t.pixels)
+                {
+                    var img = new R.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+                    tex = R.Raylib.LoadTextureFromImage(img);
+                }
+            if (tex.Id != 0)
+                R.Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? R.TextureFilter.Point : R.TextureFilter.Bilinear);
+            return tex;
+        }
+
+        public void Draw()
+        {
+            R.Raylib.BeginDrawing();
+            R.Raylib.ClearBackground(_clear);
+            foreach (var (tex, src, dst, tint) in _quads) R.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+            R.Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach (var t in _textures.Values) if (t.Id != 0) R.Raylib.UnloadTexture(t);
+            _textures.Clear();
+        }
     }
 }

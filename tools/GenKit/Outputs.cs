@@ -66,8 +66,9 @@ public sealed class Outputs
     }
 
     /// <summary>Every difference between this run and the files on disk: a file that differs or is missing, a
-    /// file of the manifest no longer made, a manifest out of date. Empty when everything matches.</summary>
-    public List<string> Compare(string generator)
+    /// file of the manifest no longer made, a manifest out of date. Empty when everything matches. A partial run
+    /// (<paramref name="complete"/> false: only some of the generator's parts) compares its own files only.</summary>
+    public List<string> Compare(string generator, bool complete = true)
     {
         var problems = new List<string>();
         foreach (var (rel, bytes) in Files)
@@ -76,6 +77,7 @@ public sealed class Outputs
             if (!File.Exists(path)) problems.Add("missing: " + rel);
             else if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) problems.Add("differs: " + rel);
         }
+        if (!complete) return problems;
         foreach (var rel in ReadManifest())
             if (!Files.ContainsKey(rel) && File.Exists(Path.Combine(Root, rel))) problems.Add("no longer made: " + rel);
         string manifestPath = Path.Combine(Root, Manifest);
@@ -85,8 +87,8 @@ public sealed class Outputs
     }
 
     /// <summary>Writes the files that changed (each whole or not at all), removes the files of the old manifest that
-    /// are no longer made, and writes the new manifest.</summary>
-    public (int Written, int Removed) Write(string generator, TextWriter? log = null)
+    /// are no longer made, and writes the new manifest. A partial run writes its files and leaves the rest alone.</summary>
+    public (int Written, int Removed) Write(string generator, TextWriter? log = null, bool complete = true)
     {
         int written = 0, removed = 0;
         foreach (var (rel, bytes) in Files)
@@ -96,6 +98,7 @@ public sealed class Outputs
             AtomicFile.WriteAllBytes(path, bytes);
             written++;
         }
+        if (!complete) return (written, 0);
         foreach (var rel in ReadManifest())
         {
             if (Files.ContainsKey(rel)) continue;

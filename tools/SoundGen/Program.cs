@@ -1,18 +1,18 @@
 using SoundGen;
 
-// dotnet run --project tools/SoundGen [-- --check] [-- --only NAME,NAME]
-//   no option: renders every clip into content/audio and rewrites audio.json;
-//   --check:   renders in memory and exits 1 if a committed file differs, is missing or is left over;
-//   --only:    limits either to the named clips (the manifest and left-over files are then not touched).
+const string Usage = """
+    usage: dotnet run --project tools/SoundGen [-- OPTION...]
+      (none)            render every clip into content/audio and rewrite its catalogue audio.json
+      --check           render in memory and list every committed file that differs, is missing or is no longer made (exit 1 if any)
+      --only N1,N2      limit either to the named clips (the catalogue and old files are then left alone)
+      --help            this text
+    Only files the committed catalogue lists are ever removed. OGG clips need `oggenc` (Debian package vorbis-tools).
 
-bool check = args.Contains("--check");
-int only = Array.IndexOf(args, "--only");
-var unknown = args.Where((a, i) => a != "--check" && a != "--only" && !(only >= 0 && i == only + 1)).ToList();
-if (unknown.Count > 0 || (only >= 0 && only + 1 >= args.Length))
-{
-    Console.Error.WriteLine("usage: SoundGen [--check] [--only NAME[,NAME...]]");
-    return 2;
-}
+    """;
+
+var cli = GenKit.Cli.Parse(args, ["--check"], ["--only"]);
+if (cli.Finish("SoundGen", Usage) is int code) return code;
+bool check = cli.Has("--check");
 
 string? root = Generator.FindRoot(Directory.GetCurrentDirectory()) ?? Generator.FindRoot(AppContext.BaseDirectory);
 if (root == null)
@@ -23,9 +23,9 @@ if (root == null)
 string audioDir = Path.Combine(root, "content", "audio");
 
 IReadOnlyList<Clip> clips = Catalog.All;
-if (only >= 0)
+if (cli.Value("--only") is string list)
 {
-    var names = args[only + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    var names = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     var missing = names.Where(n => clips.All(c => c.Name != n)).ToList();
     if (missing.Count > 0)
     {
@@ -34,7 +34,13 @@ if (only >= 0)
     }
     clips = clips.Where(c => names.Contains(c.Name)).ToList();
 }
-bool complete = only < 0;
+bool complete = cli.Value("--only") == null;
+
+if (clips.Any(c => c.Ogg) && !GenKit.Programs.OnPath("oggenc"))
+{
+    Console.Error.WriteLine("SoundGen: `oggenc` is missing; install the Debian package vorbis-tools (apt-get install vorbis-tools)");
+    return 2;
+}
 
 var watch = System.Diagnostics.Stopwatch.StartNew();
 if (check)

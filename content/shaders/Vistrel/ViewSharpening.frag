@@ -18,10 +18,20 @@ uniform vec4 sharpening_x;
 uniform vec4 sharpening_y;
 out vec4 finalColor;
 
+// LightIn: the picture holds light already (written so by the composition into half floats).
+vec3 toLight(vec3 c)
+{
+#ifdef LightIn
+    return c;
+#else
+    return pow(c, vec3(gamma));
+#endif
+}
+
 vec3 lightAt(ivec2 p, ivec2 size)
 {
     p = clamp(p, ivec2(0), size - 1);
-    return pow(texelFetch(_MainTex, p, 0).rgb, vec3(gamma));
+    return toLight(texelFetch(_MainTex, p, 0).rgb);
 }
 
 void main()
@@ -35,8 +45,16 @@ void main()
     const int maxSteps = 4;
 #endif
     int nx = min(int(sharpening_x_size + 0.5), maxSteps), ny = min(int(sharpening_y_size + 0.5), maxSteps);
-    if (nx <= 0 && ny <= 0) { finalColor = here; return; }
-    vec3 centre = pow(here.rgb, vec3(gamma));
+    if (nx <= 0 && ny <= 0)
+    {
+#ifdef LightIn
+        finalColor = vec4(pow(here.rgb, vec3(1.0 / gamma)), here.a);
+#else
+        finalColor = here;
+#endif
+        return;
+    }
+    vec3 centre = toLight(here.rgb);
     float weights = 0.0;
     vec3 leak = vec3(0.0);
     for (int i = 1; i <= 4; i++)

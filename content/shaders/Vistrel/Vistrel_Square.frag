@@ -65,6 +65,7 @@ uniform int _deltaXArraySize;
 uniform vec4 _interlace_vector;
 uniform float _isFlippedAlignment;
 uniform float _TavirViewID;
+uniform float gamma;
 out vec4 finalColor;
 
 vec4 viewAt(int i, vec2 uv)
@@ -160,5 +161,10 @@ void main()
         float mark = calibration(uv);
         if (mark >= 0.0) colour = vec4(vec3(mark), 1.0);
     }
+#ifdef LightOut
+    // For the sharpening pass after this one: the colour as light (raised to the panel's gamma) into a target of
+    // half floats, so that pass reads light without raising every neighbour again.
+    colour.rgb = pow(colour.rgb, vec3(gamma));
+#endif
     finalColor = colour;
 }

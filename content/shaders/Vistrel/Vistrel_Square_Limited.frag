@@ -19,6 +19,7 @@
 // _showCalibrationSquares draws a white square with a black rim in each corner, for lining the panel up.
 // _deltaXArray moves view i sideways by _deltaXArray[i] view pixels (for i < _deltaXArraySize).
 // Render textures keep their bottom row first: a view is read at (u, 1 - v).
+// LightOut: the result is written as light, the colour raised to "gamma" (see the end of main).
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D _MainTex;
@@ -64,6 +65,7 @@ uniform int _deltaXArraySize;
 uniform vec4 _interlace_vector;
 uniform float _isFlippedAlignment;
 uniform float _TavirViewID;
+uniform float gamma;
 out vec4 finalColor;
 
 vec4 viewAt(int i, vec2 uv)
@@ -112,6 +114,11 @@ int subPixelView(vec2 panel, int c)
     return column + row * int(max(_viewsX, 1.0));
 }
 
+vec4 pick(int view)
+{
+    return vec4(equal(ivec4(view), ivec4(0, 1, 2, 3)));
+}
+
 float calibration(vec2 uv)
 {
     vec2 p = uv * vec2(_width, _height);
@@ -144,10 +151,14 @@ void main()
         vec4 r, g, b;
         if (views <= 4)
         {
-            // Few views: read each once and pick the sub-pixels from them.
-            vec4 v[4];
-            for (int i = 0; i < 4; i++) v[i] = i < views ? viewAt(i, uv) : vec4(0.0, 0.0, 0.0, 1.0);
-            r = v[subPixelView(panel, 0)]; g = v[subPixelView(panel, 1)]; b = v[subPixelView(panel, 2)];
+            // Few views: read each once and pick the sub-pixels from them with one-hot weights (exact: one weight
+            // is 1, the others 0), which costs less than indexing an array by a computed index.
+            vec4 v0 = viewAt(0, uv);
+            vec4 v1 = views > 1 ? viewAt(1, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+            vec4 v2 = views > 2 ? viewAt(2, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+            vec4 v3 = views > 3 ? viewAt(3, uv) : vec4(0.0, 0.0, 0.0, 1.0);
+            mat4 four = mat4(v0, v1, v2, v3);
+            r = four * pick(subPixelView(panel, 0)); g = four * pick(subPixelView(panel, 1)); b = four * pick(subPixelView(panel, 2));
         }
         else
         {
@@ -164,5 +175,10 @@ void main()
         float mark = calibration(uv);
         if (mark >= 0.0) colour = vec4(vec3(mark), 1.0);
     }
+#ifdef LightOut
+    // For the sharpening pass after this one: the colour as light (raised to the panel's gamma) into a target of
+    // half floats, so that pass reads light without raising every neighbour again.
+    colour.rgb = pow(colour.rgb, vec3(gamma));
+#endif
     finalColor = colour;
 }

@@ -3,6 +3,10 @@ namespace Loom;
 public enum FilterMode { Point, Bilinear }
 public enum TextureWrapMode { Clamp, Repeat }
 
+/// <summary>Colour storage of a render texture: 8 bits per channel, or 16-bit floats (values beyond 0..1 and
+/// fine steps survive, as for light in linear units).</summary>
+public enum RenderTextureFormat { ARGB32, ARGBHalf }
+
 /// <summary>Anything a shader can sample: images and render textures. The back-end keeps its object in <see cref="Handle"/>.</summary>
 public abstract class Texture : EngineObject
 {
@@ -14,13 +18,14 @@ public abstract class Texture : EngineObject
 }
 
 /// <summary>
-/// A texture cameras and full-screen passes draw into: RGBA8 colour, optional 24-bit depth, optional multisampling
+/// A texture cameras and full-screen passes draw into: RGBA8 colour (or half floats, <see cref="format"/>), optional 24-bit depth, optional multisampling
 /// (1, 2, 4 or 8 samples, resolved before anything samples it). The GPU side is made by <see cref="Create"/> (or
 /// on first use) and freed by <see cref="Release"/>; the texture can be created again after a release.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
     int _depth, _samples = 1;
+    RenderTextureFormat _format;
 
     public RenderTexture(int width, int height, int depth = 24)
     {
@@ -42,6 +47,13 @@ public sealed class RenderTexture : Texture
     {
         get => _samples;
         set { ThrowIfCreated(); _samples = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 1; }
+    }
+
+    /// <summary>How the colour is stored.</summary>
+    public RenderTextureFormat format
+    {
+        get => _format;
+        set { ThrowIfCreated(); _format = value; }
     }
 
     public bool IsCreated() => Handle != null;
@@ -72,9 +84,9 @@ public sealed class RenderTexture : Texture
 
     internal override void AssetDestroyed() => Release();
 
-    /// <summary>Same size, depth and samples (what the camera rig compares before reusing a texture).</summary>
+    /// <summary>Same size, depth, samples and colour format (what the camera rig compares before reusing a texture).</summary>
     public bool SameFormat(RenderTexture? other) => other != null && other.width == width && other.height == height
-        && other._depth == _depth && other._samples == _samples;
+        && other._depth == _depth && other._samples == _samples && other._format == _format;
 
     void ThrowIfCreated()
     {

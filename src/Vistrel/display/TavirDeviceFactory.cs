@@ -5,6 +5,12 @@ public sealed class TavirDeviceFactory
 {
     ITavirDevice? _device;
 
+    /// <summary>
+    /// Set by a host that knows better than the emulation what to show on when nothing is registered (a desktop
+    /// window, a panel found by its library); it returns no device to leave the choice to the offline emulation.
+    /// </summary>
+    public static Func<string, ITavirDevice?>? HostDevice { get; set; }
+
     /// <summary>Makes the device the current one, replacing any earlier one.</summary>
     public bool RegisterTavirDevice(ITavirDevice device)
     {
@@ -19,7 +25,8 @@ public sealed class TavirDeviceFactory
         _device = null;
     }
 
-    /// <summary>The current device renamed to <paramref name="stubName"/>, or a new offline emulation kept as current.</summary>
+    /// <summary>The current device renamed to <paramref name="stubName"/>, or a new one kept as current: the host's
+    /// device when it offers one, else the offline emulation.</summary>
     public ITavirDevice GetDevice(string stubName)
     {
         LogUtil.Log(LogUtil.LogLevel.Debug, "GetDevice( {0})", stubName);
@@ -28,7 +35,10 @@ public sealed class TavirDeviceFactory
             _device.SetProfileStubName(stubName);
             return _device;
         }
-        _device = new OfflineEmulationTavirDevice(stubName);
+        ITavirDevice? host = null;
+        try { host = HostDevice?.Invoke(stubName); }
+        catch (Exception e) { LogUtil.Log(LogUtil.LogLevel.Error, "The host's display device failed: {0}", e.Message); }
+        _device = host ?? new OfflineEmulationTavirDevice(stubName);
         return _device;
     }
 }

@@ -124,6 +124,9 @@ public sealed class TavirCamera : Behaviour, IEnumerable<TavirView>
         cam.clearFlags = rig.clearFlags; cam.backgroundColor = rig.backgroundColor;
         cam.rect = rig.rect; cam.allowHDR = rig.allowHDR; cam.targetTexture = rig.targetTexture;
         cam.cullingMask = 0;
+        // It draws nothing, and the composition covers its whole viewport (or a flat view drew there already):
+        // clearing first would cost a full-screen pass or wipe that view.
+        cam.clearFlags = CameraClearFlags.Nothing;
         cam.depth = rig.depth + 0.1f;
         go.AddComponent<TavirRenderCamera>().Link(this);
         _renderObject = go;

@@ -41,6 +41,7 @@ public sealed class TavirDisplay : Singleton<TavirDisplay>, ITavirDisplayControl
     readonly TavirDeviceFactory _deviceFactory = new();
     ITavirDevice? _tavirDevice;
     float _prevScreenAspectRatio = -1f;
+    int _prevScreenWidth = -1, _prevScreenHeight = -1;
     float _disparityBackup, _disparityAnimTime, _disparityAnimDirection;
     int latest3DFrame = -1;
     bool _subscribed;
@@ -391,6 +392,14 @@ public sealed class TavirDisplay : Singleton<TavirDisplay>, ITavirDisplayControl
         {
             _isDirty = true;
             _prevScreenAspectRatio = _screenAspectRatio;
+        }
+        // A window that grows or shrinks without changing shape (fullscreen at the same aspect) changes the record of a
+        // device that follows the window, and the sizes of the views drawn at the window's resolution.
+        if (Screen.width != _prevScreenWidth || Screen.height != _prevScreenHeight)
+        {
+            _isDirty = true;
+            _prevScreenWidth = Screen.width;
+            _prevScreenHeight = Screen.height;
         }
         ParallaxRotationStep();
         if (_isDirty)

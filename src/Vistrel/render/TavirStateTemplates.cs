@@ -195,7 +195,7 @@ public abstract class AbstractTavirStateTemplate : ITavirState
         var cam = camera.Camera;
         int pw = Math.Max(1, cam.pixelWidth), ph = Math.Max(1, cam.pixelHeight);
         var target = template_renderTexture.Alive();
-        if (target != null && (target.width != pw || target.height != ph))
+        if (target != null && (target.width != pw || target.height != ph || target.format != CompositionFormat))
         {
             // The window changed size without changing shape: a target of the old size would be stretched.
             target.DestroyNow();
@@ -203,7 +203,7 @@ public abstract class AbstractTavirStateTemplate : ITavirState
         }
         if (target == null)
         {
-            target = new RenderTexture(pw, ph, 0) { Name = "interlaced" };
+            target = new RenderTexture(pw, ph, 0) { Name = "interlaced", format = CompositionFormat };
             template_renderTexture = target;
         }
         var r = cam.rect;
@@ -218,9 +218,16 @@ public abstract class AbstractTavirStateTemplate : ITavirState
         }
         int count = Math.Min(camera.GetViewCount(), MaxViews);
         for (int i = 0; i < count; i++) _material.SetTexture(TextureNames[i], camera.GetView(i)!.TargetTexture);
+        PrepareComposition(_material);
         Graphics.Blit(Texture2D.whiteTexture, target, _material);
         return true;
     }
+
+    /// <summary>How the composition target stores its colour.</summary>
+    protected virtual RenderTextureFormat CompositionFormat => RenderTextureFormat.ARGB32;
+
+    /// <summary>Last values for the composition material before it runs.</summary>
+    protected virtual void PrepareComposition(Material material) { }
 
     public virtual void DrawImage(TavirCamera camera, TavirStateDecorators decorators)
     {
@@ -321,6 +328,34 @@ public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
         _sharpening.EnableKeyword("Quillon4View");
     }
 
+    /// <summary>Keyword of the composition writing light (the colour raised to the record's gamma) for the sharpening.</summary>
+    public const string LightOutKeyword = "LightOut";
+    /// <summary>Keyword of the sharpening reading that light.</summary>
+    public const string LightInKeyword = "LightIn";
+
+    /// <summary>
+    /// The sharpening weighs nine neighbours' light for every pixel: with this on (the default) the composition
+    /// raises each pixel to the gamma once and keeps the light in half floats, instead of the sharpening raising
+    /// every pixel nine times from the 8-bit picture. Both give the same picture to within a step of 8 bits.
+    /// </summary>
+    public static bool SharpenInLight { get; set; } = true;
+
+    protected override RenderTextureFormat CompositionFormat => SharpenInLight ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
+
+    protected override void PrepareComposition(Material material)
+    {
+        // Without a sharpening material (no view laid out yet) the picture is copied as it is.
+        bool light = SharpenInLight && _sharpening != null;
+        if (light) material.EnableKeyword(LightOutKeyword);
+        else material.DisableKeyword(LightOutKeyword);
+        if (_sharpening != null)
+        {
+            if (SharpenInLight) _sharpening.EnableKeyword(LightInKeyword);
+            else _sharpening.DisableKeyword(LightInKeyword);
+        }
+        material.SetFloat("gamma", _displayConfig.Gamma);
+    }
+
     public override void DrawImage(TavirCamera camera, TavirStateDecorators decorators)
     {
         if (!Compose(camera, decorators)) return;
@@ -353,6 +388,23 @@ public sealed class TwoDimTavirStateTemplate : AbstractTavirStateTemplate
 
     public override void UpdateState(TavirStateDecorators decorators, ITavirDevice? device) { }
 
+    /// <summary>Whether the view draws straight into the rig camera's place on the screen.</summary>
+    public bool DrawsDirectly { get; private set; }
+
+    /// <summary>
+    /// The composition of the flat state copies the one view unchanged when the view has the pixel size of the rig
+    /// camera's viewport, draws with one sample and the rig draws to the screen: the view then draws there itself,
+    /// without a texture and without the copies. A panel of another size (the copy scales), multisampling (the
+    /// screen has one sample) or a rig with its own target keep the path through the view texture.
+    /// </summary>
+    public bool CanDrawDirectly(TavirCamera camera)
+    {
+        var rig = camera.Camera;
+        GetTileSize(out int tw, out int th);
+        int aa = TavirDisplay.InstanceIsNull ? 1 : TavirDisplay.Instance!.AntiAliasing;
+        return rig.targetTexture == null && aa <= 1 && tw == rig.pixelWidth && th == rig.pixelHeight;
+    }
+
     public override void UpdateViews(TavirCamera camera)
     {
         base.UpdateViews(camera);
@@ -364,5 +416,14 @@ public sealed class TwoDimTavirStateTemplate : AbstractTavirStateTemplate
         float n = MathF.Max(0.00001f, camera.NearClipPlane);
         cam.nearClipPlane = n;
         cam.farClipPlane = MathF.Max(n, camera.FarClipPlane);
+        DrawsDirectly = CanDrawDirectly(camera);
+        if (DrawsDirectly) view!.Release();
+    }
+
+    public override void DrawImage(TavirCamera camera, TavirStateDecorators decorators)
+    {
+        // A view without a texture has drawn on the screen already.
+        if (DrawsDirectly && camera.GetView(0)?.TargetTexture == null) return;
+        base.DrawImage(camera, decorators);
     }
 }
