@@ -24,6 +24,18 @@ public class PlaytestRunTests
     }
 
     [Fact]
+    public void SwitchingToAnotherWindowDuringAStageOpensThePauseScreenAndTimeStandsStill()
+    {
+        var r = PlaytestRunner.Run(new PlaytestOptions { stage = 0, players = 1, bot = true, stageTime = 60f, seconds = 8f, focusLoss = 5f, quiet = true });
+        Assert.Null(r.failure);
+        Assert.True(r.pausedOnFocusLoss, r.ToJson());
+        Assert.Equal("Playing", r.outcome);
+        Assert.Null(r.nextScene);
+        // No physics step runs while paused: the 3 s after the focus went add nothing.
+        Assert.InRange(r.physicsSteps, 5 * 60 - 2, 5 * 60 + 2);
+    }
+
+    [Fact]
     public void LeftAloneTheFinalFightEndsInTheBombsAndAGameOver()
     {
         var r = Run(stage: 5, players: 2, bot: false, stageTime: 3f, seconds: 40f);

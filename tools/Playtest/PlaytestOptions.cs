@@ -15,11 +15,13 @@ public sealed class PlaytestOptions
     public float? stageTime;
     /// <summary>Log lines go to standard error unless quiet.</summary>
     public bool quiet;
+    /// <summary>--focus-loss S: the window loses its focus after S simulated seconds (the stage should pause).</summary>
+    public float? focusLoss;
     /// <summary>--help or -h: print the usage and run nothing.</summary>
     public bool help;
 
     public const string Usage =
-        "usage: Playtest --stage N --players P --seconds S --seed K [--bot | --idle] [--stage-time T] [--quiet] [--help]";
+        "usage: Playtest --stage N --players P --seconds S --seed K [--bot | --idle] [--stage-time T] [--focus-loss S] [--quiet] [--help]";
 
     /// <summary>Reads the command line; null with a message for anything it does not understand.</summary>
     public static PlaytestOptions? Parse(string[] args, out string? error)
@@ -49,6 +51,10 @@ public sealed class PlaytestOptions
                 case "--stage-time":
                     if (!Float(out float t) || t <= 0) { error = "--stage-time takes a positive number of seconds"; return null; }
                     o.stageTime = t;
+                    break;
+                case "--focus-loss":
+                    if (!Float(out float f) || f <= 0) { error = "--focus-loss takes a positive number of simulated seconds"; return null; }
+                    o.focusLoss = f;
                     break;
                 case "--bot": o.bot = true; break;
                 case "--idle": o.bot = false; break;

@@ -22,6 +22,8 @@ public sealed class PlaytestReport
     public double sceneLoadMilliseconds, sceneReloadMilliseconds;
     public int steadyFrames;
     public bool bombsShown;
+    /// <summary>With --focus-loss: whether the pause screen was up and time stood still one frame after the focus went.</summary>
+    public bool? pausedOnFocusLoss;
     /// <summary>Frames whose started sounds (peak × every volume, summed) would pass full scale on their own.</summary>
     public int framesOverFullScale;
     /// <summary>The largest such sum over the run, in dB of full scale (-Infinity when nothing sounded).</summary>
@@ -50,6 +52,7 @@ public sealed class PlaytestReport
         Add("damageDealtByPlayers", Num(damageDealtByPlayers));
         Add("damageTakenByPlayers", Num(damageTakenByPlayers));
         Add("bombsShown", bombsShown ? "true" : "false");
+        if (pausedOnFocusLoss is { } paused) Add("pausedOnFocusLoss", paused ? "true" : "false");
         Add("statesSeen", "[" + string.Join(", ", statesSeen.Select(Str)) + "]");
         Add("exceptions", exceptions.ToString(CultureInfo.InvariantCulture));
         Add("errorsLogged", errorsLogged.ToString(CultureInfo.InvariantCulture));
@@ -126,6 +129,11 @@ public static class PlaytestRunner
             while (report.frames < maxFrames)
             {
                 if (o.bot) foreach (var b in bots) b.Think();
+                // The window back-end reports the window's state each frame; here the focus goes once, as when
+                // the player switches to another window.
+                if (o.focusLoss is { } lossAt && report.frames == (int)MathF.Round(lossAt / FrameTime)) ApplicationState.Report(focused: false, minimized: false);
+                if (o.focusLoss is { } lostAt && report.frames == (int)MathF.Round(lostAt / FrameTime) + 1)
+                    report.pausedOnFocusLoss = Time.timeScale == 0f && GameObject.FindObjectOfType<UI>()?.pauseGroup is { } pause && pause.gameObject.activeInHierarchy;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 s_simulated += FrameTime;

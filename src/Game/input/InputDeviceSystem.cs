@@ -48,8 +48,13 @@ public class InputDeviceSystem : Behaviour
             return null;
         }
         string path = Path.Combine(AppPaths.PersistentDataPath, trimmed);
-        try { return InputDeviceComponent.FromJson(File.ReadAllText(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        try
+        {
+            // A recording holds at most a few hundred megabytes; anything larger is not one.
+            if (new FileInfo(path) is { Exists: true, Length: > 1L << 30 } big) throw new IOException($"{big.Length} bytes is too large for a recording");
+            return InputDeviceComponent.FromJson(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Input replay {path}: {e.Message}");
             return null;
