@@ -5,7 +5,7 @@ public class InputKeyTests : IDisposable
 {
     float now;
     public InputKeyTests() { InputKey.now = () => now; }
-    public void Dispose() => InputKey.now = () => Time.time;
+    public void Dispose() => InputKey.now = () => Time.unscaledTime;
 
     static float Read(InputKey key, float v)
     {

@@ -41,6 +41,7 @@ public static class ControlBindings
     /// <summary>Forgets what was read (after the preferences file or the content changed).</summary>
     public static void Reload()
     {
+        Forget();
         _overrides = null;
         _reference?.Dispose();
         _reference = null;
@@ -68,6 +69,7 @@ public static class ControlBindings
 
     static void Store()
     {
+        Forget();
         if (overrides.Count == 0) { Prefs.DeleteKey(PrefsKey); return; }
         Prefs.SetString(PrefsKey, JsonSerializer.Serialize(overrides));
     }
@@ -100,6 +102,16 @@ public static class ControlBindings
 
     /// <summary>The control a slot reads now, as the last part of its path ("f", "upArrow", "buttonSouth"); "" when unbound.</summary>
     public static string Control(string device, string slot)
+    {
+        if (_controls.TryGetValue((device, slot), out var known)) return known;
+        string found = FindControl(device, slot);
+        _controls[(device, slot)] = found;
+        return found;
+    }
+
+    static readonly Dictionary<(string device, string slot), string> _controls = new();
+
+    static string FindControl(string device, string slot)
     {
         if (reference is not { } set) return "";
         var bindings = BindingsOf(set, device, slot);
@@ -135,6 +147,7 @@ public static class ControlBindings
 
     static void Set(InputActionAsset set, string device, string slot, string control)
     {
+        Forget();
         foreach (var b in BindingsOf(set, device, slot))
         {
             string path = LayoutOf(b.path) + "/" + control;
@@ -147,6 +160,7 @@ public static class ControlBindings
     /// <summary>Every binding back to the authored one.</summary>
     public static void ResetToDefaults()
     {
+        Forget();
         overrides.Clear();
         Store();
         if (_reference != null) ApplyTo(_reference);
@@ -183,6 +197,20 @@ public static class ControlBindings
         return char.ToUpperInvariant(control[0]) + control[1..];
     }
 
+    // The pause controls are read every frame of a stage: kept until the bindings change.
+    static KeyCode? _leftPause, _rightPause;
+    static string? _padPause;
+
+    static void Forget()
+    {
+        _leftPause = _rightPause = null;
+        _padPause = null;
+        _controls.Clear();
+    }
+
+    /// <summary>The control the pads' pause slot reads ("start" unless rebound).</summary>
+    public static string padPauseControl => _padPause ??= Control(Pad, Pause);
+
     /// <summary>The keyboard key a half's slot reads, or None (a key the keyboard lacks, or a pad slot).</summary>
     public static KeyCode Key(string device, string slot)
         => device != Pad && KeyCodes.TryParseName(Control(device, slot), out var key) && KeyCodes.IsKeyboardKey(key) ? key : KeyCode.None;
@@ -190,17 +218,9 @@ public static class ControlBindings
     /// <summary>The pause control of either keyboard half went down this frame.</summary>
     public static bool PauseKeyDown()
     {
-        var left = Key(LeftHalf, Pause);
-        var right = Key(RightHalf, Pause);
+        var left = _leftPause ??= Key(LeftHalf, Pause);
+        var right = _rightPause ??= Key(RightHalf, Pause);
         return left != KeyCode.None && Input.GetKeyDown(left) || right != KeyCode.None && right != left && Input.GetKeyDown(right);
     }
 
-    /// <summary>The pads' pause control went down this frame on any pad.</summary>
-    public static bool PausePadDown()
-    {
-        string control = Control(Pad, Pause);
-        foreach (var pad in Gamepad.all)
-            if (pad.enabled && pad.TryGetChildControl(control) is { wasPressedThisFrame: true }) return true;
-        return false;
-    }
 }

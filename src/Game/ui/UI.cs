@@ -21,7 +21,10 @@ public class UI : Behaviour
     /// <summary>The pause screen's own views (the pause menu, settings, controls) and the first of them.</summary>
     public StateViewManager? pauseMenu;
     public StateView? pauseView;
+    /// <summary>Shown over the game while a player in play waits for an unplugged pad.</summary>
+    public GameObject? padNotice;
     [Transient] public bool gameStarted;
+    bool _pausedForPad;
 
     readonly Action<GameEvent_EntityIsHit> _onHit;
     readonly Action<GameEvent_StageStarts> _onStageStarts;
@@ -160,15 +163,33 @@ public class UI : Behaviour
             }
             if (time.gameObject.activeSelf != visible) time.gameObject.SetActive(visible);
         }
-        if (isPaused) { if (BackPressed()) Back(); }
-        else if (ControlBindings.PauseKeyDown() || ControlBindings.PausePadDown()) PauseGame();
+        if (isPaused && Time.timeScale == 0f) { if (BackPressed()) Back(); }
+        else if (PausePressed()) PauseGame();
+        WatchPads();
     }
 
-    /// <summary>While paused: Escape, the pause key or button, or a pad's east button.</summary>
+    /// <summary>
+    /// Escape, the players' own pause key, or a pad's pause button went down this frame: on a gamepad the button the
+    /// players bound (Start unless rebound), on other pads Start (Options, Menu).
+    /// </summary>
+    public static bool PausePressed()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) || ControlBindings.PauseKeyDown()) return true;
+        string padPause = ControlBindings.padPauseControl;
+        foreach (var d in InputSystem.devices)
+        {
+            if (d is not PadDevice { enabled: true } pad) continue;
+            var control = pad is Gamepad g && padPause.Length > 0 ? g.TryGetChildControl(padPause) : pad.pauseButton;
+            if (control is { wasPressedThisFrame: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>While paused: the pause keys and buttons again, or a pad's east button.</summary>
     static bool BackPressed()
     {
         if (ControlsPanel.busy) return false;
-        if (Input.GetKeyDown(KeyCode.Escape) || ControlBindings.PauseKeyDown() || ControlBindings.PausePadDown()) return true;
+        if (PausePressed()) return true;
         foreach (var pad in Gamepad.all)
             if (pad.enabled && pad.buttonEast.wasPressedThisFrame) return true;
         return false;
@@ -195,6 +216,20 @@ public class UI : Behaviour
     public void AskQuit()
     {
         OverlayPopup.instance.ShowChoose("Quit to menu?", "The stage you are playing will be lost.", QuitGame, null);
+    }
+
+    /// <summary>A player's pad unplugged pauses the game once and shows the notice until a pad serves that player again.</summary>
+    void WatchPads()
+    {
+        int players = gameState?.numberOfPlayers ?? 1;
+        bool waiting = PlayerPads.AnyWaiting(players);
+        if (padNotice != null && padNotice.activeSelf != waiting) padNotice.SetActive(waiting);
+        if (!waiting) _pausedForPad = false;
+        else if (!_pausedForPad && opacity > 0.9f)
+        {
+            _pausedForPad = true;
+            PauseGame();
+        }
     }
 
     public void PauseGame()
