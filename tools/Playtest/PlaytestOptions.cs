@@ -38,6 +38,8 @@ public sealed class PlaytestOptions
     public bool untilOutcome;
     /// <summary>How many runs of --balance go at once, each in its own process.</summary>
     public int jobs = 1;
+    /// <summary>--check-content: load every scene, template and asset headless, list each error, play nothing.</summary>
+    public bool checkContent;
 
     /// <summary>Reads the words that follow an option on the command line.</summary>
     public sealed class Args
@@ -93,6 +95,7 @@ public sealed class PlaytestOptions
         new(new[] { "--seeds" }, "N", (o, a) => a.Int(out o.seeds) && o.seeds > 0 ? null : "--seeds takes a positive whole number"),
         new(new[] { "--jobs" }, "J", (o, a) => a.Int(out o.jobs) && o.jobs is > 0 and <= 16 ? null : "--jobs takes a whole number 1..16"),
         new(new[] { "--until-outcome" }, "", (o, _) => { o.untilOutcome = true; return null; }),
+        new(new[] { "--check-content" }, "", (o, _) => { o.checkContent = true; return null; }),
         new(new[] { "--quiet" }, "", (o, _) => { o.quiet = true; return null; }),
         new(new[] { "--help", "-h" }, "", (o, _) => { o.help = true; return null; }),
     };

@@ -12,6 +12,7 @@ if (options.help)
     Console.WriteLine(PlaytestOptions.Usage);
     return 0;
 }
+if (options.checkContent) return ContentCheck.Report(Console.Out, Console.Error);
 if (options.balance)
 {
     var balance = BalanceRunner.Run(options, options.quiet ? null : Console.Error);
