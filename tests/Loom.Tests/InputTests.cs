@@ -192,6 +192,28 @@ public class InputActionTests : IDisposable
     static string Bind(string action, string path, string groups = "", string interactions = "", string processors = "", string name = "", bool composite = false, bool part = false) =>
         $$"""{"name":"{{name}}","id":"","path":"{{path}}","interactions":"{{interactions}}","processors":"{{processors}}","groups":"{{groups}}","action":"{{action}}","isComposite":{{(composite ? "true" : "false")}},"isPartOfComposite":{{(part ? "true" : "false")}}}""";
 
+    public static TheoryData<string, string> BrokenSets => new()
+    {
+        // An empty "bindings" object: the map binds nothing, and each action says so.
+        { Set("").Replace("\"bindings\": [  ]", "\"bindings\": {}"), "Input actions t.json: map \"P\": \"bindings\" must be an array of bindings, not object" },
+        { Set("").Replace("\"bindings\": [  ]", "\"bindings\": {}"), "Input actions t.json: map \"P\", action \"Move\": no binding can trigger it" },
+        // A binding list that leaves an action out (and one whose only binding has an unreadable path).
+        { Set(Bind("Move", "<Keyboard>/w") + "," + Bind("Attack", "<Keyboard>/f")), "Input actions t.json: map \"P\", action \"Defend\": no binding can trigger it" },
+        { Set(Bind("Move", "<Keyboard>/w") + "," + Bind("Attack", "<Keyboard>/f") + "," + Bind("Defend", "<<>>")), "action \"Defend\": no binding can trigger it" },
+        // A key given twice anywhere.
+        { Set(Bind("Move", "<Keyboard>/w")).Replace("\"id\":\"a1\"", "\"id\":\"a1\", \"id\":\"again\""), "Input actions t.json: the key \"id\" is there twice in \"Move\"; no actions were read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSets))]
+    public void AnActionSetThatLeavesSomethingOutNamesTheFileAndWhatIsMissing(string json, string error)
+    {
+        using var log = new LogCapture();
+        var set = InputActionAsset.FromJson(json, "t.json");
+        Assert.True(log.Has(LogLevel.Error, error), string.Join("\n", log.lines.Select(l => l.text)));
+        Assert.NotNull(set);
+    }
+
     static string Dpad(string action, string name, string up, string down, string left, string right, string groups = "") => string.Join(",",
         Bind(action, "Dpad", name: name, composite: true),
         Bind(action, up, groups, name: "up", part: true), Bind(action, down, groups, name: "down", part: true),
