@@ -105,7 +105,7 @@ public static class RaylibWindow
         Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
         R.Raylib.BeginDrawing();
         R.Raylib.ClearBackground(new R.Color(0, 0, 0, 255));
-        Runtime.Tick(dt);
+        Runtime.RunFrame(dt);
         RaylibGraphicsDevice.RestoreRaylib2D();
         beforePresent?.Invoke();
         R.Raylib.EndDrawing();

@@ -254,6 +254,6 @@ public class BloodCamera : Behaviour
 
     protected override void OnUpdate()
     {
-        if (bloodCamera != null) bloodCamera.enabled = Rand.Value < 0.2f;
+        if (bloodCamera != null) bloodCamera.enabled = PresentationRand.Value < 0.2f;
     }
 }
