@@ -33,11 +33,20 @@ public static class Program
         if (launch.players is { } players) Environment.SetEnvironmentVariable("PELAGRIM_PLAYERS", players.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath}, data: {AppPaths.PersistentDataPath})");
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"Unhandled exception: {e.ExceptionObject}");
         GameWiring.Install();
-        if (!ProjectSettings.Load()) return 1;
         var options = HostOptions.FromEnvironment();
         if (launch.quitAfterFrames > 0) options.frames = launch.quitAfterFrames;
         if (launch.windowMode is { } mode) options.windowMode = mode;
+        if (!ProjectSettings.Load())
+        {
+            // Nothing can be read without it: say so in the window (and the log), then exit with 2.
+            ScreenNotice.Fatal($"The game's content could not be read: {AppPaths.ContentPath}/content.json is missing or broken.");
+            int shown = RaylibWindow.Run(options);
+            if (shown != 2) Log.Error("The window could not be opened to show why.");
+            return 2;
+        }
+        SceneManager.FallbackScene = ProjectSettings.firstScene;
         string? chosen = launch.scene ?? Environment.GetEnvironmentVariable("PELAGRIM_SCENE");
         if (string.IsNullOrWhiteSpace(chosen) && launch.stage != null) chosen = "Game";
         options.onStart = () =>
@@ -57,9 +66,15 @@ public static class Program
                 Log.Error($"content.json: firstScene \"{first}\" has no file scenes/{first}.json");
             SceneManager.LoadScene(first);
         };
-        int code = RaylibWindow.Run(options);
+        if (!RaylibWindow.Open(options))
+        {
+            Log.Error("Pelagrim needs a window and could not open one; exiting.");
+            return 2;
+        }
+        int code;
+        try { code = RaylibWindow.RunOpen(options); }
+        finally { RaylibWindow.Close(); }
         Loom.Audio.Shutdown();
-        if (code != 0) Log.Error("Pelagrim needs a window and could not open one; exiting.");
         return code;
     }
 }

@@ -5,7 +5,7 @@ public class InputKeyTests : IDisposable
 {
     float now;
     public InputKeyTests() { InputKey.now = () => now; }
-    public void Dispose() => InputKey.now = () => Time.time;
+    public void Dispose() => InputKey.now = () => Time.unscaledTime;
 
     static float Read(InputKey key, float v)
     {
@@ -167,6 +167,36 @@ public class InputDeviceSystemTests : IDisposable
         Assert.DoesNotContain(" ", json);
         // The frame in which the component is destroyed still reads and records before it goes.
         Assert.Equal(idc.persistedInput.persistedInputList.Count, InputDeviceComponent.FromJson(json).persistedInputList.Count);
+    }
+
+    [Fact]
+    public void ARecordingIsAlsoWrittenWhenTheGameIsSuspendedAndWhenItQuitsIntoTheSameFile()
+    {
+        Devices.Add(new Keyboard());
+        var (idc, _) = Build(Profile(new Bind { actuator = Actuator.Roll, inputKey = new InputKey { type = InputType.Axis, axisOrButton = "Horizontal" }, altKey = new InputKey() }), record: true);
+        PersistedInput Written() => InputDeviceComponent.FromJson(File.ReadAllText(Assert.Single(Directory.GetFiles(AppPaths.PersistentDataPath, "P0Input_*.json"))));
+
+        for (int i = 0; i < 3; i++) Runtime.Tick(0.02f);
+        ApplicationState.Report(focused: false, minimized: true);
+        Assert.Equal(3, Written().persistedInputList.Count);
+        ApplicationState.Report(focused: true, minimized: false);
+        for (int i = 0; i < 2; i++) Runtime.Tick(0.02f);
+        Runtime.Quit();
+        Assert.Equal(5, Written().persistedInputList.Count);
+        GameObject.Destroy(idc.gameObject);
+        Runtime.FlushDestroyed();
+        Assert.Equal(5, Written().persistedInputList.Count);
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("""{ "persistedInputList": [ { "actuator": "x", "inputKey": [] } ] }""")]
+    public void AReplayOfTheWrongShapeIsRefusedOrReadLeniently(string text)
+    {
+        File.WriteAllText(Path.Combine(AppPaths.PersistentDataPath, "odd.json"), text);
+        var replay = InputDeviceSystem.ReadReplay("odd.json");
+        if (replay != null) Assert.All(replay.persistedInputList, e => Assert.Equal(default, e.actuator));
     }
 
     [Theory]

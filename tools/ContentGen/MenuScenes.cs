@@ -203,13 +203,17 @@ internal static class MenuScenes
             Bind("Roll", Key("Axis", name: "Horizontal")),
             Bind("Pitch", Key("Axis", name: "Vertical")),
             Bind("Start", Key("Button", name: "p")))));
+        // Any pad (the menus pick this profile for every game pad and joystick): the named axes read the first pad's
+        // stick or d-pad (and the keys); buttons are key code numbers, 1000 + n being button n of any joystick, in
+        // the standard pad order: 0 south (a joystick's trigger), 7 start (Options, Menu).
+        static string AnyJoystickButton(int n) => (1000 + n).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var joypad = O(("ControllerName", "Gamepad"), ("inputDevice", "JoyPad"), ("binds", L(
-            Bind("ForwardAxis", Key("Axis", name: "Vertical1")),
-            Bind("HorizontalAxis", Key("Axis", name: "Horizontal1")),
-            Bind("Roll", Key("Axis", name: "Horizontal1")),
-            Bind("Pitch", Key("Axis", name: "Vertical1")),
-            Bind("Use", Key("Button", name: "joystick 1 button 0")),
-            Bind("Start", Key("Button", name: "joystick 1 button 7")))));
+            Bind("ForwardAxis", Key("Axis", name: "Vertical")),
+            Bind("HorizontalAxis", Key("Axis", name: "Horizontal")),
+            Bind("Roll", Key("Axis", name: "Horizontal")),
+            Bind("Pitch", Key("Axis", name: "Vertical")),
+            Bind("Use", Key("Button", name: AnyJoystickButton(0))),
+            Bind("Start", Key("Button", name: AnyJoystickButton(7))))));
         Write("data/input/MenuKeyboard.json", O(("type", "InputSO"), ("fields", keyboard)));
         Write("data/input/MenuJoyPad.json", O(("type", "InputSO"), ("fields", joypad)));
     }
@@ -237,8 +241,8 @@ internal static class MenuScenes
         var setup = View("PlayerSetup", "v_setup", L(
             Obj("Panel", L(Rt(P(0, 0), P(1060, 600)), Image("#FFFFFFF0", "popup.json#popup", kw: Sliced(2)))),
             Label("Heading", "Choose your controllers", P(0, 250), P(900, 50), 34, "#FFD76AFF"),
-            Label("Hint", "Press F or N on the keyboard, or A on a gamepad, to join, then move left or right to pick a side.",
-                P(0, 200), P(980, 60), 20, "#F3E6C8FF"),
+            // Which key does what: the setup view writes it (the key names come from the code), Localize picks the font.
+            Label("Legend", "", P(0, 196), P(1020, 64), 17, "#F3E6C8FF", id: "setupLegend"),
             Column("Player1Column", "Player 1", -340, "holder1"),
             Column("NobodyColumn", "Not playing", 0, "holder0"),
             Column("Player2Column", "Player 2", 340, "holder2"),
@@ -248,7 +252,7 @@ internal static class MenuScenes
             Button("StartGame", "Start game", P(170, -260), L(Action("setup", "StartGame")), size: (260, 64))
         ), extra: L(Comp("InputSetup", ("id", "setup"), ("gameState", GameState), ("deviceTemplate", "templates/DeviceMarker"),
             ("touchIcon", UI + "icons.json#touch"), ("gamePadIcon", UI + "icons.json#gamepad"), ("keyboardIcon", UI + "icons.json#keyboard"),
-            ("devicesHolder", L(Ref("holder0"), Ref("holder1"), Ref("holder2"))))));
+            ("devicesHolder", L(Ref("holder0"), Ref("holder1"), Ref("holder2"))), ("legend", Ref("setupLegend")))));
         // The columns must exist before the list of holders refers to them: InputSetup goes on a child made after them.
         var setupComps = setup["components"].List();
         var setupComp = setupComps[^1];
@@ -511,7 +515,11 @@ internal static class MenuScenes
                 Obj("Clock", L(Rt(P(0, -18), P(200, 56), P(0.5, 1), pivot: P(0.5, 1)), Text("00:00", 40, "#FFFFFFFF", kw: [("outlineColor", "#000000FF"), ("id", "timeText")]))),
                 Obj("Score", L(Rt(P(0, -72), P(200, 34), P(0.5, 1), pivot: P(0.5, 1)), Text("0000", 26, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", "scoreText")]))))),
             pause,
-            Obj("Interface", L(Comp("UI", ("id", "hud"), ("opacityGroup", Ref("hudGroup")), ("pauseGroup", Ref("pauseGroup")), ("gameState", GameState),
+            // Over the pause screen: shown while a player's pad is unplugged.
+            Obj("PadNotice", L(Rt(P(0, 60), P(760, 64), P(0.5, 0), pivot: P(0.5, 0)), Image("#0C0810E0", "panel.json#panel", kw: Sliced(2))), L(
+                Label("Text", "Controller disconnected — press a button to reconnect", P(0, 0), P(720, 56), 24, "#FFD76AFF")
+            ), id: "padNotice", active: false),
+            Obj("Interface", L(Comp("UI", ("id", "hud"), ("opacityGroup", Ref("hudGroup")), ("pauseGroup", Ref("pauseGroup")), ("gameState", GameState), ("padNotice", Ref("padNotice")),
                 ("player1", Ref("p1Group")), ("player2", Ref("p2Group")), ("boss", Ref("bossGroup")),
                 ("player1HealthBar", Ref("p1Fill")), ("player2HealthBar", Ref("p2Fill")), ("bossHealthBar", Ref("bossFill")),
                 ("score", Ref("scoreText")), ("time", Ref("timeText")), ("pauseClip", "audio/sfx/pause"), ("unpauseClip", "audio/sfx/unpause")))),

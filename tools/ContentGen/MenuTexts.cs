@@ -19,7 +19,11 @@ internal static class MenuTexts
         ("Credits", null, "制作人员"),
         ("Quit", null, "退出"),
         ("Choose your controllers", null, "选择你的控制器"),
-        ("Press F or N on the keyboard, or A on a gamepad, to join, then move left or right to pick a side.", null, "在键盘上按 F 或 N，或在手柄上按 A 加入，然后向左或向右移动来选择玩家位置。"),
+        ("Keyboard left half: {0} joins, {1} / {2} move its marker.   Right half: {3} joins, {4} / {5} move its marker.\n" +
+            "{6}: choose a button, {7}: press it.   Pad: {8} joins, then stick or d-pad ← / → moves its marker, ↑ / ↓ chooses a button, {8} presses it.", null,
+            "键盘左半边：{0} 加入，{1} / {2} 移动标记。   右半边：{3} 加入，{4} / {5} 移动标记。\n" +
+            "{6}：选择按钮，{7}：按下按钮。   手柄：{8} 加入，然后用摇杆或方向键 ← / → 移动标记，↑ / ↓ 选择按钮，{8} 按下按钮。"),
+        ("A / Cross", null, "A / ×"),
         ("Player 1", null, "玩家 1"),
         ("Not playing", null, "未参加"),
         ("Player 2", null, "玩家 2"),
@@ -62,6 +66,7 @@ internal static class MenuTexts
         ("On an XInput pad, X attacks and A guards.", null, "使用 XInput 手柄时，X 键攻击，A 键防御。"),
         ("The road goes on", null, "前路漫漫"),
         ("Paused", null, "已暂停"),
+        ("Controller disconnected — press a button to reconnect", null, "控制器已断开——按任意按钮重新连接"),
         ("Resume", null, "继续游戏"),
         ("Quit to menu", null, "返回主菜单"),
         ("Thank you for playing!", null, "感谢游玩！"),

@@ -242,14 +242,26 @@ public class StateViewManager : FSM<StateViewManager.state>
         }
     }
 
+    bool _pointerSincePad;
+
+    void TrackPointer()
+    {
+        if (Input.GetAxisRaw("Mouse X") != 0f || Input.GetAxisRaw("Mouse Y") != 0f || Input.GetMouseButtonDown(0)) _pointerSincePad = true;
+        foreach (var d in InputSystem.devices)
+            if (d is PadDevice { slot: >= 0 } pad && (pad.WasAnyButtonPressedThisFrame() || pad.mainStick.ReadVector2().LengthSquared() > 0.25f))
+                _pointerSincePad = false;
+    }
+
     static bool SubmitKeyDown()
         => Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
 
     protected override void OnUpdate()
     {
+        TrackPointer();
         if (idc.Alive() != null)
         {
-            bool joypad = idc!.currentDevice?.inputDevice == InputSO.InputDevice.JoyPad;
+            // A pad profile puts the menu in pad mode, unless the mouse was used after the pad.
+            bool joypad = idc!.currentDevice?.inputDevice == InputSO.InputDevice.JoyPad && !_pointerSincePad;
             _isUsingMouse = !joypad;
             if (joypad)
             {

@@ -18,7 +18,10 @@ public class UI : Behaviour
     public Text? score;
     public Text? time;
     public AudioClip? pauseClip, unpauseClip;
+    /// <summary>Shown over the game while a player in play waits for an unplugged pad.</summary>
+    public GameObject? padNotice;
     [Transient] public bool gameStarted;
+    bool _pausedForPad;
 
     readonly Action<GameEvent_EntityIsHit> _onHit;
     readonly Action<GameEvent_StageStarts> _onStageStarts;
@@ -157,7 +160,35 @@ public class UI : Behaviour
             }
             if (time.gameObject.activeSelf != visible) time.gameObject.SetActive(visible);
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) PauseGame();
+        if (PausePressed())
+        {
+            if (isPaused && Time.timeScale == 0f) UnpauseGame();
+            else PauseGame();
+        }
+        WatchPads();
+    }
+
+    /// <summary>Escape, or Start (Options, Menu) on any pad, went down this frame.</summary>
+    public static bool PausePressed()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) return true;
+        foreach (var d in InputSystem.devices)
+            if (d is PadDevice { enabled: true, pauseButton: { wasPressedThisFrame: true } }) return true;
+        return false;
+    }
+
+    /// <summary>A player's pad unplugged pauses the game once and shows the notice until a pad serves that player again.</summary>
+    void WatchPads()
+    {
+        int players = gameState?.numberOfPlayers ?? 1;
+        bool waiting = PlayerPads.AnyWaiting(players);
+        if (padNotice != null && padNotice.activeSelf != waiting) padNotice.SetActive(waiting);
+        if (!waiting) _pausedForPad = false;
+        else if (!_pausedForPad && opacity > 0.9f)
+        {
+            _pausedForPad = true;
+            PauseGame();
+        }
     }
 
     public void PauseGame()

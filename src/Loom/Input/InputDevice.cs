@@ -153,6 +153,28 @@ public abstract class InputDevice
         return false;
     }
 
+    /// <summary>
+    /// True when a button went down in the latest update: a key, a pad button, a finger touching, or a direction
+    /// of a direction pad or hat. A moved stick or mouse is no press.
+    /// </summary>
+    public bool WasAnyButtonPressedThisFrame()
+    {
+        foreach (var c in _allControls)
+            if (IsPressable(c) && c.wasPressedThisFrame) return true;
+        return false;
+    }
+
+    /// <summary>True while some such button is held.</summary>
+    public bool IsAnyButtonPressed()
+    {
+        foreach (var c in _allControls)
+            if (IsPressable(c) && c.isPressed) return true;
+        return false;
+    }
+
+    static bool IsPressable(InputControl c) =>
+        c.controlType == ControlType.Button && (c.parent == null || c.parent.name is "dpad" or "hat");
+
     /// <summary>Reads this frame's values, from the back-end or from the device's own source.</summary>
     internal abstract void Read(IInputBackend? backend);
 

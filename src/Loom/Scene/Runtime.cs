@@ -71,8 +71,20 @@ public static class Runtime
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i](); }
-            catch (Exception e) { Log.Error($"{phase} hook failed: {e}"); }
+            catch (Exception e) { HookFailed(phase, e); }
         }
+    }
+
+    static readonly Dictionary<(FramePhase, string, string), long> _hookFailures = new();
+
+    /// <summary>A hook's failure is logged whole once; the same failure again is only counted (at 10, 100, … and at quit).</summary>
+    static void HookFailed(FramePhase phase, Exception e)
+    {
+        var key = (phase, e.GetType().FullName ?? "", e.Message);
+        _hookFailures.TryGetValue(key, out long n);
+        _hookFailures[key] = ++n;
+        if (n == 1) Log.Error($"{phase} hook failed: {e}");
+        else if (n is 10 or 100 or 1000 or 10000 or 100000) Log.Error($"{phase} hook failed again the same way ({n} times so far): {e.Message}");
     }
 
     /// <summary>
@@ -379,6 +391,18 @@ public static class Runtime
         foreach (var root in AllRoots().ToArray())
             foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
                 Lifecycle.Safe(b, static x => x.CallApplicationQuit(), "quit");
+        FaultLog.Summarize();
+        foreach (var ((phase, _, message), n) in _hookFailures)
+            if (n > 1) Log.Error($"{phase} hook failed {n} times in all: {message}");
+        _hookFailures.Clear();
+    }
+
+    /// <summary>Runs a callback on every active and enabled behaviour of the loaded scenes, each guarded.</summary>
+    internal static void ForEachActiveBehaviour(Action<Behaviour> call, string what)
+    {
+        foreach (var root in AllRoots().ToArray())
+            foreach (var b in root.GetComponentsInChildren<Behaviour>(false))
+                if (!b.IsDestroyed && b.isActiveAndEnabled) Lifecycle.Safe(b, call, what + " callback");
     }
 
     /// <summary>Forgets every scene, object, routine and hook (tests start from here).</summary>
@@ -396,6 +420,10 @@ public static class Runtime
         _fixedAccumulator = 0;
         _betweenFrames = null;
         FrameEnded = null;
+        _hookFailures.Clear();
+        FaultLog.Reset();
+        ApplicationState.Reset();
+        ScreenNotice.Reset();
         SceneManager.Reset();
         IsQuitting = false;
         Lifecycle = new Lifecycle();

@@ -29,6 +29,13 @@ public static class SceneManager
     static readonly List<Pending> _pending = new();
     static bool _hooked;
 
+    /// <summary>
+    /// The scene the game goes on with when another cannot be read (the game sets it to its first scene). When
+    /// even this one cannot be read, the game cannot go on (<see cref="ScreenNotice.Fatal"/>). Without it a scene
+    /// that cannot be read stays empty. With it, a scene read with errors also says so on screen.
+    /// </summary>
+    public static string? FallbackScene;
+
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
     public static event Action<Scene>? sceneUnloaded;
     public static event Action<Scene?, Scene>? activeSceneChanged;
@@ -103,12 +110,29 @@ public static class SceneManager
             scene = Runtime.ReplaceScenes(p.Name);
         }
         else scene = Runtime.AddScene(p.Name);
-        if (!Exists(p.Name)) Log.Error($"Scene \"{p.Name}\" does not exist; an empty scene stands in");
-        else ContentReader.BuildScene(scene, p.Name);
+        int errorsBefore = Log.ErrorCount;
+        bool built;
+        if (!Exists(p.Name)) { Log.Error($"Scene \"{p.Name}\" does not exist; an empty scene stands in"); built = false; }
+        else built = ContentReader.BuildScene(scene, p.Name);
+        if (FallbackScene != null) Report(p.Name, built, Log.ErrorCount - errorsBefore);
         foreach (var root in scene.GetRootGameObjects()) Runtime.Lifecycle.HierarchyChanged(root, false);
         p.Op.Complete();
         sceneLoaded?.Invoke(scene, p.Mode);
         if (p.Mode == LoadSceneMode.Single && old != scene) activeSceneChanged?.Invoke(old, scene);
+    }
+
+    static void Report(string name, bool built, int errors)
+    {
+        string file = $"scenes/{name}.json";
+        if (!built && name != FallbackScene)
+        {
+            Log.Error($"{file} could not be read; going on with {FallbackScene}");
+            ScreenNotice.Show($"{file} could not be read, so the game went on with {FallbackScene}. {ScreenNotice.LogHint}.");
+            LoadScene(FallbackScene!);
+        }
+        else if (!built) ScreenNotice.Fatal($"The first scene, {file}, could not be read.");
+        else if (errors > 0)
+            ScreenNotice.Show($"{file} was read with {errors} error{(errors == 1 ? "" : "s")}; parts of it may be missing. {ScreenNotice.LogHint}.");
     }
 
     static void Unload(Scene s)
@@ -131,5 +155,6 @@ public static class SceneManager
         _pending.Clear();
         sceneLoaded = null; sceneUnloaded = null; activeSceneChanged = null;
         _hooked = false;
+        FallbackScene = null;
     }
 }
