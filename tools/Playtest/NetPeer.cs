@@ -41,6 +41,12 @@ public static class NetPeer
         Log.ToStandardError = false;
         Log.Written += (level, message) => { if (level == LogLevel.Error && message.Contains("Exception", StringComparison.Ordinal)) s_exceptions++; };
         Prepare(seed, stage, stageTime);
+        // Both sides have their stage ready before they meet, as after the lobby.
+        SceneManager.LoadImmediately("Game");
+        s_manager = GameObject.FindObjectOfType<StageManager>() ?? throw new InvalidOperationException("the \"Game\" scene has no StageManager");
+        s_pad = InputDevice.Detached(new Gamepad("Bot pad"));
+        s_bot = new PlaytestBot(s_pad, seed * 31 + role);
+        s_bot.Attach(role < s_manager.players.Length ? s_manager.players[role] : null);
         var hello = NetHello.Local(role == 0 ? "host bot" : "guest bot");
         s_connection = role == 0
             ? NetConnection.Host(0, hello, Now, loopbackOnly: true)
@@ -55,7 +61,13 @@ public static class NetPeer
         if (!ProjectSettings.Load()) throw new InvalidOperationException("content/content.json could not be read");
         Time.fixedDeltaTime = TickSeconds;
         Rand.Seed(seed);
-        InputSystem.Install(null);
+        // Each side's own preferences, away from the user's file; the difficulty is the host's (the default).
+        Prefs.FilePath = Path.Combine(Path.GetTempPath(), $"pelagrim-netpeer-{Environment.ProcessId}-{s_role}.json");
+        if (File.Exists(Prefs.FilePath)) File.Delete(Prefs.FilePath);
+        GameOptions.difficulty = "Normal";
+        // The network keyboard is there before the stage loads, as it is when a real game leaves the lobby.
+        InputSystem.Install(new NetInputBackend(null));
+        InputSystem.Update();
         InputSetup.ClearSlots();
         var state = Assets.Load<GameStateSO>(GameStateSO.ContentPath)
                     ?? throw new InvalidOperationException($"{GameStateSO.ContentPath} could not be loaded");
@@ -95,11 +107,6 @@ public static class NetPeer
     static void Begin()
     {
         s_started = true;
-        SceneManager.LoadImmediately("Game");
-        s_manager = GameObject.FindObjectOfType<StageManager>() ?? throw new InvalidOperationException("the \"Game\" scene has no StageManager");
-        s_pad = InputDevice.Detached(new Gamepad("Bot pad"));
-        s_bot = new PlaytestBot(s_pad, Rand.seed * 31 + s_role);
-        s_bot.Attach(s_role < s_manager.players.Length ? s_manager.players[s_role] : null);
         s_play = NetPlay.Begin(s_session!, s_connection, hardware: null);
         s_play.divergeAtTick = s_divergeAt;
         s_play.localSource = BotInput;
@@ -153,6 +160,11 @@ public static class NetPeer
         j.Num("roundTripMs", s?.roundTripMs ?? 0);
         j.Num("dropped", s?.counters.dropped ?? 0);
         j.Num("exceptions", s_exceptions);
+        for (int i = 0; i < 2; i++)
+        {
+            var hero = s_manager.Alive() is { } m && i < m.players.Length ? m.players[i].Alive() : null;
+            j.Num($"hero{i + 1}X", hero == null ? double.NaN : hero.transform.position.X);
+        }
         j.Str("outcome", s_lastMeaningful ?? s_lastState ?? "None");
         j.Str("nextScene", s_nextScene);
         j.Str("finalHash", NetStateHash.Compute().ToString("x16", CultureInfo.InvariantCulture));
@@ -165,6 +177,7 @@ public static class NetPeer
     {
         s_play?.End();
         s_connection?.Dispose();
+        if (File.Exists(Prefs.FilePath)) File.Delete(Prefs.FilePath);
     }
 
     /// <summary>
@@ -174,6 +187,7 @@ public static class NetPeer
     public static string ReplayLocally(int seed, int stage, float stageTime, string inputs)
     {
         Log.ToStandardError = false;
+        s_role = 2;
         Prepare(seed, stage, stageTime);
         SceneManager.LoadImmediately("Game");
         s_manager = GameObject.FindObjectOfType<StageManager>();
@@ -188,7 +202,7 @@ public static class NetPeer
             TickInput.TryRead(bytes.AsSpan(i + w), out var p2);
             s_play.RunRecordedTick(p1, p2);
         }
-        s_role = -1;
+        Stop();
         return Report();
     }
 

@@ -32,6 +32,8 @@ public sealed class NetSelfTestReport
     public bool hashesAgree, matchesLocalRun;
     public int latencyMs, lossPercent, seed;
     public string? failure;
+    /// <summary>The host's record of both players' inputs (three bytes each per tick, base64) and its last state hash.</summary>
+    public string? inputs, finalHash;
 
     public string ToJson()
     {
@@ -91,6 +93,10 @@ public static class NetSelfTest
         }
     }
 
+    /// <summary>Plays recorded inputs on a world of its own, without a network; the peer's report as JSON.</summary>
+    public static string ReplayInFreshWorld(int seed, int stage, float stageTime, string inputs)
+        => (string)new World("local").Call("ReplayLocally", seed, stage, stageTime, inputs)!;
+
     public static NetSelfTestReport Run(NetSelfTestOptions o)
     {
         var report = new NetSelfTestReport { latencyMs = o.latencyMs, lossPercent = o.lossPercent, seed = o.seed };
@@ -149,9 +155,10 @@ public static class NetSelfTest
             report.hashesAgree = Int(hr, "ticks") == Int(gr, "ticks") && hostHashes == guestHashes
                                  && Str(hr, "finalHash") == Str(gr, "finalHash") && report.desyncs == 0;
 
+            report.inputs = Str(hr, "inputs");
+            report.finalHash = Str(hr, "finalHash");
             // The same seed and the same inputs on one machine alone.
-            var local = new World("local");
-            using var l = JsonDocument.Parse((string)local.Call("ReplayLocally", o.seed, o.stage, o.stageTime, Str(hr, "inputs")!)!);
+            using var l = JsonDocument.Parse(ReplayInFreshWorld(o.seed, o.stage, o.stageTime, report.inputs!));
             var lr = l.RootElement;
             report.localOutcome = Str(lr, "outcome") ?? "None";
             report.matchesLocalRun = Str(lr, "finalHash") == Str(hr, "finalHash") && Str(lr, "hashes") == hostHashes

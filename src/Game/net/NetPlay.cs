@@ -46,7 +46,9 @@ public sealed class NetPlay
         this.session = session;
         this.connection = connection;
         _hardware = hardware;
-        input = new NetInputBackend(hardware);
+        // A network back-end already in place stays (the keyboard it reports is the one the scene's players took).
+        input = InputSystem.backend as NetInputBackend ?? new NetInputBackend(hardware);
+        input.local = hardware;
         _realClock = Runtime.RealClock;
         _run = RunTick;
     }
