@@ -12,6 +12,7 @@ public sealed class LaunchOptions
     public WindowMode? windowMode;
     public string? dataDir;
     public int quitAfterFrames;
+    public bool checkContent;
 }
 
 /// <summary>
@@ -41,6 +42,8 @@ public static class CommandLine
         new("--fullscreen", null, "start full screen", (o, _) => { o.windowMode = WindowMode.Fullscreen; return null; }),
         new("--data", "DIR", "keep the log, preferences, recordings and screenshots in DIR (PELAGRIM_DATA)",
             (o, v) => { o.dataDir = v; return v.Length == 0 ? "--data needs a folder" : null; }),
+        new("--check-content", null, "load every scene, template and asset headless (no window or sound), list each error, exit 1 if any",
+            (o, _) => { o.checkContent = true; return null; }),
         new("--quit-after-frames", "N", "quit after N frames, for smoke runs (PELAGRIM_FRAMES)",
             (o, v) => Int(v, 1, int.MaxValue, "--quit-after-frames", x => o.quitAfterFrames = x)),
     };

@@ -28,6 +28,7 @@ public static class Program
             return 0;
         }
         if (launch.dataDir != null) AppPaths.PersistentDataPath = Path.GetFullPath(launch.dataDir);
+        if (launch.checkContent) return ContentCheck.Report(Console.Out, Console.Error);
         // The stage switches are read by the stage scene from the environment; the options stand in for them.
         if (launch.stage is { } stage) Environment.SetEnvironmentVariable("PELAGRIM_STAGE", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (launch.players is { } players) Environment.SetEnvironmentVariable("PELAGRIM_PLAYERS", players.ToString(System.Globalization.CultureInfo.InvariantCulture));

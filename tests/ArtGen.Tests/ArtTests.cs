@@ -114,7 +114,8 @@ public class CommittedArtTests
         foreach (var f in Directory.GetFiles(content, "*.json", SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(content, f).Replace('\\', '/');
-            if (rel.StartsWith("art/", StringComparison.Ordinal)) continue;
+            // the sheets themselves, and the schemas (whose file patterns look like sheet paths)
+            if (rel.StartsWith("art/", StringComparison.Ordinal) || rel.StartsWith("schemas/", StringComparison.Ordinal)) continue;
             string text = File.ReadAllText(f);
             foreach (System.Text.RegularExpressions.Match m in tagRef.Matches(text))
                 if (Sheet(m.Groups[1].Value) is not { } s) problems.Add($"{rel}: no sheet {m.Groups[1].Value}");

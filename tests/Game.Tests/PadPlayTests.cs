@@ -217,6 +217,107 @@ public class PadPlayTests : ContentFixture
         Assert.Equal(t, s.X(1), 1);
     }
 
+    static bool Until(Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames && !done(); i++) Frames(1);
+        return done();
+    }
+
+    /// <summary>The view shown and ready for input.</summary>
+    static string? ViewShown => StateViewManager.instance?.currentView is { isReady: true } v ? v.gameObject.Name : null;
+    static string? Selected => EventSystem.current?.currentSelectedGameObject?.Name;
+    static string Scene => SceneManager.GetActiveScene()!.name;
+
+    [Fact]
+    public void APlayerWithOnlyAPadGoesFromTheTitleThroughSetupIntoAStageAndBack()
+    {
+        _backend.Plug(0, "Xbox Wireless Controller");
+        SceneManager.LoadScene("MainMenu");
+        Assert.True(Until(() => ViewShown == "Title" && Selected != null, 240), $"title: view {ViewShown}, selected {Selected}");
+        Frames(10);
+        Hold(0, PadButton.South, 2);
+        Assert.True(Until(() => ViewShown == "Main" && Selected == "Play", 240), $"main: view {ViewShown}, selected {Selected}");
+        Frames(10);
+        Hold(0, PadButton.South, 2);
+        Assert.True(Until(() => ViewShown == "PlayerSetup", 240), $"setup: view {ViewShown}");
+        Frames(90);
+        var setup = GameObject.FindObjectOfType<InputSetup>()!;
+        Assert.Contains("Enter", setup.legend!.text);
+        string before = Selected ?? "";
+        Hold(0, PadButton.South, 2); // joins, and presses nothing
+        var pad = InputSystem.gamepads.Single(g => g.slot == 0);
+        Assert.True(setup.enabledDevices.ContainsKey(pad));
+        Assert.Equal(before, Selected ?? "");
+        Assert.Null(InputSetup.player1Device);
+        Hold(0, PadButton.DpadLeft, 3); // the d-pad moves the marker to player 1, and chooses no button
+        Assert.Same(pad, InputSetup.player1Device);
+        Assert.Equal(before, Selected ?? "");
+        for (int i = 0; i < 6 && Selected != "StartGame"; i++) Hold(0, PadButton.DpadDown, 3);
+        Assert.Equal("StartGame", Selected);
+        Hold(0, PadButton.South, 2);
+        // The manual and the intro go on with any button.
+        for (int i = 0; i < 20 && Scene != "Game"; i++)
+        {
+            Frames(150);
+            Hold(0, PadButton.South, 2);
+        }
+        Assert.Equal("Game", Scene);
+        var state = Assets.Load<GameStateSO>(GameStateSO.ContentPath)!;
+        Assert.Equal(1, state.numberOfPlayers);
+        var orbeck = GameObject.Find("Orbeck")!.GetComponent<Entity>()!;
+        var input = EntityManager.GetEntityComponent<UserInputComponent>(orbeck.id)!;
+        Assert.True(Until(() => state.playing && !input.inputIsBlocked, 1500));
+        Frames(30);
+        float x = orbeck.transform.position.X;
+        Stick(0, 1f, 25);
+        Assert.True(orbeck.transform.position.X > x + 15f);
+
+        Hold(0, PadButton.Start, 2);
+        Assert.True(Until(() => Selected == "Resume", 60), $"pause: selected {Selected}");
+        Hold(0, PadButton.DpadDown, 3);
+        Assert.Equal("QuitToMenu", Selected);
+        Hold(0, PadButton.South, 2);
+        Assert.True(Until(() => Scene == "MainMenu", 600), $"scene {Scene}");
+    }
+
+    [Fact]
+    public void OnTheSetupScreenEachKeyDoesOneThingAndAnUnpluggedPadsMarkerLeavesAtOnce()
+    {
+        var kb = InputSystem.AddVirtualDevice(new Keyboard());
+        void Key(KeyCode k) { kb.SetButton(kb[k], true); Frames(3); kb.SetButton(kb[k], false); Frames(3); }
+        _backend.Plug(0, "Xbox Wireless Controller");
+        var setup = OpenSetupView();
+        Frames(10);
+        string? first = Selected;
+
+        Key(KeyCode.RightArrow); // the right half has not joined: nothing happens
+        Key(KeyCode.D);
+        Assert.Equal(first, Selected);
+        Assert.Null(setup.keyboardHalves[1]);
+        Key(KeyCode.N);
+        Key(KeyCode.RightArrow); // now its marker moves (to player 2), and the selection stays
+        Assert.Equal(2, setup.keyboardHalves[1]!.currentPlayer);
+        Assert.Equal(first, Selected);
+        Key(KeyCode.Tab); // buttons are chosen with Tab, S and ↓ (and back with W and ↑); no marker moves
+        Assert.NotEqual(first, Selected);
+        Key(KeyCode.UpArrow);
+        Assert.Equal(first, Selected);
+        Assert.Equal(2, setup.keyboardHalves[1]!.currentPlayer);
+        Assert.Contains("←", setup.legend!.text);
+
+        Hold(0, PadButton.South, 2);
+        Stick(0, -1f, 3);
+        var pad = InputSystem.gamepads.Single(g => g.slot == 0);
+        Assert.Same(pad, InputSetup.player1Device);
+        var marker = setup.enabledDevices[pad].instance!;
+        _backend.Unplug(0);
+        Frames(2);
+        Assert.Null(InputSetup.player1Device);
+        Assert.False(setup.enabledDevices.ContainsKey(pad));
+        Assert.True(marker.IsDestroyed || !marker.activeInHierarchy);
+        Assert.Same(kb, InputSetup.player2Device);
+    }
+
     InputSetup OpenSetupView()
     {
         SceneManager.LoadScene("MainMenu");

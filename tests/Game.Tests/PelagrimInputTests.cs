@@ -195,6 +195,24 @@ public class PelagrimInputTests : IDisposable
         Assert.Contains(_log, l => l.level == LogLevel.Error && l.text.Contains("test/missing.json") && l.text.Contains("loading stops"));
     }
 
+    [Theory]
+    [InlineData("\"name\": \"Player\"", "\"name\": \"Pilot\"", "test.json has no \"Player\" map")]
+    [InlineData("\"action\": \"Attack\"", "\"action\": \"Strike\"", "test.json: no binding can trigger \"Player/Attack\"")]
+    public void AStageWhosePlayerActionsCannotWorkSaysSoOnScreen(string from, string to, string why)
+    {
+        Runtime.ReplaceScenes("Game");
+        string json = File.ReadAllText(Assets.FindFile(PelagrimInput.ContentPath)!).Replace(from, to);
+        var go = new GameObject("Orbeck");
+        go.SetActive(false);
+        var input = go.AddComponent<PlayerInput>();
+        input.actions = InputActionAsset.FromJson(json, "test.json");
+        go.AddComponent<PlayerInputRelay>().target = go.AddComponent<UserInputComponent>();
+        go.SetActive(true);
+        Runtime.Tick(0.016f);
+        Assert.Contains(ScreenNotice.Current(), n => n.text.StartsWith("The controls cannot work: " + why));
+        Assert.Contains(_log, l => l.level == LogLevel.Error && l.text.Contains(why + "; the character cannot be moved"));
+    }
+
     [Fact]
     public void ABrokenUiPartIsLoggedAndThePlayerActionsStillWork()
     {

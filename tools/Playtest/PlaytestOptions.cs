@@ -42,6 +42,8 @@ public sealed class PlaytestOptions
     public bool netSelftest;
     /// <summary>For --net-selftest: the simulated round trip (ms), the loss (%) and a deliberate divergence's tick.</summary>
     public int latency, loss, divergeAt = -1;
+    /// <summary>--check-content: load every scene, template and asset headless, list each error, play nothing.</summary>
+    public bool checkContent;
 
     /// <summary>Reads the words that follow an option on the command line.</summary>
     public sealed class Args
@@ -101,6 +103,7 @@ public sealed class PlaytestOptions
         new(new[] { "--latency" }, "MS", (o, a) => a.Int(out o.latency) && o.latency is >= 0 and <= 2000 ? null : "--latency takes a round trip of 0..2000 milliseconds"),
         new(new[] { "--loss" }, "PCT", (o, a) => a.Int(out o.loss) && o.loss is >= 0 and <= 90 ? null : "--loss takes a packet loss of 0..90 percent"),
         new(new[] { "--diverge-at" }, "TICK", (o, a) => a.Int(out o.divergeAt) && o.divergeAt >= 0 ? null : "--diverge-at takes a tick number"),
+        new(new[] { "--check-content" }, "", (o, _) => { o.checkContent = true; return null; }),
         new(new[] { "--quiet" }, "", (o, _) => { o.quiet = true; return null; }),
         new(new[] { "--help", "-h" }, "", (o, _) => { o.help = true; return null; }),
     };

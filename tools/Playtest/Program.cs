@@ -22,6 +22,7 @@ if (options.netSelftest)
     Console.WriteLine(net.ToJson());
     return net.failure == null && net.exceptions == 0 ? 0 : 1;
 }
+if (options.checkContent) return ContentCheck.Report(Console.Out, Console.Error);
 if (options.balance)
 {
     var balance = BalanceRunner.Run(options, options.quiet ? null : Console.Error);

@@ -25,6 +25,29 @@ public class PlayerInputRelay : Behaviour
         if (_input == null) Log.Error($"PlayerInputRelay on {Name}: no PlayerInput on the same object; the character gets no input from it");
         if (target == null) Log.Error($"PlayerInputRelay on {Name}: no target UserInputComponent set");
         if (pad && _input != null) _input.DeactivateInput(); // unpaired, it would read every pad of its scheme
+        if (_input != null && UnusablePlayerActions(_input) is { } why)
+        {
+            Log.Error($"PlayerInputRelay on {Name}: {why}; the character cannot be moved");
+            ScreenNotice.Show($"The controls cannot work: {why}. {ScreenNotice.LogHint}.", 60f);
+        }
+    }
+
+    static readonly string[] PlayerActions = { "Move", "Attack", "Defend" };
+
+    /// <summary>Why the input object's "Player" actions cannot drive a character, or null when they can.</summary>
+    static string? UnusablePlayerActions(PlayerInput input)
+    {
+        var set = input.actions;
+        if (set == null) return $"the player input has no action set ({(input.actionsPath.Length > 0 ? input.actionsPath : "none named")})";
+        var map = set.FindActionMap("Player");
+        if (map == null) return $"{set.source} has no \"Player\" map";
+        foreach (var name in PlayerActions)
+        {
+            var action = map.FindAction(name);
+            if (action == null) return $"{set.source} has no action \"Player/{name}\"";
+            if (!action.hasUsableBinding) return $"{set.source}: no binding can trigger \"Player/{name}\"";
+        }
+        return null;
     }
 
     protected override void OnUpdate()
