@@ -211,7 +211,7 @@ public static class NetPeer
     {
         readonly StringBuilder _s = new("{");
         void Key(string k) { if (_s.Length > 1) _s.Append(", "); _s.Append('"').Append(k).Append("\": "); }
-        public void Num(string k, double v) { Key(k); _s.Append(v.ToString("0.###", CultureInfo.InvariantCulture)); }
+        public void Num(string k, double v) { Key(k); _s.Append(double.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "null"); }
         public void Str(string k, string? v)
         {
             Key(k);
