@@ -115,8 +115,8 @@ public static class Runtime
         Lifecycle.RunPendingStarts();
 
         _fixedAccumulator += Time.deltaTime;
-        // A frame never runs more steps than the longest counted frame holds, so a stall cannot snowball.
-        int maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.maximumDeltaTime / Time.fixedDeltaTime));
+        // A frame never runs more steps than the catch-up holds, so a stall cannot snowball.
+        int maxSteps = Math.Max(1, (int)MathF.Round(Time.maximumCatchUp / Time.fixedDeltaTime));
         int steps = 0;
         while (_fixedAccumulator >= Time.fixedDeltaTime - 1e-6f && steps < maxSteps)
         {
