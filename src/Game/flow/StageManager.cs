@@ -22,6 +22,8 @@ public class StageManager : FSM<StageManager.States>
     public SpriteRenderer? stageTitle;
     public SpriteRenderer? stageTitleBackground;
     public Text? continueText;
+    /// <summary>Under the continue prompt: which key and button continue.</summary>
+    public Text? continueHint;
     public TimelinePlayer? stageClearDirector;
     public AudioSource? music;
     /// <summary>The jingles of a clear, a defeated boss, a game over and a continue, and the prompt's ticks.</summary>
@@ -379,7 +381,15 @@ public class StageManager : FSM<StageManager.States>
         yield return new WaitForSeconds(1f);
         float countdown = ContinueSeconds;
         int shown = -1; // the prompt's text is made again only when its number changes
-        if (state.canContinue) continueText?.gameObject.SetActive(true);
+        if (state.canContinue)
+        {
+            continueText?.gameObject.SetActive(true);
+            if (continueHint != null)
+            {
+                continueHint.text = Localization.t("Press Enter or a pad's {0} to continue", ControlBindings.DisplayName("buttonSouth"));
+                continueHint.gameObject.SetActive(true);
+            }
+        }
         while (currentState == States.GameOver)
         {
             if (state.canContinue && countdown > 0f)
