@@ -113,7 +113,7 @@ public static class RaylibWindow
         ApplicationState.Report(focused, minimized);
         R.Raylib.BeginDrawing();
         R.Raylib.ClearBackground(new R.Color(0, 0, 0, 255));
-        Runtime.Tick(dt);
+        Runtime.RunFrame(dt);
         RaylibGraphicsDevice.RestoreRaylib2D();
         DrawNotices();
         beforePresent?.Invoke();

@@ -127,7 +127,7 @@ public class PlayerAnimation : CharacterAnimationBase
         else if (!burning)
         {
             burning = true;
-            TweeningExtensionMethods.DoTween01(this, _ => Tint(Rand.Value < 0.5f ? Color.Yellow : Color.Red), 0.25f, () =>
+            TweeningExtensionMethods.DoTween01(this, _ => Tint(PresentationRand.Value < 0.5f ? Color.Yellow : Color.Red), 0.25f, () =>
             {
                 Tint(Color.White);
                 burning = false;

@@ -262,6 +262,6 @@ public class BloodCamera : Behaviour
     protected override void OnUpdate()
     {
         // With reduced flashes the overlay stays off instead of flickering.
-        if (bloodCamera != null) bloodCamera.enabled = !GameOptions.reducedFlashes && Rand.Value < 0.2f;
+        if (bloodCamera != null) bloodCamera.enabled = !GameOptions.reducedFlashes && PresentationRand.Value < 0.2f;
     }
 }
