@@ -20,9 +20,11 @@ internal static class MenuTexts
         ("Quit", null, "退出"),
         ("Choose your controllers", null, "选择你的控制器"),
         ("Keyboard left half: {0} joins, {1} / {2} move its marker.   Right half: {3} joins, {4} / {5} move its marker.\n" +
-            "{6}: choose a button, {7}: press it.   Pad: {8} joins, then stick or d-pad ← / → moves its marker, ↑ / ↓ chooses a button, {8} presses it.", null,
+            "Buttons: {6} choose, {7} press.\n" +
+            "Pad: {8} joins, then presses buttons; stick or d-pad ← / → moves its marker, ↑ / ↓ chooses a button.", null,
             "键盘左半边：{0} 加入，{1} / {2} 移动标记。   右半边：{3} 加入，{4} / {5} 移动标记。\n" +
-            "{6}：选择按钮，{7}：按下按钮。   手柄：{8} 加入，然后用摇杆或方向键 ← / → 移动标记，↑ / ↓ 选择按钮，{8} 按下按钮。"),
+            "按钮：{6} 选择，{7} 按下。\n" +
+            "手柄：{8} 加入，之后按下按钮；摇杆或方向键 ← / → 移动标记，↑ / ↓ 选择按钮。"),
         ("A / Cross", null, "A / ×"),
         ("Player 1", null, "玩家 1"),
         ("Not playing", null, "未参加"),

@@ -301,7 +301,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         UpdateDeviceHolder(bundle);
         if (IconOf(bundle.instance) is { } icon)
         {
-            icon.sprite = device is Gamepad ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
+            icon.sprite = device is PadDevice ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
             icon.preserveAspect = true;
         }
         return bundle;

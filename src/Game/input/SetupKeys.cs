@@ -19,7 +19,8 @@ public static class SetupKeys
     /// <summary>The localised text of the legend; {0}… are the names of <see cref="LegendKeyNames"/>.</summary>
     public const string LegendText =
         "Keyboard left half: {0} joins, {1} / {2} move its marker.   Right half: {3} joins, {4} / {5} move its marker.\n" +
-        "{6}: choose a button, {7}: press it.   Pad: {8} joins, then stick or d-pad ← / → moves its marker, ↑ / ↓ chooses a button, {8} presses it.";
+        "Buttons: {6} choose, {7} press.\n" +
+        "Pad: {8} joins, then presses buttons; stick or d-pad ← / → moves its marker, ↑ / ↓ chooses a button.";
 
     /// <summary>The pad's confirm button as the legend names it (localised).</summary>
     public const string PadConfirmName = "A / Cross";
