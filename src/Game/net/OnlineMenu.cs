@@ -122,7 +122,9 @@ public class OnlineMenu : Behaviour
             if (!int.TryParse(host[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535) return false;
             host = host[..colon];
         }
-        return System.Net.IPAddress.TryParse(host, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork;
+        // Four numbers: the parser would also take the old short forms ("1.2.3"), which nobody means.
+        return host.Split('.').Length == 4 && System.Net.IPAddress.TryParse(host, out var ip)
+               && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork;
     }
 
     /// <summary>Back out of the lobby: the connection closes.</summary>
