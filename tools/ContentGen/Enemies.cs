@@ -376,7 +376,7 @@ internal static class Enemies
 
     private static void MakeEnemies(Dictionary<string, string> fx)
     {
-        foreach (var sheet in new[] { "brute", "archer", "goblin", "shaman" })
+        foreach (var sheet in new[] { "brute", "raider", "champion", "archer", "goblin", "shaman" })
             Write($"anim/enemies/{sheet}.json", RegularController($"art/enemies/{sheet}.json", throws: sheet == "goblin"));
         Write("anim/enemies/mole.json", MoleController("art/enemies/mole.json"));
         Write("anim/enemies/gloomwing.json", FlyerController("art/enemies/gloomwing.json"));
@@ -409,10 +409,10 @@ internal static class Enemies
         const string brute = "anim/enemies/brute.json";
         Walker("Brute", "Brute", brute, 26, 60, (20, 38), 1.8, chaser,
             Melee(6, 18, 14, 25, 0.2, clubHit, clubMiss));
-        Walker("Raider", "Brute", brute, 18, 95, (18, 34), 1.0, chaser,
-            Melee(4, 16, 12, 25, 0.0, bladeHit, bladeMiss), color: "#A8C4FFFF", scale: 0.9);
-        Walker("Champion", "Brute", brute, 50, 45, (22, 44), 2.6, chaser,
-            Melee(10, 22, 16, 30, 0.3, clubHit, clubMiss), size: (30, 60), color: "#FFA090FF", scale: 1.2, largeShadow: true,
+        Walker("Raider", "Brute", "anim/enemies/raider.json", 18, 95, (18, 34), 1.0, chaser,
+            Melee(4, 16, 12, 25, 0.0, bladeHit, bladeMiss), scale: 0.9);
+        Walker("Champion", "Brute", "anim/enemies/champion.json", 50, 45, (22, 44), 2.6, chaser,
+            Melee(10, 22, 16, 30, 0.3, clubHit, clubMiss), size: (30, 60), scale: 1.2, largeShadow: true,
             extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))));
         Walker("Goblin", "Goblin", "anim/enemies/goblin.json", 20, 55, (70, 140), 2.8, chaser,
             O(("type", "ProjectileCombatComponent"), ("fields", O(

@@ -29,6 +29,8 @@ public class StageManager : FSM<StageManager.States>
     /// <summary>The jingles of a clear, a defeated boss, a game over and a continue, and the prompt's ticks.</summary>
     public StageSounds? sounds;
     public GameObject? endingBombs;
+    /// <summary>Raised over the veil when the final fight is won.</summary>
+    public GameObject? victoryBanner;
     public FXSO? stageBeginsFXSO;
     /// <summary>The difficulty levels; the current one scales every enemy made here.</summary>
     public DifficultySO? difficulty;
@@ -162,7 +164,7 @@ public class StageManager : FSM<StageManager.States>
             yield return new WaitForSeconds(4f);
             yield break;
         }
-        stageTitle.sprite = currentStage?.stageTitle;
+        stageTitle.sprite = LocalizedArt.For(currentStage?.stageTitle);
         var title = stageTitle.transform;
         var band = stageTitleBackground.transform;
         Vector3 p = title.localPosition, b = band.localPosition, right = Vector3.UnitX * 250f;
@@ -331,7 +333,12 @@ public class StageManager : FSM<StageManager.States>
         state.StageCompleted();
         if (stageClearVeil != null) yield return StartRoutine(FadeVeil(stageClearVeil));
         if (state.stageIndex <= 4) stageClearDirector?.Play();
-        else sounds?.BossDefeated();
+        else
+        {
+            sounds?.BossDefeated();
+            // the final fight is won (the index has moved past it): the victory banner stands over the veil
+            if (state.stageIndex > 5) victoryBanner?.SetActive(true);
+        }
         yield return new WaitForSeconds(3.5f);
         if (state.stageIndex <= 4) SceneLoader.instance.Load("Map");
         else
