@@ -600,6 +600,9 @@ internal static class MenuScenes
     {
         static List<object?> At((int X, int Y) p) => [p.X * 1280 / 480.0 - 640, 360 - p.Y * 720 / 270.0];
         var marks = Marks.Select((p, i) => (object?)Obj($"Mark{i}", L(Rt(At(p), P(40, 40)), Image("#FFFFFFFF", "map_marks.json#ahead")), id: $"mark{i}")).ToList();
+        // Each stage's best score under its mark (filled in from the stored preferences).
+        marks.AddRange(Marks.Select((p, i) => (object?)Obj($"Best{i}", L(Rt(P(At(p)[0]!, (double)At(p)[1]! - 34), P(160, 26)),
+            Text("", 18, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", $"best{i}")]), Localize()))));
         var canvas = CanvasRoot("Canvas", children: L(
             Obj("Map", L(Stretch(), Image("#FFFFFFFF", "map.json#map"))),
             Obj("Road1", L(Stretch(), Image("#FFFFFFFF", "map_roads.json#road_0", kw: [("id", "road1")]))),
@@ -611,6 +614,7 @@ internal static class MenuScenes
         Write("scenes/Map.json", O(("objects", L(Camera(), Music("music_map"), SceneLoader(), canvas,
             Obj("MapManager", L(Comp("MapManager", ("gameState", GameState), ("cursor", Ref("cursor")),
                 ("stagesOnMap", L([.. Enumerable.Range(0, 6).Select(i => (object?)Ref($"mark{i}"))])),
+                ("bestScores", L([.. Enumerable.Range(0, 6).Select(i => (object?)Ref($"best{i}"))])),
                 ("road1", Ref("road1")), ("road2", Ref("road2")), ("stepClip", "audio/jingles/jingle_map_step"),
                 ("roadSprites", L([.. Enumerable.Range(0, 6).Select(i => (object?)(UI + $"map_roads.json#road_{i}"))])),
                 ("markSprites", L([.. new[] { "cleared", "current", "ahead" }.Select(n => (object?)(UI + "map_marks.json#" + n))])))))))));
@@ -646,7 +650,14 @@ internal static class MenuScenes
                 Bar("Player2", -20, "health_p2", "telmor", "p2Group", "p2Fill", P(1, 1), flip: true),
                 Obj("Boss", L(Rt(P(0, 24), P(520, 60), P(0.5, 0), pivot: P(0.5, 0)), Comp("CanvasGroup", ("id", "bossGroup"))), L(
                     Obj("Frame", L(Rt(P(0, 0), P(500, 40)), Image("#FFFFFFFF", "boss_bar.json#frame"))),
-                    Obj("Fill", L(Rt(P(0, 0), P(440, 18)), Image("#FFFFFFFF", "boss_fill.json#health", kw: [("type", "Filled"), ("fillMethod", "Horizontal"), ("id", "bossFill")]))))),
+                    Obj("Fill", L(Rt(P(0, 0), P(440, 18)), Image("#FFFFFFFF", "boss_fill.json#health", kw: [("type", "Filled"), ("fillMethod", "Horizontal"), ("id", "bossFill")]))),
+                    Obj("Name", L(Rt(P(0, 38), P(500, 32)), Text("", 26, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", "bossNameText")]), Localize())))),
+                // The clock and the score stand on a dark panel, readable over the snow and the moon alike.
+                Obj("ClockPanel", L(Rt(P(0, -8), P(200, 104), P(0.5, 1), pivot: P(0.5, 1)), Image("#0C0810C0", "panel.json#panel", kw: Sliced(2)))),
+                Obj("Combo1", L(Rt(P(96, -104), P(300, 40), P(0, 1), pivot: P(0, 1)),
+                    Text("", 30, "#FFD76AFF", "MiddleLeft", kw: [("outlineColor", "#000000FF"), ("id", "p1Combo")]), Localize()), active: false),
+                Obj("Combo2", L(Rt(P(-96, -104), P(300, 40), P(1, 1), pivot: P(1, 1)),
+                    Text("", 30, "#FFD76AFF", "MiddleRight", kw: [("outlineColor", "#000000FF"), ("id", "p2Combo")]), Localize()), active: false),
                 Obj("Clock", L(Rt(P(0, -18), P(200, 56), P(0.5, 1), pivot: P(0.5, 1)), Text("00:00", 40, "#FFFFFFFF", kw: [("outlineColor", "#000000FF"), ("id", "timeText")]))),
                 Obj("Score", L(Rt(P(0, -72), P(200, 34), P(0.5, 1), pivot: P(0.5, 1)), Text("0000", 26, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", "scoreText")]))))),
             pause,
@@ -658,6 +669,7 @@ internal static class MenuScenes
                 ("player1", Ref("p1Group")), ("player2", Ref("p2Group")), ("boss", Ref("bossGroup")),
                 ("player1HealthBar", Ref("p1Fill")), ("player2HealthBar", Ref("p2Fill")), ("bossHealthBar", Ref("bossFill")),
                 ("score", Ref("scoreText")), ("time", Ref("timeText")), ("pauseClip", "audio/sfx/pause"), ("unpauseClip", "audio/sfx/unpause"),
+                ("scoring", "data/Score"), ("player1Combo", Ref("p1Combo")), ("player2Combo", Ref("p2Combo")), ("bossName", Ref("bossNameText")),
                 ("pauseMenu", Ref("pvm")), ("pauseView", Ref("p_pause_sv"))))),
             Obj("EventSystem", L(Comp("EventSystem"), Comp("StandaloneInputModule")))));
         Write("templates/InGameUI.json", O(("object", hud)));

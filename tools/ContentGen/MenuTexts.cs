@@ -13,6 +13,9 @@ internal static class MenuTexts
     [
         ("Two wolves. One road home.", null, "两匹狼，一条回家的路。"),
         ("Start", null, "开始"),
+        ("{0} HITS", null, "{0} 连击"),
+        ("Best {0}", null, "最高 {0}"),
+        ("Gudro", null, "古德罗"),
         ("Play", null, "开始冒险"),
         ("Training", null, "训练场"),
         ("Settings", null, "设置"),
