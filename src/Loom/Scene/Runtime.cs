@@ -174,7 +174,7 @@ public static class Runtime
         FrameEnded?.Invoke();
         var between = _betweenFrames;
         _betweenFrames = null;
-        between?.Invoke();
+        if (between != null) SceneManager.Notify(between, static a => a(), "end-of-frame");
     }
 
     /// <summary>Runs an action once the current frame has ended (scene swaps happen there).</summary>
