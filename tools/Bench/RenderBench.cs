@@ -21,6 +21,8 @@ static class RenderBench
     public static void Run(string[] args)
     {
         int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720);
+        // The sharpening as before its light was kept in half floats, for comparison.
+        if (Array.IndexOf(args, "--sharpen-8bit") >= 0) SquareTavirStateTemplate.SharpenInLight = false;
         Log.ToStandardError = false;
         GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
