@@ -3,14 +3,12 @@ using R = Raylib_cs;
 
 namespace Loom.RaylibHost;
 
-/// <summary>How the window starts: a window of <see cref="HostOptions.width"/> × <see cref="HostOptions.height"/>, or the whole monitor.</summary>
-public enum WindowMode { Windowed, Fullscreen }
-
 /// <summary>How the window runs: its size, title and start-up mode, and the automated-run switches.</summary>
 public sealed class HostOptions
 {
     public string title = "Pelagrim";
     public int width = 1280, height = 720;
+    /// <summary>How the window starts: a window of width × height, or the whole monitor (borderless or full screen).</summary>
     public WindowMode windowMode = WindowMode.Windowed;
     /// <summary>Quit after this many frames (0: run until the window closes or the game quits).</summary>
     public int frames;
@@ -69,6 +67,7 @@ public static class RaylibWindow
         }
         _open = true;
         if (o.windowMode == WindowMode.Fullscreen) GoFullscreen();
+        else if (o.windowMode == WindowMode.Borderless) R.Raylib.ToggleBorderlessWindowed();
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         if (o.targetFps > 0) R.Raylib.SetTargetFPS(o.targetFps);
         Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
@@ -97,32 +96,120 @@ public static class RaylibWindow
     }
 
     /// <summary>
-    /// One frame in an open window: screen size, <see cref="Runtime.Tick"/>, then <paramref name="beforePresent"/>
-    /// (the frame's pixels can be read there), then presentation.
+    /// Where the window's focus and minimised state come from; read once per frame and reported to the platform.
+    /// Tests put a scripted state here.
+    /// </summary>
+    public static Func<(bool focused, bool minimized)> WindowState = static () => (R.Raylib.IsWindowFocused(), R.Raylib.IsWindowMinimized());
+
+    /// <summary>
+    /// One frame in an open window: screen size, the window's focus and suspension reported to the platform,
+    /// <see cref="Runtime.Tick"/>, the on-screen notices, then <paramref name="beforePresent"/> (the frame's
+    /// pixels can be read there), then presentation.
     /// </summary>
     public static void Frame(float dt, Action? beforePresent = null)
     {
         Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
+        var (focused, minimized) = WindowState();
+        ApplicationState.Report(focused, minimized);
         R.Raylib.BeginDrawing();
         R.Raylib.ClearBackground(new R.Color(0, 0, 0, 255));
-        Runtime.Tick(dt);
+        Runtime.RunFrame(dt);
         RaylibGraphicsDevice.RestoreRaylib2D();
+        DrawNotices();
         beforePresent?.Invoke();
         R.Raylib.EndDrawing();
     }
 
-    /// <summary>Runs the frame loop until the window closes, the game quits or the frame count is reached. Returns the exit code.</summary>
+    static void DrawNotices()
+    {
+        var notes = ScreenNotice.Current();
+        if (notes.Count == 0) return;
+        int y = 12;
+        foreach (var (text, _) in notes)
+        {
+            var lines = Wrap(text, 20, R.Raylib.GetScreenWidth() - 48);
+            int h = lines.Count * 24 + 12;
+            R.Raylib.DrawRectangle(12, y, R.Raylib.GetScreenWidth() - 24, h, new R.Color(60, 10, 10, 220));
+            for (int i = 0; i < lines.Count; i++) R.Raylib.DrawText(lines[i], 24, y + 8 + i * 24, 20, new R.Color(255, 230, 200, 255));
+            y += h + 8;
+        }
+    }
+
+    /// <summary>Splits a text into lines that fit <paramref name="width"/> pixels in the built-in font.</summary>
+    static List<string> Wrap(string text, int size, int width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            string line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                string next = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && R.Raylib.MeasureText(next, size) > width) { lines.Add(line); line = word; }
+                else line = next;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>
+    /// Shows a message the game cannot go past until the player presses a key or closes the window (or, in a
+    /// counted run, for the frames left), writing the screenshot of a counted run at its end.
+    /// </summary>
+    public static void ShowMessage(string title, string text, HostOptions o, int framesLeft)
+    {
+        if (!_open) return;
+        var clock = Stopwatch.StartNew();
+        for (int frame = 1; !R.Raylib.WindowShouldClose(); frame++)
+        {
+            bool last = framesLeft > 0 && frame >= framesLeft;
+            R.Raylib.BeginDrawing();
+            // Whatever the game left bound or set (a failing frame may stop halfway through a camera's render)
+            // is undone: the message draws on the screen, in screen pixels.
+            R.Raylib.EndTextureMode();
+            R.Raylib.EndShaderMode();
+            R.Raylib.EndBlendMode();
+            R.Raylib.EndScissorMode();
+            Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
+            RaylibGraphicsDevice.RestoreRaylib2D();
+            R.Raylib.ClearBackground(new R.Color(24, 16, 20, 255));
+            int w = R.Raylib.GetScreenWidth();
+            R.Raylib.DrawText(title, 48, 48, 32, new R.Color(255, 120, 90, 255));
+            var lines = Wrap(text, 20, w - 96);
+            for (int i = 0; i < lines.Count; i++) R.Raylib.DrawText(lines[i], 48, 110 + i * 28, 20, new R.Color(235, 225, 215, 255));
+            R.Raylib.DrawText("Press any key to close.", 48, 110 + lines.Count * 28 + 24, 20, new R.Color(160, 150, 150, 255));
+            if (last && o.screenshotPath != null) RaylibGraphicsDevice.SaveScreenshot(o.screenshotPath);
+            R.Raylib.EndDrawing();
+            if (last) break;
+            // A key already held when the message appeared does not close it at once.
+            if (clock.Elapsed.TotalSeconds > 0.5 && (R.Raylib.GetKeyPressed() != 0 || R.Raylib.IsMouseButtonPressed(R.MouseButton.Left))) break;
+        }
+    }
+
+    /// <summary>
+    /// Runs the frame loop until the window closes, the game quits or the frame count is reached, and returns the
+    /// exit code: 0; 2 when no window opens or the game could not go on (the message was shown on screen); 3 when
+    /// the frame loop itself failed (the report is in the log and on standard error, the player is told where).
+    /// </summary>
     public static int Run(HostOptions o)
     {
         if (!Open(o)) return 2;
-        o.onStart?.Invoke();
+        try { return RunOpen(o); }
+        finally { Close(); }
+    }
+
+    /// <summary>The frame loop of <see cref="Run"/> in a window that is already open, which it leaves open.</summary>
+    public static int RunOpen(HostOptions o)
+    {
         int frame = 0;
-        int shotFrame = o.screenshotPath == null ? -1 : o.frames > 0 ? o.frames : 60;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
         try
         {
-            while (!R.Raylib.WindowShouldClose() && Runtime.IsRunning)
+            o.onStart?.Invoke();
+            int shotFrame = o.screenshotPath == null ? -1 : o.frames > 0 ? o.frames : 60;
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            while (!R.Raylib.WindowShouldClose() && Runtime.IsRunning && ScreenNotice.FatalText == null)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = frame == 0 ? 1f / 60f : (float)(now - last);
@@ -139,9 +226,26 @@ public static class RaylibWindow
                     Log.Info($"First frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
                 if (o.frames > 0 && frame >= o.frames) break;
             }
+            if (ScreenNotice.FatalText is { } fatal)
+            {
+                Runtime.Quit();
+                ShowMessage("Pelagrim cannot go on", fatal + "\n\n" + ScreenNotice.LogHint + ".", o, o.frames > 0 ? Math.Max(1, o.frames - frame) : 0);
+                return 2;
+            }
             Runtime.Quit();
+            return 0;
         }
-        finally { Close(); }
-        return 0;
+        catch (Exception e)
+        {
+            Log.Error($"The frame loop failed in frame {frame}; the game stops: {e}");
+            string where = Log.FilePath != null ? $"The full report is in {Log.FilePath}" : "The full report is above";
+            Console.Error.WriteLine($"Pelagrim stopped because of an error it could not recover from. {where}.");
+            try
+            {
+                ShowMessage("Pelagrim stopped because of an error", $"{e.GetType().Name}: {e.Message}\n\n{where}.", o, o.frames > 0 ? Math.Max(1, o.frames - frame) : 0);
+            }
+            catch (Exception second) { Log.Error($"The error could not be shown on screen: {second.Message}"); }
+            return 3;
+        }
     }
 }

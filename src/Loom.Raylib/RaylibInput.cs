@@ -33,16 +33,22 @@ public sealed class RaylibInput : IInputBackend
 
     /// <summary>
     /// Makes raylib the input source and runs the input update in the Input phase of every frame. Call once,
-    /// after the window is open (again after <see cref="Runtime.Reset"/>). Escape no longer closes the window.
+    /// after the window is open (again after <see cref="Runtime.Reset"/>). Escape no longer closes the window. The
+    /// first call also adds the player's controller mappings from the data folder.
     /// </summary>
     public static void Install()
     {
+        if (s_installed == null) LoadMappings();
         s_installed ??= new RaylibInput();
         Raylib.SetExitKey(KeyboardKey.Null);
         InputSystem.Install(s_installed);
         Runtime.RemoveHook(FramePhase.Input, s_installed._applyCursor);
         Runtime.AddHook(FramePhase.Input, s_installed._applyCursor);
     }
+
+    /// <summary>The player's own controller mappings (<see cref="GamepadMappings.FileName"/> in the data folder), if any.</summary>
+    static void LoadMappings() =>
+        GamepadMappings.LoadFile(Path.Combine(AppPaths.PersistentDataPath, GamepadMappings.FileName), text => Raylib.SetGamepadMappings(text) > 0);
 
     public bool HasKeyboard => true;
     public bool HasMouse => true;

@@ -1,17 +1,18 @@
 using System.Globalization;
-using Loom.RaylibHost;
+using Loom;
 
 namespace Pelagrim;
 
 /// <summary>What the command line asked for. Null and zero mean "not given": the environment or the defaults decide.</summary>
 public sealed class LaunchOptions
 {
-    public bool help, version;
+    public bool help, version, dev;
     public string? scene;
     public int? stage, players;
     public WindowMode? windowMode;
     public string? dataDir;
     public int quitAfterFrames;
+    public bool checkContent;
 }
 
 /// <summary>
@@ -37,10 +38,14 @@ public static class CommandLine
             (o, v) => Int(v, 0, 6, "--stage", x => o.stage = x)),
         new("--players", "1|2", "the number of players in a stage (PELAGRIM_PLAYERS)",
             (o, v) => Int(v, 1, 2, "--players", x => o.players = x)),
+        new(DevMode.Flag, null, "developer switches: F9 ends a stage, Ctrl+F7 the display tuning panel (PELAGRIM_DEV=1)",
+            (o, _) => { o.dev = true; return null; }),
         new("--windowed", null, "start in a window", (o, _) => { o.windowMode = WindowMode.Windowed; return null; }),
         new("--fullscreen", null, "start full screen", (o, _) => { o.windowMode = WindowMode.Fullscreen; return null; }),
         new("--data", "DIR", "keep the log, preferences, recordings and screenshots in DIR (PELAGRIM_DATA)",
             (o, v) => { o.dataDir = v; return v.Length == 0 ? "--data needs a folder" : null; }),
+        new("--check-content", null, "load every scene, template and asset headless (no window or sound), list each error, exit 1 if any",
+            (o, _) => { o.checkContent = true; return null; }),
         new("--quit-after-frames", "N", "quit after N frames, for smoke runs (PELAGRIM_FRAMES)",
             (o, v) => Int(v, 1, int.MaxValue, "--quit-after-frames", x => o.quitAfterFrames = x)),
     };

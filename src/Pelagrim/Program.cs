@@ -28,16 +28,27 @@ public static class Program
             return 0;
         }
         if (launch.dataDir != null) AppPaths.PersistentDataPath = Path.GetFullPath(launch.dataDir);
+        if (launch.checkContent) return ContentCheck.Report(Console.Out, Console.Error);
         // The stage switches are read by the stage scene from the environment; the options stand in for them.
         if (launch.stage is { } stage) Environment.SetEnvironmentVariable("PELAGRIM_STAGE", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (launch.players is { } players) Environment.SetEnvironmentVariable("PELAGRIM_PLAYERS", players.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath}, data: {AppPaths.PersistentDataPath})");
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"Unhandled exception: {e.ExceptionObject}");
         GameWiring.Install();
-        if (!ProjectSettings.Load()) return 1;
         var options = HostOptions.FromEnvironment();
+        DevMode.enabled = launch.dev || Environment.GetEnvironmentVariable(DevMode.Variable) == "1";
         if (launch.quitAfterFrames > 0) options.frames = launch.quitAfterFrames;
         if (launch.windowMode is { } mode) options.windowMode = mode;
+        if (!ProjectSettings.Load())
+        {
+            // Nothing can be read without it: say so in the window (and the log), then exit with 2.
+            ScreenNotice.Fatal($"The game's content could not be read: {AppPaths.ContentPath}/content.json is missing or broken.");
+            int shown = RaylibWindow.Run(options);
+            if (shown != 2) Log.Error("The window could not be opened to show why.");
+            return 2;
+        }
+        SceneManager.FallbackScene = ProjectSettings.firstScene;
         string? chosen = launch.scene ?? Environment.GetEnvironmentVariable("PELAGRIM_SCENE");
         if (string.IsNullOrWhiteSpace(chosen) && launch.stage != null) chosen = "Game";
         options.onStart = () =>
@@ -47,6 +58,10 @@ public static class Program
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();
+            DisplayWindow.backend = new RaylibWindowModes();
+            // The stored options, with the command line's window mode (if any) for this run instead of the stored one.
+            GameOptions.ApplyAll(launch.windowMode);
+            Runtime.AddHook(FramePhase.Animation, GameOptions.CheckHotkeys);
             string first = ProjectSettings.firstScene;
             if (!string.IsNullOrWhiteSpace(chosen))
             {
@@ -57,9 +72,15 @@ public static class Program
                 Log.Error($"content.json: firstScene \"{first}\" has no file scenes/{first}.json");
             SceneManager.LoadScene(first);
         };
-        int code = RaylibWindow.Run(options);
+        if (!RaylibWindow.Open(options))
+        {
+            Log.Error("Pelagrim needs a window and could not open one; exiting.");
+            return 2;
+        }
+        int code;
+        try { code = RaylibWindow.RunOpen(options); }
+        finally { RaylibWindow.Close(); }
         Loom.Audio.Shutdown();
-        if (code != 0) Log.Error("Pelagrim needs a window and could not open one; exiting.");
         return code;
     }
 }

@@ -5,7 +5,7 @@ public class InputKeyTests : IDisposable
 {
     float now;
     public InputKeyTests() { InputKey.now = () => now; }
-    public void Dispose() => InputKey.now = () => Time.time;
+    public void Dispose() => InputKey.now = () => Time.unscaledTime;
 
     static float Read(InputKey key, float v)
     {
@@ -169,6 +169,36 @@ public class InputDeviceSystemTests : IDisposable
         Assert.Equal(idc.persistedInput.persistedInputList.Count, InputDeviceComponent.FromJson(json).persistedInputList.Count);
     }
 
+    [Fact]
+    public void ARecordingIsAlsoWrittenWhenTheGameIsSuspendedAndWhenItQuitsIntoTheSameFile()
+    {
+        Devices.Add(new Keyboard());
+        var (idc, _) = Build(Profile(new Bind { actuator = Actuator.Roll, inputKey = new InputKey { type = InputType.Axis, axisOrButton = "Horizontal" }, altKey = new InputKey() }), record: true);
+        PersistedInput Written() => InputDeviceComponent.FromJson(File.ReadAllText(Assert.Single(Directory.GetFiles(AppPaths.PersistentDataPath, "P0Input_*.json"))));
+
+        for (int i = 0; i < 3; i++) Runtime.Tick(0.02f);
+        ApplicationState.Report(focused: false, minimized: true);
+        Assert.Equal(3, Written().persistedInputList.Count);
+        ApplicationState.Report(focused: true, minimized: false);
+        for (int i = 0; i < 2; i++) Runtime.Tick(0.02f);
+        Runtime.Quit();
+        Assert.Equal(5, Written().persistedInputList.Count);
+        GameObject.Destroy(idc.gameObject);
+        Runtime.FlushDestroyed();
+        Assert.Equal(5, Written().persistedInputList.Count);
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("null")]
+    [InlineData("""{ "persistedInputList": [ { "actuator": "x", "inputKey": [] } ] }""")]
+    public void AReplayOfTheWrongShapeIsRefusedOrReadLeniently(string text)
+    {
+        File.WriteAllText(Path.Combine(AppPaths.PersistentDataPath, "odd.json"), text);
+        var replay = InputDeviceSystem.ReadReplay("odd.json");
+        if (replay != null) Assert.All(replay.persistedInputList, e => Assert.Equal(default, e.actuator));
+    }
+
     [Theory]
     [InlineData("../secrets.json")]
     [InlineData("/etc/passwd")]
@@ -193,6 +223,118 @@ public class InputDeviceSystemTests : IDisposable
             Assert.Contains("File not found: " + name, errors);
         }
         finally { Log.Written -= grab; }
+    }
+
+    /// <summary>Pad profiles go by layout, not exact name; a profile for the exact name still comes first.</summary>
+    [Theory]
+    [InlineData("Xbox Wireless Controller", false, "Gamepad")]
+    [InlineData("Xbox Wireless Controller", true, "XInputController")]
+    [InlineData("USB Joystick", false, "Joystick")]
+    [InlineData("Arcade Stick", true, "Arcade Stick")]
+    [InlineData("Nintendo Switch Pro Controller", true, "Gamepad")]
+    public void PadProfilesMatchByLayoutAndAnExactNameComesFirst(string reported, bool withParticular, string expected)
+    {
+        InputSO Pad(string name) { var p = Profile(); p.inputDevice = InputSO.InputDevice.JoyPad; p.ControllerName = name; return p; }
+        var keyboard = Profile();
+        var profiles = new List<InputSO> { keyboard, Pad("Joystick"), Pad("Gamepad") };
+        if (withParticular) profiles.AddRange(new[] { Pad("XInputController"), Pad("Arcade Stick") });
+        var (idc, _) = Build(keyboard);
+        idc.supportedDevices = profiles.ToArray();
+        InputSystem.AddVirtualDevice(reported == "Arcade Stick" ? new Joystick(reported, slot: 0) : InputLayouts.CreatePad(reported, 0));
+        InputDeviceSystem.SelectProfile(idc);
+        Assert.Equal(expected, idc.currentDevice!.ControllerName);
+    }
+
+    [Fact]
+    public void TheShippedPadProfileReadsTheSouthButtonAndStartOfAnyPadAndABadButtonNameIsLoggedOnce()
+    {
+        using var log = new LogLines();
+        Assert.True(ProjectSettings.Load());
+        var shipped = Assets.Load<InputSO>("data/input/MenuJoyPad")!;
+        var pad = (Gamepad)InputLayouts.CreatePad("Xbox Wireless Controller", 1);
+        InputSystem.AddVirtualDevice(pad);
+        pad.SetButton(pad.buttonSouth, true);
+        pad.SetButton(pad.startButton, true);
+        pad.SetButton(pad.dpad.children[3], true); // down
+        InputSystem.Update();
+        float Read(Actuator a) { var b = shipped.binds.Single(x => x.actuator == a); return InputDeviceSystem.ProcessInput(shipped, b.inputKey); }
+        Assert.Equal(1f, Read(Actuator.Use));
+        Assert.Equal(1f, Read(Actuator.Start));
+        Assert.Equal(-1f, Read(Actuator.ForwardAxis)); // the d-pad navigates
+
+        var bad = Profile();
+        bad.inputDevice = InputSO.InputDevice.JoyPad;
+        var key = new InputKey { type = InputType.Button, axisOrButton = "joystick 1 button 0" };
+        for (int i = 0; i < 3; i++) Assert.Equal(0f, InputDeviceSystem.ProcessInput(bad, key));
+        Assert.Single(log.lines, l => l.level == LogLevel.Error && l.text.Contains("\"joystick 1 button 0\""));
+    }
+
+    [Fact]
+    public void StartPausesOncePerPressNotOncePerFrameWhileHeld()
+    {
+        var kb = Devices.Add(new Keyboard());
+        var start = new Bind { actuator = Actuator.Start, inputKey = new InputKey { type = InputType.KeyCode, keyCode = KeyCode.P } };
+        Build(Profile(start));
+        int pauses = 0;
+        Action<GameEvent_SetPause> onPause = e => { if (e.status) pauses++; };
+        void Frames(bool held, int n)
+        {
+            kb.SetButton(kb[KeyCode.P], held);
+            for (int i = 0; i < n; i++) { InputSystem.Update(); Runtime.Tick(0.016f); }
+        }
+        EventBus.AddListener(onPause);
+        try
+        {
+            Frames(true, 20);
+            Frames(false, 3);
+            Frames(true, 3);
+        }
+        finally { EventBus.RemoveListener(onPause); }
+        Assert.Equal(2, pauses);
+    }
+
+    [Fact]
+    public void HoldsAndDoublePressesWorkWhileTheGameIsPaused()
+    {
+        Time.timeScale = 0f;
+        try
+        {
+            var hold = new InputKey { modifier = InputModifier.Hold };
+            int holds = 0;
+            for (int i = 0; i < 30; i++)
+            {
+                Runtime.Tick(0.05f);
+                hold.value = 1f;
+                if (hold.isHold) holds++;
+            }
+            Assert.Equal(1, holds);
+
+            var dbl = new InputKey { modifier = InputModifier.Double };
+            bool doubled = false;
+            foreach (float v in new[] { 1f, 0f, 1f })
+            {
+                Runtime.Tick(0.05f);
+                dbl.value = v;
+                doubled |= v != 0 && dbl.isConsecutiveDown;
+            }
+            Assert.True(doubled);
+        }
+        finally { Time.timeScale = 1f; }
+    }
+
+    [Theory]
+    [InlineData(Actuator.Roll, 5f, 1f)]
+    [InlineData(Actuator.Pitch, -3f, -1f)]
+    [InlineData(Actuator.Use, 0.5f, 0.5f)]
+    [InlineData(Actuator.Use, float.NaN, 0f)]
+    [InlineData((Actuator)99, 1f, null)]
+    public void ReplayedValuesAreClampedAndUnknownActuatorsSkipped(Actuator actuator, float recorded, float? applied)
+    {
+        using var log = new LogLines();
+        var entry = new InputLog { actuator = actuator, value = recorded };
+        Assert.Equal(applied, InputDeviceSystem.ReplayValue(entry));
+        Assert.Equal(applied, InputDeviceSystem.ReplayValue(entry));
+        Assert.Equal(applied == null ? 1 : 0, log.lines.Count(l => l.text.Contains("actuator 99")));
     }
 
     [Fact]
@@ -324,4 +466,13 @@ public class TouchControllerTests : IDisposable
         Assert.Null(second.Alive());
         Assert.Same(first, TouchController.current);
     }
+}
+
+/// <summary>Captures log lines while a test runs.</summary>
+sealed class LogLines : IDisposable
+{
+    public readonly List<(LogLevel level, string text)> lines = new();
+    public LogLines() => Log.Written += OnWritten;
+    void OnWritten(LogLevel level, string text) => lines.Add((level, text));
+    public void Dispose() => Log.Written -= OnWritten;
 }

@@ -41,9 +41,9 @@ public class PelagrimInputTests : IDisposable
         Assert.DoesNotContain(_log, l => l.level != LogLevel.Info);
         Assert.Equal("Pelagrim", _input.asset.name);
         Assert.Equal(new[] { "Gamepad", "Touch", "Joystick", "XR", "Arrows", "WASD" }, _input.controlSchemes.Select(s => s.name));
-        Assert.Equal(29, _input.Player.Get().bindings.Count);
+        Assert.Equal(41, _input.Player.Get().bindings.Count);
         Assert.Equal(28, _input.UI.Get()!.bindings.Count);
-        Assert.Equal(14, _input.Count());
+        Assert.Equal(15, _input.Count());
         Assert.Same(_input.controlSchemes[4], _input.ArrowsScheme);
         Assert.Same(_input.controlSchemes[0], _input.GamepadScheme);
     }
@@ -193,6 +193,24 @@ public class PelagrimInputTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => new PelagrimInput(json, "test/missing.json"));
         Assert.Contains("Player/Defend", e.Message);
         Assert.Contains(_log, l => l.level == LogLevel.Error && l.text.Contains("test/missing.json") && l.text.Contains("loading stops"));
+    }
+
+    [Theory]
+    [InlineData("\"name\": \"Player\"", "\"name\": \"Pilot\"", "test.json has no \"Player\" map")]
+    [InlineData("\"action\": \"Attack\"", "\"action\": \"Strike\"", "test.json: no binding can trigger \"Player/Attack\"")]
+    public void AStageWhosePlayerActionsCannotWorkSaysSoOnScreen(string from, string to, string why)
+    {
+        Runtime.ReplaceScenes("Game");
+        string json = File.ReadAllText(Assets.FindFile(PelagrimInput.ContentPath)!).Replace(from, to);
+        var go = new GameObject("Orbeck");
+        go.SetActive(false);
+        var input = go.AddComponent<PlayerInput>();
+        input.actions = InputActionAsset.FromJson(json, "test.json");
+        go.AddComponent<PlayerInputRelay>().target = go.AddComponent<UserInputComponent>();
+        go.SetActive(true);
+        Runtime.Tick(0.016f);
+        Assert.Contains(ScreenNotice.Current(), n => n.text.StartsWith("The controls cannot work: " + why));
+        Assert.Contains(_log, l => l.level == LogLevel.Error && l.text.Contains(why + "; the character cannot be moved"));
     }
 
     [Fact]

@@ -24,6 +24,46 @@ public class PlaytestRunTests
     }
 
     [Fact]
+    public void TheSkilledBotClearsAShortFirstStageAndTheRunStopsAtTheOutcome()
+    {
+        var r = PlaytestRunner.Run(new PlaytestOptions
+        {
+            stage = 0, players = 1, driver = Driver.Skilled, stageTime = 20f, seconds = 60f, seed = 2, quiet = true, untilOutcome = true,
+        });
+        Assert.Null(r.failure);
+        Assert.True(r.won, r.ToJson());
+        Assert.Equal("StageCompleted", r.outcome);
+        Assert.Null(r.nextScene); // stopped before the veil and the scene change
+        Assert.InRange(r.playSeconds, 19.9, 20.1);
+        Assert.True(r.enemiesKilled > 0, r.ToJson());
+        Assert.Contains("\"driver\": \"skilled\"", r.ToJson());
+        Assert.True(r.score >= 100 * r.enemiesKilled, r.ToJson()); // every kind is worth at least a footman's 100
+    }
+
+    [Fact]
+    public void TheBalanceSummaryEndsInOneJsonObjectWithItsRows()
+    {
+        var result = new BalanceRunner.Result { seeds = 3, idleSurvivalSecondsStage0 = 51.5 };
+        result.rows.Add(new BalanceRow { stage = 2, players = 1, difficulty = "Hard", runs = 3, wins = 2, medianSeconds = 90, medianDamageTaken = 61.25 });
+        Assert.Equal("{\"benchmark\": \"balance\", \"seeds\": 3, \"rows\": [{\"stage\": 2, \"players\": 1, \"difficulty\": \"Hard\", " +
+                     "\"runs\": 3, \"wins\": 2, \"medianSeconds\": 90, \"medianDamageTaken\": 61.25}], \"idleSurvivalSecondsStage0\": 51.5}",
+            result.ToJson());
+        Assert.Equal(2.5, BalanceRunner.Median(new double[] { 4, 1, 3, 2 }));
+    }
+
+    [Fact]
+    public void SwitchingToAnotherWindowDuringAStageOpensThePauseScreenAndTimeStandsStill()
+    {
+        var r = PlaytestRunner.Run(new PlaytestOptions { stage = 0, players = 1, bot = true, stageTime = 60f, seconds = 8f, focusLoss = 5f, quiet = true });
+        Assert.Null(r.failure);
+        Assert.True(r.pausedOnFocusLoss, r.ToJson());
+        Assert.Equal("Playing", r.outcome);
+        Assert.Null(r.nextScene);
+        // No physics step runs while paused: the 3 s after the focus went add nothing.
+        Assert.InRange(r.physicsSteps, 5 * 60 - 2, 5 * 60 + 2);
+    }
+
+    [Fact]
     public void LeftAloneTheFinalFightEndsInTheBombsAndAGameOver()
     {
         var r = Run(stage: 5, players: 2, bot: false, stageTime: 3f, seconds: 40f);
@@ -56,6 +96,8 @@ public class PlaytestRunTests
     [InlineData("--seconds x")]
     [InlineData("--seed")]
     [InlineData("--fast")]
+    [InlineData("--bot clever")]
+    [InlineData("--seeds 0")]
     public void BadCommandLinesAreRefusedWithAReason(string line)
     {
         Assert.Null(PlaytestOptions.Parse(line.Split(' '), out var error));
@@ -68,6 +110,11 @@ public class PlaytestRunTests
         var o = PlaytestOptions.Parse(new[] { "--stage", "5", "--players", "2", "--seconds", "30", "--seed", "4", "--idle" }, out _)!;
         Assert.Equal((5, 2, 30f, 4, false), (o.stage, o.players, o.seconds, o.seed, o.bot));
         Assert.False(o.help);
+        Assert.Equal(Driver.Skilled, PlaytestOptions.Parse(new[] { "--bot", "skilled", "--stage", "1" }, out _)!.driver);
+        var basic = PlaytestOptions.Parse(new[] { "--bot", "--stage", "1" }, out _)!;
+        Assert.Equal((Driver.Basic, 1), (basic.driver, basic.stage)); // --bot alone stays the basic bot
+        var balance = PlaytestOptions.Parse(new[] { "--balance", "--seeds", "3", "--jobs", "2" }, out _)!;
+        Assert.Equal((true, 3, 2), (balance.balance, balance.seeds, balance.jobs));
     }
 
     [Theory]

@@ -47,12 +47,15 @@ public class SoundContentTests : ContentFixture
     }
 
     [Fact]
-    public void LeavingASceneFadesItsMusicOutBeforeTheNextOneStarts()
+    public void ASceneBringsItsMusicUpWithThePictureAndTakesItDownWhenItIsLeft()
     {
         SceneManager.LoadImmediately("Map");
         Runtime.Tick(1f / 60f);
         var music = SceneLoader.instance.music!;
         Assert.True(music.isPlaying);
+        Assert.True(music.volume < 0.05f, $"starts silent, not at {music.volume}");
+        for (int i = 0; i < 20; i++) Runtime.Tick(0.05f);
+        Assert.Equal(1f, music.volume);
         SceneLoader.instance.Load("MainMenu", 0.5f, 0f);
         var volumes = new List<float>();
         for (int i = 0; i < 20 && SceneManager.GetActiveScene()!.name == "Map"; i++)

@@ -34,9 +34,13 @@ public class InputDeviceTests : IDisposable
     [InlineData("Sony DualShock 4", typeof(Gamepad), "DualShockGamepad")]
     [InlineData("Some Pad", typeof(Gamepad), "Gamepad")]
     [InlineData("DragonRise Inc.   Generic   USB  Joystick  ", typeof(Joystick), "HID::DragonRise Inc.   Generic   USB  Joystick  ")]
-    public void PadLayoutComesFromTheReportedName(string reported, Type kind, string layout)
+    [InlineData("Twin USB Joystick", typeof(Joystick), "HID::Twin USB Joystick", false)]
+    [InlineData("Logitech Gamepad F310", typeof(Gamepad), "Gamepad", false)]
+    [InlineData("Mystery Device", typeof(Gamepad), "Gamepad")]
+    [InlineData("Mystery Device", typeof(Joystick), "Joystick", false)] // the platform's mapping does not know it
+    public void PadLayoutComesFromTheReportedName(string reported, Type kind, string layout, bool mapped = true)
     {
-        _backend.Plug(0, reported);
+        _backend.Plug(0, reported, mapped);
         Runtime.Tick(0.016f);
         var pad = Assert.Single(InputSystem.devices.OfType<PadDevice>());
         Assert.IsType(kind, pad);
@@ -161,6 +165,57 @@ public class InputDeviceTests : IDisposable
         overlay.SetActive(false);
         Assert.False(touchPad.added);
     }
+
+    [Fact]
+    public void ATouchCountsAsAnyKeyOnTheFrameItLands()
+    {
+        _backend.HasTouchscreen = true;
+        Runtime.Tick(0.016f);
+        Assert.False(Input.anyKeyDown);
+        _backend.touches.Add(new TouchPoint(3, new Vector2(10, 10)));
+        Runtime.Tick(0.016f);
+        Assert.True(Input.anyKeyDown && Input.anyKey);
+        Runtime.Tick(0.016f);
+        Assert.False(Input.anyKeyDown);
+        Assert.True(Input.anyKey);
+    }
+
+    const string Guid = "030000005e0400008e02000014010000";
+
+    [Theory]
+    [InlineData(Guid + ",Some Pad,a:b0,b:b1,leftx:a0,platform:Linux,", null)]
+    [InlineData(Guid + ",Some Pad,a:b0", null)]
+    [InlineData("xyz,Some Pad,a:b0,", "GUID")]
+    [InlineData(Guid + ",,a:b0,", "name")]
+    [InlineData(Guid + ",Some Pad", "expected")]
+    [InlineData(Guid + ",Some Pad,a:b0,garbage,", "garbage")]
+    [InlineData(Guid + ",Some Pad,,,", "maps nothing")]
+    public void AMappingLineNeedsAGuidANameAndElementInputPairs(string line, string? problem)
+    {
+        var found = GamepadMappings.Problem(line);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+
+    [Fact]
+    public void TheMappingFileGivesItsGoodLinesToThePlatformAndLogsEachBadOne()
+    {
+        using var log = new LogCapture();
+        string path = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-maps").FullName, GamepadMappings.FileName);
+        string good1 = Guid + ",First Pad,a:b0,b:b1,", good2 = Guid.Replace('8', '9') + ",Second Pad,a:b1,";
+        File.WriteAllText(path, "# a comment\n" + good1 + "\r\nnot a mapping\n\n" + good2 + "\n");
+        var applied = new List<string>();
+        GamepadMappings.LoadFile(path, text => { applied.Add(text); return true; });
+        Assert.Equal(good1 + "\n" + good2, Assert.Single(applied));
+        Assert.True(log.Has(LogLevel.Warning, "line 3", "skipped"));
+        Assert.True(log.Has(LogLevel.Info, "2 mapping(s) added"));
+
+        applied.Clear();
+        GamepadMappings.LoadFile(path + ".missing", text => { applied.Add(text); return true; });
+        Assert.Empty(applied); // no file, nothing to add and nothing to say
+        GamepadMappings.LoadFile(path, _ => false);
+        Assert.True(log.Has(LogLevel.Error, "refused"));
+    }
 }
 
 public class InputActionTests : IDisposable
@@ -187,6 +242,28 @@ public class InputActionTests : IDisposable
 
     static string Bind(string action, string path, string groups = "", string interactions = "", string processors = "", string name = "", bool composite = false, bool part = false) =>
         $$"""{"name":"{{name}}","id":"","path":"{{path}}","interactions":"{{interactions}}","processors":"{{processors}}","groups":"{{groups}}","action":"{{action}}","isComposite":{{(composite ? "true" : "false")}},"isPartOfComposite":{{(part ? "true" : "false")}}}""";
+
+    public static TheoryData<string, string> BrokenSets => new()
+    {
+        // An empty "bindings" object: the map binds nothing, and each action says so.
+        { Set("").Replace("\"bindings\": [  ]", "\"bindings\": {}"), "Input actions t.json: map \"P\": \"bindings\" must be an array of bindings, not object" },
+        { Set("").Replace("\"bindings\": [  ]", "\"bindings\": {}"), "Input actions t.json: map \"P\", action \"Move\": no binding can trigger it" },
+        // A binding list that leaves an action out (and one whose only binding has an unreadable path).
+        { Set(Bind("Move", "<Keyboard>/w") + "," + Bind("Attack", "<Keyboard>/f")), "Input actions t.json: map \"P\", action \"Defend\": no binding can trigger it" },
+        { Set(Bind("Move", "<Keyboard>/w") + "," + Bind("Attack", "<Keyboard>/f") + "," + Bind("Defend", "<<>>")), "action \"Defend\": no binding can trigger it" },
+        // A key given twice anywhere.
+        { Set(Bind("Move", "<Keyboard>/w")).Replace("\"id\":\"a1\"", "\"id\":\"a1\", \"id\":\"again\""), "Input actions t.json: the key \"id\" is there twice in \"Move\"; no actions were read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSets))]
+    public void AnActionSetThatLeavesSomethingOutNamesTheFileAndWhatIsMissing(string json, string error)
+    {
+        using var log = new LogCapture();
+        var set = InputActionAsset.FromJson(json, "t.json");
+        Assert.True(log.Has(LogLevel.Error, error), string.Join("\n", log.lines.Select(l => l.text)));
+        Assert.NotNull(set);
+    }
 
     static string Dpad(string action, string name, string up, string down, string left, string right, string groups = "") => string.Join(",",
         Bind(action, "Dpad", name: name, composite: true),

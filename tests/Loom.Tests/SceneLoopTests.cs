@@ -79,7 +79,8 @@ public class SceneLoopTests : IDisposable
     [InlineData(1f / 30f, 1f, 2)]
     [InlineData(1f / 120f, 1f, 0)]   // half a step: the accumulator carries it
     [InlineData(1f / 60f, 0f, 0)]    // paused: no steps
-    [InlineData(5f, 1f, 20)]         // a stall is cut to the longest counted frame
+    [InlineData(5f, 1f, 6)]          // a stall catches up a tenth of a second at most
+    [InlineData(0.1f, 1f, 6)]        // a hitch of a tenth is made up in full
     public void PhysicsStepsFollowScaledTime(float frame, float scale, int expectedSteps)
     {
         var a = Make("a");

@@ -221,6 +221,29 @@ public class OverrideFileTests : DisplayTest
     }
 
     [Fact]
+    public void FilesWhoseValuesTogetherAskForTooMuchViewTextureMemoryAreRefused()
+    {
+        // Each value in range (the scale among them), but 256x1 views of 4096x4096 pixels would take 32 GiB.
+        var device = new RecordDevice(AbstractTavirDevice.BuiltInFourViewProfile());
+        string before = ConfigText.Snapshot(device.Record!);
+        WriteSimulation("{\"ResolutionScale\": 2, \"NumViews\": [256, 1], \"ViewResolution\": [4096, 4096], \"Beta\": 1.1}");
+        device.ApplyDisplayConfigUpdate(new[] { P.Unrestricted });
+        AssertLogged(LogLevel.Error, Path.Combine(DataFolder, AbstractTavirDevice.DeviceSimulationFileName) + " refused: 256x1 views of 4096x4096 pixels would need 32768 MiB");
+        Assert.Equal(before.Replace("Beta=1.4", "Beta=1.1"), ConfigText.Snapshot(device.Record!));
+        Assert.True(device.Record!.ViewTextureBytes <= DisplayConfig.MaxViewTextureBytes);
+
+        WriteTuning(SquareFile, Collection(ints: Entry("NumViews", "64, 4") + "," + Entry("ViewResolution", "2048, 1024")));
+        device.ApplyDisplayConfigUpdate(Level.DeveloperTuned);
+        AssertLogged(LogLevel.Error, SquareFile + " refused: 64x4 views of 2048x1024 pixels would need 4096 MiB");
+        Assert.Equal((4, 4), (device.Record!.NumViews.x, device.Record.NumViews.y));
+
+        // Within the cap the same keys apply: 8x1 views of 1920x1080 take about 127 MiB.
+        WriteTuning(SquareFile, Collection(ints: Entry("NumViews", "8, 1") + "," + Entry("ViewResolution", "1920, 1080")));
+        device.ApplyDisplayConfigUpdate(Level.DeveloperTuned);
+        Assert.Equal((8, 1920), (device.Record!.NumViews.x, device.Record.ViewResolution.x));
+    }
+
+    [Fact]
     public void MalformedFileIsLoggedAndLeavesTheRecord()
     {
         var device = new RecordDevice(AbstractTavirDevice.BuiltInFourViewProfile());

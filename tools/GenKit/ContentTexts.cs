@@ -6,7 +6,7 @@ namespace GenKit;
 
 /// <summary>
 /// The characters the game's content can show: every string (keys and values) of every locale file and of every
-/// other JSON file under content/, read from disk.
+/// other JSON file under content/ but the schemas, read from disk.
 /// </summary>
 public sealed class ContentTexts
 {
@@ -29,6 +29,7 @@ public sealed class ContentTexts
         foreach (var file in Directory.GetFiles(contentDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
+            if (rel.StartsWith("schemas/", StringComparison.Ordinal)) continue; // descriptions for editors, never shown
             var chars = new SortedSet<int>();
             try
             {

@@ -8,7 +8,7 @@ namespace Playtest;
 /// attacks when close, guards and dashes now and then, and jumps towards enemies standing higher. Its choices
 /// come from its own seeded random source, so a run is the same for the same seed. Allocates nothing per frame.
 /// </summary>
-public sealed class PlaytestBot
+public sealed class PlaytestBot : IPlaytestBot
 {
     const float AttackRange = 34f;
     const float HeightToJump = 30f;

@@ -9,7 +9,8 @@ namespace Playtest;
 public sealed class PlaytestReport
 {
     public int stage, players, seed;
-    public bool bot;
+    public Driver driver;
+    public string difficulty = "Normal";
     public string outcome = "None";
     public string? nextScene;
     public double simSeconds;
@@ -28,6 +29,14 @@ public sealed class PlaytestReport
     public double sceneLoadMilliseconds, sceneReloadMilliseconds;
     public int steadyFrames;
     public bool bombsShown;
+    /// <summary>The stage was cleared (the final fight: the boss defeated).</summary>
+    public bool won;
+    /// <summary>Seconds from the moment the players could move to the clear or the defeat (or the end of the run).</summary>
+    public double playSeconds;
+    /// <summary>The game's score when the run ended.</summary>
+    public int score;
+    /// <summary>With --focus-loss: whether the pause screen was up and time stood still one frame after the focus went.</summary>
+    public bool? pausedOnFocusLoss;
     /// <summary>Frames whose started sounds (peak × every volume, summed) would pass full scale on their own.</summary>
     public int framesOverFullScale;
     /// <summary>The largest such sum over the run, in dB of full scale (-Infinity when nothing sounded).</summary>
@@ -44,7 +53,8 @@ public sealed class PlaytestReport
         Add("stage", stage.ToString(CultureInfo.InvariantCulture));
         Add("players", players.ToString(CultureInfo.InvariantCulture));
         Add("seed", seed.ToString(CultureInfo.InvariantCulture));
-        Add("driver", Str(bot ? "bot" : "idle"));
+        Add("driver", Str(driver switch { Driver.Idle => "idle", Driver.Skilled => "skilled", _ => "bot" }));
+        Add("difficulty", Str(difficulty));
         Add("outcome", Str(outcome));
         Add("nextScene", Str(nextScene));
         Add("simSeconds", Num(simSeconds));
@@ -56,6 +66,10 @@ public sealed class PlaytestReport
         Add("damageDealtByPlayers", Num(damageDealtByPlayers));
         Add("damageTakenByPlayers", Num(damageTakenByPlayers));
         Add("bombsShown", bombsShown ? "true" : "false");
+        Add("won", won ? "true" : "false");
+        Add("playSeconds", Num(playSeconds));
+        Add("score", score.ToString(CultureInfo.InvariantCulture));
+        if (pausedOnFocusLoss is { } paused) Add("pausedOnFocusLoss", paused ? "true" : "false");
         Add("statesSeen", "[" + string.Join(", ", statesSeen.Select(Str)) + "]");
         Add("exceptions", exceptions.ToString(CultureInfo.InvariantCulture));
         Add("errorsLogged", errorsLogged.ToString(CultureInfo.InvariantCulture));
@@ -90,7 +104,7 @@ public static class PlaytestRunner
 
     public static PlaytestReport Run(PlaytestOptions o)
     {
-        var report = new PlaytestReport { stage = o.stage, players = o.players, seed = o.seed, bot = o.bot };
+        var report = new PlaytestReport { stage = o.stage, players = o.players, seed = o.seed, driver = o.driver, difficulty = o.difficulty };
         int errorsBefore = Log.ErrorCount;
         int exceptions = 0;
         Action<LogLevel, string> onLog = (level, message) =>
@@ -103,12 +117,14 @@ public static class PlaytestRunner
         if (o.quiet) Log.ToStandardError = false;
 
         var listeners = new Listeners(report);
+        string userPrefs = Prefs.FilePath;
         try
         {
             Setup(o, out var state, out var pads);
             if (o.stageTime is { } t) state.regularStageTime = t;
-            var bots = new PlaytestBot[o.players];
-            for (int i = 0; i < o.players; i++) bots[i] = new PlaytestBot(pads[i], o.seed * 31 + i);
+            var bots = new IPlaytestBot[o.players];
+            for (int i = 0; i < o.players; i++)
+                bots[i] = o.driver == Driver.Skilled ? new SkilledPlaytestBot(pads[i]) : new PlaytestBot(pads[i], o.seed * 31 + i);
 
             // The first load reads every asset the stage needs (and compiles the code that builds it); the second,
             // the one that is played, is what a later stage of the same game costs.
@@ -134,9 +150,15 @@ public static class PlaytestRunner
             int playingFrames = 0;
             var lastState = manager.currentState;
             string? lastMeaningful = null;
+            int playStart = -1, decidedAt = -1;
             while (report.frames < maxFrames)
             {
                 if (o.bot) foreach (var b in bots) b.Think();
+                // The window back-end reports the window's state each frame; here the focus goes once, as when
+                // the player switches to another window.
+                if (o.focusLoss is { } lossAt && report.frames == (int)MathF.Round(lossAt / FrameTime)) ApplicationState.Report(focused: false, minimized: false);
+                if (o.focusLoss is { } lostAt && report.frames == (int)MathF.Round(lostAt / FrameTime) + 1)
+                    report.pausedOnFocusLoss = Time.timeScale == 0f && GameObject.FindObjectOfType<UI>()?.pauseGroup is { } pause && pause.gameObject.activeInHierarchy;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 s_simulated += FrameTime;
@@ -158,6 +180,13 @@ public static class PlaytestRunner
                     if (s != StageManager.States.Idle) lastMeaningful = name;
                     lastState = s;
                     if (manager.endingBombs != null && manager.endingBombs.activeInHierarchy) report.bombsShown = true;
+                    if (playStart < 0 && state.playing) playStart = report.frames;
+                    if (decidedAt < 0 && playStart >= 0 && s is StageManager.States.StageCompleted or StageManager.States.GameOver or StageManager.States.Bombing)
+                    {
+                        decidedAt = report.frames;
+                        report.won = s == StageManager.States.StageCompleted;
+                        if (o.untilOutcome) break;
+                    }
                     if (state.playing && s == StageManager.States.Playing)
                     {
                         playingFrames++;
@@ -186,6 +215,8 @@ public static class PlaytestRunner
             Runtime.RemoveHook(FramePhase.Physics, countStep);
             report.physicsSteps = steps;
             report.simSeconds = report.frames * (double)FrameTime;
+            report.score = state.score;
+            if (playStart >= 0) report.playSeconds = ((decidedAt >= 0 ? decidedAt : report.frames) - playStart) * (double)FrameTime;
             report.outcome = lastMeaningful ?? lastState.ToString();
             report.steadyFrames = micros.Count;
             report.microsecondsPerFrame = Median(micros);
@@ -204,6 +235,7 @@ public static class PlaytestRunner
             Log.Written -= onLog;
             Log.ToStandardError = wasToStdErr;
             Teardown();
+            Prefs.FilePath = userPrefs;
         }
         report.exceptions = exceptions;
         report.errorsLogged = Log.ErrorCount - errorsBefore;
@@ -221,6 +253,10 @@ public static class PlaytestRunner
         if (!ProjectSettings.Load()) throw new InvalidOperationException("content/content.json could not be read");
         Time.fixedDeltaTime = 1f / 60f;
         Rand.Seed(o.seed);
+        // The run's own preferences: the difficulty asked for, and nothing the game stores reaches the user's file.
+        Prefs.FilePath = PrefsFile;
+        if (File.Exists(PrefsFile)) File.Delete(PrefsFile);
+        GameOptions.difficulty = o.difficulty;
         InputSystem.Install(null);
         pads = new Gamepad[o.players];
         for (int i = 0; i < o.players; i++) pads[i] = InputSystem.AddVirtualDevice(new Gamepad($"Bot pad {i + 1}"));
@@ -237,8 +273,11 @@ public static class PlaytestRunner
         SceneLoader.lastRequestedScene = null;
     }
 
+    static readonly string PrefsFile = Path.Combine(Path.GetTempPath(), $"pelagrim-playtest-{Environment.ProcessId}.json");
+
     static void Teardown()
     {
+        if (File.Exists(PrefsFile)) File.Delete(PrefsFile);
         InputSetup.ClearSlots();
         Runtime.Reset();
         // Every run starts from the authored data (the shared records keep what a run wrote into them).

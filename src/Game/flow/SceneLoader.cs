@@ -86,13 +86,27 @@ public class SceneLoader : Behaviour
 
     IEnumerator FadeIn(float animationTime)
     {
+        // The scene's music comes up with the picture, so a new track never starts at full level (or on a click).
+        var fadedMusic = music;
+        float level = fadedMusic != null ? fadedMusic.volume : 1f;
         SetAlpha(1f);
+        if (fadedMusic != null) fadedMusic.volume = 0f;
         if (fadeInDelay > 0f) yield return new WaitForSeconds(fadeInDelay);
-        yield return TweeningExtensionMethods.DoTween01(this, t => SetAlpha(1f - EaseInOutQuad(t)), animationTime);
+        yield return TweeningExtensionMethods.DoTween01(this, t =>
+        {
+            float q = EaseInOutQuad(t);
+            SetAlpha(1f - q);
+            // A fade-out that has begun meanwhile owns the music.
+            if (fadedMusic != null && ReferenceEquals(fadedMusic, music) && !_fadingOut) fadedMusic.volume = level * q;
+        }, animationTime);
+        if (fadedMusic != null && ReferenceEquals(fadedMusic, music) && !_fadingOut) fadedMusic.volume = level;
     }
+
+    bool _fadingOut;
 
     IEnumerator FadeOutAndLoad(string sceneName, float animationTime, float waitTime, Action? callback)
     {
+        _fadingOut = true;
         SetAlpha(0f);
         yield return TweeningExtensionMethods.DoUnscaledTween01(this, t =>
         {

@@ -5,7 +5,9 @@ using Loom;
 
 /// <summary>
 /// The menus' actuator values of one scene, the device profile in use, the registered handlers, and the optional
-/// recording that is written to the persistent data folder when the component goes away.
+/// recording that is written to the persistent data folder when the component goes away, when the application
+/// quits and when it is suspended (closing or minimising the window keeps what was recorded; each write replaces
+/// the same file with everything recorded so far).
 /// </summary>
 public class InputDeviceComponent : Behaviour
 {
@@ -25,6 +27,8 @@ public class InputDeviceComponent : Behaviour
     [Transient] public readonly Dictionary<Actuator, float> actions = new();
     [Transient] public readonly List<InputHandler> listeners = new();
     bool _recordingFull;
+    string? _recordingPath;
+    int _savedEntries;
 
     public static InputDeviceComponent? instance
     {
@@ -79,21 +83,38 @@ public class InputDeviceComponent : Behaviour
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
-        if (persistedInput.persistedInputList.Count == 0) return;
-        SaveRecording(persistedInput, playerIndex, DateTime.Now);
+        WriteRecording();
+    }
+
+    protected override void OnApplicationQuit() => WriteRecording();
+
+    protected override void OnApplicationPause(bool paused) { if (paused) WriteRecording(); }
+
+    /// <summary>Writes what was recorded so far, unless nothing was recorded since the last write.</summary>
+    void WriteRecording()
+    {
+        int count = persistedInput.persistedInputList.Count;
+        if (count == 0 || count == _savedEntries) return;
+        var path = SaveRecording(persistedInput, playerIndex, DateTime.Now, _recordingPath);
+        if (path == null) return;
+        _recordingPath = path;
+        _savedEntries = count;
     }
 
     /// <summary>The recording's file name: "P{index}Input_{local sortable time with - for :}.json".</summary>
     public static string RecordingFileName(int playerIndex, DateTime at)
         => string.Format(CultureInfo.InvariantCulture, "P{0}Input_{1}.json", playerIndex, at.ToString("s", CultureInfo.InvariantCulture).Replace(':', '-'));
 
-    /// <summary>Writes the recording whole into the persistent data folder; a name already taken gets a suffix.</summary>
-    public static string? SaveRecording(PersistedInput input, int playerIndex, DateTime at)
+    /// <summary>
+    /// Writes the recording whole into the persistent data folder; a name already taken gets a suffix. With
+    /// <paramref name="replacing"/> (the file of an earlier write of the same recording) that file is rewritten.
+    /// </summary>
+    public static string? SaveRecording(PersistedInput input, int playerIndex, DateTime at, string? replacing = null)
     {
         string dir = AppPaths.PersistentDataPath;
         string name = RecordingFileName(playerIndex, at);
-        string path = Path.Combine(dir, name);
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, Path.GetFileNameWithoutExtension(name) + "_" + n + ".json");
+        string path = replacing ?? Path.Combine(dir, name);
+        for (int n = 2; replacing == null && File.Exists(path); n++) path = Path.Combine(dir, Path.GetFileNameWithoutExtension(name) + "_" + n + ".json");
         try
         {
             Directory.CreateDirectory(dir);
@@ -143,6 +164,7 @@ public class InputDeviceComponent : Behaviour
     {
         var result = new PersistedInput();
         using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("a recording is a JSON object");
         if (!doc.RootElement.TryGetProperty("persistedInputList", out var list) || list.ValueKind != JsonValueKind.Array) return result;
         foreach (var item in list.EnumerateArray())
         {

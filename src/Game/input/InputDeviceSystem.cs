@@ -16,6 +16,7 @@ public class InputDeviceSystem : Behaviour
     public bool showMouseCursorDefault = true;
     [Transient] public Action? OnStartReplay;
     [Transient] public bool replaying;
+    bool _startHeld;
 
     protected override void OnCreate()
     {
@@ -48,8 +49,13 @@ public class InputDeviceSystem : Behaviour
             return null;
         }
         string path = Path.Combine(AppPaths.PersistentDataPath, trimmed);
-        try { return InputDeviceComponent.FromJson(File.ReadAllText(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        try
+        {
+            // A recording holds at most a few hundred megabytes; anything larger is not one.
+            if (new FileInfo(path) is { Exists: true, Length: > 1L << 30 } big) throw new IOException($"{big.Length} bytes is too large for a recording");
+            return InputDeviceComponent.FromJson(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Input replay {path}: {e.Message}");
             return null;
@@ -61,11 +67,14 @@ public class InputDeviceSystem : Behaviour
         var c = idc;
         if (c.Alive() == null) return;
         SelectProfile(c!);
-        if (c![Actuator.Start])
+        // Once per press: a held Start must not reopen the pause view every frame.
+        bool start = c![Actuator.Start];
+        if (start && !_startHeld)
         {
             EventBus.Raise(new GameEvent_SetPause(true));
             if (c.pauseTarget != null) StateViewManager.instance?.ShowStateView(c.pauseTarget);
         }
+        _startHeld = start;
         if (replaying) return;
         var profile = c.currentDevice;
         if (profile == null) return;
@@ -80,16 +89,43 @@ public class InputDeviceSystem : Behaviour
         }
     }
 
+    /// <summary>
+    /// The profile for the pad at <see cref="InputDeviceComponent.playerIndex"/> among the pads plugged in (in slot
+    /// order): the one made for its exact name, else a pad profile named after one of its layouts, most particular
+    /// first ("XInputController", "Gamepad", "Joystick"), else the first pad profile. With no pad there, or no
+    /// profile for pads, the first profile serves, so a pad's profile does not outlive its pad.
+    /// </summary>
     public static void SelectProfile(InputDeviceComponent c)
     {
-        var names = Input.GetJoystickNames();
-        // With no joystick at the index (never there, or unplugged) the first profile serves, so a pad's profile
-        // does not outlive its pad (it would keep the pointer hidden from a mouse user).
-        c.currentDevice = null;
-        if (c.playerIndex >= 0 && c.playerIndex < names.Length)
-            foreach (var p in c.supportedDevices)
-                if (p != null && p.ControllerName == names[c.playerIndex]) { c.currentDevice = p; break; }
+        c.currentDevice = MatchProfile(c.supportedDevices, PadAt(c.playerIndex));
         if (c.currentDevice == null && c.supportedDevices.Length > 0) c.currentDevice = c.supportedDevices[0];
+    }
+
+    static readonly List<PadDevice> _pads = new();
+
+    /// <summary>The n-th pad on a back-end slot, by slot number; null when there are fewer.</summary>
+    public static PadDevice? PadAt(int n)
+    {
+        _pads.Clear();
+        foreach (var d in InputSystem.devices)
+            if (d is PadDevice p && p.slot >= 0 && p.enabled) _pads.Add(p);
+        _pads.Sort((a, b) => a.slot.CompareTo(b.slot));
+        var pad = n >= 0 && n < _pads.Count ? _pads[n] : null;
+        _pads.Clear();
+        return pad;
+    }
+
+    public static InputSO? MatchProfile(InputSO[] profiles, PadDevice? pad)
+    {
+        if (pad == null) return null;
+        foreach (var p in profiles)
+            if (p != null && InputLayouts.SameLayout(InputLayouts.HidPrefix + p.ControllerName, InputLayouts.HidPrefix + pad.displayName)) return p;
+        foreach (string layout in pad.layouts)
+            foreach (var p in profiles)
+                if (p is { inputDevice: InputSO.InputDevice.JoyPad } && InputLayouts.SameLayout(p.ControllerName, layout)) return p;
+        foreach (var p in profiles)
+            if (p is { inputDevice: InputSO.InputDevice.JoyPad }) return p;
+        return null;
     }
 
     /// <summary>Reads one key through the legacy input and applies its modifier.</summary>
@@ -104,13 +140,24 @@ public class InputDeviceSystem : Behaviour
         {
             InputType.KeyCode => Input.GetKey(key.keyCode) ? 1f : 0f,
             InputType.Button when profile.inputDevice == InputSO.InputDevice.JoyPad =>
-                int.TryParse(key.axisOrButton, out int code) && Input.GetKey((KeyCode)code) ? 1f : 0f,
+                ButtonCode(key.axisOrButton) is { } code && Input.GetKey(code) ? 1f : 0f,
             InputType.Button => key.axisOrButton.Length > 0 && Input.GetKeyDown(key.axisOrButton) ? 1f : 0f,
             InputType.Axis => key.axisOrButton.Length > 0 ? Input.GetAxis(key.axisOrButton) : 0f,
             _ => null,
         };
         if (read is { } v) key.value = key.invertValue ? -v : v;
         return Modified(key);
+    }
+
+    static readonly HashSet<string> _badButtons = new(StringComparer.Ordinal);
+
+    /// <summary>A pad profile's button: the decimal key code number; anything else reads nothing and is logged once per name.</summary>
+    static KeyCode? ButtonCode(string name)
+    {
+        if (int.TryParse(name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int code)) return (KeyCode)code;
+        if (_badButtons.Add(name))
+            Log.Error($"Input profile: the pad button \"{name}\" is not a key code number (joystick buttons are {(int)KeyCode.JoystickButton0} and up); it reads as never pressed");
+        return null;
     }
 
     static float Modified(InputKey key) => key.modifier switch
@@ -131,6 +178,22 @@ public class InputDeviceSystem : Behaviour
         c.TriggerActuator(actuator);
     }
 
+    static readonly HashSet<int> _unknownActuators = new();
+
+    /// <summary>
+    /// A recorded value as the handlers may see it: clamped to −1..1 (a value can only come from a key, button or
+    /// axis); null for an actuator this build does not know, which is logged once.
+    /// </summary>
+    public static float? ReplayValue(InputLog entry)
+    {
+        if (!Enum.IsDefined(entry.actuator))
+        {
+            if (_unknownActuators.Add((int)entry.actuator)) Log.Warning($"Input replay: actuator {(int)entry.actuator} is unknown; its entries are skipped");
+            return null;
+        }
+        return float.IsNaN(entry.value) ? 0f : Math.Clamp(entry.value, -1f, 1f);
+    }
+
     IEnumerator Replay(PersistedInput input)
     {
         int index = 0, frame = 0;
@@ -149,9 +212,9 @@ public class InputDeviceSystem : Behaviour
             while (index < list.Count && list[index].frame <= frame)
             {
                 var e = list[index];
-                if (idc.Alive() is { } c)
+                if (idc.Alive() is { } c && ReplayValue(e) is { } v)
                 {
-                    c.actions[e.actuator] = e.value;
+                    c.actions[e.actuator] = v;
                     ProcessActuator(c, e.actuator, e.inputKey);
                 }
                 index++;

@@ -30,8 +30,11 @@ public class InputKey
     [JsonIgnore] public float lastStampUp;
     [JsonIgnore] public bool holding;
 
-    /// <summary>The game clock the stamps use (seconds since start).</summary>
-    public static Func<float> now = () => Time.time;
+    /// <summary>
+    /// The clock the stamps use: real seconds since start, so holds and double presses work while the game's
+    /// time stands still (the pause screen at time scale 0).
+    /// </summary>
+    public static Func<float> now = () => Time.unscaledTime;
 
     [JsonIgnore]
     public float value

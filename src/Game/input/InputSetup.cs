@@ -33,9 +33,11 @@ public class ControllerBundle
     public int GetDirection()
     {
         float value = 0f;
-        if (device is Gamepad pad) value = pad.leftStick.ReadVector2().X;
+        if (device is PadDevice pad) value = SetupKeys.PadHorizontal(pad, PushThreshold);
         else if (device is Keyboard kb)
-            value = keyboardHalf == KeyboardHalf.Right ? Push(kb, KeyCode.RightArrow, KeyCode.LeftArrow) : Push(kb, KeyCode.D, KeyCode.A);
+            value = keyboardHalf == KeyboardHalf.Right
+                ? Push(kb, SetupKeys.rightHalfRight, SetupKeys.rightHalfLeft)
+                : Push(kb, SetupKeys.leftHalfRight, SetupKeys.leftHalfLeft);
         if (MathF.Abs(value) > PushThreshold)
         {
             int d = MathF.Sign(value);
@@ -49,12 +51,15 @@ public class ControllerBundle
 }
 
 /// <summary>
-/// The player-setup view: while it is open, every device that presses its confirm button (a pad's south button)
-/// gets a marker in the unassigned column and moves it left or right into player 1's or player 2's column; the
-/// device in a player's column controls that player. The keyboard joins twice, once per half: F brings the left
-/// half's marker (moved with A and D), N the right half's (moved with the arrow keys). A keyboard marker gives its
-/// column's player the keyboard, and in the stage player 1 plays it on W A S D and player 2 on the arrows, whichever
-/// marker went where. Start turns the assignment into a new game.
+/// The player-setup view: while it is open, every pad that presses its confirm button (south, a joystick's
+/// trigger) gets a marker in the unassigned column and moves it left or right into player 1's or player 2's
+/// column; the device in a player's column controls that player. The keyboard joins twice, once per half: F
+/// brings the left half's marker (moved with A and D), N the right half's (moved with ← and →). A keyboard marker
+/// gives its column's player the keyboard, and in the stage player 1 plays it on W A S D and player 2 on the
+/// arrows, whichever marker went where. Every key does one thing here (<see cref="SetupKeys"/>): left and right
+/// only move markers, the view's buttons are chosen with up and down (W/S, ↑/↓, Tab, a pad's up and down) and
+/// pressed with Enter or Space or a joined pad's confirm button; a legend on the view says so. An unplugged pad's
+/// marker leaves at once. Start turns the assignment into a new game.
 /// </summary>
 public partial class InputSetup : Behaviour, IOpenView, ICloseView
 {
@@ -70,26 +75,63 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
     [Transient] public InputDevice? touchDevice;
     /// <summary>How long the tracking waits for the touch overlay's device before going on without it.</summary>
     public float touchWaitTime = 1f;
+    /// <summary>The text that shows which key does what (<see cref="SetupKeys.Legend"/>).</summary>
+    public Text? legend;
 
     Routine? _track, _assign;
-    readonly List<ControllerBundle> _bundles = new(), _settling = new();
+    readonly List<ControllerBundle> _bundles = new(), _settling = new(), _gone = new();
+    readonly Dictionary<InputDevice, int> _joinedAt = new(), _padVertical = new();
+    SetupUiInput? _uiInput;
+    bool _open;
+
+    static InputSetup? s_open;
+
+    /// <summary>
+    /// True while a setup view is open: pads' confirm presses are this view's to handle then (a join must not
+    /// also press the chosen button), so the menu cursor leaves them alone.
+    /// </summary>
+    public static bool choosingDevices => s_open.Alive() is { _open: true };
 
     protected override void OnCreate() => ClearSlots();
+
+    protected override void OnDestroyed()
+    {
+        RestoreUiInput();
+        if (ReferenceEquals(s_open, this)) s_open = null;
+    }
 
     StateView? view => GetComponentInParent<StateView>();
 
     public IEnumerator Open()
     {
+        _open = true;
+        s_open = this;
+        if (StandaloneInputModule.source is not SetupUiInput)
+        {
+            _uiInput = new SetupUiInput(this, StandaloneInputModule.source);
+            StandaloneInputModule.source = _uiInput;
+        }
+        if (legend != null) legend.text = SetupKeys.Legend();
         _track = StartRoutine(TrackDevices());
         _assign = StartRoutine(AssignDevices());
         if (view is { } v) yield return StartRoutine(v.Open());
     }
 
+    void RestoreUiInput()
+    {
+        if (_uiInput != null && StandaloneInputModule.source == _uiInput) StandaloneInputModule.source = _uiInput.inner;
+        _uiInput = null;
+    }
+
     public IEnumerator Close()
     {
+        _open = false;
+        RestoreUiInput();
         StopRoutine(_track);
         StopRoutine(_assign);
         _track = _assign = null;
+        _joinedAt.Clear();
+        _padVertical.Clear();
         ClearSlots();
         player1InputManager?.UnpairDevices();
         player2InputManager?.UnpairDevices();
@@ -103,8 +145,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
 
     IEnumerator TrackDevices()
     {
-        var pads = new List<Gamepad>(Gamepad.all);
-        var keyboard = InputSystem.keyboard;
+        var pads = new List<PadDevice>();
         Log.Info("Tracking devices...");
         var touch = TouchController.current;
         float waited = 0f;
@@ -119,20 +160,122 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Found touch controller? {0}", touchDevice?.ToString() ?? "none"));
         while (true)
         {
+            DropUnplugged();
+            // Pads plugged in while the view is open join as well.
+            Pads(pads);
             foreach (var pad in pads)
             {
-                if (!pad.added || !pad.buttonSouth.wasPressedThisFrame) continue;
-                if (!enabledDevices.ContainsKey(pad)) enabledDevices[pad] = SetupNewController(pad);
+                if (pad.confirmButton is not { wasPressedThisFrame: true }) continue;
+                if (!enabledDevices.ContainsKey(pad))
+                {
+                    enabledDevices[pad] = SetupNewController(pad);
+                    _joinedAt[pad] = InputSystem.updateCount;
+                }
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Device detected {0}", pad));
             }
-            if (keyboard != null)
+            if (InputSystem.keyboard is { enabled: true } keyboard)
             {
-                JoinKeyboardHalf(keyboard, KeyCode.F, KeyboardHalf.Left);
-                JoinKeyboardHalf(keyboard, KeyCode.N, KeyboardHalf.Right);
+                JoinKeyboardHalf(keyboard, SetupKeys.joinLeft, KeyboardHalf.Left);
+                JoinKeyboardHalf(keyboard, SetupKeys.joinRight, KeyboardHalf.Right);
             }
             if (touchDevice != null && enabledDevices.TryGetValue(touchDevice, out var tb)) isOnScreenControlAssigned = tb.currentPlayer != 0;
             yield return null;
         }
+    }
+
+    /// <summary>The pads that can join: every game pad and joystick plugged in but the touch overlay's.</summary>
+    void Pads(List<PadDevice> into)
+    {
+        into.Clear();
+        foreach (var d in InputSystem.devices)
+            if (d is PadDevice p && p.enabled && d != touchDevice && d is not VirtualGamepad) into.Add(p);
+    }
+
+    /// <summary>The marker of a pad that was unplugged leaves its column and its player's slot at once.</summary>
+    void DropUnplugged()
+    {
+        _gone.Clear();
+        foreach (var (device, bundle) in enabledDevices)
+            if (!device.added && device != touchDevice) _gone.Add(bundle);
+        foreach (var bundle in _gone)
+        {
+            enabledDevices.Remove(bundle.device);
+            _joinedAt.Remove(bundle.device);
+            bundle.currentPlayer = 0;
+            AssignDevice(bundle);
+            if (bundle.instance.Alive() is { } marker) GameObject.Destroy(marker);
+            Log.Info($"InputSetup: {bundle.device.displayName} was unplugged; its marker is gone");
+        }
+    }
+
+    /// <summary>A joined pad's confirm button went down this frame, and it was not the press that joined it.</summary>
+    bool PadPressedButton()
+    {
+        foreach (var (device, _) in enabledDevices)
+            if (device is PadDevice pad && device != touchDevice && pad.confirmButton is { wasPressedThisFrame: true }
+                && !(_joinedAt.TryGetValue(device, out int at) && at == InputSystem.updateCount))
+                return true;
+        return false;
+    }
+
+    /// <summary>Up and down choose among the view's buttons (never left and right, which move markers).</summary>
+    void ChooseButtons()
+    {
+        int step = 0;
+        if (InputSystem.keyboard is { enabled: true } kb)
+        {
+            if (SetupKeys.AnyDown(kb, SetupKeys.nextButton)) step = 1;
+            else if (SetupKeys.AnyDown(kb, SetupKeys.previousButton)) step = -1;
+        }
+        Pads(_padList);
+        foreach (var pad in _padList)
+        {
+            int v = SetupKeys.PadVertical(pad);
+            int last = _padVertical.TryGetValue(pad, out int l) ? l : 0;
+            _padVertical[pad] = v;
+            if (v != 0 && v != last) step = -v; // up is the previous button
+        }
+        if (step == 0 || view?.ui is not { } root) return;
+        // The popup is modal: while it shows, the view's buttons behind it are not chosen.
+        if (OverlayPopup.instanceIfAny?.state is not (null or OverlayPopup.states.closed)) return;
+        root.gameObject.GetComponentsInChildren(_selectables, includeInactive: false);
+        _selectables.RemoveAll(x => !x.IsInteractable());
+        if (_selectables.Count == 0) return;
+        var selected = EventSystem.current?.currentSelectedGameObject;
+        int i = _selectables.FindIndex(x => x.gameObject == selected);
+        i = i < 0 ? (step > 0 ? 0 : _selectables.Count - 1) : (i + step + _selectables.Count) % _selectables.Count;
+        StateViewManager.instance?.SetUsingMouse(false);
+        _selectables[i].Select();
+        _selectables.Clear();
+    }
+
+    readonly List<PadDevice> _padList = new();
+    readonly List<Selectable> _selectables = new();
+
+    /// <summary>
+    /// The menu's UI input while the view is open: the pointer and cancel as they were, no navigation of its own
+    /// (<see cref="ChooseButtons"/> does it), submit from the press keys or a joined pad's confirm button.
+    /// </summary>
+    sealed class SetupUiInput : IUiInputSource
+    {
+        readonly InputSetup _owner;
+        public readonly IUiInputSource? inner;
+
+        public SetupUiInput(InputSetup owner, IUiInputSource? inner)
+        {
+            _owner = owner;
+            this.inner = inner;
+        }
+
+        bool active => _owner.Alive() is { _open: true };
+
+        public Vector2 PointerPosition => inner?.PointerPosition ?? Vector2.Zero;
+        public bool PointerHeld => inner?.PointerHeld ?? false;
+        public Vector2 Navigate => active ? Vector2.Zero : inner?.Navigate ?? Vector2.Zero;
+        public bool SubmitPressed => active
+            ? InputSystem.keyboard is { enabled: true } kb && SetupKeys.AnyDown(kb, SetupKeys.pressButton) || _owner.PadPressedButton()
+            : inner?.SubmitPressed ?? false;
+        public bool CancelPressed => inner?.CancelPressed ?? false;
     }
 
     void JoinKeyboardHalf(Keyboard keyboard, KeyCode join, KeyboardHalf half)
@@ -160,7 +303,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         UpdateDeviceHolder(bundle);
         if (IconOf(bundle.instance) is { } icon)
         {
-            icon.sprite = device is Gamepad ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
+            icon.sprite = device is PadDevice ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
             icon.preserveAspect = true;
         }
         return bundle;
@@ -202,6 +345,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
     {
         while (true)
         {
+            ChooseButtons();
             CollectMarkers(_bundles);
             foreach (var bundle in _bundles)
             {

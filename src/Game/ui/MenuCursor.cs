@@ -46,7 +46,8 @@ public class MenuCursor : InputHandler
 
     public override void HandleActuator(Actuator actuator)
     {
-        if (actuator == Actuator.Use) ClickCurrentButton();
+        // On the player-setup view a pad's confirm press may be a join; the view decides what it presses.
+        if (actuator == Actuator.Use && !InputSetup.choosingDevices) ClickCurrentButton();
     }
 
     protected override void OnUpdate()

@@ -202,7 +202,8 @@ public class StateViewManager : FSM<StateViewManager.state>
             SetSelected(remembered);
             return;
         }
-        if (_isUsingMouse || view.skipAutoselect) return;
+        // Every view opens with its first control selected, for the mouse too: the first key press is never lost.
+        if (view.skipAutoselect) return;
         SetSelected(FindFirstEnabledSelectable(view.ui.gameObject));
     }
 
@@ -242,14 +243,26 @@ public class StateViewManager : FSM<StateViewManager.state>
         }
     }
 
+    bool _pointerSincePad;
+
+    void TrackPointer()
+    {
+        if (Input.GetAxisRaw("Mouse X") != 0f || Input.GetAxisRaw("Mouse Y") != 0f || Input.GetMouseButtonDown(0)) _pointerSincePad = true;
+        foreach (var d in InputSystem.devices)
+            if (d is PadDevice { slot: >= 0 } pad && (pad.WasAnyButtonPressedThisFrame() || pad.mainStick.ReadVector2().LengthSquared() > 0.25f))
+                _pointerSincePad = false;
+    }
+
     static bool SubmitKeyDown()
         => Input.GetKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space);
 
     protected override void OnUpdate()
     {
+        TrackPointer();
         if (idc.Alive() != null)
         {
-            bool joypad = idc!.currentDevice?.inputDevice == InputSO.InputDevice.JoyPad;
+            // A pad profile puts the menu in pad mode, unless the mouse was used after the pad.
+            bool joypad = idc!.currentDevice?.inputDevice == InputSO.InputDevice.JoyPad && !_pointerSincePad;
             _isUsingMouse = !joypad;
             if (joypad)
             {

@@ -18,7 +18,24 @@ public class UI : Behaviour
     public Text? score;
     public Text? time;
     public AudioClip? pauseClip, unpauseClip;
+    /// <summary>The pause screen's own views (the pause menu, settings, controls) and the first of them.</summary>
+    public StateViewManager? pauseMenu;
+    public StateView? pauseView;
+    /// <summary>Shown over the game while a player in play waits for an unplugged pad.</summary>
+    public GameObject? padNotice;
     [Transient] public bool gameStarted;
+    bool _pausedForPad;
+    /// <summary>The score rules (combo minimum and bonus); the defaults without them.</summary>
+    public ScoreSO? scoring;
+    /// <summary>The players' combo counters ("12 HITS"), shown while a combo of at least the minimum runs.</summary>
+    public Text? player1Combo, player2Combo;
+    /// <summary>The boss's name over its bar.</summary>
+    public Text? bossName;
+    [Transient] public ScoreKeeper? scoreKeeper;
+    readonly MeleeCombatComponent?[] _melee = new MeleeCombatComponent?[ScoreKeeper.Players];
+    readonly int[] _shownCombo = new int[ScoreKeeper.Players];
+    int _shownScore = -1, _stageIndex;
+    bool _clockStarted;
 
     readonly Action<GameEvent_EntityIsHit> _onHit;
     readonly Action<GameEvent_StageStarts> _onStageStarts;
@@ -30,7 +47,7 @@ public class UI : Behaviour
     {
         _onHit = OnEntityIsHit;
         _onStageStarts = OnStageStarts;
-        _onStageEnds = _ => SetOpacity(0f);
+        _onStageEnds = OnStageEnds;
         _onDies = OnEntityDies;
     }
 
@@ -82,9 +99,18 @@ public class UI : Behaviour
     void OnStageStarts(GameEvent_StageStarts e)
     {
         FindPlayersIfUnset();
+        scoreKeeper = new ScoreKeeper(scoring, gameState?.score ?? 0);
+        _stageIndex = gameState?.stageIndex ?? 0;
+        _shownScore = -1;
+        for (int i = 0; i < ScoreKeeper.Players; i++) ShowCombo(i, 0);
+        ShowScore();
         if (gameState != null && gameState.numberOfPlayers == 1) player2?.gameObject.SetActive(false);
         if (gameState?.stageBoss is { } b && b.ownerEntityId.Length > 0)
+        {
             bossHealth = EntityManager.GetEntityComponent<HealthComponent>(b.ownerEntityId);
+            var info = EntityManager.GetEntityComponent<EnemyInfoComponent>(b.ownerEntityId);
+            if (bossName != null) bossName.text = info != null && info.displayName.Length > 0 ? Localization.t(info.displayName) : "";
+        }
         else
         {
             bossHealth = null;
@@ -99,9 +125,11 @@ public class UI : Behaviour
     /// <summary>A template placed in a stage scene finds the players' health through the stage flow.</summary>
     void FindPlayersIfUnset()
     {
-        if (player1Health != null && player2Health != null) return;
         var stage = GameObject.FindObjectOfType<StageManager>();
         if (stage == null) return;
+        for (int i = 0; i < ScoreKeeper.Players && i < stage.players.Length; i++)
+            if (stage.players[i] is { } p) _melee[i] = EntityManager.GetEntityComponent<MeleeCombatComponent>(p.id) ?? p.GetComponent<MeleeCombatComponent>();
+        if (player1Health != null && player2Health != null) return;
         if (player1Health == null && stage.players.Length > 0 && stage.players[0] is { } p1)
             player1Health = EntityManager.GetEntityComponent<HealthComponent>(p1.id) ?? p1.GetComponent<HealthComponent>();
         if (player2Health == null && stage.players.Length > 1 && stage.players[1] is { } p2)
@@ -128,7 +156,51 @@ public class UI : Behaviour
         string id = e.entity?.id ?? "";
         if (player1Health != null && id == player1Health.ownerEntityId) return;
         if (player2Health != null && id == player2Health.ownerEntityId) return;
-        if (score != null && gameState != null) score.text = gameState.score.ToString("D4", CultureInfo.InvariantCulture);
+        if (id.Length > 0 && scoreKeeper != null) scoreKeeper.Defeated(EntityManager.GetEntityComponent<EnemyInfoComponent>(id));
+        ShowScore();
+    }
+
+    void OnStageEnds(GameEvent_StageEnds e)
+    {
+        SetOpacity(0f);
+        if (scoreKeeper == null) return;
+        // A combo still running when the stage ends counts as ended.
+        for (int i = 0; i < ScoreKeeper.Players; i++) scoreKeeper.SetCombo(i, 0);
+        ShowScore();
+        ScoreKeeper.StoreBest(_stageIndex, scoreKeeper.stageScore);
+    }
+
+    /// <summary>The score text, rebuilt only when the score changed.</summary>
+    void ShowScore()
+    {
+        if (scoreKeeper != null && gameState != null) gameState.score = scoreKeeper.total;
+        int value = gameState?.score ?? scoreKeeper?.total ?? 0;
+        if (value == _shownScore) return;
+        _shownScore = value;
+        if (score != null) score.text = value.ToString("D4", CultureInfo.InvariantCulture);
+    }
+
+    void ShowCombo(int player, int hits)
+    {
+        _shownCombo[player] = hits;
+        var text = player == 0 ? player1Combo : player2Combo;
+        if (text == null) return;
+        bool show = scoreKeeper != null && scoreKeeper.Shows(hits);
+        if (show) text.text = Localization.t("{0} HITS", hits.ToString(CultureInfo.InvariantCulture));
+        if (text.gameObject.activeSelf != show) text.gameObject.SetActive(show);
+    }
+
+    /// <summary>Follows each player's run of consecutive hits; a run that ends adds its bonus.</summary>
+    void FollowCombos()
+    {
+        if (scoreKeeper == null) return;
+        for (int i = 0; i < ScoreKeeper.Players; i++)
+        {
+            int hits = _melee[i]?.comboCount ?? 0;
+            if (hits == _shownCombo[i]) continue;
+            if (scoreKeeper.SetCombo(i, hits) > 0) ShowScore();
+            ShowCombo(i, hits);
+        }
     }
 
     /// <summary>The clock's text and whether it shows: it blinks during the last 29 seconds.</summary>
@@ -148,7 +220,9 @@ public class UI : Behaviour
         if (player2Health is { isRegenerating: true }) Refresh(player2Health, player2HealthBar);
         if (gameState != null && time != null)
         {
-            var (m, s, visible) = Clock(gameState.remainingStageTime, Time.timeSinceLevelLoad);
+            // Until the clock starts (the title and "FIGHT!") it shows the whole time of the stage.
+            if (gameState.playing) _clockStarted = true;
+            var (m, s, visible) = Clock(_clockStarted ? gameState.remainingStageTime : gameState.regularStageTime, Time.timeSinceLevelLoad);
             if (m != _shownMinutes || s != _shownSeconds)
             {
                 _shownMinutes = m;
@@ -157,7 +231,74 @@ public class UI : Behaviour
             }
             if (time.gameObject.activeSelf != visible) time.gameObject.SetActive(visible);
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) PauseGame();
+        FollowCombos();
+        if (isPaused && Time.timeScale == 0f) { if (BackPressed()) Back(); }
+        else if (PausePressed()) PauseGame();
+        WatchPads();
+    }
+
+    /// <summary>
+    /// Escape, the players' own pause key, or a pad's pause button went down this frame: on a gamepad the button the
+    /// players bound (Start unless rebound), on other pads Start (Options, Menu).
+    /// </summary>
+    public static bool PausePressed()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) || ControlBindings.PauseKeyDown()) return true;
+        string padPause = ControlBindings.padPauseControl;
+        foreach (var d in InputSystem.devices)
+        {
+            if (d is not PadDevice { enabled: true } pad) continue;
+            var control = pad is Gamepad g && padPause.Length > 0 ? g.TryGetChildControl(padPause) : pad.pauseButton;
+            if (control is { wasPressedThisFrame: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>While paused: the pause keys and buttons again, or a pad's east button.</summary>
+    static bool BackPressed()
+    {
+        if (ControlsPanel.busy) return false;
+        if (PausePressed()) return true;
+        foreach (var pad in Gamepad.all)
+            if (pad.enabled && pad.buttonEast.wasPressedThisFrame) return true;
+        return false;
+    }
+
+    /// <summary>Back from where the pause screen is: the popup answers no, an inner view returns to its parent, the pause menu resumes.</summary>
+    public void Back()
+    {
+        if (OverlayPopup.instanceIfAny is { } popup && popup.state != OverlayPopup.states.closed)
+        {
+            if (popup.state == OverlayPopup.states.showChoose) popup.NoButton();
+            else popup.ClosePopup();
+            return;
+        }
+        if (pauseMenu?.currentView is { } view && view != pauseView && view.GetComponent<ViewBack>()?.back is { } parent)
+        {
+            pauseMenu.ShowStateView(parent);
+            return;
+        }
+        UnpauseGame();
+    }
+
+    /// <summary>The pause screen's "Quit to menu": asks first, with the overlay popup.</summary>
+    public void AskQuit()
+    {
+        OverlayPopup.instance.ShowChoose("Quit to menu?", "The stage you are playing will be lost.", QuitGame, null);
+    }
+
+    /// <summary>A player's pad unplugged pauses the game once and shows the notice until a pad serves that player again.</summary>
+    void WatchPads()
+    {
+        int players = gameState?.numberOfPlayers ?? 1;
+        bool waiting = PlayerPads.AnyWaiting(players);
+        if (padNotice != null && padNotice.activeSelf != waiting) padNotice.SetActive(waiting);
+        if (!waiting) _pausedForPad = false;
+        else if (!_pausedForPad && opacity > 0.9f)
+        {
+            _pausedForPad = true;
+            PauseGame();
+        }
     }
 
     public void PauseGame()
@@ -172,8 +313,9 @@ public class UI : Behaviour
         Cursor.visible = true;
         if (pauseClip != null) AudioInstance.PlayClipAtPoint(pauseClip, System.Numerics.Vector3.Zero);
         TweeningExtensionMethods.DoUnscaledTween01(gameObject, t => group.alpha = t, 0.5f);
-        // Keyboard and pad players need a selected control to move from.
-        StateViewManager.SetSelected(StateViewManager.FindFirstEnabledSelectable(group.gameObject));
+        // Keyboard and pad players need a selected control to move from: the pause menu's first, once it shows.
+        if (pauseMenu != null && pauseView != null) pauseMenu.UnlockAndShowStateView(pauseView);
+        else StateViewManager.SetSelected(StateViewManager.FindFirstEnabledSelectable(group.gameObject));
     }
 
     bool _pointerWasVisible = true;

@@ -50,15 +50,44 @@ public static class Assets
         return false;
     }
 
+    // The paths being loaded, outermost first: a template or asset that refers back to one of them is a cycle.
+    static readonly List<(Type type, string path)> _loading = new();
+
     public static object? Load(Type type, string path)
     {
         path = Normalize(path);
         if (_cache.TryGetValue((type, path), out var cached)) return cached;
+        if (!IsInsideContent(path))
+        {
+            Log.Error($"Asset \"{path}\" ({type.Name}): the path leaves the content folder; refused");
+            return _cache[(type, path)] = null;
+        }
+        // A sprite of a sheet loads the sheet of the same path: only the same type and path again is a cycle.
+        var key = (type, path.EndsWith(".json", StringComparison.Ordinal) ? path[..^5] : path);
+        int at = _loading.IndexOf(key);
+        if (at >= 0)
+        {
+            string chain = string.Join(" -> ", _loading.Skip(at).Where(l => l.type == type).Select(l => l.path));
+            Log.Error($"Asset \"{path}\" ({type.Name}) refers back to itself: {chain} -> {key.Item2}; not loaded");
+            return null;
+        }
         object? asset = null;
+        _loading.Add(key);
         try { asset = LoadUncached(type, path); }
         catch (Exception e) { Log.Error($"Asset {path} ({type.Name}) could not be loaded: {e.Message}"); }
+        finally { _loading.RemoveAt(_loading.Count - 1); }
         _cache[(type, path)] = asset;
         return asset;
+    }
+
+    /// <summary>True when a content path names a place inside the content folder (no ".." leads out of it).</summary>
+    public static bool IsInsideContent(string path)
+    {
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppPaths.ContentPath));
+        string full;
+        try { full = Path.GetFullPath(Path.Combine(root, Normalize(path))); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+        return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     static object? LoadUncached(Type type, string path)
@@ -73,11 +102,16 @@ public static class Assets
     }
 
     /// <summary>Forgets every cached asset (tests, content reload).</summary>
-    public static void ClearCache() => _cache.Clear();
+    public static void ClearCache()
+    {
+        _cache.Clear();
+        _loading.Clear();
+    }
 
     /// <summary>The absolute file of a content path, trying the given extensions when the path has none.</summary>
     public static string? FindFile(string path, params string[] extensions)
     {
+        if (!IsInsideContent(path)) { Log.Error($"\"{path}\": the path leaves the content folder; refused"); return null; }
         string full = Path.Combine(AppPaths.ContentPath, Normalize(path));
         if (File.Exists(full)) return full;
         foreach (var ext in extensions)

@@ -69,11 +69,32 @@ public static class ContentReader
         catch (JsonException e) { Log.Error($"{file}: not valid JSON ({e.Message})"); return null; }
     }
 
-    static string? ReadFile(string full)
+    /// <summary>The text of a content file; none (with a log line) when it is missing, unreadable or outside content/.</summary>
+    static string? ReadFile(string file)
     {
+        if (!Assets.IsInsideContent(file)) { Log.Error($"{file}: the path leaves the content folder; refused"); return null; }
+        string full = Path.Combine(AppPaths.ContentPath, file);
         try { return File.Exists(full) ? File.ReadAllText(full) : null; }
-        catch (IOException e) { Log.Error($"{full}: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"{file}: {e.Message}"); return null; }
     }
+
+    /// <summary>
+    /// What a malformed file can make the JSON reader or a value conversion throw: turned into an error naming the
+    /// file and the field, never out of the reader.
+    /// </summary>
+    static bool IsContentFault(Exception e) => e is ContentException or InvalidOperationException or FormatException
+        or ArgumentException or OverflowException or KeyNotFoundException or IndexOutOfRangeException or InvalidCastException
+        or NotSupportedException or System.Reflection.TargetInvocationException or MemberAccessException;
+
+    static string KindOf(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Null => "null",
+        JsonValueKind.String => $"the text {e.GetRawText()}",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        _ => e.GetRawText(),
+    };
 
     // ---- scenes ----
 
@@ -81,18 +102,29 @@ public static class ContentReader
     public static bool BuildScene(Scene scene, string name)
     {
         string file = $"scenes/{name}.json";
-        using var doc = Parse(file, ReadFile(Path.Combine(AppPaths.ContentPath, file)));
+        using var doc = Parse(file, ReadFile(file));
         if (doc == null) return false;
-        return BuildScene(scene, file, doc.RootElement);
+        try { return BuildScene(scene, file, doc.RootElement); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault the reader did not foresee still stays in the log instead of ending the game.
+            Log.Error($"{file}: the scene could not be read: {e}");
+            return false;
+        }
     }
 
     /// <summary>Builds the objects of an already parsed scene document (tests build from text).</summary>
     public static bool BuildScene(Scene scene, string file, JsonElement root)
     {
         var ctx = new BuildContext(file);
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            ctx.Error("root", $"a scene must be a JSON object, not {KindOf(root)}; the scene is skipped");
+            return false;
+        }
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
-            ctx.Error("root", "\"objects\" must be an array");
+            ctx.Error("objects", "\"objects\" must be an array; the scene is skipped");
             return false;
         }
         foreach (var o in objects.EnumerateArray())
@@ -112,21 +144,51 @@ public static class ContentReader
     internal static GameObject? LoadTemplate(string path)
     {
         string file = path.EndsWith(".json") ? path : path + ".json";
-        using var doc = Parse(file, ReadFile(Path.Combine(AppPaths.ContentPath, file)));
+        using var doc = Parse(file, ReadFile(file));
         if (doc == null) return null;
         var ctx = new BuildContext(file);
-        var root = doc.RootElement.TryGetProperty("object", out var o) ? o : doc.RootElement;
+        var root = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("object", out var o) ? o : doc.RootElement;
         var go = BuildObject(root, ctx, "object");
         ctx.ResolveRefs();
         return go;
     }
 
+    /// <summary>One object and its children; a fault in the object itself skips it (its children with it).</summary>
     static GameObject? BuildObject(JsonElement o, BuildContext ctx, string where)
     {
-        if (o.ValueKind != JsonValueKind.Object) { ctx.Error(where, "an object must be a JSON object"); return null; }
-        GameObject? go;
+        if (o.ValueKind != JsonValueKind.Object) { ctx.Error(where, $"an object must be a JSON object, not {KindOf(o)}; skipped"); return null; }
         string name = Str(o, "name") ?? Str(o, "id") ?? "GameObject";
         where = $"{where}/{name}";
+        try { return BuildObjectUnguarded(o, name, ctx, where); }
+        catch (Exception e) when (IsContentFault(e))
+        {
+            ctx.Error(where, $"{e.Message}; the object is skipped");
+            return null;
+        }
+    }
+
+    /// <summary>Reads one property of an object through <paramref name="read"/>, naming it in any fault.</summary>
+    static T Field<T>(string name, Func<T> read)
+    {
+        try { return read(); }
+        catch (Exception e) when (IsContentFault(e) && e is not ContentException { Data.Count: > 0 })
+        {
+            var fault = new ContentException($"\"{name}\": {e.Message}");
+            fault.Data["field"] = name;
+            throw fault;
+        }
+    }
+
+    static JsonElement.ArrayEnumerator ArrayOf(JsonElement o, string name)
+    {
+        var e = o.GetProperty(name);
+        if (e.ValueKind != JsonValueKind.Array) throw new ContentException($"\"{name}\" must be an array, not {KindOf(e)}");
+        return e.EnumerateArray();
+    }
+
+    static GameObject? BuildObjectUnguarded(JsonElement o, string name, BuildContext ctx, string where)
+    {
+        GameObject? go;
         if (Str(o, "template") is { } templatePath)
         {
             var template = Assets.Load<GameObject>(templatePath);
@@ -138,18 +200,28 @@ public static class ContentReader
 
         if (Str(o, "id") is { } id) ctx.Ids[id] = go;
         if (Str(o, "tag") is { } tag) go.tag = tag;
-        if (o.TryGetProperty("layer", out var layer)) go.layer = ReadLayer(layer, ctx, where);
-        if (o.TryGetProperty("active", out var active) && active.ValueKind is JsonValueKind.False) go.SetActiveRaw(false);
         var t = go.transform;
-        if (o.TryGetProperty("position", out var pos)) t.localPosition = (Vector3)ReadValue(pos, typeof(Vector3), ctx, where + ".position")!;
-        if (o.TryGetProperty("rotation", out var rot)) t.localRotation = (Quaternion)ReadValue(rot, typeof(Quaternion), ctx, where + ".rotation")!;
-        if (o.TryGetProperty("scale", out var scale)) t.localScale = ReadScale(scale, ctx, where);
+        // Everything that can be wrong with the object itself is read before it joins anything.
+        int? layerValue = o.TryGetProperty("layer", out var layer) ? Field("layer", () => ReadLayer(layer, ctx, where)) : null;
+        Vector3? position = o.TryGetProperty("position", out var pos) ? Field("position", () => (Vector3)ReadValue(pos, typeof(Vector3), ctx, where + ".position")!) : null;
+        Quaternion? rotation = o.TryGetProperty("rotation", out var rot) ? Field("rotation", () => (Quaternion)ReadValue(rot, typeof(Quaternion), ctx, where + ".rotation")!) : null;
+        Vector3? scaleValue = o.TryGetProperty("scale", out var scale) ? Field("scale", () => ReadScale(scale, ctx, where)) : null;
+        var comps = o.TryGetProperty("components", out _) ? ArrayOf(o, "components") : default;
+        var children = o.TryGetProperty("children", out _) ? ArrayOf(o, "children") : default;
+        if (o.TryGetProperty("overrides", out var overrides) && overrides.ValueKind != JsonValueKind.Object)
+            throw new ContentException($"\"overrides\" must be an object, not {KindOf(overrides)}");
 
-        if (o.TryGetProperty("components", out var comps))
-            foreach (var c in comps.EnumerateArray()) BuildComponent(go, c, ctx, where);
-        if (o.TryGetProperty("overrides", out var overrides)) ApplyOverrides(go, overrides, ctx, where);
-        if (o.TryGetProperty("children", out var children))
-            foreach (var c in children.EnumerateArray())
+        if (layerValue is { } l) go.layer = l;
+        if (o.TryGetProperty("active", out var active) && active.ValueKind is JsonValueKind.False) go.SetActiveRaw(false);
+        if (position is { } p) t.localPosition = p;
+        if (rotation is { } r) t.localRotation = r;
+        if (scaleValue is { } sc) t.localScale = sc;
+
+        if (o.TryGetProperty("components", out _))
+            foreach (var c in comps) BuildComponent(go, c, ctx, where);
+        if (o.TryGetProperty("overrides", out _)) ApplyOverrides(go, overrides, ctx, where);
+        if (o.TryGetProperty("children", out _))
+            foreach (var c in children)
                 BuildObject(c, ctx, where)?.transform.SetParentRaw(t);
         return go;
     }
@@ -164,7 +236,12 @@ public static class ContentReader
 
     static int ReadLayer(JsonElement e, BuildContext ctx, string where)
     {
-        if (e.ValueKind == JsonValueKind.Number) return e.GetInt32();
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            int n = e.GetInt32();
+            return n is >= 0 and < 32 ? n : throw new ContentException($"layer {n} is not 0..31");
+        }
+        if (e.ValueKind != JsonValueKind.String) throw new ContentException($"a layer is a number or a name, not {KindOf(e)}");
         int layer = Layers.NameToLayer(e.GetString() ?? "");
         if (layer < 0) { ctx.Error(where, $"unknown layer \"{e.GetString()}\""); return 0; }
         return layer;
@@ -172,6 +249,7 @@ public static class ContentReader
 
     static void BuildComponent(GameObject go, JsonElement c, BuildContext ctx, string where)
     {
+        if (c.ValueKind != JsonValueKind.Object) { ctx.Error(where, $"a component must be a JSON object, not {KindOf(c)}; skipped"); return; }
         string? typeName = Str(c, "type");
         var type = typeName == null ? null : TypeRegistry.FindComponentType(typeName);
         if (type == null || type == typeof(Transform)) { ctx.Error(where, $"unknown component type \"{typeName}\""); return; }
@@ -204,7 +282,7 @@ public static class ContentReader
     internal static DataAsset? LoadDataAsset(Type type, string path)
     {
         string file = path.EndsWith(".json") ? path : path + ".json";
-        using var doc = Parse(file, ReadFile(Path.Combine(AppPaths.ContentPath, file)));
+        using var doc = Parse(file, ReadFile(file));
         if (doc == null) return null;
         return ReadDataAsset(type, file, doc.RootElement);
     }
@@ -213,6 +291,7 @@ public static class ContentReader
     public static DataAsset? ReadDataAsset(Type type, string file, JsonElement root)
     {
         var ctx = new BuildContext(file);
+        if (root.ValueKind != JsonValueKind.Object) { ctx.Error("root", $"a data asset must be a JSON object, not {KindOf(root)}"); return null; }
         var concrete = type;
         if (Str(root, "type") is { } typeName)
         {
@@ -225,7 +304,8 @@ public static class ContentReader
         asset.Name = Path.GetFileNameWithoutExtension(file);
         ReadFields(asset, root.TryGetProperty("fields", out var fields) ? fields : root, ctx, concrete.Name);
         ctx.ResolveRefs();
-        asset.CallLoaded();
+        try { asset.CallLoaded(); }
+        catch (Exception e) { ctx.Error(concrete.Name, $"could not be set up after reading: {e}"); return null; }
         return asset;
     }
 
@@ -248,10 +328,7 @@ public static class ContentReader
                 continue;
             }
             try { field.SetValue(target, ReadValue(p.Value, field.FieldType, ctx, at)); }
-            catch (Exception e) when (e is ContentException or InvalidOperationException or FormatException or ArgumentException)
-            {
-                ctx.Error(at, e.Message);
-            }
+            catch (Exception e) when (IsContentFault(e)) { ctx.Error(at, e.Message); }
         }
     }
 
@@ -259,7 +336,7 @@ public static class ContentReader
     {
         id = "";
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("ref", out var r)) return false;
-        id = r.GetString() ?? "";
+        id = r.ValueKind == JsonValueKind.String ? r.GetString()! : r.GetRawText();
         return true;
     }
 
@@ -318,6 +395,7 @@ public static class ContentReader
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
         {
             var dict = (IDictionary)Activator.CreateInstance(type)!;
+            if (e.ValueKind != JsonValueKind.Object) throw new ContentException($"expected an object, not {KindOf(e)}");
             foreach (var p in e.EnumerateObject()) dict[p.Name] = ReadValue(p.Value, type.GetGenericArguments()[1], ctx, $"{where}.{p.Name}");
             return dict;
         }
@@ -371,12 +449,19 @@ public static class ContentReader
         {
             string[] names = { "x", "y", "z", "w" };
             var f = new float[max];
-            for (int i = 0; i < max; i++) f[i] = e.TryGetProperty(names[i], out var v) ? v.GetSingle() : 0f;
+            for (int i = 0; i < max; i++) f[i] = e.TryGetProperty(names[i], out var v) ? Number(v) : 0f;
             return f;
         }
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() < min || e.GetArrayLength() > max)
-            throw new ContentException(min == max ? $"expected {min} numbers" : $"expected {min} to {max} numbers");
-        return e.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+            throw new ContentException(min == max ? $"expected {min} numbers, not {KindOf(e)}" : $"expected {min} to {max} numbers, not {KindOf(e)}");
+        return e.EnumerateArray().Select(Number).ToArray();
+    }
+
+    static float Number(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new ContentException($"expected a number, not {KindOf(v)}");
+        float f = v.GetSingle();
+        return float.IsFinite(f) ? f : throw new ContentException($"{v.GetRawText()} is out of range");
     }
 
     static Color ReadColor(JsonElement e)
@@ -403,6 +488,7 @@ public static class ContentReader
         IEnumerable<JsonElement> names = e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : new[] { e };
         foreach (var n in names)
         {
+            if (n.ValueKind != JsonValueKind.String) throw new ContentException($"a layer mask lists layer names, not {KindOf(n)}");
             int layer = Layers.NameToLayer(n.GetString() ?? "");
             if (layer < 0) throw new ContentException($"unknown layer \"{n.GetString()}\"");
             mask |= 1 << layer;
@@ -411,5 +497,5 @@ public static class ContentReader
     }
 
     static string? Str(JsonElement o, string name) =>
-        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 }

@@ -13,12 +13,18 @@ public static class ProjectSettings
     /// <summary>Reads the file and applies layer names; false (with a log line) when it is missing or broken.</summary>
     public static bool Load()
     {
+        firstScene = "";
         string? file = Assets.FindFile("content.json");
         if (file == null) { Log.Error($"content.json: not found in {AppPaths.ContentPath}"); return false; }
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error($"content.json: the file must hold a JSON object, not {Kind(root)}");
+                return false;
+            }
             if (root.TryGetProperty("product", out var p) && p.ValueKind == JsonValueKind.String) product = p.GetString()!;
             if (root.TryGetProperty("firstScene", out var s) && s.ValueKind == JsonValueKind.String) firstScene = s.GetString()!;
             if (root.TryGetProperty("layers", out var layers) && layers.ValueKind == JsonValueKind.Object)
@@ -31,12 +37,23 @@ public static class ProjectSettings
             if (root.TryGetProperty("sortingLayers", out var sorting) && sorting.ValueKind == JsonValueKind.Array)
             {
                 var names = new List<string>();
-                foreach (var n in sorting.EnumerateArray()) if (n.ValueKind == JsonValueKind.String) names.Add(n.GetString()!);
+                foreach (var n in sorting.EnumerateArray())
+                    if (n.ValueKind == JsonValueKind.String) names.Add(n.GetString()!);
+                    else Log.Error($"content.json: sortingLayers: {n.GetRawText()} is not a name");
                 Layers.SetSortingLayers(names);
             }
             if (firstScene.Length == 0) Log.Error("content.json: firstScene is missing");
             return firstScene.Length > 0;
         }
-        catch (Exception e) when (e is JsonException or IOException) { Log.Error($"content.json: {e.Message}"); return false; }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { Log.Error($"content.json: {e.Message}"); return false; }
     }
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Null => "null",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        _ => "true or false",
+    };
 }

@@ -19,6 +19,9 @@ public static class Log
     /// <summary>When false, nothing goes to standard error (the sinks and listeners still get it).</summary>
     public static bool ToStandardError { get; set; } = true;
 
+    /// <summary>The log file being written, once it is open; null without one.</summary>
+    public static string? FilePath { get; private set; }
+
     /// <summary>Counts of lines written since start, by level.</summary>
     public static int InfoCount { get; private set; }
     public static int WarningCount { get; private set; }
@@ -64,12 +67,39 @@ public static class Log
         {
             string dir = AppPaths.PersistentDataPath;
             Directory.CreateDirectory(dir);
-            var stream = new FileStream(Path.Combine(dir, "log.txt"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            string path = Path.Combine(dir, "log.txt");
+            string previous = Path.Combine(dir, "log.prev.txt");
+            // The last run's log is kept beside (so a crash report survives a restart). A symbolic link in place of
+            // either file is removed, never written through: the log must not overwrite some other file.
+            RemoveIfLink(previous);
+            RemoveIfLink(path);
+            if (File.Exists(path)) File.Move(path, previous, overwrite: true);
+            // CreateNew refuses whatever appeared at the path meanwhile, a link included.
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
             _file = new StreamWriter(stream);
+            FilePath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (ToStandardError) Console.Error.WriteLine("warning: no log file: " + e.Message);
+        }
+    }
+
+    static void RemoveIfLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) info.Delete();
+    }
+
+    /// <summary>Closes the log file; the next line opens a fresh one (tests of the file itself).</summary>
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            _fileTried = false;
+            FilePath = null;
         }
     }
 }

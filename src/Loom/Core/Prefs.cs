@@ -4,20 +4,23 @@ using System.Text.Json.Nodes;
 namespace Loom;
 
 /// <summary>
-/// Stored preferences: integers and strings by key, kept in prefs.json in the user's data folder.
-/// Written whole or not at all on every change. A corrupt file gives defaults and one log line, and is
-/// left as it is until a value changes.
+/// Stored preferences: integers and strings by key, kept in prefs.json in the user's data folder, written whole
+/// or not at all on every change. A file that cannot be read (not JSON, not an object, a key twice) gives
+/// defaults and one log line; it stays as it is until the first change, which first moves it aside to
+/// prefs.json.bad so nothing the player had is lost without a trace. Temporary files left by an interrupted write
+/// are removed when the preferences are first read. No call here throws.
 /// </summary>
 public static class Prefs
 {
     static Dictionary<string, JsonNode?>? _values;
     static string? _path;
+    static bool _unreadable;
 
     /// <summary>The file the preferences live in. Setting it drops what was loaded.</summary>
     public static string FilePath
     {
         get => _path ??= Path.Combine(AppPaths.PersistentDataPath, "prefs.json");
-        set { _path = value; _values = null; }
+        set { _path = value; _values = null; _unreadable = false; }
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
@@ -35,7 +38,7 @@ public static class Prefs
     }
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
 
     public static void DeleteKey(string key)
     {
@@ -54,19 +57,50 @@ public static class Prefs
     static Dictionary<string, JsonNode?> Load()
     {
         var result = new Dictionary<string, JsonNode?>();
-        if (!File.Exists(FilePath)) return result;
+        _unreadable = false;
+        RemoveStaleTemporaries();
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(FilePath)) is not JsonObject obj)
+            if (!File.Exists(FilePath)) return result;
+            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file does not hold a JSON object");
-            foreach (var (k, v) in obj) result[k] = v?.DeepClone();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (result.ContainsKey(p.Name)) throw new JsonException($"the key \"{p.Name}\" is there twice");
+                result[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning($"Preferences file {FilePath} could not be read ({e.Message}); using defaults.");
+            Log.Warning($"Preferences file {FilePath} could not be read ({e.Message}); using defaults. It is moved to {BadPath} when a preference next changes.");
             result.Clear();
+            _unreadable = true;
         }
         return result;
+    }
+
+    static string BadPath => FilePath + ".bad";
+
+    /// <summary>Temporary files of a write that never finished ("prefs.json.tmp…" of an ended process).</summary>
+    static void RemoveStaleTemporaries()
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (dir == null || !Directory.Exists(dir)) return;
+            string mine = AtomicFile.TemporaryPath(FilePath);
+            foreach (var temp in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + ".tmp*"))
+            {
+                if (Path.GetFullPath(temp) == Path.GetFullPath(mine)) continue;
+                File.Delete(temp);
+                Log.Info($"Preferences: removed {temp}, left by an interrupted write");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Preferences: stale temporary files could not be removed: {e.Message}");
+        }
     }
 
     static void Save()
@@ -75,9 +109,15 @@ public static class Prefs
         foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
         try
         {
+            if (_unreadable && File.Exists(FilePath))
+            {
+                File.Move(FilePath, BadPath, overwrite: true);
+                Log.Warning($"Preferences file {FilePath} could not be read; it was moved to {BadPath} and a new one is written");
+            }
+            _unreadable = false;
             AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Preferences could not be saved to {FilePath}: {e.Message}");
         }

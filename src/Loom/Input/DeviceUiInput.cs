@@ -4,9 +4,9 @@ namespace Loom;
 
 /// <summary>
 /// Feeds the UI input module from the devices: the pointer is the first touch, else the mouse; navigation
-/// comes from the arrow keys, W/A/S/D, and every gamepad's direction pad and left stick (past half way);
-/// submit from Enter, the keypad's Enter, Space or a gamepad's south button; cancel from Escape or a gamepad's
-/// east button. Install with <c>StandaloneInputModule.source = new DeviceUiInput()</c>.
+/// comes from the arrow keys, W/A/S/D, and every pad's direction pad (a joystick's hat) and main stick (past
+/// half way); submit from Enter, the keypad's Enter, Space or a pad's south button (a joystick's trigger); cancel
+/// from Escape or a pad's east button (a joystick's second button). Install with <c>StandaloneInputModule.source = new DeviceUiInput()</c>.
 /// </summary>
 public sealed class DeviceUiInput : IUiInputSource
 {
@@ -32,12 +32,12 @@ public sealed class DeviceUiInput : IUiInputSource
                 v.X += (kb[KeyCode.RightArrow].isPressed || kb[KeyCode.D].isPressed ? 1 : 0) - (kb[KeyCode.LeftArrow].isPressed || kb[KeyCode.A].isPressed ? 1 : 0);
                 v.Y += (kb[KeyCode.UpArrow].isPressed || kb[KeyCode.W].isPressed ? 1 : 0) - (kb[KeyCode.DownArrow].isPressed || kb[KeyCode.S].isPressed ? 1 : 0);
             }
-            var pads = InputSystem.gamepads;
-            for (int i = 0; i < pads.Count; i++)
+            var devices = InputSystem.devices;
+            for (int i = 0; i < devices.Count; i++)
             {
-                if (!pads[i].enabled) continue;
-                v += pads[i].dpad.ReadVector2();
-                Vector2 s = pads[i].leftStick.ReadVector2();
+                if (devices[i] is not PadDevice { enabled: true } pad) continue;
+                v += pad.directionPad.ReadVector2();
+                Vector2 s = pad.mainStick.ReadVector2();
                 v += new Vector2(MathF.Abs(s.X) > 0.5f ? MathF.Sign(s.X) : 0, MathF.Abs(s.Y) > 0.5f ? MathF.Sign(s.Y) : 0);
             }
             return new Vector2(Math.Clamp(MathF.Round(v.X), -1, 1), Math.Clamp(MathF.Round(v.Y), -1, 1));
@@ -50,11 +50,12 @@ public sealed class DeviceUiInput : IUiInputSource
 
     static bool KeyDown(KeyCode key) => InputSystem.keyboard is { enabled: true } kb && kb[key].wasPressedThisFrame;
 
+    /// <summary>The button in that place of the standard order went down on some pad (a joystick's are numbered the same way).</summary>
     static bool PadDown(PadButton button)
     {
-        var pads = InputSystem.gamepads;
-        for (int i = 0; i < pads.Count; i++)
-            if (pads[i].enabled && pads[i][button].wasPressedThisFrame) return true;
+        var devices = InputSystem.devices;
+        for (int i = 0; i < devices.Count; i++)
+            if (devices[i] is PadDevice { enabled: true } pad && pad.GetButton((int)button) is { wasPressedThisFrame: true }) return true;
         return false;
     }
 }

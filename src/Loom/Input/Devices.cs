@@ -135,6 +135,15 @@ public abstract class PadDevice : InputDevice
     /// <summary>The main stick (y positive upwards).</summary>
     public abstract InputControl mainStick { get; }
 
+    /// <summary>The digital direction pad: a game pad's d-pad, a joystick's hat.</summary>
+    public abstract InputControl directionPad { get; }
+
+    /// <summary>The button that pauses a game: a game pad's Start (Options, Menu), the same position on a joystick.</summary>
+    public InputControl? pauseButton => GetButton((int)PadButton.Start);
+
+    /// <summary>The button that confirms in menus and joins on the setup screen: south, a joystick's trigger.</summary>
+    public InputControl? confirmButton => GetButton((int)PadButton.South);
+
     /// <summary>A digital direction read from the four direction pad buttons of this device's slot.</summary>
     protected Vector2 ReadHat(IInputBackend backend) => new(
         (backend.IsPadButtonDown(slot, PadButton.DpadRight) ? 1 : 0) - (backend.IsPadButtonDown(slot, PadButton.DpadLeft) ? 1 : 0),
@@ -199,6 +208,7 @@ public class Gamepad : PadDevice
     public override InputControl? GetButton(int number) => number >= 0 && number < _buttons.Length ? _buttons[number] : null;
 
     public override InputControl mainStick => leftStick;
+    public override InputControl directionPad => dpad;
 
     internal override void Read(IInputBackend? backend)
     {
@@ -243,6 +253,7 @@ public sealed class Joystick : PadDevice
     public override InputControl? GetButton(int number) => number >= 0 && number < ButtonCount ? _buttons[number] : null;
 
     public override InputControl mainStick => stick;
+    public override InputControl directionPad => hat;
 
     internal override void Read(IInputBackend? backend)
     {

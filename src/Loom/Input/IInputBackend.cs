@@ -48,4 +48,11 @@ public interface IInputBackend
     string GetPadName(int slot);
     bool IsPadButtonDown(int slot, PadButton button);
     float GetPadAxis(int slot, PadAxis axis);
+
+    /// <summary>
+    /// Whether the platform's controller mapping knows the pad on this slot as a game pad (its buttons then come
+    /// in the standard positions). A pad whose name the layouts do not recognise is a game pad when this is
+    /// true and a generic joystick otherwise. Read when the slot connects.
+    /// </summary>
+    bool IsPadMapped(int slot) => true;
 }

@@ -50,6 +50,17 @@ public sealed class InputAction
     public string processors { get; }
     public string interactions { get; }
     public IReadOnlyList<InputBinding> bindings => _bindings;
+
+    /// <summary>True when at least one binding names a control path that could trigger the action.</summary>
+    public bool hasUsableBinding
+    {
+        get
+        {
+            foreach (var b in _bindings)
+                if (b.controlPath != null && !b.isComposite && (!b.isPartOfComposite || b.partDirection >= 0)) return true;
+            return false;
+        }
+    }
     public InputActionPhase phase { get; private set; } = InputActionPhase.Disabled;
     public bool enabled => actionMap.enabled;
     /// <summary>The control that drove the action at its last change, or null at rest.</summary>

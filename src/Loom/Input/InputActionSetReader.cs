@@ -28,6 +28,12 @@ internal static class InputActionSetReader
 
     public static InputActionAsset Read(string json, string source)
     {
+        // Objects of the reader below keep one value per key; a key given twice is a fault of the file.
+        if (DuplicateKey(json) is { } duplicate)
+        {
+            Err($"Input actions {source}: {duplicate}; no actions were read");
+            return new InputActionAsset("", source, json);
+        }
         JsonNode? root;
         try { root = JsonNode.Parse(json, documentOptions: Options); }
         catch (JsonException e)
@@ -90,6 +96,8 @@ internal static class InputActionSetReader
 
         int bindingNumber = 0;
         InputBinding? composite = null;
+        if (m["bindings"] is { } given && given is not JsonArray)
+            Err($"{where}: \"bindings\" must be an array of bindings, not {given.GetValueKind().ToString().ToLowerInvariant()}; the map binds nothing");
         foreach (var node in m["bindings"] as JsonArray ?? new JsonArray())
         {
             bindingNumber++;
@@ -103,6 +111,38 @@ internal static class InputActionSetReader
             map.AddBinding(binding);
             binding.boundAction?.AddBinding(binding);
         }
+        foreach (var action in map.actions)
+            if (!action.hasUsableBinding) Err($"{where}, action \"{action.name}\": no binding can trigger it; it does nothing");
+    }
+
+    /// <summary>The first key that an object of the text holds twice, described with where it is; null when none.</summary>
+    static string? DuplicateKey(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, Options);
+            return Duplicate(doc.RootElement, "the top level");
+        }
+        catch (JsonException) { return null; }
+    }
+
+    static string? Duplicate(JsonElement e, string where)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+                if (Duplicate(item, $"{where}, item #{++i}") is { } found) return found;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string named = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? $"\"{n.GetString()}\"" : where;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!seen.Add(p.Name)) return $"the key \"{p.Name}\" is there twice in {named}";
+            if (Duplicate(p.Value, $"{named}, \"{p.Name}\"") is { } found) return found;
+        }
+        return null;
     }
 
     static void ReadAction(InputActionMap map, JsonObject a, string mapWhere, int number)

@@ -120,6 +120,23 @@ public abstract class InputDevice
         foreach (var (c, v) in _virtualValues) c.Write(v);
     }
 
+    /// <summary>
+    /// A virtual device kept outside the input system (a bot's pad whose values go elsewhere): makes it virtual
+    /// and lets its controls read what code set, at once.
+    /// </summary>
+    public static T Detached<T>(T device) where T : InputDevice
+    {
+        device.isVirtual = true;
+        return device;
+    }
+
+    /// <summary>For a detached virtual device: its controls take the values set since the last call.</summary>
+    public void ApplyValues()
+    {
+        if (added || !isVirtual) return;
+        ApplyVirtual();
+    }
+
     /// <summary>Every control back to rest (unplugged or disabled devices read nothing).</summary>
     internal void ResetState()
     {
@@ -135,6 +152,28 @@ public abstract class InputDevice
             if (c.HasOwnState && c.magnitude >= InputSystem.defaultPressPoint) return true;
         return false;
     }
+
+    /// <summary>
+    /// True when a button went down in the latest update: a key, a pad button, a finger touching, or a direction
+    /// of a direction pad or hat. A moved stick or mouse is no press.
+    /// </summary>
+    public bool WasAnyButtonPressedThisFrame()
+    {
+        foreach (var c in _allControls)
+            if (IsPressable(c) && c.wasPressedThisFrame) return true;
+        return false;
+    }
+
+    /// <summary>True while some such button is held.</summary>
+    public bool IsAnyButtonPressed()
+    {
+        foreach (var c in _allControls)
+            if (IsPressable(c) && c.isPressed) return true;
+        return false;
+    }
+
+    static bool IsPressable(InputControl c) =>
+        c.controlType == ControlType.Button && (c.parent == null || c.parent.name is "dpad" or "hat");
 
     /// <summary>Reads this frame's values, from the back-end or from the device's own source.</summary>
     internal abstract void Read(IInputBackend? backend);

@@ -20,22 +20,33 @@ public static class InputLayouts
 
     static readonly string[] XInputWords = { "xbox", "xinput", "x-box" };
     static readonly string[] DualShockWords = { "playstation", "dualshock", "dualsense", "ps3", "ps4", "ps5", "wireless controller" };
+    /// <summary>Names that say "game pad" without naming a make with a layout of its own.</summary>
+    static readonly string[] GamepadWords = { "gamepad", "game pad", "controller", "switch pro", "8bitdo", "joy-con", "f310", "f510", "f710" };
 
     /// <summary>
     /// Makes a device for a pad slot from the name the back-end reports: a name with "joystick" in it is a
-    /// joystick of its own "HID::" layout; names of XInput and DualShock pads get those layouts; on Android
-    /// other pads are "AndroidGamepad", elsewhere plain "Gamepad".
+    /// joystick of its own "HID::" layout (generic joystick bindings apply to every such layout); names of
+    /// XInput and DualShock pads get those layouts; other names that say they are game pads are "Gamepad" (on
+    /// Android "AndroidGamepad"); a name the layouts do not know is a game pad when the platform's controller
+    /// mapping knows the device (<paramref name="mapped"/>) and a generic joystick otherwise.
     /// </summary>
-    public static PadDevice CreatePad(string reportedName, int slot)
+    public static PadDevice CreatePad(string reportedName, int slot, bool mapped = true)
+    {
+        string layout = PadLayout(reportedName, mapped);
+        return layout == "Joystick" || layout.StartsWith(HidPrefix, StringComparison.Ordinal)
+            ? new Joystick(reportedName, layout, slot)
+            : new Gamepad(reportedName, layout, slot);
+    }
+
+    /// <summary>The layout <see cref="CreatePad"/> gives a pad reporting this name.</summary>
+    public static string PadLayout(string reportedName, bool mapped = true)
     {
         string lower = reportedName.ToLowerInvariant();
-        if (lower.Contains("joystick", StringComparison.Ordinal))
-            return new Joystick(reportedName, HidPrefix + reportedName, slot);
-        string layout =
-            ContainsAny(lower, XInputWords) ? XInput :
-            ContainsAny(lower, DualShockWords) ? DualShock :
-            AppPaths.Platform == RuntimePlatform.Android ? Android : "Gamepad";
-        return new Gamepad(reportedName, layout, slot);
+        if (lower.Contains("joystick", StringComparison.Ordinal)) return HidPrefix + reportedName;
+        if (ContainsAny(lower, XInputWords)) return XInput;
+        if (ContainsAny(lower, DualShockWords)) return DualShock;
+        if (!ContainsAny(lower, GamepadWords) && !mapped) return "Joystick";
+        return AppPaths.Platform == RuntimePlatform.Android ? Android : "Gamepad";
     }
 
     /// <summary>True when some device of this layout can exist ("Gamepad", "Pen", "HID::…").</summary>

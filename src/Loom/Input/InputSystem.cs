@@ -28,6 +28,9 @@ public static class InputSystem
     /// <summary>The actuation at which a button counts as pressed.</summary>
     public static float defaultPressPoint { get; set; } = 0.5f;
 
+    /// <summary>Counts <see cref="Reset"/> calls, so records kept elsewhere about devices can tell they are stale.</summary>
+    public static int resetCount { get; private set; }
+
     /// <summary>Counts input updates; "this frame" means "in the latest update".</summary>
     public static int updateCount { get; private set; }
 
@@ -199,6 +202,7 @@ public static class InputSystem
         currentGamepad = null;
         onDeviceChange = null;
         updateCount = 0;
+        resetCount++;
         deviceGeneration++;
         defaultPressPoint = 0.5f;
         OnScreenControl.ResetShared();
@@ -235,8 +239,9 @@ public static class InputSystem
             pad = FindKnownPad(slot, reported);
             if (pad == null)
             {
-                pad = InputLayouts.CreatePad(reported, slot);
+                pad = InputLayouts.CreatePad(reported, slot, b.IsPadMapped(slot));
                 s_knownPads.Add(pad);
+                Log.Info($"Pad on slot {slot}: \"{reported}\" plays as {(pad is Joystick ? "a joystick" : "a game pad")} of layout {pad.layout}");
             }
             s_slotPads[slot] = pad;
             AddDevice(pad);

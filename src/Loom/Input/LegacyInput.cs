@@ -7,8 +7,8 @@ namespace Loom;
 /// diagnostics use them. Values are those of the latest input update ("down" = went down in it).
 /// Joystick numbers count from 1 and follow the back-end's pad slots (joystick 1 is slot 0); joystick 0 in a
 /// key code means any of them.
-/// Named axes: "Horizontal" and "Vertical" (A/D, W/S, the arrow keys and the first pad's main stick),
-/// "Horizontal1"…"Horizontal8" and "Vertical1"…"Vertical8" (that joystick's stick only), "Mouse X", "Mouse Y"
+/// Named axes: "Horizontal" and "Vertical" (A/D, W/S, the arrow keys and the first pad's main stick or d-pad),
+/// "Horizontal1"…"Horizontal8" and "Vertical1"…"Vertical8" (that joystick's stick and direction pad only), "Mouse X", "Mouse Y"
 /// (mouse movement) and "Mouse ScrollWheel".
 /// </summary>
 public static class Input
@@ -44,9 +44,9 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 2 && GetKeyDown(KeyCode.Mouse0 + button);
     public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 2 && GetKeyUp(KeyCode.Mouse0 + button);
 
-    /// <summary>Some key, mouse button or pad button is held.</summary>
+    /// <summary>Some key, mouse button, pad button or touch is held.</summary>
     public static bool anyKey => Any(Edge.Held);
-    /// <summary>Some key, mouse button or pad button went down in the latest update.</summary>
+    /// <summary>Some key, mouse button, pad button or touch went down in the latest update.</summary>
     public static bool anyKeyDown => Any(Edge.Down);
 
     enum Edge { Held, Down, Up }
@@ -94,16 +94,8 @@ public static class Input
         for (int i = 0; i < devices.Count; i++)
         {
             var d = devices[i];
-            if (!d.enabled || d is not (Keyboard or Mouse or PadDevice)) continue;
-            var controls = d.allControls;
-            for (int c = 0; c < controls.Count; c++)
-            {
-                var control = controls[c];
-                // Buttons, and the directions of a direction pad or hat; a moved stick or mouse is no key press.
-                if (control.controlType != ControlType.Button) continue;
-                if (control.parent != null && control.parent.name is not ("dpad" or "hat")) continue;
-                if (Test(control, edge)) return true;
-            }
+            if (!d.enabled || d is not (Keyboard or Mouse or PadDevice or Touchscreen)) continue;
+            if (edge == Edge.Down ? d.WasAnyButtonPressedThisFrame() : d.IsAnyButtonPressed()) return true;
         }
         return false;
     }
@@ -164,7 +156,10 @@ public static class Input
         return (plus ? 1 : 0) - (minus ? 1 : 0);
     }
 
-    /// <summary>The main stick of joystick <paramref name="joystick"/> (0: the first pad present), past the dead zone.</summary>
+    /// <summary>
+    /// The main stick of joystick <paramref name="joystick"/> (0: the first pad present), past the dead zone, or its
+    /// direction pad when that is pushed further.
+    /// </summary>
     static float StickAxis(int joystick, bool horizontal)
     {
         var devices = InputSystem.devices;
@@ -172,9 +167,10 @@ public static class Input
         {
             if (devices[i] is not PadDevice pad || pad.slot < 0 || !pad.enabled) continue;
             if (joystick != 0 && pad.slot != joystick - 1) continue;
-            Vector2 v = pad.mainStick.ReadVector2();
-            float a = horizontal ? v.X : v.Y;
-            return MathF.Abs(a) < StickDeadZone ? 0 : a;
+            Vector2 v = pad.mainStick.ReadVector2(), hat = pad.directionPad.ReadVector2();
+            float a = horizontal ? v.X : v.Y, h = horizontal ? hat.X : hat.Y;
+            if (MathF.Abs(a) < StickDeadZone) a = 0;
+            return MathF.Abs(h) > MathF.Abs(a) ? h : a;
         }
         return 0;
     }

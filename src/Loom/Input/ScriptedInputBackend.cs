@@ -28,9 +28,33 @@ public sealed class ScriptedInputBackend : IInputBackend
     public string GetPadName(int slot) => pads.TryGetValue(slot, out var p) ? p.name : "";
     public bool IsPadButtonDown(int slot, PadButton button) => pads.TryGetValue(slot, out var p) && p.buttons.Contains(button);
     public float GetPadAxis(int slot, PadAxis axis) => pads.TryGetValue(slot, out var p) ? p.axes[(int)axis] : 0f;
+    public bool IsPadMapped(int slot) => !unmapped.Contains(slot);
 
-    /// <summary>Plugs a pad reporting <paramref name="name"/> into a slot, with nothing pressed.</summary>
-    public void Plug(int slot, string name) => pads[slot] = (name, new HashSet<PadButton>(), new float[Enum.GetValues<PadAxis>().Length]);
+    /// <summary>Slots whose pad the platform's controller mapping does not know.</summary>
+    public readonly HashSet<int> unmapped = new();
+
+    /// <summary>
+    /// Plugs a pad reporting <paramref name="name"/> into a slot, with nothing pressed; <paramref name="mapped"/>
+    /// says whether the platform's controller mapping knows it.
+    /// </summary>
+    public void Plug(int slot, string name, bool mapped = true)
+    {
+        pads[slot] = (name, new HashSet<PadButton>(), new float[Enum.GetValues<PadAxis>().Length]);
+        if (mapped) unmapped.Remove(slot); else unmapped.Add(slot);
+    }
 
     public void Unplug(int slot) => pads.Remove(slot);
+
+    /// <summary>Holds a button of the pad on a slot down (or lets it go).</summary>
+    public void SetPadButton(int slot, PadButton button, bool down)
+    {
+        if (!pads.TryGetValue(slot, out var p)) return;
+        if (down) p.buttons.Add(button); else p.buttons.Remove(button);
+    }
+
+    /// <summary>Sets an axis of the pad on a slot.</summary>
+    public void SetPadAxis(int slot, PadAxis axis, float value)
+    {
+        if (pads.TryGetValue(slot, out var p)) p.axes[(int)axis] = value;
+    }
 }

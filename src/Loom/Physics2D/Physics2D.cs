@@ -678,10 +678,7 @@ public static class Physics2D
                 if (enter) b.CallTriggerEnter2D(other);
                 else b.CallTriggerExit2D(other);
             }
-            catch (Exception e)
-            {
-                Log.Error($"{b.GetType().Name} on {b.Name} failed in its trigger callback: {e}");
-            }
+            catch (Exception e) { FaultLog.Report(b, enter ? "trigger enter callback" : "trigger exit callback", e); }
         }
     }
 }

@@ -167,6 +167,6 @@ internal sealed class Lifecycle
     internal static void Safe(Behaviour b, Action<Behaviour> call, string what)
     {
         try { call(b); }
-        catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.Name} failed in its {what} callback: {e}"); }
+        catch (Exception e) { FaultLog.Report(b, what + " callback", e); }
     }
 }

@@ -134,7 +134,16 @@ internal sealed class RoutineScheduler
             _buffer[i] = null!;
             if (r.IsDone || r.LastStepFrame == frame && !endOfFrame) continue;
             if ((r.Kind == Routine.WaitKind.EndOfFrame) != endOfFrame) continue;
-            if (!Ready(r, frame)) continue;
+            bool ready;
+            try { ready = Ready(r, frame); }
+            catch (Exception e)
+            {
+                // A wait condition that throws ends its routine, as a throw from the routine's own body does.
+                FaultLog.Report(r.Owner, "wait condition of routine " + r.Body.GetType().Name, e);
+                Finish(r);
+                continue;
+            }
+            if (!ready) continue;
             Step(r);
         }
         _live.RemoveAll(static r => r.IsDone);
@@ -169,7 +178,7 @@ internal sealed class RoutineScheduler
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
-            Log.Error($"Routine of {r.Owner.GetType().Name} on {r.Owner.Name} failed: {e}");
+            FaultLog.Report(r.Owner, "routine " + r.Body.GetType().Name, e);
             more = false;
         }
         if (r.IsDone) return; // stopped from inside its own step

@@ -71,8 +71,40 @@ public static class Runtime
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i](); }
-            catch (Exception e) { Log.Error($"{phase} hook failed: {e}"); }
+            catch (Exception e) { HookFailed(phase, e); }
         }
+    }
+
+    static readonly Dictionary<(FramePhase, string, string), long> _hookFailures = new();
+
+    /// <summary>A hook's failure is logged whole once; the same failure again is only counted (at 10, 100, … and at quit).</summary>
+    static void HookFailed(FramePhase phase, Exception e)
+    {
+        var key = (phase, e.GetType().FullName ?? "", e.Message);
+        _hookFailures.TryGetValue(key, out long n);
+        _hookFailures[key] = ++n;
+        if (n == 1) Log.Error($"{phase} hook failed: {e}");
+        else if (n is 10 or 100 or 1000 or 10000 or 100000) Log.Error($"{phase} hook failed again the same way ({n} times so far): {e.Message}");
+    }
+
+    /// <summary>
+    /// When set, runs each frame of the host's loop in place of <see cref="Tick"/>: network play runs the game at
+    /// its fixed tick, and only when both players' inputs are known (<see cref="Redraw"/> otherwise).
+    /// </summary>
+    public static Action<float>? frameDriver;
+
+    /// <summary>One frame of the host's loop: the frame driver's when one is set, else <see cref="Tick"/>.</summary>
+    public static void RunFrame(float realDelta)
+    {
+        if (frameDriver is { } driver) driver(realDelta);
+        else Tick(realDelta);
+    }
+
+    /// <summary>Draws the world and the interface as they are, running nothing (a frame in which the game waits).</summary>
+    public static void Redraw()
+    {
+        RunHooks(FramePhase.Render);
+        RunHooks(FramePhase.Overlay);
     }
 
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds.</summary>
@@ -83,8 +115,8 @@ public static class Runtime
         Lifecycle.RunPendingStarts();
 
         _fixedAccumulator += Time.deltaTime;
-        // A frame never runs more steps than the longest counted frame holds, so a stall cannot snowball.
-        int maxSteps = Math.Max(1, (int)MathF.Ceiling(Time.maximumDeltaTime / Time.fixedDeltaTime));
+        // A frame never runs more steps than the catch-up holds, so a stall cannot snowball.
+        int maxSteps = Math.Max(1, (int)MathF.Round(Time.maximumCatchUp / Time.fixedDeltaTime));
         int steps = 0;
         while (_fixedAccumulator >= Time.fixedDeltaTime - 1e-6f && steps < maxSteps)
         {
@@ -142,7 +174,7 @@ public static class Runtime
         FrameEnded?.Invoke();
         var between = _betweenFrames;
         _betweenFrames = null;
-        between?.Invoke();
+        if (between != null) SceneManager.Notify(between, static a => a(), "end-of-frame");
     }
 
     /// <summary>Runs an action once the current frame has ended (scene swaps happen there).</summary>
@@ -359,6 +391,18 @@ public static class Runtime
         foreach (var root in AllRoots().ToArray())
             foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
                 Lifecycle.Safe(b, static x => x.CallApplicationQuit(), "quit");
+        FaultLog.Summarize();
+        foreach (var ((phase, _, message), n) in _hookFailures)
+            if (n > 1) Log.Error($"{phase} hook failed {n} times in all: {message}");
+        _hookFailures.Clear();
+    }
+
+    /// <summary>Runs a callback on every active and enabled behaviour of the loaded scenes, each guarded.</summary>
+    internal static void ForEachActiveBehaviour(Action<Behaviour> call, string what)
+    {
+        foreach (var root in AllRoots().ToArray())
+            foreach (var b in root.GetComponentsInChildren<Behaviour>(false))
+                if (!b.IsDestroyed && b.isActiveAndEnabled) Lifecycle.Safe(b, call, what + " callback");
     }
 
     /// <summary>Forgets every scene, object, routine and hook (tests start from here).</summary>
@@ -372,9 +416,14 @@ public static class Runtime
         _destroyQueue.Clear();
         _delayed.Clear();
         _hooks.Clear();
+        frameDriver = null;
         _fixedAccumulator = 0;
         _betweenFrames = null;
         FrameEnded = null;
+        _hookFailures.Clear();
+        FaultLog.Reset();
+        ApplicationState.Reset();
+        ScreenNotice.Reset();
         SceneManager.Reset();
         IsQuitting = false;
         Lifecycle = new Lifecycle();

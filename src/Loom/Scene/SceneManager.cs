@@ -9,7 +9,12 @@ public sealed class AsyncOperation : YieldInstruction
     public bool isDone { get; internal set; }
     public bool allowSceneActivation = true;
     public event Action<AsyncOperation>? completed;
-    internal void Complete() { progress = 1f; isDone = true; completed?.Invoke(this); }
+    internal void Complete()
+    {
+        progress = 1f;
+        isDone = true;
+        if (completed != null) SceneManager.Notify(completed, h => h(this), "scene load completion");
+    }
 }
 
 /// <summary>
@@ -28,6 +33,13 @@ public static class SceneManager
 
     static readonly List<Pending> _pending = new();
     static bool _hooked;
+
+    /// <summary>
+    /// The scene the game goes on with when another cannot be read (the game sets it to its first scene). When
+    /// even this one cannot be read, the game cannot go on (<see cref="ScreenNotice.Fatal"/>). Without it a scene
+    /// that cannot be read stays empty. With it, a scene read with errors also says so on screen.
+    /// </summary>
+    public static string? FallbackScene;
 
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
     public static event Action<Scene>? sceneUnloaded;
@@ -71,7 +83,17 @@ public static class SceneManager
     {
         var old = Runtime.ActiveSceneOrNull;
         Runtime.SetActiveScene(scene);
-        if (old != scene) activeSceneChanged?.Invoke(old, scene);
+        if (old != scene && activeSceneChanged != null) Notify(activeSceneChanged, h => h(old, scene), "active scene change");
+    }
+
+    /// <summary>Calls each handler of an event on its own: one that throws is logged and the others still run.</summary>
+    internal static void Notify<T>(T handlers, Action<T> call, string what) where T : Delegate
+    {
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { call((T)d); }
+            catch (Exception e) { Log.Error($"A {what} handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {e}"); }
+        }
     }
 
     static void Hook()
@@ -103,18 +125,35 @@ public static class SceneManager
             scene = Runtime.ReplaceScenes(p.Name);
         }
         else scene = Runtime.AddScene(p.Name);
-        if (!Exists(p.Name)) Log.Error($"Scene \"{p.Name}\" does not exist; an empty scene stands in");
-        else ContentReader.BuildScene(scene, p.Name);
+        int errorsBefore = Log.ErrorCount;
+        bool built;
+        if (!Exists(p.Name)) { Log.Error($"Scene \"{p.Name}\" does not exist; an empty scene stands in"); built = false; }
+        else built = ContentReader.BuildScene(scene, p.Name);
+        if (FallbackScene != null) Report(p.Name, built, Log.ErrorCount - errorsBefore);
         foreach (var root in scene.GetRootGameObjects()) Runtime.Lifecycle.HierarchyChanged(root, false);
         p.Op.Complete();
-        sceneLoaded?.Invoke(scene, p.Mode);
-        if (p.Mode == LoadSceneMode.Single && old != scene) activeSceneChanged?.Invoke(old, scene);
+        if (sceneLoaded != null) Notify(sceneLoaded, h => h(scene, p.Mode), "scene loaded");
+        if (p.Mode == LoadSceneMode.Single && old != scene && activeSceneChanged != null) Notify(activeSceneChanged, h => h(old, scene), "active scene change");
+    }
+
+    static void Report(string name, bool built, int errors)
+    {
+        string file = $"scenes/{name}.json";
+        if (!built && name != FallbackScene)
+        {
+            Log.Error($"{file} could not be read; going on with {FallbackScene}");
+            ScreenNotice.Show($"{file} could not be read, so the game went on with {FallbackScene}. {ScreenNotice.LogHint}.");
+            LoadScene(FallbackScene!);
+        }
+        else if (!built) ScreenNotice.Fatal($"The first scene, {file}, could not be read.");
+        else if (errors > 0)
+            ScreenNotice.Show($"{file} was read with {errors} error{(errors == 1 ? "" : "s")}; parts of it may be missing. {ScreenNotice.LogHint}.");
     }
 
     static void Unload(Scene s)
     {
         Runtime.UnloadScene(s);
-        sceneUnloaded?.Invoke(s);
+        if (sceneUnloaded != null) Notify(sceneUnloaded, h => h(s), "scene unloaded");
     }
 
     /// <summary>Loads a scene at once, outside the frame loop (boot and tests).</summary>
@@ -131,5 +170,6 @@ public static class SceneManager
         _pending.Clear();
         sceneLoaded = null; sceneUnloaded = null; activeSceneChanged = null;
         _hooked = false;
+        FallbackScene = null;
     }
 }

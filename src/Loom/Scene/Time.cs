@@ -7,6 +7,13 @@ public static class Time
     public static float fixedDeltaTime { get; set; } = 1f / 60f;
     /// <summary>The longest frame time counted; longer frames (a stall, a debugger) are cut to this.</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>
+    /// The most fixed-step time one frame catches up: a tenth of a second, six steps. A hitch is made up without a
+    /// visible jump, while after a longer stall the fighters lose the time rather than move a third of a second at
+    /// once (a blow that should have been guarded would land unseen). The frame clock still counts up to
+    /// <see cref="maximumDeltaTime"/>.
+    /// </summary>
+    public static float maximumCatchUp { get; set; } = 0.1f;
 
     public static float timeScale
     {

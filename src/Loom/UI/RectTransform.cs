@@ -85,6 +85,6 @@ public class RectTransform : Component
         if (_laidOutSize == rect.size) return;
         _laidOutSize = rect.size;
         foreach (var c in gameObject.AllComponents)
-            if (c is Behaviour b && b.isActiveAndEnabled) b.CallRectTransformDimensionsChange();
+            if (c is Behaviour b && b.isActiveAndEnabled) Lifecycle.Safe(b, static x => x.CallRectTransformDimensionsChange(), "size change");
     }
 }

@@ -43,7 +43,11 @@ public abstract class AbstractTavirDevice : ITavirDevice
         {
             if (!File.Exists(path)) return;
             if (StringAssetUtil.TryGetJsonObjectFromLiteralFilePath(path, out DisplayConfigJson.JsonConfig? file))
+            {
+                var before = config.CaptureSize();
                 DisplayConfigJson.Apply(file!, config, permissions);
+                KeepWithinMemoryCap(config, before, path);
+            }
         }
         catch (Exception e)
         {
@@ -60,13 +64,30 @@ public abstract class AbstractTavirDevice : ITavirDevice
         try
         {
             if (!StringAssetUtil.TryGetJsonObjectFromDeviceAwareFilename(filename, out JsonParamCollection? collection)) return;
+            var before = config.CaptureSize();
             foreach (var (name, values) in collection!.Params)
                 config.SetPropertyByReflection(name, values, accessLevel);
+            KeepWithinMemoryCap(config, before, filename);
         }
         catch (Exception e)
         {
             LogUtil.Log(this, LogUtil.LogLevel.Error, "Applying {0} failed: {1}", filename, e.Message);
         }
+    }
+
+    /// <summary>
+    /// A file whose view count, view resolution and resolution scale together ask for more view textures than
+    /// <see cref="DisplayConfig.MaxViewTextureBytes"/> is refused: those values go back to what they were (the
+    /// file's other values stay) and an Error names the file.
+    /// </summary>
+    static void KeepWithinMemoryCap(DisplayConfig config, DisplayConfig.SizeState before, string file)
+    {
+        long bytes = config.ViewTextureBytes;
+        if (bytes <= DisplayConfig.MaxViewTextureBytes) return;
+        LogUtil.Log(LogUtil.LogLevel.Error,
+            "{0} refused: {1}x{2} views of {3}x{4} pixels would need {5} MiB of view textures, more than the {6} MiB allowed; its view count, resolutions and scale are not used",
+            file, config.NumViews.x, config.NumViews.y, config.ViewResolution.x, config.ViewResolution.y, bytes >> 20, DisplayConfig.MaxViewTextureBytes >> 20);
+        config.RestoreSize(before);
     }
 
     /// <summary>Caches <paramref name="start"/> changed by the device-simulation file, then by the tuning file.</summary>

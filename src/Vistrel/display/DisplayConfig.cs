@@ -23,6 +23,38 @@ public sealed class DisplayConfig
 
     public float ResolutionScale { get; set; }
 
+    /// <summary>
+    /// The most memory the view render textures may take: each view has a colour and a depth texture of the view
+    /// resolution (8 bytes a pixel). Each value of a file may be in range while their product asks for gigabytes.
+    /// </summary>
+    public const long MaxViewTextureBytes = 512L << 20;
+
+    /// <summary>What the views' render textures of this record take, for its own and its "User" copies, whichever is more.</summary>
+    public long ViewTextureBytes => Math.Max(Bytes(NumViews, ViewResolution), Bytes(UserNumViews, UserViewResolution));
+
+    static long Bytes(XyPair<int> views, XyPair<int> resolution)
+        => Math.Max(0L, views.x) * Math.Max(0L, views.y) * Math.Max(0L, resolution.x) * Math.Max(0L, resolution.y) * 8L;
+
+    /// <summary>The values that size the render targets, to put back when a file asks for too much.</summary>
+    internal readonly record struct SizeState(float scale, XyPair<int> panel, XyPair<int> view, XyPair<int> views,
+        XyPair<int> userPanel, XyPair<int> userView, XyPair<int> userViews);
+
+    internal SizeState CaptureSize() => new(ResolutionScale, Copy(_panelResolution), Copy(_viewResolution), Copy(NumViews),
+        Copy(UserPanelResolution), Copy(UserViewResolution), Copy(UserNumViews));
+
+    internal void RestoreSize(SizeState s)
+    {
+        ResolutionScale = s.scale;
+        _panelResolution = s.panel;
+        _viewResolution = s.view;
+        NumViews = s.views;
+        UserPanelResolution = s.userPanel;
+        UserViewResolution = s.userView;
+        UserNumViews = s.userViews;
+    }
+
+    static XyPair<int> Copy(XyPair<int> p) => new(p.x, p.y);
+
     /// <summary>Scaled by <see cref="ResolutionScale"/> on assignment; the given pair is rewritten and stored.</summary>
     public XyPair<int> PanelResolution
     {
