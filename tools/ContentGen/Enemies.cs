@@ -158,7 +158,9 @@ internal static class Enemies
             var a = tags[$"attack{k}"];
             var events = L(Ev(a.Hit, "HitFrameReached"), Ev(a.Count - 1, "CombatAnimationCompleted"));
             if (k == 4) events.Insert(0, Ev(0, "Roared")); // the heaviest blow is announced
-            attacks.Add(State($"Attack{k}", sheet, $"attack{k}", loop: false, events: events, transitions: L(Exit("Idle"))));
+            // The quickest blow plays slower, so that it too winds up for a fifth of a second before it lands.
+            attacks.Add(State($"Attack{k}", sheet, $"attack{k}", loop: false, events: events, transitions: L(Exit("Idle")),
+                speed: k == 0 ? 0.6 : null));
         }
         List<object?> Starts() => [.. Enumerable.Range(0, 5).Select(k => (object?)To($"Attack{k}", Cond("attack"), Cond("comboCount", "Equals", k)))];
         var states = Cat(L(
@@ -456,7 +458,7 @@ internal static class Enemies
             O(("type", "MoleChaserComponent"), ("fields", O(("minChaseDistance", 8), ("maxChaseDistance", 26), ("invulnerable", false)))),
             Melee(5, 14, 12, 10, 0.2, clawHit, bladeMiss), size: (30, 22),
             clipFx: ClipFx(("surfaceFX", surface), ("burrowFX", burrow)), points: 200);
-        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 300, 45, (24, 60), 0, O(("type", "BossComponent")),
+        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 240, 45, (24, 60), 0, O(("type", "BossComponent")),
             Melee(4, 34, 22, 45, 0.25, axeHit, axeMiss), size: (48, 100), largeShadow: true, destroy: false,
             extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))),
             animation: L(O(("type", "BossAnimation"), ("fields", O(("movement", Ref("movement")), ("health", Ref("health")), ("combat", Ref("combat")))))),
