@@ -339,12 +339,16 @@ public class UI : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
+        // In network play the game pauses only by a player's pause key, which both machines see at the same tick:
+        // one window losing its focus must not stop one side alone.
+        if (NetPlay.current != null) return;
         if (!hasFocus) PauseGame();
         else if (!gameStarted) UnpauseGame();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
+        if (NetPlay.current != null) return;
         if (paused) PauseGame();
     }
 }
