@@ -17,10 +17,13 @@ public static class Screen
     public static int width { get; private set; } = 1280;
     public static int height { get; private set; } = 720;
 
+    /// <summary>Raised when the size changes (the interface lays itself out for it).</summary>
+    public static event Action? resized;
+
     public static void SetSize(int w, int h)
     {
         width = Math.Max(1, w); height = Math.Max(1, h);
-        Canvas.screenSize = new Vector2(width, height);
+        resized?.Invoke();
     }
 }
 

@@ -70,7 +70,7 @@ public abstract class InputDevice
     /// <summary>The base of the device's name, before a number is added to tell devices apart.</summary>
     internal string kindName { get; }
 
-    /// <summary>True for a device fed by code (<see cref="SetValue"/>) rather than by the back-end.</summary>
+    /// <summary>True for a device fed by code (<see cref="SetValue(InputControl, System.Numerics.Vector4)"/>) rather than by the back-end.</summary>
     public bool isVirtual { get; internal set; }
 
     readonly Dictionary<InputControl, Vector4> _virtualValues = new();

@@ -93,7 +93,7 @@ public static class InputSystem
 
     static readonly HashSet<InputDevice> s_everAdded = new();
 
-    /// <summary>Makes and adds a device whose values code sets (<see cref="InputDevice.SetValue"/>).</summary>
+    /// <summary>Makes and adds a device whose values code sets (<see cref="InputDevice.SetValue(InputControl, System.Numerics.Vector4)"/>).</summary>
     public static T AddVirtualDevice<T>(T device) where T : InputDevice
     {
         device.isVirtual = true;

@@ -21,10 +21,12 @@ public sealed class GameObject : EngineObject
         {
             if (_layer == value) return;
             _layer = value;
-            Physics2D.LayerChanged(this);
+            LayerSet?.Invoke(this);
         }
     }
     int _layer;
+    /// <summary>Raised when an object's layer changes (the physics world moves its colliders).</summary>
+    internal static event Action<GameObject>? LayerSet;
     /// <summary>Cosmetic only: hidden from hierarchy listings.</summary>
     public bool hideInHierarchy;
 

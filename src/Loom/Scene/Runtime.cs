@@ -44,6 +44,10 @@ public static class Runtime
     /// <summary>Raised once per frame after everything else; used by the scene manager.</summary>
     internal static event Action? FrameEnded;
 
+    /// <summary>Raised at the end of <see cref="Reset"/>: the parts above the scene layer (scene loading, physics)
+    /// drop what they kept of the old world.</summary>
+    internal static event Action? AfterReset;
+
     public static Scene? ActiveSceneOrNull => _active;
     public static IReadOnlyList<Scene> LoadedScenes => _scenes;
     public static Scene PersistentScene => _persistent;
@@ -403,12 +407,11 @@ public static class Runtime
         FaultLog.Reset();
         ApplicationState.Reset();
         ScreenNotice.Reset();
-        SceneManager.Reset();
         IsQuitting = false;
         Lifecycle = new Lifecycle();
         Routines = new RoutineScheduler();
         RealClock = () => _clock.Elapsed.TotalSeconds;
         Time.Reset();
-        Physics2D.ResetWorld();
+        AfterReset?.Invoke();
     }
 }

@@ -10,6 +10,12 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// </summary>
 public class Canvas : Behaviour
 {
+    static Canvas()
+    {
+        InterfacePass.Install();
+        Screen.resized += () => screenSize = new Vector2(Screen.width, Screen.height);
+    }
+
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
     public EngineObject? worldCamera;
@@ -17,7 +23,7 @@ public class Canvas : Behaviour
     public Vector2 worldSize = new(400, 300);
 
     /// <summary>The screen in pixels; the back-end keeps it current.</summary>
-    public static Vector2 screenSize = new(1280, 720);
+    public static Vector2 screenSize = new(Screen.width, Screen.height);
 
     static readonly List<Canvas> _all = new();
     public static IReadOnlyList<Canvas> all => _all;

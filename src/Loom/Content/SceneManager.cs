@@ -29,6 +29,8 @@ public static class SceneManager
     static readonly List<Pending> _pending = new();
     static bool _hooked;
 
+    static SceneManager() => Runtime.AfterReset += Reset;
+
     /// <summary>
     /// The scene the game goes on with when another cannot be read (the game sets it to its first scene). When
     /// even this one cannot be read, the game cannot go on (<see cref="ScreenNotice.Fatal"/>). Without it a scene
