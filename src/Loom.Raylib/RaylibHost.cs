@@ -9,7 +9,7 @@ public enum WindowMode { Windowed, Fullscreen }
 /// <summary>How the window runs: its size, title and start-up mode, and the automated-run switches.</summary>
 public sealed class HostOptions
 {
-    public string title = "Pelagrim";
+    public string title = AppPaths.ProductName;
     public int width = 1280, height = 720;
     public WindowMode windowMode = WindowMode.Windowed;
     /// <summary>Quit after this many frames (0: run until the window closes or the game quits).</summary>

@@ -95,7 +95,6 @@ public class ParticleSystem : Renderer
     /// <summary>Emitting, or particles still alive.</summary>
     public bool isPlaying => _emitting || _count > 0;
     public bool isEmitting => _emitting;
-    public bool isStopped => !isPlaying;
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
     /// <summary>The longest life a particle can start with.</summary>

@@ -43,7 +43,6 @@ public static class SceneManager
     public static event Action<Scene?, Scene>? activeSceneChanged;
 
     public static Scene? GetActiveScene() => Runtime.ActiveSceneOrNull;
-    public static int sceneCount => Runtime.LoadedScenes.Count;
 
     public static Scene? GetSceneByName(string name)
     {

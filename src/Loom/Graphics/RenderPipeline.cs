@@ -25,9 +25,6 @@ public static class RenderPipeline
     /// <summary>Called once all cameras of the frame have rendered, before the screen passes.</summary>
     public static event Action? endFrameRendering;
 
-    /// <summary>The draw list of the last camera rendered (tests, tools).</summary>
-    public static DrawList lastDrawList => _list;
-
     /// <summary>Adds the camera and screen passes to the frame loop (again after a <see cref="Runtime.Reset"/>).</summary>
     public static void Install()
     {

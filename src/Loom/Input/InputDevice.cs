@@ -33,7 +33,6 @@ public abstract class InputDevice
     public string layout => _layouts[0];
     public IReadOnlyList<string> layouts => _layouts;
     public IReadOnlyList<InputControl> controls => _controls;
-    public IReadOnlyList<InputControl> allControls => _allControls;
     /// <summary>True while the device is in <see cref="InputSystem.devices"/> (plugged in).</summary>
     public bool added { get; internal set; }
     /// <summary>A disabled device stays listed but feeds no action.</summary>

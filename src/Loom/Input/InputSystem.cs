@@ -131,23 +131,6 @@ public static class InputSystem
         Notify(device, InputDeviceChange.Enabled);
     }
 
-    public static void DisableDevice(InputDevice device)
-    {
-        if (!device.enabled) return;
-        device.enabled = false;
-        device.ResetState();
-        deviceGeneration++;
-        Notify(device, InputDeviceChange.Disabled);
-    }
-
-    /// <summary>A device by its id, or null (also for devices unplugged now).</summary>
-    public static InputDevice? GetDeviceById(int deviceId)
-    {
-        foreach (var d in s_devices)
-            if (d.deviceId == deviceId) return d;
-        return null;
-    }
-
     internal static void Register(InputActionMap map)
     {
         if (!s_maps.Contains(map)) s_maps.Add(map);

@@ -4,7 +4,6 @@ namespace Loom;
 public readonly record struct FloatRange(float min, float max)
 {
     public FloatRange(float constant) : this(constant, constant) { }
-    public bool isConstant => min == max;
     /// <summary>The larger end.</summary>
     public float largest => MathF.Max(min, max);
     public float Lerp(float t) => min + (max - min) * t;

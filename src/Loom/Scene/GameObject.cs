@@ -115,8 +115,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
-
     public void GetComponents<T>(List<T> results) where T : class
     {
         results.Clear();

@@ -36,7 +36,6 @@ public static class Runtime
     static readonly Dictionary<FramePhase, List<Action>> _hooks = new();
     static readonly Stopwatch _clock = Stopwatch.StartNew();
     static float _fixedAccumulator;
-    static Action? _betweenFrames;
 
     /// <summary>Seconds since the process started, unaffected by the time scale.</summary>
     public static Func<double> RealClock = () => _clock.Elapsed.TotalSeconds;
@@ -50,7 +49,6 @@ public static class Runtime
 
     public static Scene? ActiveSceneOrNull => _active;
     public static IReadOnlyList<Scene> LoadedScenes => _scenes;
-    public static Scene PersistentScene => _persistent;
 
     /// <summary>True while the application quits; callbacks that would create objects should not.</summary>
     public static bool IsQuitting { get; private set; }
@@ -156,13 +154,7 @@ public static class Runtime
         FlushDestroyed();
         Lifecycle.CompactLists();
         FrameEnded?.Invoke();
-        var between = _betweenFrames;
-        _betweenFrames = null;
-        between?.Invoke();
     }
-
-    /// <summary>Runs an action once the current frame has ended (scene swaps happen there).</summary>
-    internal static void AtFrameEnd(Action action) => _betweenFrames += action;
 
     // ---- destruction ----
 
@@ -401,7 +393,6 @@ public static class Runtime
         _delayed.Clear();
         _hooks.Clear();
         _fixedAccumulator = 0;
-        _betweenFrames = null;
         FrameEnded = null;
         _hookFailures.Clear();
         FaultLog.Reset();

@@ -18,7 +18,6 @@ public class Canvas : Behaviour
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
-    public EngineObject? worldCamera;
     /// <summary>Size of a world-space canvas in its own units.</summary>
     public Vector2 worldSize = new(400, 300);
 
@@ -69,7 +68,6 @@ public class Canvas : Behaviour
             LayoutChildren(rt);
         }
     }
-
 }
 
 /// <summary>Scales a screen canvas so that its reference resolution fits the screen.</summary>

@@ -49,7 +49,6 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public Graphic? targetGraphic;
 
     static readonly List<Selectable> _all = new();
-    public static IReadOnlyList<Selectable> allSelectables => _all;
 
     protected bool isPointerInside { get; private set; }
     protected bool isPointerDown { get; private set; }
@@ -121,7 +120,6 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     }
 
     static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>()?.WorldRect().center ?? s.transform.position.XY();
-
 }
 
 /// <summary>A selectable that runs its click actions when clicked or submitted.</summary>
