@@ -3,14 +3,12 @@ using R = Raylib_cs;
 
 namespace Loom.RaylibHost;
 
-/// <summary>How the window starts: a window of <see cref="HostOptions.width"/> × <see cref="HostOptions.height"/>, or the whole monitor.</summary>
-public enum WindowMode { Windowed, Fullscreen }
-
 /// <summary>How the window runs: its size, title and start-up mode, and the automated-run switches.</summary>
 public sealed class HostOptions
 {
     public string title = AppPaths.ProductName;
     public int width = 1280, height = 720;
+    /// <summary>How the window starts: a window of width × height, or the whole monitor (borderless or full screen).</summary>
     public WindowMode windowMode = WindowMode.Windowed;
     /// <summary>Quit after this many frames (0: run until the window closes or the game quits).</summary>
     public int frames;
@@ -69,6 +67,7 @@ public static class RaylibWindow
         }
         _open = true;
         if (o.windowMode == WindowMode.Fullscreen) GoFullscreen();
+        else if (o.windowMode == WindowMode.Borderless) R.Raylib.ToggleBorderlessWindowed();
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         if (o.targetFps > 0) R.Raylib.SetTargetFPS(o.targetFps);
         Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
@@ -114,7 +113,7 @@ public static class RaylibWindow
         ApplicationState.Report(focused, minimized);
         R.Raylib.BeginDrawing();
         R.Raylib.ClearBackground(new R.Color(0, 0, 0, 255));
-        Runtime.Tick(dt);
+        Runtime.RunFrame(dt);
         RaylibGraphicsDevice.RestoreRaylib2D();
         DrawNotices();
         beforePresent?.Invoke();

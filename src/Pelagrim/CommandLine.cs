@@ -1,12 +1,12 @@
 using System.Globalization;
-using Loom.RaylibHost;
+using Loom;
 
 namespace Pelagrim;
 
 /// <summary>What the command line asked for. Null and zero mean "not given": the environment or the defaults decide.</summary>
 public sealed class LaunchOptions
 {
-    public bool help, version;
+    public bool help, version, dev;
     public string? scene;
     public int? stage, players;
     public WindowMode? windowMode;
@@ -38,6 +38,8 @@ public static class CommandLine
             (o, v) => Int(v, 0, 6, "--stage", x => o.stage = x)),
         new("--players", "1|2", "the number of players in a stage (PELAGRIM_PLAYERS)",
             (o, v) => Int(v, 1, 2, "--players", x => o.players = x)),
+        new(DevMode.Flag, null, "developer switches: F9 ends a stage, Ctrl+F7 the display tuning panel (PELAGRIM_DEV=1)",
+            (o, _) => { o.dev = true; return null; }),
         new("--windowed", null, "start in a window", (o, _) => { o.windowMode = WindowMode.Windowed; return null; }),
         new("--fullscreen", null, "start full screen", (o, _) => { o.windowMode = WindowMode.Fullscreen; return null; }),
         new("--data", "DIR", "keep the log, preferences, recordings and screenshots in DIR (PELAGRIM_DATA)",

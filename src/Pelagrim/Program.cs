@@ -37,6 +37,7 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"Unhandled exception: {e.ExceptionObject}");
         GameWiring.Install();
         var options = HostOptions.FromEnvironment();
+        DevMode.enabled = launch.dev || Environment.GetEnvironmentVariable(DevMode.Variable) == "1";
         if (launch.quitAfterFrames > 0) options.frames = launch.quitAfterFrames;
         if (launch.windowMode is { } mode) options.windowMode = mode;
         if (!ProjectSettings.Load())
@@ -57,6 +58,10 @@ public static class Program
             RaylibInput.Install();
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();
+            DisplayWindow.backend = new RaylibWindowModes();
+            // The stored options, with the command line's window mode (if any) for this run instead of the stored one.
+            GameOptions.ApplyAll(launch.windowMode);
+            Runtime.AddHook(FramePhase.Animation, GameOptions.CheckHotkeys);
             string first = ProjectSettings.firstScene;
             if (!string.IsNullOrWhiteSpace(chosen))
             {

@@ -84,7 +84,8 @@ public class CommittedArtTests
         string[] boss = ["idle", "run", "attack0", "attack1", "attack2", "attack3", "attack4", "hit", "death_light", "death_heavy", "dead"];
         foreach (var (file, names) in new[]
                  {
-                     ("heroes/orbeck", hero), ("heroes/telmor", hero), ("enemies/brute", enemy), ("enemies/archer", enemy),
+                     ("heroes/orbeck", hero), ("heroes/telmor", hero), ("enemies/brute", enemy), ("enemies/footman", enemy),
+                     ("enemies/raider", enemy), ("enemies/champion", enemy), ("enemies/archer", enemy),
                      ("enemies/goblin", enemy), ("enemies/shaman", enemy), ("enemies/gloomwing", enemy), ("enemies/mole", enemy),
                      ("enemies/gudro", boss),
                  })
@@ -92,6 +93,32 @@ public class CommittedArtTests
             var sheet = SpriteSheet.Parse(file + ".json", File.ReadAllText(Path.Combine(Root, Generator.ArtFolder, file + ".json")))!;
             foreach (var n in names) Assert.True(sheet.FindTag(n) != null, $"{file} has no \"{n}\"");
         }
+    }
+
+    /// <summary>
+    /// The melee walkers' sheets are drawn apart but animate to the same beat: their controllers fire the blow and
+    /// the end of the attack on fixed frames, so every frame's place, size and duration, the tags, the hit frame and
+    /// the pivot must stay those of the brute's sheet.
+    /// </summary>
+    [Theory]
+    [InlineData("enemies/footman")]
+    [InlineData("enemies/raider")]
+    [InlineData("enemies/champion")]
+    public void MeleeWalkerSheetsKeepTheBrutesLayout(string file)
+    {
+        static string Layout(string path)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var meta = doc.RootElement.GetProperty("meta");
+            var frames = doc.RootElement.GetProperty("frames").EnumerateArray().Select(f =>
+                $"{f.GetProperty("filename")} {f.GetProperty("frame")} {f.GetProperty("duration")}");
+            return string.Join("\n", frames.Append(meta.GetProperty("size").ToString()).Append(meta.GetProperty("pivot").ToString())
+                .Append(meta.GetProperty("frameTags").ToString()));
+        }
+        string art = Path.Combine(Root, Generator.ArtFolder);
+        Assert.Equal(Layout(Path.Combine(art, "enemies/brute.json")), Layout(Path.Combine(art, file + ".json")));
+        // and the pictures differ: a copy of the brute would pass the layout check without telling the kinds apart
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(art, "enemies/brute.png")), File.ReadAllBytes(Path.Combine(art, file + ".png")));
     }
 
     /// <summary>Every sheet, tag and frame that the game's content names must exist (a renamed tag breaks an animation silently).</summary>

@@ -259,7 +259,7 @@ public class ViewHandlerTests : IDisposable
 public class ViewSelectionTests
 {
     [Theory]
-    [InlineData(false, false, false, null)]   // mouse, nothing remembered: no selection
+    [InlineData(false, false, false, "A.B")]  // mouse, nothing remembered: the first control too
     [InlineData(true, false, false, "A.B")]   // gamepad: the first active, interactable control
     [InlineData(true, true, false, null)]     // gamepad, but the view skips automatic selection
     [InlineData(false, false, true, "A.A")]   // mouse: the remembered control comes back

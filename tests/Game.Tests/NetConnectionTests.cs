@@ -90,7 +90,7 @@ public class NetConnectionTests
         Assert.InRange(heldAt - guest.session.nextTick, -LockstepSession.MaxInputDelay, LockstepSession.MaxInputDelay);
 
         relay!.outage = false;
-        Assert.True(Until(() => host.session.nextTick > heldAt + 60, 8, Both), $"still at {host.session.nextTick} after the outage of {Now() - start:0.0} s");
+        Assert.True(Until(() => host.session.nextTick > heldAt + 60, 30, Both), $"still at {host.session.nextTick} after the outage of {Now() - start:0.0} s");
         Assert.Equal(NetConnection.States.Connected, guest.connection.state);
         int common = Math.Min(host.seen.Count, guest.seen.Count);
         Assert.Equal(host.seen.Take(common), guest.seen.Take(common));

@@ -274,8 +274,12 @@ public class PadPlayTests : ContentFixture
 
         Hold(0, PadButton.Start, 2);
         Assert.True(Until(() => Selected == "Resume", 60), $"pause: selected {Selected}");
-        Hold(0, PadButton.DpadDown, 3);
+        for (int i = 0; i < 6 && Selected != "QuitToMenu"; i++) Hold(0, PadButton.DpadDown, 3);
         Assert.Equal("QuitToMenu", Selected);
+        Hold(0, PadButton.South, 2);
+        // Quitting asks first; the popup's Yes answers.
+        Assert.True(Until(() => Selected == "Yes", 120), $"popup: selected {Selected}");
+        Frames(60);
         Hold(0, PadButton.South, 2);
         Assert.True(Until(() => Scene == "MainMenu", 600), $"scene {Scene}");
     }

@@ -41,9 +41,9 @@ public class PelagrimInputTests : IDisposable
         Assert.DoesNotContain(_log, l => l.level != LogLevel.Info);
         Assert.Equal("Pelagrim", _input.asset.name);
         Assert.Equal(new[] { "Gamepad", "Touch", "Joystick", "XR", "Arrows", "WASD" }, _input.controlSchemes.Select(s => s.name));
-        Assert.Equal(38, _input.Player.Get().bindings.Count);
+        Assert.Equal(41, _input.Player.Get().bindings.Count);
         Assert.Equal(28, _input.UI.Get()!.bindings.Count);
-        Assert.Equal(14, _input.Count());
+        Assert.Equal(15, _input.Count());
         Assert.Same(_input.controlSchemes[4], _input.ArrowsScheme);
         Assert.Same(_input.controlSchemes[0], _input.GamepadScheme);
     }

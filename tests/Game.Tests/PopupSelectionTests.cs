@@ -68,15 +68,15 @@ public class PopupSelectionTests : IDisposable
     }
 
     [Fact]
-    public void EnterWithNothingSelectedSelectsTheFirstControlAndTheNextEnterUsesIt()
+    public void TheMenuOpensWithItsFirstControlSelectedSoTheFirstEnterUsesIt()
     {
         SceneManager.LoadScene("MainMenu");
         Frames(60);
-        Assert.Null(Selected);
+        Assert.Equal("PressStart", Selected?.Name);
         Press(KeyCode.Enter);
-        var first = Selected;
-        Assert.NotNull(first);
-        Assert.True(first!.GetComponent<Selectable>()!.IsInteractable());
+        Frames(60);
+        Assert.Equal("Main", StateViewManager.instance!.currentView!.gameObject.Name);
+        Assert.Equal("Play", Selected?.Name);
     }
 
     [Fact]

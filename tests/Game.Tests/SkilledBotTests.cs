@@ -142,4 +142,38 @@ public class SkilledBotTests
         }
         Assert.InRange(edges, 8, 12);
     }
+
+    [Fact]
+    public void JustAfterADashItStepsBackInsteadOfRaisingAGuardThatCannotHold()
+    {
+        var brain = new SkilledBrain();
+        var s = Fight(threats: Footman(45f, windingUp: true));
+        s.skillReady = false;
+        var c = brain.Decide(s);
+        Assert.Equal((Intent.Retreat, -1f, false), (brain.lastIntent, c.stickX, c.defend));
+    }
+
+    [Fact]
+    public void ALongGuardAgainstARowOfBlowsTurnsIntoAnAttack()
+    {
+        var brain = new SkilledBrain();
+        var s = Fight(threats: Footman(40f, windingUp: true));
+        for (int i = 0; i < SkilledBrain.LongGuard; i++) brain.Decide(s);
+        Assert.Equal(Intent.Guard, brain.lastIntent);
+        brain.Decide(s);
+        Assert.Equal(Intent.Approach, brain.lastIntent);
+    }
+
+    [Fact]
+    public void APostHeldByThreeIsLeftAloneWhileAChaserIsFought()
+    {
+        static Threat Guard(float x) => new() { x = x, kind = ThreatKind.Melee, posted = true, reach = 50f };
+        var brain = new SkilledBrain();
+        var c = brain.Decide(Fight(threats: new[] { Guard(80f), Guard(85f), Guard(90f), Footman(-150f) }));
+        Assert.Equal((Intent.Approach, -1f), (brain.lastIntent, c.stickX));
+        // Alone at its post, a guard is fought.
+        brain = new SkilledBrain();
+        c = brain.Decide(Fight(threats: Guard(80f)));
+        Assert.Equal((Intent.Approach, 1f), (brain.lastIntent, c.stickX));
+    }
 }

@@ -34,7 +34,8 @@ public class StageContentTests : IDisposable
             Assert.Null(stage.singleEnemyTemplate);
         }
         var final = state.stagesSO[5]!;
-        Assert.Empty(final.enemiesTemplate);
+        // The boss is the final fight's single enemy; any waves around him are regular enemies.
+        Assert.All(final.enemiesTemplate, t => Assert.Null(t.GetComponentInChildren<BossComponent>(includeInactive: true)));
         Assert.NotNull(final.singleEnemyTemplate!.GetComponentInChildren<BossComponent>(includeInactive: true));
     }
 

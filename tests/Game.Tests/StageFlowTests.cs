@@ -48,6 +48,8 @@ public class StageFlowTests : GameFixture
         sm.endingBombs = new GameObject("bombs");
         sm.endingBombs.transform.position = new Vector3(0, -35, 2);
         sm.endingBombs.SetActive(false);
+        sm.victoryBanner = new GameObject("victory");
+        sm.victoryBanner.SetActive(false);
         var text = new GameObject("continue");
         text.AddComponent<RectTransform>();
         sm.continueText = text.AddComponent<Text>();
@@ -121,16 +123,17 @@ public class StageFlowTests : GameFixture
     }
 
     [Theory]
-    [InlineData(3, "Map", true)]
-    [InlineData(4, "FinalFightIntro", false)]
-    [InlineData(5, "FinalFightOutro", false)]
-    public void ClearingAStageAsksForTheNextSceneAndOnlyRegularStagesPlayTheClearSequence(int stageIndex, string next, bool sequence)
+    [InlineData(3, "Map", true, false)]
+    [InlineData(4, "FinalFightIntro", false, false)]
+    [InlineData(5, "FinalFightOutro", false, true)]
+    public void ClearingAStageAsksForTheNextSceneAndOnlyRegularStagesPlayTheClearSequence(int stageIndex, string next, bool sequence, bool victory)
     {
         var sm = Stage(players: 1, stageIndex);
         Seconds(6.5f);
         sm.DebugUI_OnEndStageButton();
         Seconds(1f);
         Assert.Equal(sequence, sm.stageClearDirector!.state == TimelineState.Playing);
+        Assert.Equal(victory, sm.victoryBanner!.activeSelf);
         Seconds(4f);
         Assert.Equal(next, ActiveScene);
     }

@@ -1,4 +1,4 @@
-using Loom.RaylibHost;
+using Loom;
 using Pelagrim;
 
 public class CommandLineTests

@@ -397,7 +397,16 @@ public class AudioDeviceAndFileTests : IDisposable
             { "text.wav", "not a sound at all"u8.ToArray(), "neither a WAV" },
             { "mp3.wav", badFormat, "unsupported encoding" },
             { "cut.ogg", OggStart(), "no end page" },
+            // A chunk that claims nearly 4 GiB: the walk past it must not wrap round into the file again.
+            { "huge.wav", [.. "RIFF"u8, 0, 0, 0, 0, .. "WAVE"u8, .. "JUNK"u8, 0xF0, 0xFF, 0xFF, 0xFF, 1, 2, 3, 4], "no format chunk" },
+            { "rate.wav", WithRate(Wav(1000), 0xFFFFFFFF), "implausible sample rate" },
         };
+    }
+
+    static byte[] WithRate(byte[] wav, uint rate)
+    {
+        BitConverter.GetBytes(rate).CopyTo(wav, 24);
+        return wav;
     }
 
     /// <summary>The first page of an OGG Vorbis stream: a valid identification header and nothing after it.</summary>

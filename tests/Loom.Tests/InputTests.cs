@@ -165,6 +165,57 @@ public class InputDeviceTests : IDisposable
         overlay.SetActive(false);
         Assert.False(touchPad.added);
     }
+
+    [Fact]
+    public void ATouchCountsAsAnyKeyOnTheFrameItLands()
+    {
+        _backend.HasTouchscreen = true;
+        Runtime.Tick(0.016f);
+        Assert.False(Input.anyKeyDown);
+        _backend.touches.Add(new TouchPoint(3, new Vector2(10, 10)));
+        Runtime.Tick(0.016f);
+        Assert.True(Input.anyKeyDown && Input.anyKey);
+        Runtime.Tick(0.016f);
+        Assert.False(Input.anyKeyDown);
+        Assert.True(Input.anyKey);
+    }
+
+    const string Guid = "030000005e0400008e02000014010000";
+
+    [Theory]
+    [InlineData(Guid + ",Some Pad,a:b0,b:b1,leftx:a0,platform:Linux,", null)]
+    [InlineData(Guid + ",Some Pad,a:b0", null)]
+    [InlineData("xyz,Some Pad,a:b0,", "GUID")]
+    [InlineData(Guid + ",,a:b0,", "name")]
+    [InlineData(Guid + ",Some Pad", "expected")]
+    [InlineData(Guid + ",Some Pad,a:b0,garbage,", "garbage")]
+    [InlineData(Guid + ",Some Pad,,,", "maps nothing")]
+    public void AMappingLineNeedsAGuidANameAndElementInputPairs(string line, string? problem)
+    {
+        var found = GamepadMappings.Problem(line);
+        if (problem == null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+
+    [Fact]
+    public void TheMappingFileGivesItsGoodLinesToThePlatformAndLogsEachBadOne()
+    {
+        using var log = new LogCapture();
+        string path = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-maps").FullName, GamepadMappings.FileName);
+        string good1 = Guid + ",First Pad,a:b0,b:b1,", good2 = Guid.Replace('8', '9') + ",Second Pad,a:b1,";
+        File.WriteAllText(path, "# a comment\n" + good1 + "\r\nnot a mapping\n\n" + good2 + "\n");
+        var applied = new List<string>();
+        GamepadMappings.LoadFile(path, text => { applied.Add(text); return true; });
+        Assert.Equal(good1 + "\n" + good2, Assert.Single(applied));
+        Assert.True(log.Has(LogLevel.Warning, "line 3", "skipped"));
+        Assert.True(log.Has(LogLevel.Info, "2 mapping(s) added"));
+
+        applied.Clear();
+        GamepadMappings.LoadFile(path + ".missing", text => { applied.Add(text); return true; });
+        Assert.Empty(applied); // no file, nothing to add and nothing to say
+        GamepadMappings.LoadFile(path, _ => false);
+        Assert.True(log.Has(LogLevel.Error, "refused"));
+    }
 }
 
 public class InputActionTests : IDisposable
@@ -516,73 +567,5 @@ public class PlayerInputTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(counter.attacks > 100 && counter.moves > 100);
-    }
-}
-
-public class AnyKeyAndMappingTests : IDisposable
-{
-    readonly ScriptedInputBackend _backend = new() { HasTouchscreen = true };
-
-    public AnyKeyAndMappingTests()
-    {
-        Runtime.Reset();
-        InputSystem.Reset();
-        InputSystem.Install(_backend);
-    }
-
-    public void Dispose()
-    {
-        Runtime.Reset();
-        InputSystem.Reset();
-    }
-
-    [Fact]
-    public void ATouchCountsAsAnyKeyOnTheFrameItLands()
-    {
-        Runtime.Tick(0.016f);
-        Assert.False(Input.anyKeyDown);
-        _backend.touches.Add(new TouchPoint(3, new Vector2(10, 10)));
-        Runtime.Tick(0.016f);
-        Assert.True(Input.anyKeyDown && Input.anyKey);
-        Runtime.Tick(0.016f);
-        Assert.False(Input.anyKeyDown);
-        Assert.True(Input.anyKey);
-    }
-
-    const string Guid = "030000005e0400008e02000014010000";
-
-    [Theory]
-    [InlineData(Guid + ",Some Pad,a:b0,b:b1,leftx:a0,platform:Linux,", null)]
-    [InlineData(Guid + ",Some Pad,a:b0", null)]
-    [InlineData("xyz,Some Pad,a:b0,", "GUID")]
-    [InlineData(Guid + ",,a:b0,", "name")]
-    [InlineData(Guid + ",Some Pad", "expected")]
-    [InlineData(Guid + ",Some Pad,a:b0,garbage,", "garbage")]
-    [InlineData(Guid + ",Some Pad,,,", "maps nothing")]
-    public void AMappingLineNeedsAGuidANameAndElementInputPairs(string line, string? problem)
-    {
-        var found = GamepadMappings.Problem(line);
-        if (problem == null) Assert.Null(found);
-        else Assert.Contains(problem, found);
-    }
-
-    [Fact]
-    public void TheMappingFileGivesItsGoodLinesToThePlatformAndLogsEachBadOne()
-    {
-        using var log = new LogCapture();
-        string path = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-maps").FullName, GamepadMappings.FileName);
-        string good1 = Guid + ",First Pad,a:b0,b:b1,", good2 = Guid.Replace('8', '9') + ",Second Pad,a:b1,";
-        File.WriteAllText(path, "# a comment\n" + good1 + "\r\nnot a mapping\n\n" + good2 + "\n");
-        var applied = new List<string>();
-        GamepadMappings.LoadFile(path, text => { applied.Add(text); return true; });
-        Assert.Equal(good1 + "\n" + good2, Assert.Single(applied));
-        Assert.True(log.Has(LogLevel.Warning, "line 3", "skipped"));
-        Assert.True(log.Has(LogLevel.Info, "2 mapping(s) added"));
-
-        applied.Clear();
-        GamepadMappings.LoadFile(path + ".missing", text => { applied.Add(text); return true; });
-        Assert.Empty(applied); // no file, nothing to add and nothing to say
-        GamepadMappings.LoadFile(path, _ => false);
-        Assert.True(log.Has(LogLevel.Error, "refused"));
     }
 }

@@ -109,6 +109,36 @@ public class MalformedContentTests : IDisposable
         Assert.Contains(ScreenNotice.Current(), n => n.text.StartsWith("scenes/S.json was read with 1 error"));
     }
 
+    static byte[] Png(int width, int height, string chunk = "IHDR")
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13 }.CopyTo(bytes, 0);
+        System.Text.Encoding.ASCII.GetBytes(chunk).CopyTo(bytes, 12);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        return bytes;
+    }
+
+    public static TheoryData<byte[], bool> Images => new()
+    {
+        { Png(64, 32), true },
+        { Png(int.MaxValue, int.MaxValue), false },
+        { Png(-5, 10), false },
+        { Png(64, 32, "IEND"), false },
+        { Png(64, 32)[..20], false },
+        { "GIF89a is not a PNG at all"u8.ToArray(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Images))]
+    public void AnImageWithACorruptHeaderIsRefusedWithALogLine(byte[] bytes, bool fine)
+    {
+        File.WriteAllBytes(Path.Combine(_content, "picture.png"), bytes);
+        var texture = Assets.Load<Texture2D>("picture.png");
+        Assert.Equal(fine, texture != null);
+        Assert.Equal(fine, !_errors.Any(e => e.StartsWith("Texture picture.png: not a PNG file")));
+    }
+
     [Theory]
     [InlineData("[]", "content.json: the file must hold a JSON object, not an array")]
     [InlineData("null", "content.json: the file must hold a JSON object, not null")]

@@ -257,12 +257,27 @@ public class TuningPanelToggleTests : PanelTest
     {
         InputSystem.Reset();
         InputSystem.Install(_input);
+        DevMode.enabled = true;
     }
 
     public override void Dispose()
     {
+        DevMode.enabled = false;
         InputSystem.Reset();
         base.Dispose();
+    }
+
+    [Fact]
+    public void WithoutTheDeveloperSwitchNeitherTheChordNorTheTapShowsThePanel()
+    {
+        var toggle = MakeToggle();
+        DevMode.enabled = false;
+        _input.keys.Add(KeyCode.RightControl);
+        Frames();
+        _input.keys.Add(KeyCode.F7);
+        Frames();
+        Touch(3);
+        Assert.False(toggle.tavirConfigSettingsPanel!.activeSelf);
     }
 
     ToggleTavirConfigAdjustments MakeToggle()

@@ -28,6 +28,10 @@ internal sealed record Style
     public float Neck;
     /// <summary>Size of an axe's or club's head.</summary>
     public float WeaponScale = 1;
+    /// <summary>A horsehair plume along the top of a helmet, sweeping back.</summary>
+    public bool Crest;
+    /// <summary>Size of a shield relative to a round buckler.</summary>
+    public float ShieldScale = 1;
 }
 
 /// <summary>Draws a posed humanoid (wolf-warrior or human) into a cell.</summary>
@@ -84,7 +88,8 @@ internal static class Body
         var headAt = neck + T * 2.5f + F * (st.Build == Build.Wolf ? 2.5f : 1.5f);
         LastHead = f.S(headAt);
         Head(cv, m, f, headAt, p, st);
-        if (st.Shield) Shield(cv, m, f, p.BackHand.X > p.FrontHand.X ? p.BackHand : p.FrontHand + new Vector2(2, 0), st);
+        // the shield hangs on the far arm, over the body, and the weapon arm passes in front of it
+        if (st.Shield) Shield(cv, m, f, p.BackHand + new Vector2(2, 0), st);
         // a thrown rock sits in the palm, in front of the fingers; everything else is gripped behind them
         if (st.Weapon != WeaponKind.Rock) Weapon(cv, m, f, p, st);
         Arm(cv, m, f, shoulder + F * 0.5f, p.FrontHand, st, false, T);
@@ -397,10 +402,18 @@ internal static class Body
     private static void Shield(Canvas cv, Mask m, Frame f, Vector2 at, Style st)
     {
         var c = f.S(at + new Vector2(1, 0));
-        m.Clear().Ellipse(c, 5.5f, 8.5f);
-        m.Paint(cv, Ramps.Wood);
-        m.Clear().Circle(c, 2f);
+        float k = st.ShieldScale;
+        m.Clear().Ellipse(c, 5.5f * k, 8.5f * k);
         m.Paint(cv, st.Metal);
+        var rim = m.Copy();
+        m.Clear().Ellipse(c, 5.5f * k - 1.3f, 8.5f * k - 1.3f).Intersect(rim);
+        m.Paint(cv, Ramps.Wood);
+        // a painted stripe across the boards, and the iron boss
+        m.Clear().Capsule(c + new Vector2(0, -8.5f * k), c + new Vector2(0, 8.5f * k), 1.2f * k).Intersect(rim);
+        m.Shade(cv, st.Cloth);
+        m.Clear().Circle(c, 2f * k);
+        m.Paint(cv, st.Metal);
+        cv.Set((int)c.X, (int)c.Y - 1, st.Metal.Light);
     }
 
     private static void Weapon(Canvas cv, Mask m, Frame f, Pose p, Style st)

@@ -20,6 +20,30 @@ internal static class Enemies
         Thigh = 11, Shin = 10, Torso = 15, Chest = 10, Pelvis = 6.5f, UpperArm = 9, ForeArm = 9, Limb = 1.35f, HeadScale = 1.1f,
     };
 
+    /// <summary>The rank-and-file soldier: upright and slim, a long spear and a round shield under a kettle helm.</summary>
+    public static readonly Style Footman = Human with
+    {
+        HeadKind = HeadKind.Helm, Weapon = WeaponKind.Spear, WeaponLength = 32, Shield = true, ShieldScale = 1.15f, Cloth = Ramps.BlueCloth, Legs = Ramps.Leather,
+        Metal = Ramps.Iron, Bracers = true, EyeColor = Pal.Ink, Thigh = 10, Shin = 9.5f, Torso = 13, Chest = 6.5f, Limb = 0.9f,
+    };
+
+    /// <summary>The raider: lean and hunched, bare-headed with a wild mane and a streaming scarf, a curved blade.</summary>
+    public static readonly Style Raider = Human with
+    {
+        HeadKind = HeadKind.Human, LongHair = true, Hair = Ramps.Night, Scarf = true, Cloth = Ramps.RedCloth, Legs = Ramps.Night,
+        Weapon = WeaponKind.Sword, WeaponLength = 15, Kilt = false, Bracers = true, Sleeves = false, Skin = Ramps.Skin,
+        Thigh = 10, Shin = 10, Torso = 12, Chest = 5.5f, Pelvis = 4f, UpperArm = 8, ForeArm = 8, Limb = 0.78f,
+    };
+
+    /// <summary>The champion: broad and armoured, a crested helm, a tower shield and a long war blade.</summary>
+    public static readonly Style Champion = Human with
+    {
+        HeadKind = HeadKind.Helm, Crest = true, Beard = false, Weapon = WeaponKind.Sword, WeaponLength = 24, Shield = true, ShieldScale = 1.35f,
+        Cloth = Ramps.Blood, Legs = Ramps.Iron, Metal = Ramps.Gold, Leather = Ramps.Leather, Pauldron = true, Bracers = true, Sleeves = false,
+        EyeColor = Pal.Fire, Neck = 10, Thigh = 11, Shin = 10, Torso = 15, Chest = 9.5f, Pelvis = 6.5f, UpperArm = 9, ForeArm = 9,
+        Limb = 1.3f, HeadScale = 1.05f,
+    };
+
     public static readonly Style Archer = Human with
     {
         Thigh = 10, Shin = 9.5f, Torso = 13, Chest = 7, UpperArm = 8, ForeArm = 8, Limb = 0.95f,
@@ -44,6 +68,9 @@ internal static class Enemies
     public static void Build(Output o)
     {
         o.Add(BruteSheet());
+        o.Add(FootmanSheet());
+        o.Add(RaiderSheet());
+        o.Add(ChampionSheet());
         o.Add(ArcherSheet());
         o.Add(GoblinSheet());
         o.Add(ShamanSheet());
@@ -124,9 +151,92 @@ internal static class Enemies
             st with { Hip = new(3, 16.5f), Lean = 32, FrontHand = new(13, 19), BackHand = new(11, 20), Weapon = -25, TwoHands = true, FrontFoot = new(9, 0), BackFoot = new(-6, 0), Mouth = 1f, SmearFrom = 100, SmearTo = -30 },
             st with { Hip = new(3, 16.5f), Lean = 32, FrontHand = new(13, 18), BackHand = new(11, 19), Weapon = -30, TwoHands = true, FrontFoot = new(9, 0), BackFoot = new(-6, 0), Mouth = 0.5f },
         ];
+        MeleeAttack(k, s, keys);
+        k.Reactions(s, PivotX - 6, PivotY - 58);
+        return s;
+    }
+
+    /// <summary>
+    /// The blow of a melee walker from five key poses (wind-up, hold, swing, strike, follow-through) and a
+    /// recovery. The footman, raider and champion share the brute's controller timing, so every one of them
+    /// keeps this frame count, these durations and the strike on frame 3.
+    /// </summary>
+    private static void MeleeAttack(Kit k, Sheet s, Pose[] keys) =>
         s.Tag("attack", 6, i => i == 3 ? 110 : i == 1 ? 140 : 75,
             i => k.Draw(i < 5 ? keys[i] : Pose.Lerp(k.M.Stand, keys[4], 0.4f)), loop: false, hitFrame: 3);
-        k.Reactions(s, PivotX - 6, PivotY - 58);
+
+    private static Sheet FootmanSheet()
+    {
+        var k = new Kit(Footman, 1.08f);
+        // spear upright beside him, shield before the chest
+        k.Ready = k.M.Stand with
+        {
+            Hip = new(0, 19.5f), Lean = 4, FrontFoot = new(5, 0), BackFoot = new(-5, 0), FrontHand = new(2, 20), BackHand = new(8, 21),
+            Weapon = 80, Eyes = Eye.Angry,
+        };
+        var s = k.NewSheet("footman", "melee footman: helmeted soldier with a spear and a round shield");
+        k.Common(s);
+        var st = Angry(k.M.Stand) with { BackHand = new(7, 22) };
+        Pose[] keys =
+        [
+            st with { Hip = new(-1, 19.5f), Lean = -2, FrontHand = new(0, 24), Weapon = 8, BackFoot = new(-6, 0) },
+            st with { Hip = new(-2, 19), Lean = -6, FrontHand = new(-4, 25), Weapon = 10, BackFoot = new(-7, 0), Mouth = 0.4f },
+            st with { Hip = new(1, 19), Lean = 8, FrontHand = new(8, 24), Weapon = 4, FrontFoot = new(8, 0), BackFoot = new(-6, 0), Mouth = 0.8f },
+            st with { Hip = new(3, 18), Lean = 16, FrontHand = new(13, 24), Weapon = 0, FrontFoot = new(10, 0), BackFoot = new(-6, 0), Mouth = 1f, BackHand = new(8, 22) },
+            st with { Hip = new(3, 18), Lean = 14, FrontHand = new(12, 23), Weapon = -2, FrontFoot = new(10, 0), BackFoot = new(-6, 0), Mouth = 0.5f, BackHand = new(8, 22) },
+        ];
+        MeleeAttack(k, s, keys);
+        k.Reactions(s, PivotX - 4, PivotY - 50);
+        return s;
+    }
+
+    private static Sheet RaiderSheet()
+    {
+        var k = new Kit(Raider, 1.08f);
+        // a low crouch, blade held back and down, ready to spring
+        k.Ready = k.M.Stand with
+        {
+            Hip = new(-0.5f, 16.5f), Lean = 24, Head = -14, FrontFoot = new(8, 0), BackFoot = new(-8, 0), FrontHand = new(6, 12), BackHand = new(10, 17),
+            Weapon = -150, Eyes = Eye.Angry,
+        };
+        var s = k.NewSheet("raider", "fast melee raider: lean bare-headed cutthroat with a streaming scarf and a short blade");
+        k.Common(s);
+        var st = Angry(k.M.Stand) with { Hip = new(0, 17), Lean = 22, Head = -12, FrontFoot = new(8, 0), BackFoot = new(-8, 0), BackHand = new(9, 16) };
+        Pose[] keys =
+        [
+            st with { FrontHand = new(-2, 22), Weapon = 160, Lean = 12, Flutter = 0.2f },
+            st with { Hip = new(-1.5f, 16), FrontHand = new(-5, 24), Weapon = 170, Lean = 8, Mouth = 0.4f, Flutter = 0.4f },
+            st with { Hip = new(2, 16.5f), FrontHand = new(10, 24), Weapon = 60, Lean = 28, FrontFoot = new(11, 0), SmearFrom = 160, SmearTo = 40, Mouth = 0.9f, Flutter = 0.6f },
+            st with { Hip = new(4, 15.5f), FrontHand = new(15, 16), Weapon = -20, Lean = 34, FrontFoot = new(12, 0), Mouth = 1f, SmearFrom = 90, SmearTo = -25, Flutter = 0.8f },
+            st with { Hip = new(4, 15.5f), FrontHand = new(14, 12), Weapon = -40, Lean = 34, FrontFoot = new(12, 0), Mouth = 0.5f, Flutter = 1f },
+        ];
+        MeleeAttack(k, s, keys);
+        k.Reactions(s, PivotX - 4, PivotY - 48);
+        return s;
+    }
+
+    private static Sheet ChampionSheet()
+    {
+        var k = new Kit(Champion, 1.12f);
+        // behind the tower shield, the blade raised over the shoulder
+        k.Ready = k.M.Stand with
+        {
+            Hip = new(0, 18.5f), Lean = 6, FrontFoot = new(7, 0), BackFoot = new(-6, 0), FrontHand = new(2, 26), BackHand = new(7, 20),
+            Weapon = 120, Eyes = Eye.Angry,
+        };
+        var s = k.NewSheet("champion", "elite melee champion: armoured knight with a crested helm, a tower shield and a long blade");
+        k.Common(s);
+        var st = Angry(k.M.Stand) with { BackHand = new(7, 20) };
+        Pose[] keys =
+        [
+            st with { Hip = new(-1, 18.5f), Lean = -4, FrontHand = new(-2, 34), Weapon = 140, Head = 6 },
+            st with { Hip = new(-1.5f, 18.5f), Lean = -8, FrontHand = new(-3, 37), Weapon = 120, Head = 8, Mouth = 0.4f },
+            st with { Hip = new(2, 18), Lean = 14, FrontHand = new(9, 32), Weapon = 40, FrontFoot = new(9, 0), SmearFrom = 130, SmearTo = 25, Mouth = 0.9f },
+            st with { Hip = new(3, 16.5f), Lean = 26, FrontHand = new(14, 20), Weapon = -30, FrontFoot = new(10, 0), BackFoot = new(-6, 0), Mouth = 1f, SmearFrom = 95, SmearTo = -35 },
+            st with { Hip = new(3, 16.5f), Lean = 26, FrontHand = new(13, 18), Weapon = -38, FrontFoot = new(10, 0), BackFoot = new(-6, 0), Mouth = 0.5f },
+        ];
+        MeleeAttack(k, s, keys);
+        k.Reactions(s, PivotX - 6, PivotY - 60);
         return s;
     }
 

@@ -27,6 +27,12 @@ internal static class Heads
             cv.Set((int)q.X, (int)q.Y, Pal.BloodDark);
             cv.Set((int)q.X, (int)q.Y + 1, Pal.BloodDark);
         }
+        if (st.Crest)
+        {
+            // a plume from the brow over the crown, sweeping back and down behind the head
+            m.Clear().Chain([L(2f, 6f), L(-1f, 8.5f), L(-5f, 8.5f), L(-8.5f, 6f), L(-10.5f, 1.5f), L(-11f, -3f)], 2.3f * k, 1f * k);
+            m.Paint(cv, Ramps.RedCloth);
+        }
         m.Clear().Ellipse(L(-0.8f, 3.4f), 5.6f * k, 3.8f * k).Capsule(L(-5.6f, 1.9f), L(4.6f, 1.9f), 1.2f * k)
             .Capsule(L(4f, 1.6f), L(4.6f, -0.9f), 0.8f * k);
         m.Paint(cv, st.Metal);

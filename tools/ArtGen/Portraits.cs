@@ -70,9 +70,14 @@ internal static class Portraits
             m.Poly([P(16, 22), P(30, 12), P(42, 18), P(44, 40), P(40, 60), P(14, 60), P(12, 40)]);
             m.Paint(c, k.Hair.Back);
         }
-        // shoulders and chest
+        // shoulders and chest, with a collar and two folds
         m.Clear().Ellipse(P(31, 64), 29, 17);
         m.Paint(c, k.Cloth);
+        var body = m.Copy();
+        m.Clear().Capsule(P(12, 58), P(16, 64), 0.6f).Capsule(P(46, 56), P(50, 64), 0.6f).Intersect(body);
+        m.Flat(c, k.Cloth.Dark);
+        m.Clear().Ellipse(P(31, 50), 11, 4).Intersect(body);
+        m.Shade(c, k.Cloth.Back);
         if (strap)
         {
             m.Clear().Capsule(P(18, 54), P(44, 64), 2.5f);
@@ -81,6 +86,9 @@ internal static class Portraits
         }
         m.Clear().Capsule(P(30, 42), P(31, 50), 6.5f);
         m.Paint(c, k.Skin.Back);
+        // the jaw's shadow across the neck
+        m.Clear().Ellipse(P(31, 44), 7, 3).Intersect(Neck());
+        m.Flat(c, k.Skin.Deep);
         if (scarf)
         {
             m.Clear().Capsule(P(20, 52), P(42, 50), 5f).Capsule(P(22, 54), P(14, 62), 4f);
@@ -89,14 +97,31 @@ internal static class Portraits
         // head: skull, jaw, nose, ear
         m.Clear().Ellipse(P(31, 28), 12, 14).Poly([P(20, 30), P(42, 29), P(39, 40), P(31, 45), P(24, 41)]).Tri(P(41, 25), P(46, 33), P(40, 34));
         m.Paint(c, k.Skin);
+        var face = m.Copy();
+        // the far cheek and the jaw's underside turn away from the light (upper right), dithered into the lit skin
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                if (!face[x, y] || c.Get(x, y) != k.Skin.Base) continue;
+                float away = (25 - x) / 5f + (y - 39) / 4f;
+                if (away > 0.2f + Stages.Dither(x, y) * 0.8f) c.Set(x, y, k.Skin.Dark);
+            }
         m.Clear().Ellipse(P(21, 31), 3, 4.5f);
         m.Paint(c, k.Skin);
         c.Set(21, 31, k.Skin.Dark);
+        c.Set(21, 30, k.Skin.Deep); c.Set(22, 33, k.Skin.Deep);
         // face details
         Eye(c, 26, 28, k.Iris, lashes: hair == HairStyle.Long);
         Eye(c, 36, 28, k.Iris, lashes: hair == HairStyle.Long);
         c.Line(34, 39, 38, 38, hair == HairStyle.Long ? Pal.Red : k.Skin.Deep);
-        c.Set(41, 33, k.Skin.Dark);
+        c.Line(35, 40, 37, 40, k.Skin.Dark);
+        // nose: a lit ridge, a shaded underside and nostril
+        c.Line(41, 27, 43, 31, k.Skin.Light);
+        c.Line(39, 34, 42, 34, k.Skin.Dark);
+        c.Set(41, 33, k.Skin.Deep);
+        // cheekbone catching the light, a flush below it
+        c.Line(36, 32, 38, 32, k.Skin.Light);
+        c.Set(37, 34, Pal.SkinShade); c.Set(38, 34, Pal.SkinShade);
         c.Line(30, 41, 34, 42, k.Skin.Dark);
         // hair over the head
         m.Clear();
@@ -114,6 +139,22 @@ internal static class Portraits
                 break;
         }
         m.Paint(c, k.Hair);
+        var hairMask = m.Copy();
+        // the fringe's shadow on the brow
+        for (int y = 1; y < S; y++)
+            for (int x = 0; x < S; x++)
+                if (face[x, y] && !hairMask[x, y] && (hairMask[x, y - 1] || (y > 1 && hairMask[x, y - 2] && Stages.Dither(x, y) < 0.5f))
+                    && c.Get(x, y) != Pal.Ink && c.Get(x, y) != Pal.White)
+                    c.Set(x, y, k.Skin.Dark);
+        // strands: dark partings and lit locks, inside the hair only
+        var rng = new Rng(hair == HairStyle.Spiky ? 3u : hair == HairStyle.Long ? 5u : 7u);
+        for (int i = 0; i < 9; i++)
+        {
+            var a = P(16 + rng.Range(0, 26), 12 + rng.Range(0, 6));
+            var b = a + P(rng.Range(-4, 5), 5 + rng.Range(0, 5));
+            m.Clear().Capsule(a, b, 0.5f).Intersect(hairMask);
+            m.Flat(c, i % 3 == 0 ? k.Hair.Light : k.Hair.Dark);
+        }
         if (circlet)
         {
             c.Line(18, 22, 42, 21, Pal.Gold);
@@ -123,6 +164,8 @@ internal static class Portraits
         }
         return c;
     }
+
+    private static Mask Neck() => new Mask(S, S).Capsule(P(30, 42), P(31, 50), 6.5f);
 
     private static Canvas Warlord()
     {

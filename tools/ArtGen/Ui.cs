@@ -13,6 +13,7 @@ internal static class Ui
     {
         o.Add(Logo());
         o.Add(Titles());
+        foreach (var lang in LocaleText.All) o.Add(Titles(lang), lang.Code);
         o.Add(Band());
         o.Add(Buttons());
         o.Add(NineSlice("panel", 48, 8, Pal.Night, Pal.Steel, Pal.Gold, 235, "panel: dark frame with steel border and gold studs; 9-slice"));
@@ -166,16 +167,33 @@ internal static class Ui
         for (int k = -3; k <= 3; k++) { c.Set(x + k, y, Math.Abs(k) < 2 ? Pal.White : Pal.Ember); c.Set(x, y + k, Math.Abs(k) < 2 ? Pal.White : Pal.Ember); }
     }
 
-    private static Sheet Titles()
+    /// <summary>The stage titles in English, or in another language's script (its font, at the same cell size).</summary>
+    private static Sheet Titles(LocaleText? lang = null)
     {
-        var s = new Sheet("stage_titles", 320, 48, 160, 24) { Description = "stage title pictures, one frame per stage (stage_0 .. stage_5)" };
+        var s = new Sheet("stage_titles", 320, 48, 160, 24)
+        {
+            Description = "stage title pictures, one frame per stage (stage_0 .. stage_5)" + (lang == null ? "" : $" ({lang.Code})"),
+        };
         foreach (var t in Stages.All)
         {
             var c = new Canvas(320, 48);
-            string text = t.Title.ToUpperInvariant();
-            int k = 3;
-            int w = Font.Width(text) * k;
-            var m = Font.Render(text, k, c.W, c.H, (c.W - w) / 2, 12);
+            Mask m;
+            if (lang == null)
+            {
+                string text = t.Title.ToUpperInvariant();
+                int k = 3;
+                int w = Font.Width(text) * k;
+                m = Font.Render(text, k, c.W, c.H, (c.W - w) / 2, 12);
+            }
+            else
+            {
+                const int K = 2;
+                const float Em = 15;
+                string text = lang[t.Title];
+                int w = (int)MathF.Ceiling(lang.Font.Width(text, Em)) * K;
+                int h = (int)MathF.Ceiling((lang.Font.Ascent - lang.Font.Descent) * Em / lang.Font.UnitsPerEm) * K;
+                m = lang.Font.Render(text, Em, K, c.W, c.H, (c.W - w) / 2, (c.H - h) / 2);
+            }
             Font.Title(c, m, t.Index == 5 ? FireFill : [Pal.Ember, Pal.Gold, Pal.Fire, Pal.Red], Pal.White, Pal.Blood, Pal.Ink, Pal.A(Pal.Ink, 200), 3,
                 rim: t.Index == 5 ? Pal.Ink : Pal.BloodDark, dither: false);
             s.Cell("stage_" + t.Index, c);

@@ -342,7 +342,7 @@ internal static class Enemies
         Write("templates/enemies/projectiles/RockDebris.json", debris);
 
         var rock = ProjectileBody((10, 10), 40, 1.0, O(
-                ("damage", 6), ("contactRadius", 7), ("targetLayer", L("Level")), ("stunTime", 0), ("damageType", "Physical"),
+                ("damage", 5), ("contactRadius", 7), ("targetLayer", L("Level")), ("stunTime", 0), ("damageType", "Physical"),
                 ("destroyOnContact", true), ("oneShotDamage", false), ("moveToTarget", false), ("fXSO", impact)),
             O(("ttl", 4), ("stopChildrenParticles", false)), "anim/enemies/rock.json",
             extra: L(O(("type", "SpawnOnDestructionComponent"), ("fields", O(
@@ -350,13 +350,13 @@ internal static class Enemies
         Write("templates/enemies/projectiles/Rock.json", rock);
 
         var arrow = ProjectileBody((16, 4), 0, 0.0, O(
-                ("damage", 6), ("contactRadius", 6), ("targetLayer", L("Player")), ("stunTime", 0), ("damageType", "Physical"),
+                ("damage", 5), ("contactRadius", 6), ("targetLayer", L("Player")), ("stunTime", 0), ("damageType", "Physical"),
                 ("destroyOnContact", true), ("oneShotDamage", false), ("moveToTarget", false), ("fXSO", arrowHit)),
             O(("ttl", 2.5), ("stopChildrenParticles", false)), "anim/enemies/arrow.json", spriteFaceRight: false, name: "Arrow");
         Write("templates/enemies/projectiles/Arrow.json", arrow);
 
         var bomb = ProjectileBody((14, 16), 15, 1.0, O(
-                ("damage", 10), ("contactRadius", 12), ("targetLayer", L("Player", "Level")), ("stunTime", 0.4), ("damageType", "Physical"),
+                ("damage", 8), ("contactRadius", 12), ("targetLayer", L("Player", "Level")), ("stunTime", 0.3), ("damageType", "Physical"),
                 ("destroyOnContact", true), ("oneShotDamage", false), ("moveToTarget", false), ("fXSO", blast)),
             O(("ttl", 5), ("stopChildrenParticles", false)), "anim/enemies/bomb.json", children: L(ShadowChild(alpha: 0.6)), name: "Bomb",
             clipFx: L(O(("type", "EnemyClipEffects"), ("fields", O(("fallFX", fall))))));
@@ -376,7 +376,7 @@ internal static class Enemies
 
     private static void MakeEnemies(Dictionary<string, string> fx)
     {
-        foreach (var sheet in new[] { "brute", "archer", "goblin", "shaman" })
+        foreach (var sheet in new[] { "brute", "raider", "champion", "archer", "goblin", "shaman" })
             Write($"anim/enemies/{sheet}.json", RegularController($"art/enemies/{sheet}.json", throws: sheet == "goblin"));
         Write("anim/enemies/mole.json", MoleController("art/enemies/mole.json"));
         Write("anim/enemies/gloomwing.json", FlyerController("art/enemies/gloomwing.json"));
@@ -407,38 +407,38 @@ internal static class Enemies
 
         var chaser = O(("type", "EntityChaserComponent"));
         const string brute = "anim/enemies/brute.json";
-        Walker("Brute", "Brute", brute, 30, 60, (20, 38), 1.4, chaser,
-            Melee(8, 18, 14, 25, 0.3, clubHit, clubMiss));
-        Walker("Raider", "Brute", brute, 18, 95, (18, 34), 0.7, chaser,
-            Melee(4, 16, 12, 25, 0.0, bladeHit, bladeMiss), color: "#A8C4FFFF", scale: 0.9);
-        Walker("Champion", "Brute", brute, 60, 45, (22, 44), 2.2, chaser,
-            Melee(14, 22, 16, 30, 0.6, clubHit, clubMiss), size: (30, 60), color: "#FFA090FF", scale: 1.2, largeShadow: true,
+        Walker("Brute", "Brute", brute, 26, 60, (20, 38), 1.8, chaser,
+            Melee(6, 18, 14, 25, 0.2, clubHit, clubMiss));
+        Walker("Raider", "Brute", "anim/enemies/raider.json", 18, 95, (18, 34), 1.0, chaser,
+            Melee(4, 16, 12, 25, 0.0, bladeHit, bladeMiss), scale: 0.9);
+        Walker("Champion", "Brute", "anim/enemies/champion.json", 50, 45, (22, 44), 2.6, chaser,
+            Melee(10, 22, 16, 30, 0.3, clubHit, clubMiss), size: (30, 60), scale: 1.2, largeShadow: true,
             extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))));
-        Walker("Goblin", "Goblin", "anim/enemies/goblin.json", 20, 55, (70, 140), 2.2, chaser,
+        Walker("Goblin", "Goblin", "anim/enemies/goblin.json", 20, 55, (70, 140), 2.8, chaser,
             O(("type", "ProjectileCombatComponent"), ("fields", O(
                 ("projectileTemplate", "templates/enemies/projectiles/Rock"), ("launchHeight", 30), ("damageType", "Physical")))),
             size: (22, 44), clipFx: ClipFx(("throwFX", throwFx)));
-        Walker("Archer", "Archer", "anim/enemies/archer.json", 20, 50, (60, 130), 1.8, chaser,
+        Walker("Archer", "Archer", "anim/enemies/archer.json", 20, 50, (60, 130), 3.0, chaser,
             O(("type", "ShootCombatComponent"), ("fields", O(
                 ("bulletTemplate", "templates/enemies/projectiles/Arrow"), ("bulletSpeed", 240), ("spawnOffsetX", 20),
                 ("spawnOffsetY", 30), ("fxso", bow)))));
-        Walker("Shaman", "Shaman", "anim/enemies/shaman.json", 24, 45, (60, 170), 3.5, chaser,
+        Walker("Shaman", "Shaman", "anim/enemies/shaman.json", 24, 45, (60, 170), 4.5, chaser,
             O(("type", "SpawnerCombatComponent"), ("fields", O(
                 ("entityToSpawnTemplate", "templates/enemies/projectiles/Bomb"), ("launchHeight", 160), ("fxso", summon),
                 ("damageType", "Physical")))));
         Walker("Sentinel", "Brute", brute, 40, 60, (20, 40), 1.6,
             O(("type", "AreaProtectorComponent"), ("fields", O(("canMove", true), ("movementRange", 60)))),
-            Melee(10, 18, 16, 25, 0.4, clubHit, clubMiss), color: "#B4D29AFF");
-        Walker("Watcher", "Archer", "anim/enemies/archer.json", 20, 50, (0, 400), 2.6,
+            Melee(6, 18, 16, 25, 0.3, clubHit, clubMiss), color: "#B4D29AFF");
+        Walker("Watcher", "Archer", "anim/enemies/archer.json", 20, 50, (0, 400), 5.5,
             O(("type", "AreaProtectorComponent"), ("fields", O(("canMove", false), ("movementRange", 0)))),
             O(("type", "ShootCombatComponent"), ("fields", O(
-                ("bulletTemplate", "templates/enemies/projectiles/Arrow"), ("bulletSpeed", 260), ("spawnOffsetX", 20),
+                ("bulletTemplate", "templates/enemies/projectiles/Arrow"), ("bulletSpeed", 200), ("spawnOffsetX", 20),
                 ("spawnOffsetY", 30), ("fxso", bow)))), color: "#C8A8FFFF");
         Walker("Mole", "Mole", "anim/enemies/mole.json", 20, 70, (8, 26), 1.5,
             O(("type", "MoleChaserComponent"), ("fields", O(("minChaseDistance", 8), ("maxChaseDistance", 26), ("invulnerable", false)))),
-            Melee(6, 14, 12, 10, 0.2, clawHit, bladeMiss), size: (30, 22),
+            Melee(5, 14, 12, 10, 0.2, clawHit, bladeMiss), size: (30, 22),
             clipFx: ClipFx(("surfaceFX", surface), ("burrowFX", burrow)));
-        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 240, 45, (24, 60), 0, O(("type", "BossComponent")),
+        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 300, 45, (24, 60), 0, O(("type", "BossComponent")),
             Melee(4, 34, 22, 45, 0.25, axeHit, axeMiss), size: (48, 100), largeShadow: true, destroy: false,
             extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))),
             animation: L(O(("type", "BossAnimation"), ("fields", O(("movement", Ref("movement")), ("health", Ref("health")), ("combat", Ref("combat")))))),

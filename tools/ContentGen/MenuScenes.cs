@@ -132,36 +132,53 @@ internal static class MenuScenes
 
     private static (string, object) ShowView(string view) => ("Object", view);
 
+    /// <summary>The selected look of every button: a gold frame around it, shown only while the button is selected.</summary>
+    private static JObj Highlight() => Obj("Highlight", L(Stretch(-7), Image("#FFD76AFF", "cursor_frame.json#pulse_0", kw: Sliced())));
+
+    /// <summary>
+    /// A menu button. With <paramref name="valueId"/> it is a settings row: the caption on the left half and a value
+    /// text (that id) on the right. <paramref name="labelId"/> names the caption's text; a button that cannot be
+    /// used is authored not interactable (navigation passes it over) and drawn with <paramref name="tint"/>.
+    /// </summary>
     private static JObj Button(string name, string caption, List<object?> pos, List<object?> calls, (int W, int H)? size = null,
-        string? id = null, int font = 28, string? icon = null, string? iconId = null)
+        string? id = null, int font = 28, string? icon = null, string? iconId = null, IEnumerable<object?>? extra = null,
+        string? valueId = null, string? labelId = null, bool interactable = true, string tint = "#FFFFFFFF")
     {
         var (w, h) = size ?? (300, 72);
         var loc = Localize();
         if (caption.Any(ch => ch >= 0x2E80))
             loc["fields"].Obj()["defaultFont"] = ChineseFont; // a language's own name shows in its own script in every locale
-        var kids = L(Obj("Label", L(Rt(P(0, 0), P(w - 24, h - 8)), Text(caption, font, "#F3E6C8FF"), loc)));
+        double labelX = 0, labelW = w - 24;
+        string align = "MiddleCenter";
+        if (valueId != null) { labelX = -w / 4.0 + 6; labelW = w / 2.0 - 24; align = "MiddleLeft"; }
+        var labelText = Text(caption, font, "#F3E6C8FF", align, labelId == null ? null : [("id", labelId)]);
+        var kids = L(Highlight(), Obj("Label", L(Rt(P(labelX, 0), P(labelW, h - 8)), labelText, loc)));
         if (icon != null)
         {
-            kids.Insert(0, Obj("Icon", L(Rt(P(-w / 2.0 + 36, 0), P(40, 40)),
+            kids.Insert(1, Obj("Icon", L(Rt(P(-w / 2.0 + 36, 0), P(40, 40)),
                 Image("#FFFFFFFF", icon, kw: [("preserveAspect", true), ("id", iconId)]))));
-            kids[1].Obj()["components"].List()[0] = Rt(P(18, 0), P(w - 84, h - 8));
+            kids[2].Obj()["components"].List()[0] = valueId == null ? Rt(P(18, 0), P(w - 84, h - 8)) : Rt(P(labelX + 24, 0), P(labelW - 48, h - 8));
         }
-        return Obj(name, L(
+        if (valueId != null)
+            kids.Add(Obj("Value", L(Rt(P(w / 4.0 - 10, 0), P(w / 2.0 - 20, h - 8)), Text("", font, "#FFD76AFF", "MiddleRight", [("id", valueId)]), Localize())));
+        var buttonFields = new List<(string, object?)> { ("transition", "None"), ("OnClick", O(("calls", calls))) };
+        if (!interactable) buttonFields.Add(("interactable", false));
+        return Obj(name, Cat(L(
             Rt(pos, P(w, h)),
-            Image("#FFFFFFFF", "button.json#normal", raycast: true, kw: Sliced()),
-            Comp("AnimatedButton", ("transition", "None"), ("OnClick", O(("calls", calls)))),
-            Comp("BubbleButtonAnimation", ("scaleFactor", 0.8))), kids, id: id);
+            Image(tint, "button.json#normal", raycast: true, kw: Sliced()),
+            Comp("AnimatedButton", [.. buttonFields]),
+            Comp("PressButtonAnimation")), extra ?? []), kids, id: id);
     }
 
     private static JObj CanvasRoot(string name, IEnumerable<object?>? comps = null, IEnumerable<object?>? children = null, int order = 0, string? id = null)
         => Obj(name, Cat(L(Stretch(), Comp("Canvas", ("sortingOrder", order)),
-                Comp("CanvasScaler", ("referenceResolution", L(1280, 720)), ("matchWidthOrHeight", 0.5))), comps ?? []),
+                Comp("CanvasScaler", ("referenceResolution", L(1280, 720)), ("matchWidthOrHeight", 0.5), ("screenMatchMode", "Expand"))), comps ?? []),
             children, id: id);
 
     private static JObj View(string name, string id, IEnumerable<object?> children, bool showStatic = false, bool remember = true,
-        double anim = 0.35, bool showCursor = true, IEnumerable<object?>? extra = null)
+        double anim = 0.35, bool showCursor = true, IEnumerable<object?>? extra = null, string kind = "StateView")
         => Obj(name, Cat(L(Stretch(), Comp("CanvasGroup", ("alpha", 0), ("interactable", false), ("blocksRaycasts", false)),
-                Comp("StateView", ("id", id + "_sv"), ("showStatic", showStatic), ("rememberPreviouslySelected", remember),
+                Comp(kind, ("id", id + "_sv"), ("showStatic", showStatic), ("rememberPreviouslySelected", remember),
                     ("animationTime", anim), ("showCursor", showCursor))), extra ?? []), children, id: id);
 
     private static JObj Camera(string color = "#120E18FF")
@@ -185,8 +202,9 @@ internal static class MenuScenes
         return Obj("MenuInput", L(Comp("InputDeviceComponent", [("id", "idc"), .. f]), Comp("InputDeviceSystem", ("idc", Ref("idc")))));
     }
 
+    // The cursor keeps its sounds and the pad's use action; the buttons draw the selected look themselves.
     private static JObj Cursor()
-        => Obj("MenuCursor", L(Rt(P(-5000, -5000), P(300, 100)), Image("#FFD76AA0", "cursor_frame.json#pulse_0", kw: Sliced()),
+        => Obj("MenuCursor", L(Rt(P(-5000, -5000), P(300, 100)),
             Comp("MenuCursor", ("highlightClip", "audio/sfx/ui_move"), ("selectClip", "audio/sfx/ui_select"))));
 
     // ------------------------------------------------------------------------------------------- files
@@ -216,6 +234,112 @@ internal static class MenuScenes
             Bind("Start", Key("Button", name: AnyJoystickButton(7))))));
         Write("data/input/MenuKeyboard.json", O(("type", "InputSO"), ("fields", keyboard)));
         Write("data/input/MenuJoyPad.json", O(("type", "InputSO"), ("fields", joypad)));
+    }
+
+    private const string Gold = "#FFD76AFF", Pale = "#F3E6C8FF";
+    private static readonly (int W, int H) Row = (600, 50);
+    private static readonly Dictionary<string, (string Clip, string Mixer)> Samples = new()
+    {
+        ["volumeMusic"] = ("audio/jingles/jingle_continue", "audio/mixer/music"),
+        ["volumeEffects"] = ("audio/sfx/hit_punch_1", "audio/mixer/effects"),
+        ["volumeVoices"] = ("audio/voices/brute_hurt_1", "audio/mixer/voices"),
+    };
+    // The controls grid: a row per slot, a column per device (the keyboard's two halves and the pads).
+    private static readonly (string Slot, string Caption)[] ControlSlots =
+        [("up", "Move up"), ("down", "Move down"), ("left", "Move left"), ("right", "Move right"), ("Attack", "Attack"), ("Defend", "Defend"), ("Pause", "Pause")];
+    private static readonly (string Device, string Caption, int X)[] ControlDevices = [("WASD", "Player 1", -70), ("Arrows", "Player 2", 140), ("Gamepad", "Gamepad", 350)];
+
+    /// <summary>
+    /// The settings views the main menu and the pause screen share: settings, display, audio, comfort and controls.
+    /// <paramref name="pre"/> prefixes every id, <paramref name="svm"/> is the view manager's id and
+    /// <paramref name="backView"/> the view that Back leads to from the settings view.
+    /// </summary>
+    private static List<object?> SettingsViews(string pre, string svm, string backView, string kind = "StateView", bool language = true)
+    {
+        string Vid(string n) => pre + n;
+        string Sv(string n) => Vid(n) + "_sv";
+        JObj Panel(int w = 880, int h = 670) => Obj("Panel", L(Rt(P(0, 0), P(w, h)), Image("#FFFFFFF0", "popup.json#popup", kw: Sliced(2))));
+        JObj Heading(string s) => Label("Heading", s, P(0, 282), P(760, 50), 34, Gold);
+        JObj Hint(string s, int y, int h = 60) => Label("Hint", s, P(0, y), P(760, h), 19, "#CFC2A8FF");
+        JObj Back(string target, int x = 0, int y = -272)
+            => Button("Back", "Back", P(x, y), L(Action(svm, "ShowStateView", ShowView(target))), size: (260, 54), font: 24);
+        JObj OptionRow(string name, string caption, int y, string option, string? icon = null, string? iconId = null, params (string, object?)[] fields)
+        {
+            string rid = Vid("row" + name);
+            return Button(name, caption, P(0, y), L(Action(rid, "Next")), size: Row, font: 23, icon: icon, iconId: iconId, valueId: rid + "V",
+                extra: L(Comp("OptionRow", [("id", rid), ("option", option), ("valueText", Ref(rid + "V")), .. fields])));
+        }
+        JObj Entry(string name, string caption, int y, string target)
+            => Button(name, caption, P(0, y), L(Action(svm, "ShowStateView", ShowView(Sv(target)))), size: Row, font: 23);
+        JObj Sub(string name, string id, List<object?> children)
+            => View(name, Vid(id), children, kind: kind, extra: L(Comp("ViewBack", ("back", Ref(Sv("settings"))))));
+
+        int y = 225;
+        int Next() { int v = y; y -= 55; return v; }
+        var kids = L(Panel(), Heading("Settings"),
+            OptionRow("Tutorial", "Tutorial", Next(), "tutorial", "icons.json#book", Vid("tutorialIcon"), ("settings", Ref(Vid("switches")))),
+            OptionRow("Sound", "Sound", Next(), "sound", "icons.json#sound_on", Vid("soundIcon"), ("settings", Ref(Vid("switches")))),
+            OptionRow("Difficulty", "Difficulty", Next(), "difficulty", fields: ("difficulty", "data/Difficulty")));
+        if (language)
+        {
+            int ly = Next();
+            kids.Add(Label("LanguageCaption", "Language", P(-190, ly), P(220, 40), 23, Pale, "MiddleLeft"));
+            kids.Add(Button("English", "English", P(25, ly), L(Action(Vid("switches"), "SetLanguage", ("String", "en"))), size: (180, 50), font: 23, icon: "icons.json#globe"));
+            kids.Add(Button("Chinese", "中文", P(210, ly), L(Action(Vid("switches"), "SetLanguage", ("String", "zh-CN"))), size: (180, 50), font: 23, icon: "icons.json#globe"));
+        }
+        kids.Add(Entry("Display", "Display", Next(), "display"));
+        kids.Add(Entry("Audio", "Audio", Next(), "audio"));
+        kids.Add(Entry("Comfort", "Comfort", Next(), "comfort"));
+        kids.Add(Entry("Controls", "Controls", Next(), "controls"));
+        kids.Add(Back(backView));
+        kids.Add(Obj("Switches", L(Comp("Settings", ("id", Vid("switches")), ("tutorialImage", Ref(Vid("tutorialIcon"))),
+            ("soundImage", Ref(Vid("soundIcon"))), ("gameState", GameState)))));
+        var settings = View("Settings", Vid("settings"), kids, kind: kind, extra: L(Comp("ViewBack", ("back", Ref(backView)))));
+
+        var display = Sub("Display", "display", L(Panel(), Heading("Display"),
+            OptionRow("WindowMode", "Window mode", 170, "windowMode"),
+            OptionRow("Vsync", "Vertical sync", 115, "vsync"),
+            OptionRow("WindowSize", "Window size", 60, "windowSize"),
+            Hint("F11 or Alt+Enter switches between a window and full screen at any time. The window size counts in windowed mode.", -40, 70),
+            Back(Sv("settings"))));
+        var audioKids = L(Panel(), Heading("Audio"));
+        var volumes = new (string Name, string Key, int Y)[] { ("Music", "volumeMusic", 170), ("Effects", "volumeEffects", 115), ("Voices", "volumeVoices", 60) };
+        foreach (var (name, key, vy) in volumes)
+            audioKids.Add(OptionRow(name, name, vy, key, fields: [("sample", Samples[key].Clip), ("sampleMixer", Samples[key].Mixer)]));
+        audioKids.Add(Hint("Left and right change a volume in steps of 10 %; each change plays a sample. The Sound switch in Settings mutes everything.", -40, 70));
+        audioKids.Add(Back(Sv("settings")));
+        var audio = Sub("Audio", "audio", audioKids);
+        var comfort = Sub("Comfort", "comfort", L(Panel(), Heading("Comfort"),
+            OptionRow("ScreenShake", "Screen shake", 170, "screenShake"),
+            OptionRow("ReducedFlashes", "Reduced flashes", 115, "reducedFlashes"),
+            OptionRow("HitStop", "Hit-stop", 60, "hitStop"),
+            Hint("Reduced flashes draws hit sparks smaller and dimmer and stops flickering. Hit-stop freezes a blow for an instant when it lands.", -40, 70),
+            Back(Sv("settings"))));
+
+        var grid = L(Panel(1060), Heading("Controls"));
+        foreach (var (device, caption, x) in ControlDevices)
+            grid.Add(Label("Column" + device, caption, P(x, 232), P(200, 36), 22, Gold));
+        for (int i = 0; i < ControlSlots.Length; i++)
+        {
+            var (slot, caption) = ControlSlots[i];
+            int cy = 185 - 48 * i;
+            grid.Add(Label("Row" + slot, caption, P(-330, cy), P(240, 40), 22, Pale, "MiddleLeft"));
+            foreach (var (device, _, x) in ControlDevices)
+            {
+                string cid = Vid("cell" + device + slot);
+                bool rebindable = device != "Gamepad" || slot is "Attack" or "Defend" or "Pause";
+                grid.Add(Button(device + slot, "", P(x, cy), L(Action(cid, "Rebind")), size: (196, 42), font: 21, labelId: cid + "V",
+                    interactable: rebindable, tint: rebindable ? "#FFFFFFFF" : "#FFFFFF66",
+                    extra: L(Comp("BindingCell", ("id", cid), ("device", device), ("slot", slot), ("valueText", Ref(cid + "V"))))));
+            }
+        }
+        grid.Add(Obj("Status", L(Rt(P(0, -168), P(900, 40)), Text("", 22, Gold, kw: [("id", Vid("controlsStatus"))]), Localize())));
+        grid.Add(Hint("Choose a control, then press the new key or button. A key already in use by that player swaps places.", -212, 44));
+        grid.Add(Button("Reset", "Reset to defaults", P(-150, -272), L(Action(Vid("controlsPanel"), "ResetToDefaults")), size: (280, 54), font: 24));
+        grid.Add(Back(Sv("settings"), x: 150));
+        var controls = View("Controls", Vid("controls"), grid, kind: kind, extra: L(Comp("ViewBack", ("back", Ref(Sv("settings")))),
+            Comp("ControlsPanel", ("id", Vid("controlsPanel")), ("status", Ref(Vid("controlsStatus"))))));
+        return L(settings, display, audio, comfort, controls);
     }
 
     private static void MainMenu()
@@ -258,18 +382,6 @@ internal static class MenuScenes
         var setupComp = setupComps[^1];
         setupComps.RemoveAt(setupComps.Count - 1);
         setup["children"].List().Add(Obj("Assignment", L(setupComp)));
-        var settings = View("Settings", "v_settings", L(
-            Obj("Panel", L(Rt(P(0, -95), P(760, 500)), Image("#FFFFFFF0", "popup.json#popup", kw: Sliced(2)))),
-            Label("Heading", "Settings", P(0, 112), P(600, 50), 34, "#FFD76AFF"),
-            Button("Tutorial", "Tutorial", P(0, 40), L(Action("settings", "ToggleTutorial")), size: (340, 72), icon: "icons.json#book", iconId: "tutorialIcon"),
-            Button("Sound", "Sound", P(0, -45), L(Action("settings", "ToggleSound")), size: (340, 72), icon: "icons.json#sound_on", iconId: "soundIcon"),
-            Label("LanguageCaption", "Language", P(0, -112), P(400, 36), 24, "#F3E6C8FF"),
-            Button("English", "English", P(-170, -170), L(Action("settings", "SetLanguage", ("String", "en"))), size: (260, 64), icon: "icons.json#globe"),
-            Button("Chinese", "中文", P(170, -170), L(Action("settings", "SetLanguage", ("String", "zh-CN"))), size: (260, 64), icon: "icons.json#globe"),
-            Button("Back", "Back", P(0, -275), L(Action("svm", "ShowStateView", ShowView("v_main_sv"))), size: (260, 64))
-        ), showStatic: true);
-        settings["children"].List().Add(Obj("Switches", L(Comp("Settings", ("id", "settings"), ("tutorialImage", Ref("tutorialIcon")),
-            ("soundImage", Ref("soundIcon")), ("gameState", GameState)))));
         var credits = View("Credits", "v_credits", L(
             Obj("Panel", L(Rt(P(0, -95), P(760, 500)), Image("#FFFFFFF0", "popup.json#popup", kw: Sliced(2)))),
             Label("Heading", "Credits", P(0, 112), P(600, 50), 34, "#FFD76AFF"),
@@ -279,10 +391,10 @@ internal static class MenuScenes
         var frame = View("Frame", "v_frame", L(
             Obj("Logo", L(Rt(P(0, 250), P(420, 147)), Image("#FFFFFFFF", "logo.json#logo", kw: [("preserveAspect", true)])))
         ), remember: false, showCursor: false);
-        var canvas = CanvasRoot("MenuCanvas", L(Comp("StateViewManager", ("id", "svm"), ("initialyOpen", Ref("v_title_sv")), ("staticView", Ref("v_frame_sv")))), L(
+        var canvas = CanvasRoot("MenuCanvas", L(Comp("StateViewManager", ("id", "svm"), ("initialyOpen", Ref("v_title_sv")), ("staticView", Ref("v_frame_sv")))), Cat(L(
             Obj("Backdrop", L(Stretch(), Image("#FFFFFFFF", "menu_bg.json#menu_bg"))),
             Obj("Shade", L(Stretch(), Image("#0C08104D"))),
-            frame, title, main, setup, settings, credits));
+            frame, title, main, setup, credits), SettingsViews("v_", "svm", "v_main_sv")));
         var scene = O(("objects", L(
             Camera(), EventSystem(), MenuInput(),
             Obj("Menu", L(Comp("MainMenu", ("id", "menu"), ("gameState", GameState), ("backView", Ref("v_main_sv"))))),
@@ -381,7 +493,7 @@ internal static class MenuScenes
             Obj("Backdrop", L(Stretch(), Image("#FFFFFFFF", backdrop))),
             Obj("Shade", L(Stretch(), Image("#0C081066"))),
             box,
-            Label("Skip", "Press any key to continue", P(-20, -16), P(520, 30), 18, "#F3E6C8C0", "UpperRight", amin: P(1, 1), pivot: P(1, 1)));
+            Label("Skip", "Any key: skip", P(-20, -16), P(520, 30), 18, "#F3E6C8C0", "UpperRight", amin: P(1, 1), pivot: P(1, 1)));
         var objects = L(Camera(), Music(clip), SceneLoader());
         if (credits)
             children.Add(Obj("Credits", L(Stretch(), Image("#0C0810E6")), L(
@@ -498,13 +610,21 @@ internal static class MenuScenes
                 Obj("Fill", L(Rt(P(!flip ? 40 : -40, 0), P(240, 14)), Image("#FFFFFFFF", "bar_fill.json#" + fillSprite,
                     kw: [("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 1), ("id", fillId)]))),
                 Obj("Frame", L(Rt(P(!flip ? 40 : -40, 0), P(260, 34)), Image("#FFFFFFFF", "bar.json#frame")))));
+        // The pause screen has its own views, fading on unscaled time: the pause menu and the menu's settings views.
+        var pauseMain = View("PauseMain", "p_pause", L(
+            Obj("Panel", L(Rt(P(0, 0), P(560, 470)), Image("#FFFFFFF0", "popup.json#popup", kw: Sliced(2)))),
+            Label("Title", "Paused", P(0, 170), P(500, 60), 44, "#FFD76AFF"),
+            Button("Resume", "Resume", P(0, 85), L(Action("hud", "UnpauseGame")), size: (320, 64)),
+            Button("Settings", "Settings", P(0, 10), L(Action("pvm", "ShowStateView", ShowView("p_settings_sv"))), size: (320, 64)),
+            Button("Controls", "Controls", P(0, -65), L(Action("pvm", "ShowStateView", ShowView("p_controls_sv"))), size: (320, 64)),
+            Button("QuitToMenu", "Quit to menu", P(0, -140), L(Action("hud", "AskQuit")), size: (320, 64)),
+            Label("Keys", "Escape or the pad's east button: resume", P(0, -205), P(500, 30), 18, "#CFC2A8FF")
+        ), kind: "UnscaledStateView", remember: false);
         var pause = Obj("Pause", L(Stretch(), Comp("CanvasGroup", ("id", "pauseGroup"), ("alpha", 0)), Image("#0C0810C8", raycast: true)), L(
-            Obj("Panel", L(Rt(P(0, 0), P(560, 400)), Image("#FFFFFFF0", "popup.json#popup", kw: Sliced(2)))),
-            Label("Title", "Paused", P(0, 120), P(500, 60), 44, "#FFD76AFF"),
-            Button("Resume", "Resume", P(0, 10), L(Action("hud", "UnpauseGame"))),
-            Button("QuitToMenu", "Quit to menu", P(0, -90), L(Action("hud", "QuitGame")))
+            Obj("PauseMenu", L(Stretch(), Comp("StateViewManager", ("id", "pvm"))),
+                Cat(L(pauseMain), SettingsViews("p_", "pvm", "p_pause_sv", kind: "UnscaledStateView", language: false)))
         ), active: false);
-        var hud = Obj("InGameUI", L(Stretch(), Comp("Canvas", ("sortingOrder", 100)), Comp("CanvasScaler", ("referenceResolution", L(1280, 720)), ("matchWidthOrHeight", 0.5)),
+        var hud = Obj("InGameUI", L(Stretch(), Comp("Canvas", ("sortingOrder", 100)), Comp("CanvasScaler", ("referenceResolution", L(1280, 720)), ("matchWidthOrHeight", 0.5), ("screenMatchMode", "Expand")),
             Comp("CanvasGroup", ("id", "hudGroup"), ("alpha", 0), ("blocksRaycasts", true))), L(
             Obj("HUD", L(Stretch()), L(
                 Bar("Player1", 20, "health_p1", "orbeck", "p1Group", "p1Fill", P(0, 1)),
@@ -522,7 +642,8 @@ internal static class MenuScenes
             Obj("Interface", L(Comp("UI", ("id", "hud"), ("opacityGroup", Ref("hudGroup")), ("pauseGroup", Ref("pauseGroup")), ("gameState", GameState), ("padNotice", Ref("padNotice")),
                 ("player1", Ref("p1Group")), ("player2", Ref("p2Group")), ("boss", Ref("bossGroup")),
                 ("player1HealthBar", Ref("p1Fill")), ("player2HealthBar", Ref("p2Fill")), ("bossHealthBar", Ref("bossFill")),
-                ("score", Ref("scoreText")), ("time", Ref("timeText")), ("pauseClip", "audio/sfx/pause"), ("unpauseClip", "audio/sfx/unpause")))),
+                ("score", Ref("scoreText")), ("time", Ref("timeText")), ("pauseClip", "audio/sfx/pause"), ("unpauseClip", "audio/sfx/unpause"),
+                ("pauseMenu", Ref("pvm")), ("pauseView", Ref("p_pause_sv"))))),
             Obj("EventSystem", L(Comp("EventSystem"), Comp("StandaloneInputModule")))));
         Write("templates/InGameUI.json", O(("object", hud)));
     }

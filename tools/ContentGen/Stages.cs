@@ -14,16 +14,18 @@ internal static class Stages
 
     private static readonly (string File, string Level, int Index, (string Template, int Weight)[] Mix, string? Single, string Music)[] All =
     [
-        ("Stage0", "Stage0", 0, [(Footman, 8), (C + "Brute", 1), (C + "Goblin", 1)], null, "music_stage_0"),
+        // Half of the first stage's enemies hold the posts and fight only who comes to them.
+        ("Stage0", "Stage0", 0, [(Footman, 1), (C + "Sentinel", 1)], null, "music_stage_0"),
         ("Stage1", "Stage1", 1, [(Footman, 4), (C + "Brute", 3), (C + "Raider", 1), (C + "Goblin", 2), (C + "Mole", 1),
             (C + "Sentinel", 1)], null, "music_stage_1"),
         ("Stage2", "Stage2", 2, [(C + "Brute", 3), (C + "Raider", 2), (C + "Goblin", 2), (C + "Archer", 2), (C + "Gloomwing", 1),
             (C + "Sentinel", 1), (C + "Watcher", 1)], null, "music_stage_2"),
-        ("Stage3", "Stage3", 3, [(C + "Brute", 2), (C + "Raider", 2), (C + "Archer", 2), (C + "Mole", 2), (C + "Gloomwing", 2),
-            (C + "Shaman", 1), (C + "Watcher", 1), (C + "Champion", 1)], null, "music_stage_3"),
+        ("Stage3", "Stage3", 3, [(C + "Brute", 2), (C + "Raider", 3), (C + "Archer", 1), (C + "Goblin", 1), (C + "Mole", 2),
+            (C + "Gloomwing", 2), (C + "Shaman", 1), (C + "Watcher", 1), (C + "Champion", 1)], null, "music_stage_3"),
         ("Stage4", "Stage4", 4, [(C + "Brute", 2), (C + "Raider", 2), (C + "Goblin", 1), (C + "Archer", 2), (C + "Gloomwing", 2),
-            (C + "Shaman", 2), (C + "Mole", 1), (C + "Sentinel", 1), (C + "Watcher", 1), (C + "Champion", 2)], null, "music_stage_4"),
-        ("FinalFight", "FinalFight", 5, [], C + "Gudro", "music_boss"),
+            (C + "Shaman", 1), (C + "Mole", 1), (C + "Sentinel", 1), (C + "Watcher", 1), (C + "Champion", 1)], null, "music_stage_4"),
+        // The boss's footmen keep coming while he fights: more of them against two players.
+        ("FinalFight", "FinalFight", 5, [(Footman, 1)], C + "Gudro", "music_boss"),
     ];
 
     public static void Build(Content c)

@@ -38,6 +38,10 @@ public sealed class PlaytestOptions
     public bool untilOutcome;
     /// <summary>How many runs of --balance go at once, each in its own process.</summary>
     public int jobs = 1;
+    /// <summary>--net-selftest: two bots play a network game against each other on 127.0.0.1.</summary>
+    public bool netSelftest;
+    /// <summary>For --net-selftest: the simulated round trip (ms), the loss (%) and a deliberate divergence's tick.</summary>
+    public int latency, loss, divergeAt = -1;
     /// <summary>--check-content: load every scene, template and asset headless, list each error, play nothing.</summary>
     public bool checkContent;
 
@@ -95,6 +99,10 @@ public sealed class PlaytestOptions
         new(new[] { "--seeds" }, "N", (o, a) => a.Int(out o.seeds) && o.seeds > 0 ? null : "--seeds takes a positive whole number"),
         new(new[] { "--jobs" }, "J", (o, a) => a.Int(out o.jobs) && o.jobs is > 0 and <= 16 ? null : "--jobs takes a whole number 1..16"),
         new(new[] { "--until-outcome" }, "", (o, _) => { o.untilOutcome = true; return null; }),
+        new(new[] { "--net-selftest" }, "", (o, _) => { o.netSelftest = true; return null; }),
+        new(new[] { "--latency" }, "MS", (o, a) => a.Int(out o.latency) && o.latency is >= 0 and <= 2000 ? null : "--latency takes a round trip of 0..2000 milliseconds"),
+        new(new[] { "--loss" }, "PCT", (o, a) => a.Int(out o.loss) && o.loss is >= 0 and <= 90 ? null : "--loss takes a packet loss of 0..90 percent"),
+        new(new[] { "--diverge-at" }, "TICK", (o, a) => a.Int(out o.divergeAt) && o.divergeAt >= 0 ? null : "--diverge-at takes a tick number"),
         new(new[] { "--check-content" }, "", (o, _) => { o.checkContent = true; return null; }),
         new(new[] { "--quiet" }, "", (o, _) => { o.quiet = true; return null; }),
         new(new[] { "--help", "-h" }, "", (o, _) => { o.help = true; return null; }),

@@ -12,6 +12,16 @@ if (options.help)
     Console.WriteLine(PlaytestOptions.Usage);
     return 0;
 }
+if (options.netSelftest)
+{
+    var net = NetSelfTest.Run(new NetSelfTestOptions
+    {
+        seconds = options.seconds, latencyMs = options.latency, lossPercent = options.loss, seed = options.seed,
+        stage = options.stage, stageTime = options.stageTime ?? 0f, divergeAt = options.divergeAt,
+    });
+    Console.WriteLine(net.ToJson());
+    return net.failure == null && net.exceptions == 0 ? 0 : 1;
+}
 if (options.checkContent) return ContentCheck.Report(Console.Out, Console.Error);
 if (options.balance)
 {

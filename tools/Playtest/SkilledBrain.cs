@@ -15,6 +15,8 @@ public struct Threat
     public bool facingRight;
     /// <summary>How far in front of it a blow reaches, counted from its position.</summary>
     public float reach;
+    /// <summary>It guards a post and does not chase.</summary>
+    public bool posted;
 }
 
 /// <summary>Something thrown, shot or dropped that hurts on contact, moving at (vx, vy).</summary>
@@ -29,6 +31,8 @@ public sealed class Situation
     public float x, y;
     public bool facingRight = true;
     public bool grounded = true;
+    /// <summary>The Defend skill is ready: a guard or a dash can start now (not dashing, not cooling down).</summary>
+    public bool skillReady = true;
     /// <summary>Current over maximum health, 0..1.</summary>
     public float health = 1f;
     /// <summary>The walkable strip runs from −worldHalfWidth to +worldHalfWidth.</summary>
@@ -79,12 +83,36 @@ public sealed class SkilledBrain
     bool _pressed;
     int _jumpLeft;
     bool _healing;
+    float _lastX, _targetX, _avoidX;
+    int _stuck, _avoidFrames;
+    const int StuckFrames = 20;
+    bool _guarding;
+    int _guardFrames;     // frames of the current unbroken guard
+    int _pressIn;         // frames left of stepping in to fight after a long guard
+    /// <summary>After this long in one guard the bot steps in to fight for <see cref="PressInFrames"/>.</summary>
+    public const int LongGuard = 45, PressInFrames = 30;
 
     public Intent lastIntent { get; private set; }
 
     public Controls Decide(Situation s)
     {
         var c = DecideInner(s);
+        // Walking and not getting anywhere (a wall, a ledge, a stun): jump, and then leave that enemy for a while.
+        if (lastIntent == Intent.Approach && c.stickX != 0f && MathF.Abs(s.x - _lastX) < 0.5f) _stuck++;
+        else if (lastIntent != Intent.Jump) _stuck = 0;
+        _lastX = s.x;
+        if (_stuck == StuckFrames && _jumpLeft == 0) _jumpLeft = 25;
+        if (_stuck >= 3 * StuckFrames)
+        {
+            _avoidX = _targetX;
+            _avoidFrames = 180;
+            _stuck = 0;
+        }
+        if (_avoidFrames > 0) _avoidFrames--;
+        _guarding = lastIntent == Intent.Guard && c.defend;
+        if (_guarding) _guardFrames++;
+        else if (lastIntent != Intent.Turn) _guardFrames = 0;
+        if (_pressIn > 0) _pressIn--;
         if (c.defend && c.stickX != 0f && lastIntent == Intent.Dash) _sinceDash = 0;
         else _sinceDash++;
         if (lastIntent != Intent.Attack) { _pressed = false; _press = 0; }
@@ -122,7 +150,27 @@ public sealed class SkilledBrain
 
         // A blow winding up, or a missile about to hit: face it and guard; but an enemy that can be hit, in reach
         // and in front, is struck first (a hit breaks off its attack, and the bot's blow lands sooner).
-        if (IncomingFrom(s, out float fromX) && !InterruptibleInFront(s, fromX))
+        float fromX = 0f;
+        if (_guardFrames >= LongGuard)
+        {
+            // Guarding on and on against a row of blows wins nothing: step in and strike.
+            _guardFrames = 0;
+            _pressIn = PressInFrames;
+        }
+        bool incoming = _pressIn == 0 && IncomingFrom(s, out fromX) && !InterruptibleInFront(s, fromX);
+        if (incoming && (fromX < s.x ? left : right) >= 2)
+        {
+            // Several on one side: a guard only holds the first blow. Hurt, get away; otherwise wade in and strike.
+            float away = fromX > s.x ? -1f : 1f;
+            if (_healing)
+            {
+                if (CanDash() && s.skillReady && RoomToDash(s, away)) return StartDash(s, away);
+                if (RoomToWalk(s, away)) { c.stickX = away; lastIntent = Intent.Retreat; return c; }
+            }
+            incoming = false;
+            _pressIn = PressInFrames / 2;
+        }
+        if (incoming)
         {
             bool inFront = fromX >= s.x == s.facingRight;
             if (!inFront && s.grounded)
@@ -134,12 +182,19 @@ public sealed class SkilledBrain
                 lastIntent = Intent.Turn;
                 return c;
             }
+            if (!s.skillReady)
+            {
+                // Just after a dash no guard can be raised: strike if the enemy is in reach, otherwise step back.
+                float back = fromX > s.x ? -1f : 1f;
+                if (MathF.Abs(fromX - s.x) <= AttackReach) { c.attack = NextPress(); lastIntent = Intent.Attack; return c; }
+                if (RoomToWalk(s, back)) { c.stickX = back; lastIntent = Intent.Retreat; return c; }
+            }
             c.defend = s.grounded;
             lastIntent = Intent.Guard;
             return c;
         }
 
-        int target = NearestTarget(s);
+        int target = NearestTarget(s, _avoidFrames > 0 ? _avoidX : float.NaN);
         float nearestAny = NearestDistance(s);
 
         if (_healing)
@@ -167,6 +222,7 @@ public sealed class SkilledBrain
         }
 
         var t = s.threats[target];
+        _targetX = t.x;
         float dx = t.x - s.x, dy = t.y - s.y;
         bool facing = dx >= 0f == s.facingRight;
 
@@ -183,6 +239,7 @@ public sealed class SkilledBrain
 
         if (dy > 30f && MathF.Abs(dx) < 120f && s.grounded && _jumpLeft == 0) _jumpLeft = 25;
         if (_jumpLeft > 0) c.stickY = 1f;
+        if (_jumpLeft > 0 && MathF.Abs(dx) > AttackReach * 0.8f) c.stickX = MathF.Sign(dx == 0f ? 1f : dx);
 
         bool inReach = MathF.Abs(dx) <= AttackReach && MathF.Abs(dy) < MaxAttackHeight;
         if (inReach && facing)
@@ -209,8 +266,16 @@ public sealed class SkilledBrain
     Controls StartDash(Situation s, float dir)
     {
         _dashDirection = dir;
-        _dashLeft = DashFrames - 1;
         lastIntent = Intent.Dash;
+        _guardFrames = 0;
+        if (_guarding)
+        {
+            // A held guard roots the character: let go of Defend for a frame so that the dash can start.
+            _guarding = false;
+            _dashLeft = DashFrames;
+            return new Controls { stickX = dir };
+        }
+        _dashLeft = DashFrames - 1;
         return new Controls { stickX = dir, defend = true };
     }
 
@@ -298,20 +363,34 @@ public sealed class SkilledBrain
         return best < float.MaxValue;
     }
 
-    /// <summary>The nearest enemy that can be hit now; ranged ones count a little nearer, as they are worth closing in on.</summary>
-    static int NearestTarget(Situation s)
+    /// <summary>The nearest enemy that can be hit now; ranged ones count a little nearer, as they are worth closing in
+    /// on, and guards of a post farther (they do not come after the bot); a post held by three or more is left alone.</summary>
+    static int NearestTarget(Situation s, float avoidX)
     {
         int best = -1;
         float bestD = float.MaxValue;
         for (int i = 0; i < s.threats.Count; i++)
         {
             var t = s.threats[i];
-            if (t.untouchable) continue;
+            if (t.untouchable || MathF.Abs(t.x - avoidX) < 30f) continue;
             float d = MathF.Abs(t.x - s.x) + 0.5f * MathF.Abs(t.y - s.y);
             if (t.kind == ThreatKind.Ranged) d *= 0.8f;
+            if (t.posted)
+            {
+                if (PostedNear(s, t.x) >= 3) continue;
+                d *= 2f;
+            }
             if (d < bestD) { bestD = d; best = i; }
         }
         return best;
+    }
+
+    static int PostedNear(Situation s, float x)
+    {
+        int n = 0;
+        foreach (var t in s.threats)
+            if (t.posted && MathF.Abs(t.x - x) < 24f) n++;
+        return n;
     }
 
     static float NearestDistance(Situation s)

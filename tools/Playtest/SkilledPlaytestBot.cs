@@ -58,6 +58,8 @@ public sealed class SkilledPlaytestBot : IPlaytestBot
         s.facingRight = orientation?.facingRight ?? true;
         var movement = EntityManager.GetEntityComponent<MovementComponent>(self.gameObject);
         s.grounded = movement?.grounded ?? true;
+        var skill = EntityManager.GetEntityComponent<DashSkillComponent>(self.gameObject);
+        s.skillReady = skill == null || (!skill.dashing && skill.elapsedCooldownTime <= 0f);
         if (movement != null && movement.applyWorldLimits && movement.worldWidth > 0f) s.worldHalfWidth = movement.worldWidth;
 
         var registry = EntityManager.instance;
@@ -95,6 +97,7 @@ public sealed class SkilledPlaytestBot : IPlaytestBot
                 x = at.X, y = at.Y, kind = kind, reach = reach, facingRight = facingRight,
                 windingUp = combat.isAttacking && !combat.attackIsReloading,
                 untouchable = components.ContainsKey(nameof(IsInvulnerableToHitsComponent)),
+                posted = components.ContainsKey(nameof(AreaProtectorComponent)),
             });
         }
     }

@@ -32,7 +32,7 @@ public class SharedLoopAnimations : Behaviour
     public void ApplyAuthoringAids()
     {
         if (!randomizeOffset) return;
-        offset = Rand.Range(0f, 1f);
+        offset = PresentationRand.Range(0f, 1f);
         randomizeOffset = false;
     }
 

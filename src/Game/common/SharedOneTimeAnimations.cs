@@ -15,7 +15,7 @@ public static class SharedOneTimeAnimations
 
     /// <summary>Waits randomOffsetMin + r × randomOffsetMax seconds, r uniform in [0, 1].</summary>
     static WaitForSeconds RandomDelay(float randomOffsetMin, float randomOffsetMax) =>
-        new(randomOffsetMin + Rand.Range(0f, 1f) * randomOffsetMax);
+        new(randomOffsetMin + PresentationRand.Range(0f, 1f) * randomOffsetMax);
 
     /// <summary>
     /// Calls <paramref name="apply"/> with the elapsed time each frame until <paramref name="animationTime"/> has
@@ -162,7 +162,7 @@ public static class SharedOneTimeAnimations
     public static IEnumerator EaseOutShake(Transform target, float animationTime, float strength)
     {
         var pivot = target.localPosition;
-        foreach (var step in Run(animationTime, e => target.localPosition = pivot + Rand.InsideUnitSphere * PennerAnimation.CubicEaseOut(e, 0f, strength, animationTime))) yield return step;
+        foreach (var step in Run(animationTime, e => target.localPosition = pivot + PresentationRand.InsideUnitSphere * PennerAnimation.CubicEaseOut(e, 0f, strength, animationTime))) yield return step;
         target.localPosition = pivot;
     }
 

@@ -10,6 +10,9 @@ public class MainMenu : Behaviour
     /// <summary>Where Escape leads from an inner view (the main view); the first view when not set.</summary>
     public StateView? backView;
 
+    /// <summary>The view to open when the menu loads again after a change of language (the settings view).</summary>
+    public static string? viewAfterReload;
+
     protected override void OnStart()
     {
         if (gameState != null) gameState.numberOfPlayers = 0;
@@ -18,18 +21,35 @@ public class MainMenu : Behaviour
         Settings.ApplyStoredSwitches(gameState);
         Time.timeScale = 1f;
         Cursor.visible = true;
+        _first = StateViewManager.instance?.initialyOpen;
+        ReopenView();
+    }
+
+    void ReopenView()
+    {
+        string? name = viewAfterReload;
+        viewAfterReload = null;
+        if (name == null || StateViewManager.instance is not { } views) return;
+        var view = GameObject.FindObjectsOfType<StateView>().FirstOrDefault(v => v.gameObject.Name == name);
+        if (view == null) return;
+        // Before the manager starts, the view simply becomes the first one shown; after, it is asked for.
+        if (views.currentView == null && views.nextView == null) views.initialyOpen = view;
+        else views.UnlockAndShowStateView(view);
     }
 
     protected override void OnUpdate()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || OverlayPopup.instanceIfAny?.state is not (null or OverlayPopup.states.closed)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || ControlsPanel.busy || OverlayPopup.instanceIfAny?.state is not (null or OverlayPopup.states.closed)) return;
         // Escape is "back" in the inner views (settings, credits, player setup) and quits only from the first one.
         var views = StateViewManager.instance;
-        var first = views?.initialyOpen;
+        var first = _first ?? views?.initialyOpen;
         var back = backView ?? first;
         if (views?.currentView is not { } view || view == first) Runtime.Quit();
+        else if (view.GetComponent<ViewBack>()?.back is { } parent) views.ShowStateView(parent);
         else views.ShowStateView(view == back ? first : back);
     }
+
+    StateView? _first;
 
     /// <summary>Starts a game with the devices of the player slots; the manual comes first only with the tutorial on.</summary>
     public void StartGame()
@@ -49,6 +69,12 @@ public class MainMenu : Behaviour
     public void StartTraining() => SceneLoader.instance.Load(TrainingStage.SceneName);
 
     public void Quit() => Runtime.Quit();
+}
+
+/// <summary>Where Escape (and the pad's east button) leads from the view it sits on: an inner view's parent.</summary>
+public class ViewBack : Behaviour
+{
+    public StateView? back;
 }
 
 /// <summary>The picture manual: any key after the first second leads to the intro.</summary>

@@ -61,6 +61,8 @@ public class Settings : Behaviour
         }
         Localization.SetLocale(lan);
         Prefs.SetString(LanguageKey, lan);
+        // The player chose the language on the settings view and stays there after the reload.
+        MainMenu.viewAfterReload = StateViewManager.instance?.currentView?.gameObject.Name;
         SceneLoader.instance.Load("MainMenu");
     }
 }

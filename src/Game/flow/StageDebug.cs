@@ -4,8 +4,8 @@ using Loom;
 /// <summary>
 /// Developer switches of the stage scene, read once when it is created: PELAGRIM_STAGE=n plays stage n and
 /// PELAGRIM_STAGE_TIME=s sets the stage clock (for looking at late moments of a stage without playing it
-/// through), PELAGRIM_PLAYERS=1 or 2 the number of players. F9 ends the stage as the debug button does. Without
-/// the variables it changes nothing.
+/// through), PELAGRIM_PLAYERS=1 or 2 the number of players. F9 ends the stage as the debug button does, only with
+/// the developer switch (--dev or PELAGRIM_DEV=1). Without the variables it changes nothing.
 /// </summary>
 public class StageDebug : Behaviour
 {
@@ -41,7 +41,7 @@ public class StageDebug : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.F9) && stageManager != null) stageManager.DebugUI_OnEndStageButton();
+        if (DevMode.enabled && Input.GetKeyDown(KeyCode.F9) && stageManager != null) stageManager.DebugUI_OnEndStageButton();
     }
 
     static float? Read(string name)

@@ -22,11 +22,15 @@ public class StageManager : FSM<StageManager.States>
     public SpriteRenderer? stageTitle;
     public SpriteRenderer? stageTitleBackground;
     public Text? continueText;
+    /// <summary>Under the continue prompt: which key and button continue.</summary>
+    public Text? continueHint;
     public TimelinePlayer? stageClearDirector;
     public AudioSource? music;
     /// <summary>The jingles of a clear, a defeated boss, a game over and a continue, and the prompt's ticks.</summary>
     public StageSounds? sounds;
     public GameObject? endingBombs;
+    /// <summary>Raised over the veil when the final fight is won.</summary>
+    public GameObject? victoryBanner;
     public FXSO? stageBeginsFXSO;
     /// <summary>The difficulty levels; the current one scales every enemy made here.</summary>
     public DifficultySO? difficulty;
@@ -160,7 +164,7 @@ public class StageManager : FSM<StageManager.States>
             yield return new WaitForSeconds(4f);
             yield break;
         }
-        stageTitle.sprite = currentStage?.stageTitle;
+        stageTitle.sprite = LocalizedArt.For(currentStage?.stageTitle);
         var title = stageTitle.transform;
         var band = stageTitleBackground.transform;
         Vector3 p = title.localPosition, b = band.localPosition, right = Vector3.UnitX * 250f;
@@ -329,7 +333,12 @@ public class StageManager : FSM<StageManager.States>
         state.StageCompleted();
         if (stageClearVeil != null) yield return StartRoutine(FadeVeil(stageClearVeil));
         if (state.stageIndex <= 4) stageClearDirector?.Play();
-        else sounds?.BossDefeated();
+        else
+        {
+            sounds?.BossDefeated();
+            // the final fight is won (the index has moved past it): the victory banner stands over the veil
+            if (state.stageIndex > 5) victoryBanner?.SetActive(true);
+        }
         yield return new WaitForSeconds(3.5f);
         if (state.stageIndex <= 4) SceneLoader.instance.Load("Map");
         else
@@ -379,7 +388,15 @@ public class StageManager : FSM<StageManager.States>
         yield return new WaitForSeconds(1f);
         float countdown = ContinueSeconds;
         int shown = -1; // the prompt's text is made again only when its number changes
-        if (state.canContinue) continueText?.gameObject.SetActive(true);
+        if (state.canContinue)
+        {
+            continueText?.gameObject.SetActive(true);
+            if (continueHint != null)
+            {
+                continueHint.text = Localization.t("Press Enter or a pad's {0} to continue", ControlBindings.DisplayName("buttonSouth"));
+                continueHint.gameObject.SetActive(true);
+            }
+        }
         while (currentState == States.GameOver)
         {
             if (state.canContinue && countdown > 0f)

@@ -236,6 +236,8 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
             if (v != 0 && v != last) step = -v; // up is the previous button
         }
         if (step == 0 || view?.ui is not { } root) return;
+        // The popup is modal: while it shows, the view's buttons behind it are not chosen.
+        if (OverlayPopup.instanceIfAny?.state is not (null or OverlayPopup.states.closed)) return;
         root.gameObject.GetComponentsInChildren(_selectables, includeInactive: false);
         _selectables.RemoveAll(x => !x.IsInteractable());
         if (_selectables.Count == 0) return;
@@ -301,7 +303,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         UpdateDeviceHolder(bundle);
         if (IconOf(bundle.instance) is { } icon)
         {
-            icon.sprite = device is Gamepad ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
+            icon.sprite = device is PadDevice ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
             icon.preserveAspect = true;
         }
         return bundle;

@@ -38,10 +38,14 @@ public partial class InputSetup
         }
     }
 
-    /// <summary>Both device slots become none (the touch flag keeps its last value).</summary>
+    /// <summary>
+    /// Both device slots become none (the touch flag keeps its last value), and the players' pad records start
+    /// again: a pad still waited for from an earlier game is forgotten.
+    /// </summary>
     public static void ClearSlots()
     {
         player1Device = null;
         player2Device = null;
+        PlayerPads.Reset();
     }
 }

@@ -38,6 +38,8 @@ public sealed class PelagrimInput : IDisposable, IEnumerable<InputAction>
     public PelagrimInput(InputActionAsset set)
     {
         asset = set;
+        // The players' rebinding goes over every copy of the set.
+        ControlBindings.ApplyTo(set);
         _player = set.FindActionMap("Player") ?? throw Fatal(set, "has no \"Player\" map");
         playerMove = _player.FindAction("Move") ?? throw Fatal(set, "has no action \"Player/Move\"");
         playerAttack = _player.FindAction("Attack") ?? throw Fatal(set, "has no action \"Player/Attack\"");

@@ -93,18 +93,24 @@ public static class PlayerPads
     static void TryReturn(int p)
     {
         var lost = s_pads[p]!;
-        var back = lost.added ? lost : FirstFree(d => d.displayName == lost.displayName) ?? FirstFree(d => d.WasAnyButtonPressedThisFrame());
+        // The on-screen pad comes back only as itself (by name): its buttons are no player's to claim.
+        var back = lost.added ? lost
+            : FirstFree(d => d.displayName == lost.displayName, lost is VirtualGamepad)
+              ?? FirstFree(d => d.WasAnyButtonPressedThisFrame());
         if (back == null) return;
         s_pads[p] = back;
         s_waiting[p] = false;
         Log.Info(back == lost ? $"Player {p + 1}'s pad {lost.displayName} is back" : $"Player {p + 1} goes on with {back.displayName} (was {lost.displayName})");
     }
 
-    /// <summary>The first pad present, in the order pads came, that no player holds or has chosen and that passes the test.</summary>
-    static PadDevice? FirstFree(Func<PadDevice, bool> test)
+    /// <summary>
+    /// The first pad present, in the order pads came, that no player holds or has chosen and that passes the test:
+    /// a real pad, or the on-screen controls' pad when <paramref name="onScreen"/> is set.
+    /// </summary>
+    static PadDevice? FirstFree(Func<PadDevice, bool> test, bool onScreen = false)
     {
         foreach (var d in InputSystem.devices)
-            if (d is PadDevice pad && d is not VirtualGamepad && d.enabled && !Held(pad) && test(pad)) return pad;
+            if (d is PadDevice pad && (d is VirtualGamepad) == onScreen && d.enabled && !Held(pad) && test(pad)) return pad;
         return null;
     }
 

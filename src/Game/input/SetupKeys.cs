@@ -10,8 +10,15 @@ using Loom;
 /// </summary>
 public static class SetupKeys
 {
-    public static KeyCode joinLeft = KeyCode.F, leftHalfLeft = KeyCode.A, leftHalfRight = KeyCode.D;
-    public static KeyCode joinRight = KeyCode.N, rightHalfLeft = KeyCode.LeftArrow, rightHalfRight = KeyCode.RightArrow;
+    // A half joins with its attack key and moves its marker with its own left and right: the players' bindings.
+    public static KeyCode joinLeft => Bound(ControlBindings.LeftHalf, ControlBindings.Attack, KeyCode.F);
+    public static KeyCode leftHalfLeft => Bound(ControlBindings.LeftHalf, ControlBindings.Left, KeyCode.A);
+    public static KeyCode leftHalfRight => Bound(ControlBindings.LeftHalf, ControlBindings.Right, KeyCode.D);
+    public static KeyCode joinRight => Bound(ControlBindings.RightHalf, ControlBindings.Attack, KeyCode.N);
+    public static KeyCode rightHalfLeft => Bound(ControlBindings.RightHalf, ControlBindings.Left, KeyCode.LeftArrow);
+    public static KeyCode rightHalfRight => Bound(ControlBindings.RightHalf, ControlBindings.Right, KeyCode.RightArrow);
+
+    static KeyCode Bound(string half, string slot, KeyCode fallback) => ControlBindings.Key(half, slot) is var k && k != KeyCode.None ? k : fallback;
     public static KeyCode[] nextButton = { KeyCode.S, KeyCode.DownArrow, KeyCode.Tab };
     public static KeyCode[] previousButton = { KeyCode.W, KeyCode.UpArrow };
     public static KeyCode[] pressButton = { KeyCode.Enter, KeyCode.KeypadEnter, KeyCode.Space };
@@ -19,7 +26,8 @@ public static class SetupKeys
     /// <summary>The localised text of the legend; {0}… are the names of <see cref="LegendKeyNames"/>.</summary>
     public const string LegendText =
         "Keyboard left half: {0} joins, {1} / {2} move its marker.   Right half: {3} joins, {4} / {5} move its marker.\n" +
-        "{6}: choose a button, {7}: press it.   Pad: {8} joins, then stick or d-pad ← / → moves its marker, ↑ / ↓ chooses a button, {8} presses it.";
+        "Buttons: {6} choose, {7} press.\n" +
+        "Pad: {8} joins, then presses buttons; stick or d-pad ← / → moves its marker, ↑ / ↓ chooses a button.";
 
     /// <summary>The pad's confirm button as the legend names it (localised).</summary>
     public const string PadConfirmName = "A / Cross";

@@ -87,6 +87,8 @@ public sealed class LockstepSession
     bool _receivedAny;
     int _remoteAck = -1;
     double _lastHeard, _lastPing = double.NegativeInfinity;
+    readonly double[] _samples = new double[9], _sorted = new double[9];
+    int _sampleCount;
     readonly (int tick, ulong hash)[] _localHashes = new (int, ulong)[HashSlots], _remoteHashes = new (int, ulong)[HashSlots];
 
     public LockstepSession(int localPlayer, INetLink? link, Func<double> clock)
@@ -314,8 +316,15 @@ public sealed class LockstepSession
         double sent = BinaryPrimitives.ReadDoubleLittleEndian(p[1..]);
         double rtt = (_clock() - sent) * 1000.0;
         if (!double.IsFinite(rtt) || rtt < 0 || rtt > 60_000) return false;
-        roundTripMs = rtt;
-        RaiseDelayFor(rtt);
+        // One slow frame on either side (a scene loading) must not raise the delay for the rest of the game: the
+        // delay follows the median of the latest samples.
+        _samples[_sampleCount++ % _samples.Length] = rtt;
+        int n = Math.Min(_sampleCount, _samples.Length);
+        _sorted.AsSpan(0, n).Clear();
+        _samples.AsSpan(0, n).CopyTo(_sorted);
+        Array.Sort(_sorted, 0, n);
+        roundTripMs = _sorted[n / 2];
+        if (n >= 3) RaiseDelayFor(roundTripMs);
         return true;
     }
 

@@ -10,7 +10,11 @@ public class CameraImpulse : Behaviour
 
     protected override void OnCreate() => source = this;
 
-    public static void Shake(float amplitude, float frequency) => source.Alive()?.GenerateImpulse(amplitude, frequency);
+    /// <summary>Shakes the camera, unless the player turned screen shake off.</summary>
+    public static void Shake(float amplitude, float frequency)
+    {
+        if (GameOptions.screenShake) source.Alive()?.GenerateImpulse(amplitude, frequency);
+    }
 
     /// <summary>Sets the gains of the impulse source on this object and fires one impulse.</summary>
     protected virtual void GenerateImpulse(float amplitude, float frequency)

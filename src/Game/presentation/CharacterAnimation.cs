@@ -40,6 +40,7 @@ public abstract class CharacterAnimationBase : Behaviour
         if (_hitStopLeft > 0f && (_hitStopLeft -= Time.deltaTime) <= 0f) animator.speed = 1f;
         if (combat is not { blockAnimation: true }) return;
         combat.blockAnimation = false;
+        if (!GameOptions.hitStop) return;
         animator.speed = 0f;
         _hitStopLeft = HitStopSeconds;
     }
@@ -126,7 +127,7 @@ public class PlayerAnimation : CharacterAnimationBase
         else if (!burning)
         {
             burning = true;
-            TweeningExtensionMethods.DoTween01(this, _ => Tint(Rand.Value < 0.5f ? Color.Yellow : Color.Red), 0.25f, () =>
+            TweeningExtensionMethods.DoTween01(this, _ => Tint(PresentationRand.Value < 0.5f ? Color.Yellow : Color.Red), 0.25f, () =>
             {
                 Tint(Color.White);
                 burning = false;
@@ -242,7 +243,8 @@ public class BossAnimation : EnemyAnimationBase
         _hit = e =>
         {
             if (!IsOwn(e.entity, Own)) return;
-            TweeningExtensionMethods.DoTween01(this, _ => Tint(Color.Red), 0.25f, () => Tint(Color.White));
+            var flash = GameOptions.reducedFlashes ? new Color(1f, 0.75f, 0.75f, 1f) : Color.Red;
+            TweeningExtensionMethods.DoTween01(this, _ => Tint(flash), 0.25f, () => Tint(Color.White));
         };
         _dies = OnDies;
         _melee = e =>

@@ -33,9 +33,16 @@ public class VisualFX : Behaviour
     Vector3 _shrinkFrom;
     Action<float>? _shrinkStep;
 
+    Color? _authoredColor;
+
     public void Play()
     {
         gameObject.SetActive(true);
+        if (sprite != null)
+        {
+            var c = _authoredColor ??= sprite.color;
+            sprite.color = c with { a = c.a * GameOptions.flashAlpha };
+        }
         _hideAt = double.NaN;
         _untilParticlesEnd = false;
         if (inAnimation == Animation.ElasticGrowOut) StartRoutine(GrowIn());
@@ -254,6 +261,7 @@ public class BloodCamera : Behaviour
 
     protected override void OnUpdate()
     {
-        if (bloodCamera != null) bloodCamera.enabled = Rand.Value < 0.2f;
+        // With reduced flashes the overlay stays off instead of flickering.
+        if (bloodCamera != null) bloodCamera.enabled = !GameOptions.reducedFlashes && PresentationRand.Value < 0.2f;
     }
 }

@@ -27,7 +27,7 @@ public static class FXExtensions
     {
         if (templates.Length == 0) return null;
         int upper = MathUtil.Clamp(maxIndex, 0, templates.Length);
-        int index = upper > 0 ? Rand.Range(0, upper) : 0;
+        int index = upper > 0 ? PresentationRand.Range(0, upper) : 0;
         return templates[index].InstanceFromPool(poolSize, parent);
     }
 }

@@ -40,6 +40,8 @@ public class FXSO : DataAsset
     {
         if (sfx is { } clip) AudioInstance.PlayClipAtPoint(clip, position, outputMixer, pitchRange, true);
         int shown = 0;
+        // Reduced flashes: the sparks come smaller (and dimmer, in VisualFX.Play).
+        scale *= GameOptions.flashScale;
         foreach (var template in visualFX)
         {
             if (template == null) continue;

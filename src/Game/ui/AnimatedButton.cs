@@ -14,6 +14,9 @@ public class AnimatedButton : Selectable, IPointerClickHandler, ISubmitHandler
     [Transient] public ButtonAnimation? buttonAnimation;
     [Transient] public StateView? stateView;
     [Transient] public float deselectTime = float.NegativeInfinity;
+    /// <summary>The selected look: a child object named "Highlight", shown exactly while this is the selected control.</summary>
+    [Transient] public GameObject? highlight;
+    public const string HighlightName = "Highlight";
 
     public bool isStateViewReady => stateView == null || stateView.isReady;
 
@@ -30,6 +33,8 @@ public class AnimatedButton : Selectable, IPointerClickHandler, ISubmitHandler
         base.OnCreate();
         stateView = GetComponentInParent<StateView>();
         buttonAnimation = GetComponent<ButtonAnimation>();
+        highlight = transform.Find(HighlightName)?.gameObject;
+        highlight?.SetActive(false);
         if (buttonAnimation == null) Log.Error($"AnimatedButton {gameObject.Name}: no ButtonAnimation on the object; the button cannot be pressed");
         else buttonAnimation.SetOwner(this);
     }
@@ -40,6 +45,12 @@ public class AnimatedButton : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     void Animate(ButtonAnimation.state s) => buttonAnimation?.ChangeState(s);
+
+    // One selected object, one highlight: whatever moved the selection, only the selected button shows it.
+    protected override void OnUpdate()
+    {
+        if (highlight != null && highlight.activeSelf != isSelectedObject) highlight.SetActive(isSelectedObject);
+    }
 
     public override void Select()
     {
@@ -117,8 +128,11 @@ public class AnimatedButton : Selectable, IPointerClickHandler, ISubmitHandler
 
     public override void OnDeselect(BaseEventData e)
     {
+        highlight?.SetActive(false);
         if (locked) return;
         base.OnDeselect(e);
         deselectTime = Time.time;
+        // A button that loses the selection goes back to its idle look (with a cursor, the cursor does it).
+        if (MenuCursor.instance == null) Animate(ButtonAnimation.state.Idle);
     }
 }

@@ -140,6 +140,6 @@ public class SetSpriteOnEnable : Behaviour
     {
         renderer ??= GetComponent<SpriteRenderer>();
         if (renderer == null || availableSprites.Length == 0) return;
-        renderer.sprite = availableSprites[Rand.Range(0, availableSprites.Length)];
+        renderer.sprite = availableSprites[PresentationRand.Range(0, availableSprites.Length)];
     }
 }

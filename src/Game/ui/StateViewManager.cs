@@ -202,7 +202,8 @@ public class StateViewManager : FSM<StateViewManager.state>
             SetSelected(remembered);
             return;
         }
-        if (_isUsingMouse || view.skipAutoselect) return;
+        // Every view opens with its first control selected, for the mouse too: the first key press is never lost.
+        if (view.skipAutoselect) return;
         SetSelected(FindFirstEnabledSelectable(view.ui.gameObject));
     }
 

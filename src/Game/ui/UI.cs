@@ -18,6 +18,9 @@ public class UI : Behaviour
     public Text? score;
     public Text? time;
     public AudioClip? pauseClip, unpauseClip;
+    /// <summary>The pause screen's own views (the pause menu, settings, controls) and the first of them.</summary>
+    public StateViewManager? pauseMenu;
+    public StateView? pauseView;
     /// <summary>Shown over the game while a player in play waits for an unplugged pad.</summary>
     public GameObject? padNotice;
     [Transient] public bool gameStarted;
@@ -160,21 +163,59 @@ public class UI : Behaviour
             }
             if (time.gameObject.activeSelf != visible) time.gameObject.SetActive(visible);
         }
-        if (PausePressed())
-        {
-            if (isPaused && Time.timeScale == 0f) UnpauseGame();
-            else PauseGame();
-        }
+        if (isPaused && Time.timeScale == 0f) { if (BackPressed()) Back(); }
+        else if (PausePressed()) PauseGame();
         WatchPads();
     }
 
-    /// <summary>Escape, or Start (Options, Menu) on any pad, went down this frame.</summary>
+    /// <summary>
+    /// Escape, the players' own pause key, or a pad's pause button went down this frame: on a gamepad the button the
+    /// players bound (Start unless rebound), on other pads Start (Options, Menu).
+    /// </summary>
     public static bool PausePressed()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) return true;
+        if (Input.GetKeyDown(KeyCode.Escape) || ControlBindings.PauseKeyDown()) return true;
+        string padPause = ControlBindings.padPauseControl;
         foreach (var d in InputSystem.devices)
-            if (d is PadDevice { enabled: true, pauseButton: { wasPressedThisFrame: true } }) return true;
+        {
+            if (d is not PadDevice { enabled: true } pad) continue;
+            var control = pad is Gamepad g && padPause.Length > 0 ? g.TryGetChildControl(padPause) : pad.pauseButton;
+            if (control is { wasPressedThisFrame: true }) return true;
+        }
         return false;
+    }
+
+    /// <summary>While paused: the pause keys and buttons again, or a pad's east button.</summary>
+    static bool BackPressed()
+    {
+        if (ControlsPanel.busy) return false;
+        if (PausePressed()) return true;
+        foreach (var pad in Gamepad.all)
+            if (pad.enabled && pad.buttonEast.wasPressedThisFrame) return true;
+        return false;
+    }
+
+    /// <summary>Back from where the pause screen is: the popup answers no, an inner view returns to its parent, the pause menu resumes.</summary>
+    public void Back()
+    {
+        if (OverlayPopup.instanceIfAny is { } popup && popup.state != OverlayPopup.states.closed)
+        {
+            if (popup.state == OverlayPopup.states.showChoose) popup.NoButton();
+            else popup.ClosePopup();
+            return;
+        }
+        if (pauseMenu?.currentView is { } view && view != pauseView && view.GetComponent<ViewBack>()?.back is { } parent)
+        {
+            pauseMenu.ShowStateView(parent);
+            return;
+        }
+        UnpauseGame();
+    }
+
+    /// <summary>The pause screen's "Quit to menu": asks first, with the overlay popup.</summary>
+    public void AskQuit()
+    {
+        OverlayPopup.instance.ShowChoose("Quit to menu?", "The stage you are playing will be lost.", QuitGame, null);
     }
 
     /// <summary>A player's pad unplugged pauses the game once and shows the notice until a pad serves that player again.</summary>
@@ -203,8 +244,9 @@ public class UI : Behaviour
         Cursor.visible = true;
         if (pauseClip != null) AudioInstance.PlayClipAtPoint(pauseClip, System.Numerics.Vector3.Zero);
         TweeningExtensionMethods.DoUnscaledTween01(gameObject, t => group.alpha = t, 0.5f);
-        // Keyboard and pad players need a selected control to move from.
-        StateViewManager.SetSelected(StateViewManager.FindFirstEnabledSelectable(group.gameObject));
+        // Keyboard and pad players need a selected control to move from: the pause menu's first, once it shows.
+        if (pauseMenu != null && pauseView != null) pauseMenu.UnlockAndShowStateView(pauseView);
+        else StateViewManager.SetSelected(StateViewManager.FindFirstEnabledSelectable(group.gameObject));
     }
 
     bool _pointerWasVisible = true;

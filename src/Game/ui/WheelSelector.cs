@@ -34,7 +34,7 @@ public class WheelSelector : InputHandler
         var target = Vector3.Normalize(stick) * radius * scale;
         if (target.Length() > 0.1f)
         {
-            float angle = SignedAngleDegrees(Vector3.UnitY, lastInput) + (Rand.Range(0f, 1f) - 0.5f) * 0.01f;
+            float angle = SignedAngleDegrees(Vector3.UnitY, lastInput) + (PresentationRand.Range(0f, 1f) - 0.5f) * 0.01f;
             selector.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
         }
         lastInput = Vector3.Lerp(lastInput, target, MathUtil.Clamp01(Time.deltaTime * 20f));

@@ -168,7 +168,7 @@ public class ParticleSystem : Renderer
     {
         if (_emitting) return;
         EnsureStarted();
-        _rng = useAutoRandomSeed ? (uint)Rand.Range(1, int.MaxValue) : Math.Max(1u, randomSeed);
+        _rng = useAutoRandomSeed ? (uint)PresentationRand.Range(1, int.MaxValue) : Math.Max(1u, randomSeed);
         _emitting = true;
         _time = 0f;
         _emitCarry = 0f;

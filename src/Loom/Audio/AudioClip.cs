@@ -96,8 +96,17 @@ public readonly record struct AudioFileInfo(AudioFileFormat Format, int Frequenc
     /// <summary>Reads the header of a WAV or OGG Vorbis file; none with the reason when it is not a sound we can play.</summary>
     public static AudioFileInfo? Read(ReadOnlySpan<byte> data, out string? fault)
     {
-        if (data.Length >= 4 && data[..4].SequenceEqual("RIFF"u8)) return ReadWav(data, out fault);
-        if (data.Length >= 4 && data[..4].SequenceEqual("OggS"u8)) return ReadOgg(data, out fault);
+        try
+        {
+            if (data.Length >= 4 && data[..4].SequenceEqual("RIFF"u8)) return ReadWav(data, out fault);
+            if (data.Length >= 4 && data[..4].SequenceEqual("OggS"u8)) return ReadOgg(data, out fault);
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            // The walks below check every size against the file; this is the last word if one was missed.
+            fault = $"a corrupt header ({e.GetType().Name})";
+            return null;
+        }
         fault = data.Length == 0 ? "the file is empty" : "neither a WAV (RIFF) nor an OGG file";
         return null;
     }
@@ -105,20 +114,22 @@ public readonly record struct AudioFileInfo(AudioFileFormat Format, int Frequenc
     static AudioFileInfo? ReadWav(ReadOnlySpan<byte> data, out string? fault)
     {
         if (data.Length < 12 || !data.Slice(8, 4).SequenceEqual("WAVE"u8)) { fault = "RIFF file without a WAVE header"; return null; }
-        int pos = 12;
+        // Positions are longs: a chunk size near 4 GiB must not wrap a position round to a small or negative one.
+        long pos = 12;
         int channels = 0, rate = 0, bits = 0, blockAlign = 0, format = 0;
         bool haveFormat = false;
         while (pos + 8 <= data.Length)
         {
-            var id = data.Slice(pos, 4);
-            long size = BitConverter.ToUInt32(data.Slice(pos + 4, 4));
-            int body = pos + 8;
+            var id = data.Slice((int)pos, 4);
+            long size = BitConverter.ToUInt32(data.Slice((int)pos + 4, 4));
+            int body = (int)pos + 8;
             if (id.SequenceEqual("fmt "u8))
             {
-                if (size < 16 || body + 16 > data.Length) { fault = "truncated format chunk"; return null; }
+                if (size < 16 || body + 16L > data.Length) { fault = "truncated format chunk"; return null; }
                 format = BitConverter.ToUInt16(data.Slice(body, 2));
                 channels = BitConverter.ToUInt16(data.Slice(body + 2, 2));
-                rate = (int)BitConverter.ToUInt32(data.Slice(body + 4, 4));
+                uint rawRate = BitConverter.ToUInt32(data.Slice(body + 4, 4));
+                rate = rawRate > int.MaxValue ? -1 : (int)rawRate;
                 blockAlign = BitConverter.ToUInt16(data.Slice(body + 12, 2));
                 bits = BitConverter.ToUInt16(data.Slice(body + 14, 2));
                 haveFormat = true;
@@ -140,7 +151,7 @@ public readonly record struct AudioFileInfo(AudioFileFormat Format, int Frequenc
                 fault = null;
                 return new AudioFileInfo(AudioFileFormat.Wav, rate, channels, size / blockAlign);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            pos = body + size + (size & 1);
         }
         fault = haveFormat ? "truncated: no data chunk" : "no format chunk";
         return null;
@@ -155,7 +166,8 @@ public readonly record struct AudioFileInfo(AudioFileFormat Format, int Frequenc
         if (packet + 16 > data.Length) { fault = "truncated identification header"; return null; }
         if (data[packet] != 1 || !data.Slice(packet + 1, 6).SequenceEqual("vorbis"u8)) { fault = "an OGG stream that is not Vorbis"; return null; }
         int channels = data[packet + 11];
-        int rate = (int)BitConverter.ToUInt32(data.Slice(packet + 12, 4));
+        uint rawRate = BitConverter.ToUInt32(data.Slice(packet + 12, 4));
+        int rate = rawRate > int.MaxValue ? -1 : (int)rawRate;
         if (channels < 1 || channels > 2) { fault = $"unsupported channel count {channels}"; return null; }
         if (rate < 1000 || rate > 192000) { fault = $"implausible sample rate {rate}"; return null; }
 

@@ -23,6 +23,8 @@ public static class Prefs
         set { _path = value; _values = null; _unreadable = false; }
     }
 
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         if (Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue(out int i)) return i;

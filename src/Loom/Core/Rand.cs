@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Loom;
 
 /// <summary>
-/// The engine's main random source, seedable so tests and bots repeat themselves.
+/// The gameplay random source, seedable so tests, bots and network play repeat themselves: everything that
+/// decides the game draws from it, and nothing else does (looks draw from <see cref="PresentationRand"/>).
 /// <see cref="Shared"/> is a separate clock-seeded source for shuffles and random picks.
 /// </summary>
 public static class Rand
@@ -13,20 +14,35 @@ public static class Rand
     /// <summary>A clock-seeded generator, independent of the main source.</summary>
     public static readonly System.Random Shared = new();
 
-    public static void Seed(int seed) => _main = new System.Random(seed);
+    /// <summary>The seed last given and how many values were drawn since: together they stand for the source's state.</summary>
+    public static int seed { get; private set; } = 12345;
+    public static long draws { get; private set; }
+
+    public static void Seed(int seed)
+    {
+        _main = new System.Random(seed);
+        Rand.seed = seed;
+        draws = 0;
+    }
 
     /// <summary>A value in [0, 1).</summary>
-    public static float Value => (float)_main.NextDouble();
+    public static float Value { get { draws++; return (float)_main.NextDouble(); } }
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max)
     {
+        draws++;
         double t = _main.NextInt64(0, (1L << 24) + 1) / (double)(1L << 24);
         return (float)(min + (max - min) * t);
     }
 
     /// <summary>An int in [min, max); max itself is excluded. Returns min when max ≤ min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : _main.Next(min, max);
+    public static int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        draws++;
+        return _main.Next(min, max);
+    }
 
     public static Vector3 InsideUnitSphere
     {
@@ -49,6 +65,35 @@ public static class Rand
                 var v = InsideUnitSphere;
                 float l = v.Length();
                 if (l > 1e-4f) return v / l;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The random source of looks alone (tints, flickers, which of several effect sprites, shakes, particle seeds):
+/// what it gives never changes the game, so it may be drawn at any rate and differ between machines.
+/// </summary>
+public static class PresentationRand
+{
+    static readonly System.Random _source = new(271828);
+
+    public static float Value => (float)_source.NextDouble();
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (max - min) * (float)_source.NextDouble();
+
+    /// <summary>An int in [min, max); min when max ≤ min.</summary>
+    public static int Range(int min, int max) => max <= min ? min : _source.Next(min, max);
+
+    public static Vector3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
             }
         }
     }

@@ -14,7 +14,7 @@ public static class ImageAssets
     {
         string? file = Assets.FindFile(path, ".png");
         if (file == null) { Log.Error($"Texture {path}: file not found under content/"); return null; }
-        if (!TryReadPngSize(file, out int w, out int h)) { Log.Error($"Texture {path}: not a PNG file"); return null; }
+        if (!TryReadPngSize(file, out int w, out int h)) { Log.Error($"Texture {path}: not a PNG file, or its header is corrupt (sides of 1 to {MaxSide} pixels)"); return null; }
         return new Texture2D(w, h) { file = file, Name = Path.GetFileNameWithoutExtension(file) };
     }
 
@@ -33,6 +33,8 @@ public static class ImageAssets
     }
 
     /// <summary>Width and height from a PNG's header chunk.</summary>
+    public const int MaxSide = 16384;
+
     public static bool TryReadPngSize(string file, out int width, out int height)
     {
         width = height = 0;
@@ -42,10 +44,17 @@ public static class ImageAssets
             using var fs = File.OpenRead(file);
             if (fs.Read(head) < 24) return false;
             if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return false;
+            if (!head.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
             width = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
             height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-            return width > 0 && height > 0;
+            // No graphics device holds a texture larger than this on a side; a header saying more is corrupt.
+            if (width is > 0 and <= MaxSide && height is > 0 and <= MaxSide) return true;
+            width = height = 0;
+            return false;
         }
-        catch (IOException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
     }
 }

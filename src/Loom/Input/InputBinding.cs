@@ -54,7 +54,38 @@ public sealed class InputBinding
         return false;
     }
 
-    public override string ToString() => isComposite ? $"{name} ({path} composite)" : path;
+    /// <summary>The path put over the authored one at run time (a player's rebinding); null when none is.</summary>
+    public string? overridePath { get; private set; }
+    /// <summary>The path the binding reads now: the override when there is one, else the authored path.</summary>
+    public string effectivePath => overridePath ?? path;
+
+    ControlPath? _authoredControlPath;
+    bool _authoredKept;
+
+    /// <summary>
+    /// Puts <paramref name="newPath"/> over the authored path (null takes the override away). False, leaving the
+    /// binding as it was, for a composite or a path that does not parse.
+    /// </summary>
+    public bool ApplyOverride(string? newPath)
+    {
+        if (isComposite) return false;
+        if (!_authoredKept) { _authoredControlPath = controlPath; _authoredKept = true; }
+        if (newPath == null || newPath == path)
+        {
+            overridePath = null;
+            controlPath = _authoredControlPath;
+        }
+        else
+        {
+            if (!ControlPath.TryParse(newPath, out var parsed, out _)) return false;
+            overridePath = newPath;
+            controlPath = parsed;
+        }
+        boundAction?.actionMap.MarkDirty();
+        return true;
+    }
+
+    public override string ToString() => isComposite ? $"{name} ({path} composite)" : effectivePath;
 }
 
 /// <summary>A device a control scheme asks for: a layout path such as "&lt;Gamepad&gt;".</summary>

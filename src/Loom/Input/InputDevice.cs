@@ -119,6 +119,23 @@ public abstract class InputDevice
         foreach (var (c, v) in _virtualValues) c.Write(v);
     }
 
+    /// <summary>
+    /// A virtual device kept outside the input system (a bot's pad whose values go elsewhere): makes it virtual
+    /// and lets its controls read what code set, at once.
+    /// </summary>
+    public static T Detached<T>(T device) where T : InputDevice
+    {
+        device.isVirtual = true;
+        return device;
+    }
+
+    /// <summary>For a detached virtual device: its controls take the values set since the last call.</summary>
+    public void ApplyValues()
+    {
+        if (added || !isVirtual) return;
+        ApplyVirtual();
+    }
+
     /// <summary>Every control back to rest (unplugged or disabled devices read nothing).</summary>
     internal void ResetState()
     {

@@ -135,7 +135,7 @@ public class ImpulseListener : Behaviour
     internal static void Broadcast(float amplitude, float frequency, float duration)
     {
         foreach (var l in _listeners)
-            l._live.Add(new Impulse { amplitude = amplitude, frequency = frequency, duration = MathF.Max(duration, 0.01f), start = Time.time, phase = Rand.Value * 10f });
+            l._live.Add(new Impulse { amplitude = amplitude, frequency = frequency, duration = MathF.Max(duration, 0.01f), start = Time.time, phase = PresentationRand.Value * 10f });
     }
 
     /// <summary>The summed offset of the live impulses now; ended ones are dropped.</summary>

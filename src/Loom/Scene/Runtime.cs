@@ -89,6 +89,26 @@ public static class Runtime
         else if (n is 10 or 100 or 1000 or 10000 or 100000) Log.Error($"{phase} hook failed again the same way ({n} times so far): {e.Message}");
     }
 
+    /// <summary>
+    /// When set, runs each frame of the host's loop in place of <see cref="Tick"/>: network play runs the game at
+    /// its fixed tick, and only when both players' inputs are known (<see cref="Redraw"/> otherwise).
+    /// </summary>
+    public static Action<float>? frameDriver;
+
+    /// <summary>One frame of the host's loop: the frame driver's when one is set, else <see cref="Tick"/>.</summary>
+    public static void RunFrame(float realDelta)
+    {
+        if (frameDriver is { } driver) driver(realDelta);
+        else Tick(realDelta);
+    }
+
+    /// <summary>Draws the world and the interface as they are, running nothing (a frame in which the game waits).</summary>
+    public static void Redraw()
+    {
+        RunHooks(FramePhase.Render);
+        RunHooks(FramePhase.Overlay);
+    }
+
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds.</summary>
     public static void Tick(float realDelta)
     {
@@ -392,6 +412,7 @@ public static class Runtime
         _destroyQueue.Clear();
         _delayed.Clear();
         _hooks.Clear();
+        frameDriver = null;
         _fixedAccumulator = 0;
         FrameEnded = null;
         _hookFailures.Clear();

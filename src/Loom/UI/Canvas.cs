@@ -71,15 +71,21 @@ public class Canvas : Behaviour
 }
 
 /// <summary>Scales a screen canvas so that its reference resolution fits the screen.</summary>
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand }
+
 public class CanvasScaler : Component
 {
     public Vector2 referenceResolution = new(1280, 720);
     /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>Expand: the whole reference area always fits on the screen (the canvas grows in the other direction).</summary>
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
 
     public float Factor(Vector2 screen)
     {
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
+        if (screenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y);
         float w = MathF.Log2(screen.X / referenceResolution.X), h = MathF.Log2(screen.Y / referenceResolution.Y);
         return MathF.Pow(2, w + (h - w) * MathUtil.Clamp01(matchWidthOrHeight));
     }

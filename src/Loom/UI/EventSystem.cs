@@ -129,7 +129,9 @@ public class StandaloneInputModule : BaseInputModule
         if (!fresh && Time.unscaledTime < _nextNavAt) return;
         _nextNavAt = Time.unscaledTime + (fresh ? repeatDelay : repeatRate);
         _lastNav = nav;
-        var current = system.currentSelectedGameObject?.GetComponent<Selectable>();
+        var selected = system.currentSelectedGameObject;
+        if (selected?.GetComponent<IMoveHandler>() is IMoveHandler mover && mover.OnMove(nav)) return;
+        var current = selected?.GetComponent<Selectable>();
         current?.FindSelectable(new Vector2(nav.X, nav.Y))?.Select();
     }
 }
@@ -152,7 +154,8 @@ public class EventSystem : Behaviour
     protected override void OnUpdate()
     {
         Canvas.LayoutAll();
-        currentInputModule?.Process(this);
+        // A switched-off module (a menu waiting for a key to bind) delivers nothing.
+        if (currentInputModule is { enabled: true } module) module.Process(this);
     }
 
     public void SetSelectedGameObject(GameObject? go, BaseEventData? data = null)

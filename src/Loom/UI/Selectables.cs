@@ -23,6 +23,8 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface ISelectHandler { void OnSelect(BaseEventData e); }
 public interface IDeselectHandler { void OnDeselect(BaseEventData e); }
 public interface ISubmitHandler { void OnSubmit(BaseEventData e); }
+/// <summary>A selected control that uses some navigation directions itself (a slider's left and right); true when it did.</summary>
+public interface IMoveHandler { bool OnMove(Vector2 direction); }
 
 /// <summary>Tints of a selectable's states.</summary>
 public struct ColorBlock
@@ -99,27 +101,64 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         targetGraphic.CrossFadeColor(c, 0.1f, true, true);
     }
 
-    /// <summary>The nearest interactable selectable in a direction (automatic navigation), or none.</summary>
+    /// <summary>
+    /// The nearest interactable selectable in a direction (automatic navigation), or none. Only controls that can
+    /// be seen count: on screen, not under a faded-out group, and in the same navigation scope as this one (the
+    /// nearest enclosing opacity group: a view, a panel), so navigation never leaves the panel that is showing.
+    /// </summary>
     public Selectable? FindSelectable(Vector2 dir)
     {
         if (dir == Vector2.Zero) return null;
         dir = Vector2.Normalize(dir);
-        var from = Centre(this);
+        var from = Extent(this);
+        var scope = NavigationScope(this);
         Selectable? best = null;
-        float bestScore = float.NegativeInfinity;
+        float bestScore = float.PositiveInfinity;
+        var side = new Vector2(-dir.Y, dir.X);
         foreach (var s in _all)
         {
-            if (s == this || !s.IsInteractable() || s.GetComponent<RectTransform>() == null) continue;
-            var d = Centre(s) - from;
+            if (s == this || !IsNavigationTarget(s, scope)) continue;
+            var to = Extent(s);
+            var d = to.center - from.center;
             float along = Vector2.Dot(dir, d);
-            if (along <= 0) continue;
-            float score = along / d.LengthSquared(); // prefer close and straight ahead
-            if (score > bestScore) { bestScore = score; best = s; }
+            if (along <= 1f) continue;
+            // The sideways gap between the two rectangles (0 when they overlap across the direction), so the next
+            // row is reached before one farther down that happens to be centred.
+            float halfSpan = MathF.Abs(Vector2.Dot(side, from.size)) / 2f + MathF.Abs(Vector2.Dot(side, to.size)) / 2f;
+            float gap = MathF.Max(0f, MathF.Abs(Vector2.Dot(side, d)) - halfSpan);
+            float score = along + 2f * gap;
+            if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
     }
 
-    static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>()?.WorldRect().center ?? s.transform.position.XY();
+    static Rect Extent(Selectable s) => s.GetComponent<RectTransform>()?.WorldRect() is { } r ? r : new Rect(s.transform.position.X, s.transform.position.Y, 0, 0);
+
+    /// <summary>The object whose subtree navigation stays in: the nearest enclosing opacity group, else the root.</summary>
+    public static Transform NavigationScope(Selectable s)
+    {
+        var t = s.transform.parent ?? s.transform;
+        for (var p = t; p != null; p = p.parent)
+        {
+            if (p.gameObject.GetComponent<CanvasGroup>() != null) return p;
+            t = p;
+        }
+        return t;
+    }
+
+    /// <summary>Interactable, visible (on screen, not faded out) and inside <paramref name="scope"/>.</summary>
+    public static bool IsNavigationTarget(Selectable s, Transform scope)
+    {
+        if (!s.IsInteractable() || !s.isActiveAndEnabled) return false;
+        if (s.GetComponent<RectTransform>() is not { } rt) return false;
+        if (CanvasGroup.Effective(s.gameObject).alpha < 0.01f) return false;
+        var r = rt.WorldRect();
+        if (r.xMax <= 0 || r.yMax <= 0 || r.x >= Screen.width || r.y >= Screen.height) return false;
+        for (var p = s.transform; p != null; p = p.parent)
+            if (p == scope) return true;
+        return false;
+    }
+
 }
 
 /// <summary>A selectable that runs its click actions when clicked or submitted.</summary>

@@ -51,9 +51,10 @@ public sealed class ToggleTavirConfigAdjustments : Behaviour
         go.AddComponent<StandaloneInputModule>();
     }
 
+    // A developer's tool: without the developer switch (--dev) neither the chord nor the tap shows it.
     protected override void OnUpdate()
     {
-        if (ChordPressed() || TapBegan()) Toggle();
+        if ((ChordPressed() | TapBegan()) && DevMode.enabled) Toggle();
     }
 
     /// <summary>Shows the panel when hidden, hides it when shown.</summary>

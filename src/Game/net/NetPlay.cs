@@ -1,0 +1,154 @@
+using Loom;
+
+/// <summary>
+/// Network play in the frame loop. While it runs, it is the frame driver: each frame it takes the partner's
+/// packets, schedules the local player's input, runs the game one fixed tick (one physics step and one frame
+/// update of 1/60 s, inputs from <see cref="NetInputBackend"/>) for every 1/60 s of real time when both inputs
+/// of the tick are known, and otherwise only draws. Real time inside the game is the tick count, so that
+/// nothing the game does depends on the machine's clock or frame rate.
+/// </summary>
+public sealed class NetPlay
+{
+    public const double WaitingNoteSeconds = 0.5;
+    public const double SilenceSeconds = 3;
+    public const double ReconnectSeconds = NetConnection.ReconnectSeconds;
+    const float Tick = (float)LockstepSession.TickSeconds;
+
+    /// <summary>The network game running in this process, if any.</summary>
+    public static NetPlay? current { get; private set; }
+
+    public readonly LockstepSession session;
+    public readonly NetConnection? connection;
+    public readonly NetInputBackend input;
+    /// <summary>Where the local player's input comes from: the machine's keyboard and pad unless set (bots).</summary>
+    public Func<TickInput>? localSource;
+    /// <summary>Told of every tick run, with both players' inputs (recordings, tests).</summary>
+    public Action<int, TickInput, TickInput>? ticked;
+    /// <summary>Test switch: at this tick this side draws one extra gameplay random value, so the games part.</summary>
+    public int divergeAtTick = -1;
+
+    public int ticksRun { get; private set; }
+    /// <summary>Frames in which a tick was due but an input was missing.</summary>
+    public int stalledTicks { get; private set; }
+    /// <summary>How long the game has been waiting for the partner's input, in real seconds.</summary>
+    public double waitingSeconds { get; private set; }
+    /// <summary>The tick at which the partner's hero left (the player went on alone); −1 while both play.</summary>
+    public int partnerLeftAt { get; private set; } = -1;
+
+    readonly IInputBackend? _hardware;
+    readonly Func<double> _realClock;
+    readonly Action<int, TickInput, TickInput> _run;
+    readonly Func<ulong> _hash = NetStateHash.Compute;
+    double _accumulator;
+
+    NetPlay(LockstepSession session, NetConnection? connection, IInputBackend? hardware)
+    {
+        this.session = session;
+        this.connection = connection;
+        _hardware = hardware;
+        // A network back-end already in place stays (the keyboard it reports is the one the scene's players took).
+        input = InputSystem.backend as NetInputBackend ?? new NetInputBackend(hardware);
+        input.local = hardware;
+        _realClock = Runtime.RealClock;
+        _run = RunTick;
+    }
+
+    /// <summary>
+    /// Makes the game run in lockstep from here: the input back-end becomes the network one and this object the
+    /// frame driver. <paramref name="hardware"/> is the machine's own input back-end (none for bots).
+    /// </summary>
+    public static NetPlay Begin(LockstepSession session, NetConnection? connection, IInputBackend? hardware)
+    {
+        current?.End();
+        var play = new NetPlay(session, connection, hardware);
+        if (connection != null) connection.received = session.Receive;
+        InputSystem.Install(play.input);
+        Runtime.RealClock = () => play.ticksRun * LockstepSession.TickSeconds;
+        Runtime.frameDriver = play.Frame;
+        current = play;
+        Log.Info($"Network play begins: this machine plays player {session.localPlayer + 1}");
+        return play;
+    }
+
+    /// <summary>Back to local play: the machine's own input, its own clock and the usual frame loop.</summary>
+    public void End()
+    {
+        if (current != this) return;
+        current = null;
+        NetPartner.Reset();
+        Runtime.frameDriver = null;
+        Runtime.RealClock = _realClock;
+        InputSystem.Install(_hardware);
+        connection?.Dispose();
+        Log.Info($"Network play ends after {ticksRun} ticks");
+    }
+
+    /// <summary>What the partner's state means for the player now.</summary>
+    public enum Status { Playing, Waiting, PartnerLost, GaveUp, OutOfStep }
+
+    public Status status
+    {
+        get
+        {
+            if (session.desync != null) return Status.OutOfStep;
+            if (session.partnerGone) return Status.Playing;
+            double silence = session.partnerSilence;
+            if (silence > SilenceSeconds + ReconnectSeconds) return Status.GaveUp;
+            if (silence > SilenceSeconds) return Status.PartnerLost;
+            return waitingSeconds > WaitingNoteSeconds ? Status.Waiting : Status.Playing;
+        }
+    }
+
+    /// <summary>One frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Frame(float realDelta)
+    {
+        connection?.Poll();
+        _accumulator = Math.Min(_accumulator + Math.Max(realDelta, 0f), 4 * Tick);
+        int ran = 0;
+        bool due = _accumulator >= Tick - 1e-6;
+        while (_accumulator >= Tick - 1e-6 && ran < 2)
+        {
+            session.SubmitLocal(localSource?.Invoke() ?? input.SampleLocal());
+            if (!session.TryAdvance(_run, _hash)) break;
+            _accumulator -= Tick;
+            ran++;
+        }
+        if (ran > 0) waitingSeconds = 0;
+        else
+        {
+            if (due)
+            {
+                stalledTicks++;
+                waitingSeconds += realDelta;
+            }
+            Runtime.Redraw();
+        }
+        session.Flush();
+    }
+
+    void RunTick(int tick, TickInput player1, TickInput player2)
+    {
+        if (tick == divergeAtTick) Rand.Range(0, 2);
+        var remote = session.localPlayer == 0 ? player2 : player1;
+        if (remote.Has(TickButtons.Left) && partnerLeftAt < 0)
+        {
+            partnerLeftAt = tick;
+            NetPartner.Leave(session.remotePlayer);
+        }
+        NetPartner.KeepGone();
+        input.Set(player1, player2);
+        ticked?.Invoke(tick, player1, player2);
+        ticksRun++;
+        Runtime.Tick(Tick);
+    }
+
+    /// <summary>Runs the next tick with recorded inputs, as network play would (a local replay of a network game).</summary>
+    public void RunRecordedTick(TickInput player1, TickInput player2) => RunTick(ticksRun, player1, player2);
+
+    /// <summary>Goes on without the partner, whose hero leaves the stage.</summary>
+    public void GoOnAlone()
+    {
+        session.GoOnAlone();
+        Log.Info("Network play: going on alone");
+    }
+}

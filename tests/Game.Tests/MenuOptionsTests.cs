@@ -1,0 +1,288 @@
+using Loom;
+using Xunit;
+using Xunit.Abstractions;
+
+/// <summary>The main menu's settings views and the pause screen, driven by keys through the real scenes.</summary>
+public class MenuOptionsTests : IDisposable
+{
+    readonly ITestOutputHelper _out;
+    readonly ScriptedInputBackend _keys = new() { HasMouse = true, MousePosition = new(1279, 799), PadSlots = 0 };
+    readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
+
+    public MenuOptionsTests(ITestOutputHelper o)
+    {
+        _out = o;
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        InputSystem.Reset();
+        Assets.ClearCache();
+        ProjectSettings.Load();
+        Prefs.FilePath = _prefs;
+        GameOptions.Reload();
+        ControlBindings.Reload();
+        InputSetup.ClearSlots();
+        InputSystem.Install(_keys);
+        StandaloneInputModule.source = new DeviceUiInput();
+        Localization.SetLocale("en");
+    }
+
+    public void Dispose()
+    {
+        StandaloneInputModule.source = null;
+        InputSetup.ClearSlots();
+        Time.timeScale = 1f;
+        InputSystem.Reset();
+        Runtime.Reset();
+        GameOptions.Reload();
+        ControlBindings.Reload();
+        AudioListener.volume = 1f;
+    }
+
+    static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
+
+    void Press(KeyCode key)
+    {
+        _keys.keys.Add(key);
+        Frames(3);
+        _keys.keys.Remove(key);
+        Frames(90);
+        _out.WriteLine($"{key}: {View} / {Selected?.Name ?? "(none)"}");
+    }
+
+    static GameObject? Selected => EventSystem.current?.currentSelectedGameObject;
+    static string View => StateViewManager.instance?.currentView?.gameObject.Name ?? "(none)";
+
+    /// <summary>The buttons that show the selected look now.</summary>
+    static List<string> Highlighted() => GameObject.FindObjectsOfType<AnimatedButton>()
+        .Where(b => b.highlight is { activeInHierarchy: true }).Select(b => b.gameObject.Name).ToList();
+
+    void OpenMenu()
+    {
+        SceneManager.LoadScene("MainMenu");
+        Frames(60);
+    }
+
+    [Fact]
+    public void EveryViewOpensWithItsFirstControlSelectedAndOnlyThatOneLooksSelected()
+    {
+        OpenMenu();
+        var expected = new (string view, string first, KeyCode[] keys)[]
+        {
+            ("Title", "PressStart", Array.Empty<KeyCode>()),
+            ("Main", "Play", new[] { KeyCode.Enter }),
+            ("Settings", "Tutorial", new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.Enter }),
+        };
+        foreach (var (view, first, keys) in expected)
+        {
+            foreach (var k in keys) Press(k);
+            Assert.Equal(view, View);
+            Assert.Equal(first, Selected?.Name);
+            Assert.Equal(new[] { first }, Highlighted());
+        }
+    }
+
+    StateView ViewNamed(string name) => GameObject.FindObjectsOfType<StateView>().First(v => v.gameObject.Name == name);
+
+    void Show(string view)
+    {
+        StateViewManager.instance!.ShowStateView(ViewNamed(view));
+        Frames(90);
+        Assert.Equal(view, View);
+    }
+
+    [Fact]
+    public void SettingsRowsAreReachedInTheirVisualOrderAndReadOnOrOffAsText()
+    {
+        OpenMenu();
+        Show("Settings");
+        var order = new List<string> { Selected!.Name };
+        for (int i = 0; i < 10; i++)
+        {
+            Press(KeyCode.DownArrow);
+            if (Selected!.Name == order[^1]) break;
+            order.Add(Selected.Name);
+        }
+        Assert.Equal(new[] { "Tutorial", "Sound", "Difficulty", "English", "Display", "Audio", "Comfort", "Controls", "Back" }, order);
+        for (int i = 0; i < 5; i++) Press(KeyCode.UpArrow);
+        Assert.Equal("English", Selected!.Name);
+        Press(KeyCode.RightArrow);
+        Assert.Equal("Chinese", Selected!.Name);
+
+        for (int i = 0; i < 4; i++) Press(KeyCode.UpArrow);
+        Assert.Equal("Tutorial", Selected!.Name);
+        var value = Selected.GetComponent<OptionRow>()!.valueText!;
+        Assert.Equal("On", value.text);
+        Press(KeyCode.Enter);
+        Assert.Equal("Off", value.text);
+        Assert.Equal(0, Prefs.GetInt(Settings.TutorialKey, 1));
+        Assert.Equal(new[] { "Tutorial" }, Highlighted());
+    }
+
+    [Fact]
+    public void NavigationNeverLeavesTheShowingViewAndThePopupHoldsItWhileShown()
+    {
+        OpenMenu();
+        Show("PlayerSetup");
+        // Nobody joined: starting shows the error, whose panels stay in the scene below the screen afterwards.
+        GameObject.FindObjectOfType<InputSetup>()!.StartGame();
+        Frames(60);
+        var ok = OverlayPopup.instance.messagePopup!.transform.Find("Ok")!.gameObject;
+        Assert.Same(ok, Selected);
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.UpArrow);
+        Assert.Same(ok, Selected); // the popup is modal: nothing behind it is reached
+        Press(KeyCode.Enter);
+        Assert.Equal(OverlayPopup.states.closed, OverlayPopup.instance.state);
+
+        foreach (var (view, last) in new[] { ("Main", "Quit"), ("Settings", "Back"), ("PlayerSetup", "StartGame") })
+        {
+            Show(view);
+            StateViewManager.SetSelected(ViewNamed(view).transform.Find(last)!.gameObject);
+            Frames(2);
+            Press(KeyCode.DownArrow);
+            Press(KeyCode.DownArrow);
+            Assert.True(Selected != null && Selected.GetComponentInParent<StateView>() == ViewNamed(view),
+                $"{view}: Down from {last} reached {Selected?.Name ?? "nothing"}");
+            Assert.Single(Highlighted());
+        }
+    }
+
+    [Fact]
+    public void ChangingTheLanguageKeepsThePlayerOnTheSettingsView()
+    {
+        OpenMenu();
+        Show("Settings");
+        try
+        {
+            GameObject.FindObjectsOfType<Settings>().First().SetLanguage("zh-CN");
+            Frames(240);
+            Assert.Equal("zh-CN", Localization.GetLocale());
+            Assert.Equal("MainMenu", SceneManager.GetActiveScene()!.name);
+            Assert.Equal("Settings", View);
+            Assert.Equal("Tutorial", Selected?.Name);
+            Assert.Equal("开", Selected!.GetComponent<OptionRow>()!.valueText!.text);
+        }
+        finally { Localization.SetLocale("en"); }
+    }
+
+    [Fact]
+    public void AVolumeRowStepsByTenOnTheMixerGroupAndTheSoundSwitchStaysTheMasterMute()
+    {
+        OpenMenu();
+        Show("Audio");
+        var music = Assets.Load<AudioMixerGroup>("audio/mixer/music")!;
+        var effects = Assets.Load<AudioMixerGroup>("audio/mixer/effects")!;
+        Assert.Equal("Music", Selected!.Name);
+        Press(KeyCode.LeftArrow);
+        Press(KeyCode.LeftArrow);
+        Press(KeyCode.LeftArrow);
+        Assert.Equal("< 70 % >", Selected.GetComponent<OptionRow>()!.valueText!.text);
+        Assert.Equal(0.7f, music.userVolume, 3);
+        Assert.Equal(70, Prefs.GetInt(GameOptions.MusicVolumeKey));
+        Press(KeyCode.DownArrow);
+        Assert.Equal("Effects", Selected!.Name);
+        Press(KeyCode.RightArrow); // at the top already
+        Assert.Equal(1f, effects.userVolume, 3);
+        Assert.Equal(1f, AudioListener.volume);
+
+        // A restart applies what was stored.
+        music.userVolume = 1f;
+        GameOptions.ApplyAll();
+        Assert.Equal(0.7f, music.userVolume, 3);
+    }
+}
+
+/// <summary>The pause screen of a stage, through the keys, while the game's time stands still.</summary>
+public class PauseScreenTests : IDisposable
+{
+    readonly ScriptedInputBackend _keys = new() { HasMouse = false, PadSlots = 0 };
+    readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
+
+    public PauseScreenTests()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("T");
+        InputSystem.Reset();
+        Assets.ClearCache();
+        ProjectSettings.Load();
+        Prefs.FilePath = _prefs;
+        GameOptions.Reload();
+        ControlBindings.Reload();
+        InputSetup.ClearSlots();
+        InputSystem.Install(_keys);
+        StandaloneInputModule.source = new DeviceUiInput();
+    }
+
+    public void Dispose()
+    {
+        StandaloneInputModule.source = null;
+        InputSetup.ClearSlots();
+        Time.timeScale = 1f;
+        InputSystem.Reset();
+        Runtime.Reset();
+        ControlBindings.Reload();
+    }
+
+    static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
+
+    void Press(KeyCode key)
+    {
+        _keys.keys.Add(key);
+        Frames(3);
+        _keys.keys.Remove(key);
+        Frames(60);
+    }
+
+    static GameObject? Selected => EventSystem.current?.currentSelectedGameObject;
+
+    static List<string> Highlighted() => GameObject.FindObjectsOfType<AnimatedButton>()
+        .Where(b => b.highlight is { activeInHierarchy: true }).Select(b => b.gameObject.Name).ToList();
+
+    static string PauseView => GameObject.FindObjectOfType<UI>()!.pauseMenu!.currentView?.gameObject.Name ?? "(none)";
+
+    [Fact]
+    public void TheHighlightedControlIsTheOneEnterUsesAndEscapeGoesBackThenResumes()
+    {
+        SceneManager.LoadScene("Game");
+        var state = Assets.Load<GameStateSO>(GameStateSO.ContentPath)!;
+        for (int i = 0; i < 900 && !state.playing; i++) Frames(1);
+        Assert.True(state.playing);
+
+        Press(KeyCode.Escape);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("PauseMain", PauseView);
+        Assert.Equal("Resume", Selected?.Name);
+        Assert.Equal(new[] { "Resume" }, Highlighted());
+        // Down then Up: one control looks selected, and it is the one that is selected.
+        Press(KeyCode.DownArrow);
+        Assert.Equal(new[] { "Settings" }, Highlighted());
+        Press(KeyCode.UpArrow);
+        Assert.Equal(new[] { "Resume" }, Highlighted());
+        Assert.All(GameObject.FindObjectsOfType<AnimatedButton>().Where(b => b.gameObject != Selected),
+            b => Assert.NotEqual(ButtonAnimation.state.Select, b.animationState));
+
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.Enter);
+        Frames(30);
+        Assert.Equal("Settings", PauseView);
+        Assert.Equal("Tutorial", Selected?.Name);
+        Assert.Equal(0f, Time.timeScale);
+        Press(KeyCode.Escape);
+        Assert.Equal("PauseMain", PauseView);
+
+        // Quit asks first; Escape answers no and the game stays paused.
+        while (Selected?.Name != "QuitToMenu") Press(KeyCode.DownArrow);
+        Press(KeyCode.Enter);
+        Frames(60);
+        Assert.Equal(OverlayPopup.states.showChoose, OverlayPopup.instance.state);
+        Assert.Equal("Yes", Selected?.Name);
+        Press(KeyCode.Escape);
+        Frames(60);
+        Assert.Equal(OverlayPopup.states.closed, OverlayPopup.instance.state);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("Game", SceneManager.GetActiveScene()!.name);
+
+        Press(KeyCode.Escape);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
