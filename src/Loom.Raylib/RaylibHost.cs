@@ -165,6 +165,14 @@ public static class RaylibWindow
         {
             bool last = framesLeft > 0 && frame >= framesLeft;
             R.Raylib.BeginDrawing();
+            // Whatever the game left bound or set (a failing frame may stop halfway through a camera's render)
+            // is undone: the message draws on the screen, in screen pixels.
+            R.Raylib.EndTextureMode();
+            R.Raylib.EndShaderMode();
+            R.Raylib.EndBlendMode();
+            R.Raylib.EndScissorMode();
+            Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
+            RaylibGraphicsDevice.RestoreRaylib2D();
             R.Raylib.ClearBackground(new R.Color(24, 16, 20, 255));
             int w = R.Raylib.GetScreenWidth();
             R.Raylib.DrawText(title, 48, 48, 32, new R.Color(255, 120, 90, 255));

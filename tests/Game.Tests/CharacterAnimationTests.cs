@@ -99,4 +99,31 @@ public class CharacterAnimationTests : GameFixture
         Assert.True(animator.GetTrigger(expected));
         Assert.False(animator.GetTrigger(expected == "heavyDeath" ? "regularDeath" : "heavyDeath"));
     }
+
+    [Fact]
+    public void AnEnemysBlowIsTelegraphedFromTheStartOfItsAttackUntilItLands()
+    {
+        var enemy = Spawn("enemy", Vector3.Zero, typeof(MovementComponent), typeof(HealthComponent), typeof(CombatComponent));
+        var sprite = new GameObject("sprite");
+        sprite.transform.SetParent(enemy.transform);
+        Rig(sprite);
+        var renderer = sprite.GetComponent<SpriteRenderer>() ?? sprite.AddComponent<SpriteRenderer>();
+        var authored = new Color(0.7f, 0.8f, 1f, 1f);
+        renderer.color = authored;
+        var view = sprite.AddComponent<RegularEnemyAnimation>();
+        view.health = C<HealthComponent>(enemy);
+        view.movement = C<MovementComponent>(enemy);
+        var combat = view.combat = C<CombatComponent>(enemy);
+        combat.attackElapsedTime = -1f;
+        Frames(2);
+        Assert.Equal(authored, renderer.color);
+
+        combat.isAttacking = true; // the attack has begun, the blow has not landed
+        Frames(3);
+        Assert.True(renderer.color.g < authored.g - 0.1f && renderer.color.b < authored.b - 0.1f, renderer.color.ToString());
+
+        combat.attackElapsedTime = 1f; // the blow landed: the cooldown runs
+        Frames(1);
+        Assert.Equal(authored, renderer.color);
+    }
 }

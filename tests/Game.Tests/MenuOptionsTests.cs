@@ -70,7 +70,7 @@ public class MenuOptionsTests : IDisposable
         {
             ("Title", "PressStart", Array.Empty<KeyCode>()),
             ("Main", "Play", new[] { KeyCode.Enter }),
-            ("Settings", "Tutorial", new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.Enter }),
+            ("Settings", "Tutorial", new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.Enter }), // past Play, Online and Training
         };
         foreach (var (view, first, keys) in expected)
         {

@@ -126,3 +126,32 @@ public class NetConnectionTests
         Assert.Equal(NetConnection.States.Connected, host.connection.state);
     }
 }
+
+/// <summary>What the lobby reads: the address the player typed and the host's start message.</summary>
+public class OnlineLobbyTests
+{
+    [Theory]
+    [InlineData("127.0.0.1:7777", true, "127.0.0.1", 7777)]
+    [InlineData("192.168.1.20", true, "192.168.1.20", 7777)]
+    [InlineData(" 10.0.0.5:9000 ", true, "10.0.0.5", 9000)]
+    [InlineData("10.0.0.5:70000", false, "", 0)]
+    [InlineData("10.0.0.5:", false, "", 0)]
+    [InlineData("1.2.3", false, "", 0)]
+    [InlineData("", false, "", 0)]
+    public void TheTypedAddressIsAnIpv4AddressWithAnOptionalPort(string typed, bool ok, string host, int port)
+    {
+        Assert.Equal(ok, OnlineMenu.TryParseAddress(typed, out var h, out var p));
+        if (ok) Assert.Equal((host, port), (h, p));
+    }
+
+    [Fact]
+    public void TheStartMessageCarriesTheHostsSettingsAndAnythingElseIsRefused()
+    {
+        var sent = new OnlineMenu.StartSettings(123456, "Hard", hitStop: false, tutorial: true);
+        var bytes = sent.ToBytes();
+        Assert.Equal(sent, OnlineMenu.StartSettings.TryRead(bytes));
+        Assert.Null(OnlineMenu.StartSettings.TryRead(bytes.AsSpan(0, bytes.Length - 1)));
+        bytes[0] = (byte)NetMessage.Inputs;
+        Assert.Null(OnlineMenu.StartSettings.TryRead(bytes));
+    }
+}

@@ -37,6 +37,7 @@ public class PlaytestRunTests
         Assert.InRange(r.playSeconds, 19.9, 20.1);
         Assert.True(r.enemiesKilled > 0, r.ToJson());
         Assert.Contains("\"driver\": \"skilled\"", r.ToJson());
+        Assert.True(r.score >= 100 * r.enemiesKilled, r.ToJson()); // every kind is worth at least a footman's 100
     }
 
     [Fact]

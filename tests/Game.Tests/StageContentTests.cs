@@ -39,6 +39,23 @@ public class StageContentTests : IDisposable
         Assert.NotNull(final.singleEnemyTemplate!.GetComponentInChildren<BossComponent>(includeInactive: true));
     }
 
+    [Fact]
+    public void EveryEnemyOfTheStagesIsWorthPointsAndTheBossHasAName()
+    {
+        var state = State();
+        for (int i = 0; i < GameStateSO.StageCount; i++)
+        {
+            var stage = state.stagesSO[i]!;
+            foreach (var t in stage.enemiesTemplate.Append(stage.singleEnemyTemplate).Where(t => t != null))
+            {
+                var info = t!.GetComponentInChildren<EnemyInfoComponent>(includeInactive: true);
+                Assert.True(info is { points: > 0 }, $"stage {i}: {t.Name} is worth no points");
+            }
+        }
+        var boss = state.stagesSO[5]!.singleEnemyTemplate!.GetComponentInChildren<EnemyInfoComponent>(includeInactive: true)!;
+        Assert.Equal("Gudro", boss.displayName);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -73,13 +73,14 @@ public class ReleaseWindowTests
             Runtime.Reset();
             int fatal = RaylibWindow.RunOpen(new HostOptions { frames = 3, targetFps = 0, screenshotPath = shot, onStart = () => ScreenNotice.Fatal("The first scene, scenes/X.json, could not be read.") });
             Assert.Equal(2, fatal);
+            Assert.True(File.Exists(shot), "no screenshot of the message: " + string.Join(" | ", errors));
             // The message is on screen: light text on the dark message background.
             var (px, w, h) = PngPixels(shot);
             int bright = 0;
             for (int y = 100; y < Math.Min(h, 200); y++)
                 for (int x = 40; x < Math.Min(w, 600); x++)
                     if (Pixels.At(px, w, x, y).r > 200) bright++;
-            Assert.True(bright > 200, $"message pixels: {bright}");
+            Assert.True(bright > 200, $"message pixels: {bright} in {w}x{h}");
         }
         finally
         {

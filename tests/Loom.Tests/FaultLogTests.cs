@@ -58,4 +58,17 @@ public class FaultLogTests : IDisposable
         Runtime.Quit();
         Assert.EndsWith("failed 120 times in all", _log[^1].text);
     }
+
+    [Fact]
+    public void AThrowingSceneHandlerIsLoggedAndTheOthersAndTheFrameGoOn()
+    {
+        var calls = new List<string>();
+        SceneManager.sceneLoaded += (_, _) => throw new InvalidOperationException("a listener broke");
+        SceneManager.sceneLoaded += (scene, _) => calls.Add(scene.name);
+        SceneManager.LoadScene("Nowhere");
+        Runtime.Tick(1f / 60f);
+        Runtime.Tick(1f / 60f);
+        Assert.Equal(new[] { "Nowhere" }, calls);
+        Assert.Contains(_log, l => l.level == LogLevel.Error && l.text.StartsWith("A scene loaded handler") && l.text.Contains("a listener broke"));
+    }
 }

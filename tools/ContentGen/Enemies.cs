@@ -158,7 +158,9 @@ internal static class Enemies
             var a = tags[$"attack{k}"];
             var events = L(Ev(a.Hit, "HitFrameReached"), Ev(a.Count - 1, "CombatAnimationCompleted"));
             if (k == 4) events.Insert(0, Ev(0, "Roared")); // the heaviest blow is announced
-            attacks.Add(State($"Attack{k}", sheet, $"attack{k}", loop: false, events: events, transitions: L(Exit("Idle"))));
+            // The quickest blow plays slower, so that it too winds up for a fifth of a second before it lands.
+            attacks.Add(State($"Attack{k}", sheet, $"attack{k}", loop: false, events: events, transitions: L(Exit("Idle")),
+                speed: k == 0 ? 0.6 : null));
         }
         List<object?> Starts() => [.. Enumerable.Range(0, 5).Select(k => (object?)To($"Attack{k}", Cond("attack"), Cond("comboCount", "Equals", k)))];
         var states = Cat(L(
@@ -274,6 +276,21 @@ internal static class Enemies
         return c;
     }
 
+    /// <summary>The name shown for an enemy kind (a locale key) and its points.</summary>
+    private static JObj Info(string name, int points)
+        => O(("type", "EnemyInfoComponent"), ("fields", O(("displayName", name), ("points", points))));
+
+    /// <summary>A small health bar <paramref name="height"/> above the enemy's feet, shown for two seconds after a hit.</summary>
+    private static JObj HealthBarChild(int height)
+        => O(("name", "HealthBar"), ("position", L(0, height, 0)), ("components", L(
+            O(("type", "EnemyHealthBar"), ("fields", O(("health", Ref("health")), ("bar", Ref("healthBarPictures")),
+                ("fill", Ref("healthBarFill")), ("width", 26), ("showSeconds", 2)))))),
+            ("children", L(O(("name", "Pictures"), ("id", "healthBarPictures"), ("components", L()), ("children", L(
+                O(("name", "Back"), ("scale", L(0.27, 0.5, 1)), ("components", L(O(("type", "SpriteRenderer"), ("fields", O(
+                    ("sprite", "art/ui/bar.json#back"), ("sortingOrder", 30))))))),
+                O(("name", "Fill"), ("id", "healthBarFill"), ("scale", L(0.26, 0.6, 1)), ("components", L(O(("type", "SpriteRenderer"), ("fields", O(
+                    ("sprite", "art/ui/bar_fill.json#low"), ("sortingOrder", 31)))))))))))));
+
     private static JObj ShadowChild(bool large = false, double alpha = 0.8)
         => O(("name", "Shadow"), ("components", L(
             O(("type", "SpriteRenderer"), ("fields", O(("sprite", $"art/effects/{(large ? "shadow_large" : "shadow")}.json"),
@@ -285,7 +302,8 @@ internal static class Enemies
 
     private static string Walker(string name, string kind, string controllerPath, int hp, int maxX, (int Lo, int Hi) band, object cooldown,
         JObj behaviour, JObj weapon, (int W, int H)? size = null, string? color = null, object? scale = null, bool largeShadow = false,
-        List<object?>? extra = null, bool destroy = true, List<object?>? animation = null, List<object?>? clipFx = null)
+        List<object?>? extra = null, bool destroy = true, List<object?>? animation = null, List<object?>? clipFx = null, int points = 100,
+        bool healthBar = true)
     {
         var (w, h) = size ?? (24, 50);
         var comps = Cat(L(O(("type", "Entity"))), Mover(L(w, h), L(0, h / 2.0), maxX), L(
@@ -294,10 +312,12 @@ internal static class Enemies
             behaviour,
             weapon,
             Health(hp, kind, destroy),
-            O(("type", "SpriteRendererOrientationHelperComponent"), ("fields", O(("originalSpriteFacesRight", false))))), extra ?? []);
-        var obj = O(("name", name), ("layer", "Enemy"), ("components", comps),
-            ("children", L(SpriteChild(controllerPath, Cat(animation is { Count: > 0 } ? animation : RegularAnimation(), clipFx ?? []), color, scale),
-                ShadowChild(largeShadow))));
+            O(("type", "SpriteRendererOrientationHelperComponent"), ("fields", O(("originalSpriteFacesRight", false)))),
+            Info(name, points)), extra ?? []);
+        var children = L(SpriteChild(controllerPath, Cat(animation is { Count: > 0 } ? animation : RegularAnimation(), clipFx ?? []), color, scale),
+            ShadowChild(largeShadow));
+        if (healthBar) children.Add(HealthBarChild(h + 14));
+        var obj = O(("name", name), ("layer", "Enemy"), ("components", comps), ("children", children));
         Write($"templates/enemies/{name}.json", O(("object", obj)));
         return $"templates/enemies/{name}";
     }
@@ -408,41 +428,41 @@ internal static class Enemies
         var chaser = O(("type", "EntityChaserComponent"));
         const string brute = "anim/enemies/brute.json";
         Walker("Brute", "Brute", brute, 26, 60, (20, 38), 1.8, chaser,
-            Melee(6, 18, 14, 25, 0.2, clubHit, clubMiss));
+            Melee(6, 18, 14, 25, 0.2, clubHit, clubMiss), points: 200);
         Walker("Raider", "Brute", "anim/enemies/raider.json", 18, 95, (18, 34), 1.0, chaser,
-            Melee(4, 16, 12, 25, 0.0, bladeHit, bladeMiss), scale: 0.9);
+            Melee(4, 16, 12, 25, 0.0, bladeHit, bladeMiss), scale: 0.9, points: 150);
         Walker("Champion", "Brute", "anim/enemies/champion.json", 50, 45, (22, 44), 2.6, chaser,
             Melee(10, 22, 16, 30, 0.3, clubHit, clubMiss), size: (30, 60), scale: 1.2, largeShadow: true,
-            extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))));
+            extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))), points: 500);
         Walker("Goblin", "Goblin", "anim/enemies/goblin.json", 20, 55, (70, 140), 2.8, chaser,
             O(("type", "ProjectileCombatComponent"), ("fields", O(
                 ("projectileTemplate", "templates/enemies/projectiles/Rock"), ("launchHeight", 30), ("damageType", "Physical")))),
-            size: (22, 44), clipFx: ClipFx(("throwFX", throwFx)));
+            size: (22, 44), clipFx: ClipFx(("throwFX", throwFx)), points: 150);
         Walker("Archer", "Archer", "anim/enemies/archer.json", 20, 50, (60, 130), 3.0, chaser,
             O(("type", "ShootCombatComponent"), ("fields", O(
                 ("bulletTemplate", "templates/enemies/projectiles/Arrow"), ("bulletSpeed", 240), ("spawnOffsetX", 20),
-                ("spawnOffsetY", 30), ("fxso", bow)))));
+                ("spawnOffsetY", 30), ("fxso", bow)))), points: 200);
         Walker("Shaman", "Shaman", "anim/enemies/shaman.json", 24, 45, (60, 170), 4.5, chaser,
             O(("type", "SpawnerCombatComponent"), ("fields", O(
                 ("entityToSpawnTemplate", "templates/enemies/projectiles/Bomb"), ("launchHeight", 160), ("fxso", summon),
-                ("damageType", "Physical")))));
+                ("damageType", "Physical")))), points: 300);
         Walker("Sentinel", "Brute", brute, 40, 60, (20, 40), 1.6,
             O(("type", "AreaProtectorComponent"), ("fields", O(("canMove", true), ("movementRange", 60)))),
-            Melee(6, 18, 16, 25, 0.3, clubHit, clubMiss), color: "#B4D29AFF");
+            Melee(6, 18, 16, 25, 0.3, clubHit, clubMiss), color: "#B4D29AFF", points: 250);
         Walker("Watcher", "Archer", "anim/enemies/archer.json", 20, 50, (0, 400), 5.5,
             O(("type", "AreaProtectorComponent"), ("fields", O(("canMove", false), ("movementRange", 0)))),
             O(("type", "ShootCombatComponent"), ("fields", O(
                 ("bulletTemplate", "templates/enemies/projectiles/Arrow"), ("bulletSpeed", 200), ("spawnOffsetX", 20),
-                ("spawnOffsetY", 30), ("fxso", bow)))), color: "#C8A8FFFF");
+                ("spawnOffsetY", 30), ("fxso", bow)))), color: "#C8A8FFFF", points: 250);
         Walker("Mole", "Mole", "anim/enemies/mole.json", 20, 70, (8, 26), 1.5,
             O(("type", "MoleChaserComponent"), ("fields", O(("minChaseDistance", 8), ("maxChaseDistance", 26), ("invulnerable", false)))),
             Melee(5, 14, 12, 10, 0.2, clawHit, bladeMiss), size: (30, 22),
-            clipFx: ClipFx(("surfaceFX", surface), ("burrowFX", burrow)));
-        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 300, 45, (24, 60), 0, O(("type", "BossComponent")),
+            clipFx: ClipFx(("surfaceFX", surface), ("burrowFX", burrow)), points: 200);
+        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 240, 45, (24, 60), 0, O(("type", "BossComponent")),
             Melee(4, 34, 22, 45, 0.25, axeHit, axeMiss), size: (48, 100), largeShadow: true, destroy: false,
             extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))),
             animation: L(O(("type", "BossAnimation"), ("fields", O(("movement", Ref("movement")), ("health", Ref("health")), ("combat", Ref("combat")))))),
-            clipFx: ClipFx(("roarFX", roar)));
+            clipFx: ClipFx(("roarFX", roar)), points: 5000, healthBar: false);
 
         // The flyer hangs under its home object; it flies back there for every cooldown.
         var body = O(("name", "Body"), ("layer", "Enemy"), ("components", L(
@@ -453,12 +473,14 @@ internal static class Enemies
                 ("attackTimeout", 0.8)))),
             Combat(0, 24, 2.5, first: 1.0),
             Melee(6, 2, 20, -55, 0.0, wingHit, wingMiss),
-            Health(14, "Gloomwing"))), ("children", L(
+            Health(14, "Gloomwing"),
+            Info("Gloomwing", 150))), ("children", L(
             SpriteChild("anim/enemies/gloomwing.json", L(
                 O(("type", "TriggerableAnimations"), ("fields", O(("entity", Ref("entity")), ("combat", Ref("combat"))))),
                 O(("type", "RegularEnemyAnimation"), ("fields", O(("health", Ref("health")), ("combat", Ref("combat"))))),
                 O(("type", "EnemyClipEffects"), ("fields", O(("warningFX", warn))))), order: 9),
-            ShadowChild(alpha: 0.5))));
+            ShadowChild(alpha: 0.5),
+            HealthBarChild(22))));
         Write("templates/enemies/Gloomwing.json", O(("object", O(("name", "Gloomwing"), ("children", L(body))))));
 
         // One-shot contact hazards placed in levels.

@@ -34,6 +34,24 @@ internal static class MenuScenes
         DialogScene("Ending", "village.json#village", "music_ending", credits: true);
         MapScene();
         HudTemplate();
+        NetworkOverlayTemplate();
+    }
+
+    /// <summary>
+    /// The overlay of network play, over every scene: the round trip and the input delay in the bottom right corner,
+    /// and a note in the middle (waiting for the partner, the partner lost, out of step, who paused).
+    /// </summary>
+    private static void NetworkOverlayTemplate()
+    {
+        var overlay = CanvasRoot("NetworkOverlay", children: L(
+            Label("Stats", "", P(-16, 6), P(420, 26), 17, "#F3E6C8FF", "LowerRight", P(1, 0), id: "netStats",
+                kw: [("outlineColor", "#000000FF")]),
+            Obj("Note", L(Rt(P(0, 150), P(900, 90)), Image("#0C0810E0", "panel.json#panel", kw: Sliced(2))), L(
+                Label("Text", "", P(0, 0), P(860, 80), 26, "#FFD76AFF", id: "netNote")
+            ), id: "netNotePanel", active: false),
+            Obj("Overlay", L(Comp("NetOverlay", ("stats", Ref("netStats")), ("note", Ref("netNote")), ("notePanel", Ref("netNotePanel")))))
+        ), order: 950);
+        Write("templates/NetworkOverlay.json", O(("object", overlay)));
     }
 
     private static void Write(string rel, object data) => _c.Write(rel, data, 1, asciiOnly: false);
@@ -350,13 +368,35 @@ internal static class MenuScenes
             Button("PressStart", "Start", P(-330, -140), L(Action("svm", "ShowStateView", ShowView("v_main_sv"))), id: "b_press"),
             Obj("Version", L(Rt(P(-16, 12), P(400, 30), P(1, 0), pivot: P(1, 0)), Text("", 18, "#CFC2A8AA", "LowerRight"), Comp("GameVersionDisplay")))
         ), remember: false);
+        (int, int) mainRow = (300, 60);
         var main = View("Main", "v_main", L(
-            Button("Play", "Play", P(0, 85), L(Action("svm", "ShowStateView", ShowView("v_setup_sv")))),
-            Button("Training", "Training", P(0, 0), L(Action("menu", "StartTraining"))),
-            Button("Settings", "Settings", P(0, -85), L(Action("svm", "ShowStateView", ShowView("v_settings_sv")))),
-            Button("Credits", "Credits", P(0, -170), L(Action("svm", "ShowStateView", ShowView("v_credits_sv")))),
-            Button("Quit", "Quit", P(0, -255), L(Action("menu", "Quit")))
+            Button("Play", "Play", P(0, 140), L(Action("svm", "ShowStateView", ShowView("v_setup_sv"))), size: mainRow),
+            Button("Online", "Online", P(0, 70), L(Action("svm", "ShowStateView", ShowView("v_online_sv"))), size: mainRow),
+            Button("Training", "Training", P(0, 0), L(Action("menu", "StartTraining")), size: mainRow),
+            Button("Settings", "Settings", P(0, -70), L(Action("svm", "ShowStateView", ShowView("v_settings_sv"))), size: mainRow),
+            Button("Credits", "Credits", P(0, -140), L(Action("svm", "ShowStateView", ShowView("v_credits_sv"))), size: mainRow),
+            Button("Quit", "Quit", P(0, -210), L(Action("menu", "Quit")), size: mainRow)
         ), showStatic: true);
+        // Online co-op: host on a port or join an address, then the lobby's status line; OnlineMenu writes the fields.
+        var online = View("Online", "v_online", L(
+            Obj("Panel", L(Rt(P(0, -40), P(1000, 560)), Image("#FFFFFFF0", "popup.json#popup", kw: Sliced(2)))),
+            Label("Heading", "Online co-op", P(0, 195), P(900, 50), 34, "#FFD76AFF"),
+            Button("Host", "Host a game", P(-230, 110), L(Action("online", "Host")), size: (380, 64), id: "b_host"),
+            Label("Port", "", P(-230, 50), P(420, 36), 22, "#F3E6C8FF", id: "onlinePort"),
+            Button("Join", "Join a game", P(230, 110), L(Action("online", "Join")), size: (380, 64), id: "b_join"),
+            Label("Address", "", P(230, 50), P(440, 36), 22, "#F3E6C8FF", id: "onlineAddress"),
+            Label("Hint", "Select Host or Join, then type the port or the host's address:port with the number keys, '.' and ':'.",
+                P(0, -10), P(900, 56), 18, "#CFC2A8FF"),
+            Label("Status", "", P(0, -100), P(900, 110), 24, "#FFD76AFF", id: "onlineStatus"),
+            Button("Back", "Back", P(-170, -250), L(Action("online", "Leave"), Action("svm", "ShowStateView", ShowView("v_main_sv"))), size: (260, 64)),
+            Button("StartOnline", "Start", P(170, -250), L(Action("online", "StartGame")), size: (260, 64))
+        ), extra: L(Comp("OnlineMenu", ("id", "online"), ("gameState", GameState), ("portText", Ref("onlinePort")),
+            ("addressText", Ref("onlineAddress")), ("statusText", Ref("onlineStatus")), ("hostButton", Ref("b_host")), ("joinButton", Ref("b_join")))));
+        // The fields must exist before the menu refers to them: OnlineMenu goes on a child made after them.
+        var onlineComps = online["components"].List();
+        var onlineComp = onlineComps[^1];
+        onlineComps.RemoveAt(onlineComps.Count - 1);
+        online["children"].List().Add(Obj("Lobby", L(onlineComp)));
 
         JObj Column(string name, string caption, int x, string id)
             => Obj(name, L(Rt(P(x, 10), P(300, 300)), Image("#FFFFFFC8", "panel.json#panel", kw: Sliced(2))), L(
@@ -394,7 +434,7 @@ internal static class MenuScenes
         var canvas = CanvasRoot("MenuCanvas", L(Comp("StateViewManager", ("id", "svm"), ("initialyOpen", Ref("v_title_sv")), ("staticView", Ref("v_frame_sv")))), Cat(L(
             Obj("Backdrop", L(Stretch(), Image("#FFFFFFFF", "menu_bg.json#menu_bg"))),
             Obj("Shade", L(Stretch(), Image("#0C08104D"))),
-            frame, title, main, setup, credits), SettingsViews("v_", "svm", "v_main_sv")));
+            frame, title, main, online, setup, credits), SettingsViews("v_", "svm", "v_main_sv")));
         var scene = O(("objects", L(
             Camera(), EventSystem(), MenuInput(),
             Obj("Menu", L(Comp("MainMenu", ("id", "menu"), ("gameState", GameState), ("backView", Ref("v_main_sv"))))),
@@ -585,6 +625,9 @@ internal static class MenuScenes
     {
         static List<object?> At((int X, int Y) p) => [p.X * 1280 / 480.0 - 640, 360 - p.Y * 720 / 270.0];
         var marks = Marks.Select((p, i) => (object?)Obj($"Mark{i}", L(Rt(At(p), P(40, 40)), Image("#FFFFFFFF", "map_marks.json#ahead")), id: $"mark{i}")).ToList();
+        // Each stage's best score under its mark (filled in from the stored preferences).
+        marks.AddRange(Marks.Select((p, i) => (object?)Obj($"Best{i}", L(Rt(P(At(p)[0]!, (double)At(p)[1]! - 34), P(160, 26)),
+            Text("", 18, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", $"best{i}")]), Localize()))));
         var canvas = CanvasRoot("Canvas", children: L(
             Obj("Map", L(Stretch(), Image("#FFFFFFFF", "map.json#map"))),
             Obj("Road1", L(Stretch(), Image("#FFFFFFFF", "map_roads.json#road_0", kw: [("id", "road1")]))),
@@ -596,6 +639,7 @@ internal static class MenuScenes
         Write("scenes/Map.json", O(("objects", L(Camera(), Music("music_map"), SceneLoader(), canvas,
             Obj("MapManager", L(Comp("MapManager", ("gameState", GameState), ("cursor", Ref("cursor")),
                 ("stagesOnMap", L([.. Enumerable.Range(0, 6).Select(i => (object?)Ref($"mark{i}"))])),
+                ("bestScores", L([.. Enumerable.Range(0, 6).Select(i => (object?)Ref($"best{i}"))])),
                 ("road1", Ref("road1")), ("road2", Ref("road2")), ("stepClip", "audio/jingles/jingle_map_step"),
                 ("roadSprites", L([.. Enumerable.Range(0, 6).Select(i => (object?)(UI + $"map_roads.json#road_{i}"))])),
                 ("markSprites", L([.. new[] { "cleared", "current", "ahead" }.Select(n => (object?)(UI + "map_marks.json#" + n))])))))))));
@@ -631,7 +675,14 @@ internal static class MenuScenes
                 Bar("Player2", -20, "health_p2", "telmor", "p2Group", "p2Fill", P(1, 1), flip: true),
                 Obj("Boss", L(Rt(P(0, 24), P(520, 60), P(0.5, 0), pivot: P(0.5, 0)), Comp("CanvasGroup", ("id", "bossGroup"))), L(
                     Obj("Frame", L(Rt(P(0, 0), P(500, 40)), Image("#FFFFFFFF", "boss_bar.json#frame"))),
-                    Obj("Fill", L(Rt(P(0, 0), P(440, 18)), Image("#FFFFFFFF", "boss_fill.json#health", kw: [("type", "Filled"), ("fillMethod", "Horizontal"), ("id", "bossFill")]))))),
+                    Obj("Fill", L(Rt(P(0, 0), P(440, 18)), Image("#FFFFFFFF", "boss_fill.json#health", kw: [("type", "Filled"), ("fillMethod", "Horizontal"), ("id", "bossFill")]))),
+                    Obj("Name", L(Rt(P(0, 38), P(500, 32)), Text("", 26, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", "bossNameText")]), Localize())))),
+                // The clock and the score stand on a dark panel, readable over the snow and the moon alike.
+                Obj("ClockPanel", L(Rt(P(0, -8), P(200, 104), P(0.5, 1), pivot: P(0.5, 1)), Image("#0C0810C0", "panel.json#panel", kw: Sliced(2)))),
+                Obj("Combo1", L(Rt(P(96, -104), P(300, 40), P(0, 1), pivot: P(0, 1)),
+                    Text("", 30, "#FFD76AFF", "MiddleLeft", kw: [("outlineColor", "#000000FF"), ("id", "p1Combo")]), Localize()), active: false),
+                Obj("Combo2", L(Rt(P(-96, -104), P(300, 40), P(1, 1), pivot: P(1, 1)),
+                    Text("", 30, "#FFD76AFF", "MiddleRight", kw: [("outlineColor", "#000000FF"), ("id", "p2Combo")]), Localize()), active: false),
                 Obj("Clock", L(Rt(P(0, -18), P(200, 56), P(0.5, 1), pivot: P(0.5, 1)), Text("00:00", 40, "#FFFFFFFF", kw: [("outlineColor", "#000000FF"), ("id", "timeText")]))),
                 Obj("Score", L(Rt(P(0, -72), P(200, 34), P(0.5, 1), pivot: P(0.5, 1)), Text("0000", 26, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", "scoreText")]))))),
             pause,
@@ -643,6 +694,7 @@ internal static class MenuScenes
                 ("player1", Ref("p1Group")), ("player2", Ref("p2Group")), ("boss", Ref("bossGroup")),
                 ("player1HealthBar", Ref("p1Fill")), ("player2HealthBar", Ref("p2Fill")), ("bossHealthBar", Ref("bossFill")),
                 ("score", Ref("scoreText")), ("time", Ref("timeText")), ("pauseClip", "audio/sfx/pause"), ("unpauseClip", "audio/sfx/unpause"),
+                ("scoring", "data/Score"), ("player1Combo", Ref("p1Combo")), ("player2Combo", Ref("p2Combo")), ("bossName", Ref("bossNameText")),
                 ("pauseMenu", Ref("pvm")), ("pauseView", Ref("p_pause_sv"))))),
             Obj("EventSystem", L(Comp("EventSystem"), Comp("StandaloneInputModule")))));
         Write("templates/InGameUI.json", O(("object", hud)));

@@ -22,8 +22,8 @@ internal static class Stages
             (C + "Sentinel", 1), (C + "Watcher", 1)], null, "music_stage_2"),
         ("Stage3", "Stage3", 3, [(C + "Brute", 2), (C + "Raider", 3), (C + "Archer", 1), (C + "Goblin", 1), (C + "Mole", 2),
             (C + "Gloomwing", 2), (C + "Shaman", 1), (C + "Watcher", 1), (C + "Champion", 1)], null, "music_stage_3"),
-        ("Stage4", "Stage4", 4, [(C + "Brute", 2), (C + "Raider", 2), (C + "Goblin", 1), (C + "Archer", 2), (C + "Gloomwing", 2),
-            (C + "Shaman", 1), (C + "Mole", 1), (C + "Sentinel", 1), (C + "Watcher", 1), (C + "Champion", 1)], null, "music_stage_4"),
+        ("Stage4", "Stage4", 4, [(C + "Brute", 4), (C + "Raider", 4), (C + "Goblin", 2), (C + "Archer", 3), (C + "Gloomwing", 4),
+            (C + "Shaman", 2), (C + "Mole", 2), (C + "Sentinel", 2), (C + "Watcher", 1), (C + "Champion", 1)], null, "music_stage_4"),
         // The boss's footmen keep coming while he fights: more of them against two players.
         ("FinalFight", "FinalFight", 5, [(Footman, 1)], C + "Gudro", "music_boss"),
     ];

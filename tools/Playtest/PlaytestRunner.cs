@@ -27,6 +27,8 @@ public sealed class PlaytestReport
     public bool won;
     /// <summary>Seconds from the moment the players could move to the clear or the defeat (or the end of the run).</summary>
     public double playSeconds;
+    /// <summary>The game's score when the run ended.</summary>
+    public int score;
     /// <summary>With --focus-loss: whether the pause screen was up and time stood still one frame after the focus went.</summary>
     public bool? pausedOnFocusLoss;
     /// <summary>Frames whose started sounds (peak × every volume, summed) would pass full scale on their own.</summary>
@@ -60,6 +62,7 @@ public sealed class PlaytestReport
         Add("bombsShown", bombsShown ? "true" : "false");
         Add("won", won ? "true" : "false");
         Add("playSeconds", Num(playSeconds));
+        Add("score", score.ToString(CultureInfo.InvariantCulture));
         if (pausedOnFocusLoss is { } paused) Add("pausedOnFocusLoss", paused ? "true" : "false");
         Add("statesSeen", "[" + string.Join(", ", statesSeen.Select(Str)) + "]");
         Add("exceptions", exceptions.ToString(CultureInfo.InvariantCulture));
@@ -193,6 +196,7 @@ public static class PlaytestRunner
             Runtime.RemoveHook(FramePhase.Physics, countStep);
             report.physicsSteps = steps;
             report.simSeconds = report.frames * (double)FrameTime;
+            report.score = state.score;
             if (playStart >= 0) report.playSeconds = ((decidedAt >= 0 ? decidedAt : report.frames) - playStart) * (double)FrameTime;
             report.outcome = lastMeaningful ?? lastState.ToString();
             report.steadyFrames = micros.Count;

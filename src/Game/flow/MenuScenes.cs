@@ -217,10 +217,18 @@ public class MapManager : Behaviour
     public Sprite?[] roadSprites = Array.Empty<Sprite?>();
     /// <summary>Pictures of a mark already passed, the next stage's mark, and the marks ahead; none keeps the authored ones.</summary>
     public Sprite?[] markSprites = Array.Empty<Sprite?>();
+    /// <summary>The best score of each stage, shown under its mark (empty for a stage never scored).</summary>
+    public Text?[] bestScores = Array.Empty<Text?>();
 
     protected override void OnStart()
     {
         int stage = gameState?.stageIndex ?? 0;
+        for (int i = 0; i < bestScores.Length; i++)
+            if (bestScores[i] is { } label)
+            {
+                int best = ScoreKeeper.Best(i);
+                label.text = best > 0 ? Localization.t("Best {0}", best.ToString("D4", System.Globalization.CultureInfo.InvariantCulture)) : "";
+            }
         AudioListener.volume = gameState == null || gameState.soundIsOn ? 1f : 0f;
         road1Animator?.SetInteger("stage", Math.Max(0, stage - 1));
         road2Animator?.SetInteger("stage", stage);

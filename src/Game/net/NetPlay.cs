@@ -34,12 +34,22 @@ public sealed class NetPlay
     public double waitingSeconds { get; private set; }
     /// <summary>The tick at which the partner's hero left (the player went on alone); −1 while both play.</summary>
     public int partnerLeftAt { get; private set; } = -1;
+    /// <summary>The player (0 or 1) who last pressed pause; −1 before anyone did.</summary>
+    public int lastPauser { get; private set; } = -1;
+    /// <summary>The scene both machines open before the first tick (the lobby's start); none after.</summary>
+    public string? startScene;
+    /// <summary>The network overlay (ping, input delay, notes), when the content has one.</summary>
+    public NetOverlay? overlay;
+    public const string OverlayTemplate = "templates/NetworkOverlay";
+    /// <summary>Seconds the "out of step" note shows before both go back to the menu.</summary>
+    public const double OutOfStepSeconds = 4;
 
     readonly IInputBackend? _hardware;
     readonly Func<double> _realClock;
     readonly Action<int, TickInput, TickInput> _run;
     readonly Func<ulong> _hash = NetStateHash.Compute;
-    double _accumulator;
+    double _accumulator, _outOfStepFor;
+    bool _pauseHeld1, _pauseHeld2, _enterWas = true, _escapeWas = true;
 
     NetPlay(LockstepSession session, NetConnection? connection, IInputBackend? hardware)
     {
@@ -66,6 +76,7 @@ public sealed class NetPlay
         Runtime.RealClock = () => play.ticksRun * LockstepSession.TickSeconds;
         Runtime.frameDriver = play.Frame;
         current = play;
+        play.overlay = NetOverlay.Create(OverlayTemplate);
         Log.Info($"Network play begins: this machine plays player {session.localPlayer + 1}");
         return play;
     }
@@ -79,6 +90,8 @@ public sealed class NetPlay
         Runtime.frameDriver = null;
         Runtime.RealClock = _realClock;
         InputSystem.Install(_hardware);
+        if (overlay.Alive() is { } o) GameObject.Destroy(o.gameObject);
+        overlay = null;
         connection?.Dispose();
         Log.Info($"Network play ends after {ticksRun} ticks");
     }
@@ -103,6 +116,12 @@ public sealed class NetPlay
     public void Frame(float realDelta)
     {
         connection?.Poll();
+        if (startScene is { } first)
+        {
+            // Both machines open the same scene before their first tick, whatever menus they came through.
+            startScene = null;
+            SceneManager.LoadImmediately(first);
+        }
         _accumulator = Math.Min(_accumulator + Math.Max(realDelta, 0f), 4 * Tick);
         int ran = 0;
         bool due = _accumulator >= Tick - 1e-6;
@@ -124,6 +143,47 @@ public sealed class NetPlay
             Runtime.Redraw();
         }
         session.Flush();
+        overlay?.Refresh(this);
+        AfterFrame(realDelta);
+    }
+
+    /// <summary>The local choices: after the partner was lost for good, and after the games went out of step.</summary>
+    void AfterFrame(float realDelta)
+    {
+        if (current != this) return;
+        // A game that came back to the main menu (a game over, the credits, the pause screen's way out) ends here.
+        if (ticksRun > 0 && SceneManager.GetActiveScene()?.name == "MainMenu")
+        {
+            End();
+            return;
+        }
+        var st = status;
+        if (st == Status.OutOfStep)
+        {
+            _outOfStepFor += realDelta;
+            if (_outOfStepFor >= OutOfStepSeconds) LeaveToMenu();
+            return;
+        }
+        bool enter = _hardware?.IsKeyDown(KeyCode.Enter) == true || _hardware?.IsKeyDown(KeyCode.KeypadEnter) == true;
+        bool escape = _hardware?.IsKeyDown(KeyCode.Escape) == true;
+        if (st == Status.GaveUp)
+        {
+            if (enter && !_enterWas) GoOnAlone();
+            else if (escape && !_escapeWas) LeaveToMenu();
+        }
+        _enterWas = enter;
+        _escapeWas = escape;
+    }
+
+    /// <summary>Ends network play here and opens the main menu on this machine.</summary>
+    public void LeaveToMenu()
+    {
+        session.SayGoodbye();
+        session.Flush();
+        connection?.Poll();
+        End();
+        Time.timeScale = 1f;
+        SceneLoader.instance.Load("MainMenu");
     }
 
     void RunTick(int tick, TickInput player1, TickInput player2)
@@ -135,6 +195,11 @@ public sealed class NetPlay
             partnerLeftAt = tick;
             NetPartner.Leave(session.remotePlayer);
         }
+        bool p1Pause = player1.Has(TickButtons.Pause), p2Pause = player2.Has(TickButtons.Pause);
+        if (p1Pause && !_pauseHeld1) lastPauser = 0;
+        else if (p2Pause && !_pauseHeld2) lastPauser = 1;
+        _pauseHeld1 = p1Pause;
+        _pauseHeld2 = p2Pause;
         NetPartner.KeepGone();
         input.Set(player1, player2);
         ticked?.Invoke(tick, player1, player2);

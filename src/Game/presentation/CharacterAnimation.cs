@@ -183,8 +183,45 @@ public abstract class EnemyAnimationBase : CharacterAnimationBase
         if (IsOwn(e.entity, Own)) animator?.SetTrigger(e.lastDamage < 6f ? "regularDeath" : "heavyDeath");
     }
 
+    /// <summary>The tint of a blow winding up (the renderer's colour is multiplied by it, pulsing).</summary>
+    public static readonly Color WindUpTint = new(1f, 0.45f, 0.3f, 1f);
+    const float WindUpPulseSeconds = 0.16f;
+
+    Color _authoredColour = Color.White;
+    bool _windingUp;
+    float _windUpTime;
+
+    protected override void OnActivate()
+    {
+        base.OnActivate();
+        if (renderer != null) _authoredColour = renderer.color;
+        _windingUp = false;
+    }
+
+    /// <summary>True while an attack has begun and its blow has not landed: the time a player has to guard.</summary>
+    public static bool WindingUp(CombatComponent? combat) => combat is { isAttacking: true, attackIsReloading: false };
+
+    /// <summary>The telegraph of a blow: from the start of an attack to its hit frame the sprite glows red, pulsing
+    /// (steady with reduced flashes), and takes its own colour back after.</summary>
+    protected void Telegraph()
+    {
+        bool now = WindingUp(combat);
+        if (!now)
+        {
+            if (_windingUp) Tint(_authoredColour);
+            _windingUp = false;
+            return;
+        }
+        if (!_windingUp) _windUpTime = 0f;
+        _windingUp = true;
+        _windUpTime += Time.deltaTime;
+        float k = GameOptions.reducedFlashes ? 0.6f : 0.55f + 0.45f * MathF.Abs(MathF.Sin(_windUpTime * MathF.PI / WindUpPulseSeconds));
+        Tint(Color.Lerp(_authoredColour, _authoredColour * WindUpTint, k));
+    }
+
     protected override void OnUpdate()
     {
+        Telegraph();
         if (movement == null) return;
         HitStop(combat);
         SetGroundMotion(movement, 10f);

@@ -25,6 +25,17 @@ public class UI : Behaviour
     public GameObject? padNotice;
     [Transient] public bool gameStarted;
     bool _pausedForPad;
+    /// <summary>The score rules (combo minimum and bonus); the defaults without them.</summary>
+    public ScoreSO? scoring;
+    /// <summary>The players' combo counters ("12 HITS"), shown while a combo of at least the minimum runs.</summary>
+    public Text? player1Combo, player2Combo;
+    /// <summary>The boss's name over its bar.</summary>
+    public Text? bossName;
+    [Transient] public ScoreKeeper? scoreKeeper;
+    readonly MeleeCombatComponent?[] _melee = new MeleeCombatComponent?[ScoreKeeper.Players];
+    readonly int[] _shownCombo = new int[ScoreKeeper.Players];
+    int _shownScore = -1, _stageIndex;
+    bool _clockStarted;
 
     readonly Action<GameEvent_EntityIsHit> _onHit;
     readonly Action<GameEvent_StageStarts> _onStageStarts;
@@ -36,7 +47,7 @@ public class UI : Behaviour
     {
         _onHit = OnEntityIsHit;
         _onStageStarts = OnStageStarts;
-        _onStageEnds = _ => SetOpacity(0f);
+        _onStageEnds = OnStageEnds;
         _onDies = OnEntityDies;
     }
 
@@ -88,9 +99,18 @@ public class UI : Behaviour
     void OnStageStarts(GameEvent_StageStarts e)
     {
         FindPlayersIfUnset();
+        scoreKeeper = new ScoreKeeper(scoring, gameState?.score ?? 0);
+        _stageIndex = gameState?.stageIndex ?? 0;
+        _shownScore = -1;
+        for (int i = 0; i < ScoreKeeper.Players; i++) ShowCombo(i, 0);
+        ShowScore();
         if (gameState != null && gameState.numberOfPlayers == 1) player2?.gameObject.SetActive(false);
         if (gameState?.stageBoss is { } b && b.ownerEntityId.Length > 0)
+        {
             bossHealth = EntityManager.GetEntityComponent<HealthComponent>(b.ownerEntityId);
+            var info = EntityManager.GetEntityComponent<EnemyInfoComponent>(b.ownerEntityId);
+            if (bossName != null) bossName.text = info != null && info.displayName.Length > 0 ? Localization.t(info.displayName) : "";
+        }
         else
         {
             bossHealth = null;
@@ -105,9 +125,11 @@ public class UI : Behaviour
     /// <summary>A template placed in a stage scene finds the players' health through the stage flow.</summary>
     void FindPlayersIfUnset()
     {
-        if (player1Health != null && player2Health != null) return;
         var stage = GameObject.FindObjectOfType<StageManager>();
         if (stage == null) return;
+        for (int i = 0; i < ScoreKeeper.Players && i < stage.players.Length; i++)
+            if (stage.players[i] is { } p) _melee[i] = EntityManager.GetEntityComponent<MeleeCombatComponent>(p.id) ?? p.GetComponent<MeleeCombatComponent>();
+        if (player1Health != null && player2Health != null) return;
         if (player1Health == null && stage.players.Length > 0 && stage.players[0] is { } p1)
             player1Health = EntityManager.GetEntityComponent<HealthComponent>(p1.id) ?? p1.GetComponent<HealthComponent>();
         if (player2Health == null && stage.players.Length > 1 && stage.players[1] is { } p2)
@@ -134,7 +156,51 @@ public class UI : Behaviour
         string id = e.entity?.id ?? "";
         if (player1Health != null && id == player1Health.ownerEntityId) return;
         if (player2Health != null && id == player2Health.ownerEntityId) return;
-        if (score != null && gameState != null) score.text = gameState.score.ToString("D4", CultureInfo.InvariantCulture);
+        if (id.Length > 0 && scoreKeeper != null) scoreKeeper.Defeated(EntityManager.GetEntityComponent<EnemyInfoComponent>(id));
+        ShowScore();
+    }
+
+    void OnStageEnds(GameEvent_StageEnds e)
+    {
+        SetOpacity(0f);
+        if (scoreKeeper == null) return;
+        // A combo still running when the stage ends counts as ended.
+        for (int i = 0; i < ScoreKeeper.Players; i++) scoreKeeper.SetCombo(i, 0);
+        ShowScore();
+        ScoreKeeper.StoreBest(_stageIndex, scoreKeeper.stageScore);
+    }
+
+    /// <summary>The score text, rebuilt only when the score changed.</summary>
+    void ShowScore()
+    {
+        if (scoreKeeper != null && gameState != null) gameState.score = scoreKeeper.total;
+        int value = gameState?.score ?? scoreKeeper?.total ?? 0;
+        if (value == _shownScore) return;
+        _shownScore = value;
+        if (score != null) score.text = value.ToString("D4", CultureInfo.InvariantCulture);
+    }
+
+    void ShowCombo(int player, int hits)
+    {
+        _shownCombo[player] = hits;
+        var text = player == 0 ? player1Combo : player2Combo;
+        if (text == null) return;
+        bool show = scoreKeeper != null && scoreKeeper.Shows(hits);
+        if (show) text.text = Localization.t("{0} HITS", hits.ToString(CultureInfo.InvariantCulture));
+        if (text.gameObject.activeSelf != show) text.gameObject.SetActive(show);
+    }
+
+    /// <summary>Follows each player's run of consecutive hits; a run that ends adds its bonus.</summary>
+    void FollowCombos()
+    {
+        if (scoreKeeper == null) return;
+        for (int i = 0; i < ScoreKeeper.Players; i++)
+        {
+            int hits = _melee[i]?.comboCount ?? 0;
+            if (hits == _shownCombo[i]) continue;
+            if (scoreKeeper.SetCombo(i, hits) > 0) ShowScore();
+            ShowCombo(i, hits);
+        }
     }
 
     /// <summary>The clock's text and whether it shows: it blinks during the last 29 seconds.</summary>
@@ -154,7 +220,9 @@ public class UI : Behaviour
         if (player2Health is { isRegenerating: true }) Refresh(player2Health, player2HealthBar);
         if (gameState != null && time != null)
         {
-            var (m, s, visible) = Clock(gameState.remainingStageTime, Time.timeSinceLevelLoad);
+            // Until the clock starts (the title and "FIGHT!") it shows the whole time of the stage.
+            if (gameState.playing) _clockStarted = true;
+            var (m, s, visible) = Clock(_clockStarted ? gameState.remainingStageTime : gameState.regularStageTime, Time.timeSinceLevelLoad);
             if (m != _shownMinutes || s != _shownSeconds)
             {
                 _shownMinutes = m;
@@ -163,6 +231,7 @@ public class UI : Behaviour
             }
             if (time.gameObject.activeSelf != visible) time.gameObject.SetActive(visible);
         }
+        FollowCombos();
         if (isPaused && Time.timeScale == 0f) { if (BackPressed()) Back(); }
         else if (PausePressed()) PauseGame();
         WatchPads();
@@ -269,12 +338,16 @@ public class UI : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
+        // In network play the game pauses only by a player's pause key, which both machines see at the same tick:
+        // one window losing its focus must not stop one side alone.
+        if (NetPlay.current != null) return;
         if (!hasFocus) PauseGame();
         else if (!gameStarted) UnpauseGame();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
+        if (NetPlay.current != null) return;
         if (paused) PauseGame();
     }
 }

@@ -9,7 +9,12 @@ public sealed class AsyncOperation : YieldInstruction
     public bool isDone { get; internal set; }
     public bool allowSceneActivation = true;
     public event Action<AsyncOperation>? completed;
-    internal void Complete() { progress = 1f; isDone = true; completed?.Invoke(this); }
+    internal void Complete()
+    {
+        progress = 1f;
+        isDone = true;
+        if (completed != null) SceneManager.Notify(completed, h => h(this), "scene load completion");
+    }
 }
 
 /// <summary>
@@ -79,7 +84,17 @@ public static class SceneManager
     {
         var old = Runtime.ActiveSceneOrNull;
         Runtime.SetActiveScene(scene);
-        if (old != scene) activeSceneChanged?.Invoke(old, scene);
+        if (old != scene && activeSceneChanged != null) Notify(activeSceneChanged, h => h(old, scene), "active scene change");
+    }
+
+    /// <summary>Calls each handler of an event on its own: one that throws is logged and the others still run.</summary>
+    internal static void Notify<T>(T handlers, Action<T> call, string what) where T : Delegate
+    {
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { call((T)d); }
+            catch (Exception e) { Log.Error($"A {what} handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {e}"); }
+        }
     }
 
     static void Hook()
@@ -118,8 +133,8 @@ public static class SceneManager
         if (FallbackScene != null) Report(p.Name, built, Log.ErrorCount - errorsBefore);
         foreach (var root in scene.GetRootGameObjects()) Runtime.Lifecycle.HierarchyChanged(root, false);
         p.Op.Complete();
-        sceneLoaded?.Invoke(scene, p.Mode);
-        if (p.Mode == LoadSceneMode.Single && old != scene) activeSceneChanged?.Invoke(old, scene);
+        if (sceneLoaded != null) Notify(sceneLoaded, h => h(scene, p.Mode), "scene loaded");
+        if (p.Mode == LoadSceneMode.Single && old != scene && activeSceneChanged != null) Notify(activeSceneChanged, h => h(old, scene), "active scene change");
     }
 
     static void Report(string name, bool built, int errors)
@@ -139,7 +154,7 @@ public static class SceneManager
     static void Unload(Scene s)
     {
         Runtime.UnloadScene(s);
-        sceneUnloaded?.Invoke(s);
+        if (sceneUnloaded != null) Notify(sceneUnloaded, h => h(s), "scene unloaded");
     }
 
     /// <summary>Loads a scene at once, outside the frame loop (boot and tests).</summary>

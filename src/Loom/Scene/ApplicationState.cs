@@ -25,6 +25,7 @@ public static class ApplicationState
     static void SetFocus(bool focused)
     {
         HasFocus = focused;
+        Log.Info(focused ? "The window has the focus again" : "The window lost the focus");
         Runtime.ForEachActiveBehaviour(focused ? static b => b.CallApplicationFocus(true) : static b => b.CallApplicationFocus(false), "focus");
     }
 
