@@ -52,10 +52,11 @@ public class PublishSmokeTests
             Assert.True(File.Exists(Path.Combine(output, "content", "content.json")), "content/ is not beside the executable");
 
             string elsewhere = Directory.CreateDirectory(Path.Combine(work, "elsewhere")).FullName;
+            using var display = OwnDisplay.Start();
             string data = Path.Combine(work, "data");
             string shot = Path.Combine(work, "shot.png");
             var (code, said) = Start(Path.Combine(output, "Pelagrim"), $"--data \"{data}\" --quit-after-frames 300", elsewhere,
-                new() { ["PELAGRIM_SCREENSHOT"] = shot }, TimeSpan.FromMinutes(2));
+                new() { ["PELAGRIM_SCREENSHOT"] = shot, ["DISPLAY"] = display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY") }, TimeSpan.FromMinutes(2));
             Assert.True(code == 0, said);
 
             string gameLog = File.ReadAllText(Path.Combine(data, "log.txt"));
@@ -78,5 +79,48 @@ public class PublishSmokeTests
             finally { Raylib_cs.Raylib.UnloadImage(image); }
         }
         finally { Directory.Delete(work, true); }
+    }
+}
+
+/// <summary>
+/// An X server of the game's own (Xvfb on a free display number), so the game's window does not take the focus
+/// from, or cover, the window of the tests; none when Xvfb is not installed (the test display is used then).
+/// </summary>
+sealed class OwnDisplay : IDisposable
+{
+    readonly Process _server;
+    public readonly string Name;
+
+    OwnDisplay(Process server, string name) { _server = server; Name = name; }
+
+    public static OwnDisplay? Start()
+    {
+        string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null) return null;
+        var info = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x800x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var server = Process.Start(info)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        // The server writes its display number once it accepts connections.
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int number))
+        {
+            server.Kill();
+            server.Dispose();
+            return null;
+        }
+        return new OwnDisplay(server, ":" + number);
+    }
+
+    public void Dispose()
+    {
+        try { if (!_server.HasExited) _server.Kill(); _server.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
     }
 }

@@ -57,7 +57,13 @@ static class WindowThread
     /// Opens the one window of the test process (on this thread), or puts the render passes back on it. The window
     /// stays open until the process ends: opening a second GL window in one process is not reliable under Xvfb.
     /// </summary>
-    public static bool OpenWindow() => Loom.RaylibHost.RaylibWindow.Open(new Loom.RaylibHost.HostOptions { targetFps = 0 });
+    public static bool OpenWindow()
+    {
+        // Other windows on the test display (a game started by a test, say) may take the X focus; the tests'
+        // scenes must not pause for that. The tests of the focus path script the state themselves.
+        Loom.RaylibHost.RaylibWindow.WindowState = static () => (true, false);
+        return Loom.RaylibHost.RaylibWindow.Open(new Loom.RaylibHost.HostOptions { targetFps = 0 });
+    }
 
     public static void Run(Action action)
     {

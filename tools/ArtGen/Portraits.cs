@@ -111,8 +111,6 @@ internal static class Portraits
         c.Set(21, 31, k.Skin.Dark);
         c.Set(21, 30, k.Skin.Deep); c.Set(22, 33, k.Skin.Deep);
         // face details
-        Eye(c, 26, 28, k.Iris, lashes: hair == HairStyle.Long);
-        Eye(c, 36, 28, k.Iris, lashes: hair == HairStyle.Long);
         c.Line(34, 39, 38, 38, hair == HairStyle.Long ? Pal.Red : k.Skin.Deep);
         c.Line(35, 40, 37, 40, k.Skin.Dark);
         // nose: a lit ridge, a shaded underside and nostril
@@ -155,6 +153,12 @@ internal static class Portraits
             m.Clear().Capsule(a, b, 0.5f).Intersect(hairMask);
             m.Flat(c, i % 3 == 0 ? k.Hair.Light : k.Hair.Dark);
         }
+        // the eyes and brows over the fringe, so the far eye shows in the three-quarter view
+        Eye(c, 26, 28, k.Iris, lashes: hair == HairStyle.Long);
+        Eye(c, 36, 28, k.Iris, lashes: hair == HairStyle.Long);
+        c.Line(25, 24, 29, 24, k.Hair.Dark); c.Line(35, 24, 39, 24, k.Hair.Dark);
+        // the chin's shadow line
+        c.Line(27, 43, 33, 44, k.Skin.Deep);
         if (circlet)
         {
             c.Line(18, 22, 42, 21, Pal.Gold);

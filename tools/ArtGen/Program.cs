@@ -39,7 +39,14 @@ if (root == null)
 }
 
 var watch = System.Diagnostics.Stopwatch.StartNew();
-var output = Generator.Build(only);
+Output output;
+try { output = Generator.Build(only); }
+catch (Exception e) when (e is InvalidDataException or IOException)
+{
+    // a missing translation, a character the shipped font lacks, an unreadable font or locale file
+    Console.Error.WriteLine("ArtGen: " + e.Message);
+    return 2;
+}
 if (preview != null) output.WritePreviews(preview);
 bool complete = only == null;
 

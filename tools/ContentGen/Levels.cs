@@ -55,6 +55,12 @@ internal static class Levels
             c.Write("templates/levels/" + stage.File + ".json", Level(stage), 1, asciiOnly: true);
     }
 
+    private static JObj WithFade(JObj prop)
+    {
+        prop["components"].List().Add(O(("type", "ForegroundFade"), ("fields", O(("fadedAlpha", 0.4), ("fadeSeconds", 0.2)))));
+        return prop;
+    }
+
     private static JObj SpriteObj(string name, string sprite, List<object?> pos, int order, string layer = "Default",
         List<object?>? scale = null, List<object?>? color = null, bool flip = false)
     {
@@ -187,8 +193,9 @@ internal static class Levels
         var props = stage.Props.Select((p, i) => (object?)SpriteObj($"{p.Name}{i}", $"art/stages/{art}/props.json#{p.Name}",
             L(p.X, Ground, 4), -5, flip: i % 2 == 1)).ToList();
         // the foreground strip: dark, larger, in front of the players, low on the screen
-        var fg = stage.Fg.Select((p, i) => (object?)SpriteObj($"{p.Name}{i}", $"art/stages/{art}/props.json#{p.Name}",
-            L(p.X, -44, -40), i, "Foreground", scale: L(1.2, 1.2, 1), color: L(0.22, 0.24, 0.34, 1), flip: i % 2 == 0)).ToList();
+        // They fade to see-through while a fighter stands behind them.
+        var fg = stage.Fg.Select((p, i) => (object?)WithFade(SpriteObj($"{p.Name}{i}", $"art/stages/{art}/props.json#{p.Name}",
+            L(p.X, -44, -40), i, "Foreground", scale: L(1.2, 1.2, 1), color: L(0.22, 0.24, 0.34, 1), flip: i % 2 == 0))).ToList();
 
         int spawnY = Ground + 10;
         var spawns = new[] { -400, -250, 250, 400 }.Select((x, i) => (object?)O(("name", $"Spawn{i}"), ("position", L(x, spawnY, 0)))).ToList();
