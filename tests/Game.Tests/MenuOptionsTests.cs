@@ -166,6 +166,25 @@ public class MenuOptionsTests : IDisposable
     }
 
     [Fact]
+    public void TheManualNamesTheKeysAsTheyAreBoundNow()
+    {
+        ControlBindings.Rebind(ControlBindings.LeftHalf, ControlBindings.Attack, "h");
+        ControlBindings.Rebind(ControlBindings.RightHalf, ControlBindings.Left, "k");
+        try
+        {
+            SceneManager.LoadScene("Manual");
+            Frames(5);
+            string Cell(string row, string column) => GameObject.Find(row)!.transform.Find(column)!.GetComponent<Text>()!.text;
+            Assert.Equal("H", Cell("AttackKeys", "KeysPlayer1"));
+            Assert.Equal("K / →", Cell("MoveKeys", "KeysPlayer2"));
+            Assert.Equal("M + K / →", Cell("DashKeys", "KeysPlayer2"));
+            Assert.Equal("south button", Cell("AttackKeys", "KeysGamepad"));
+            Assert.Equal("east button + stick", Cell("DashKeys", "KeysGamepad"));
+        }
+        finally { ControlBindings.ResetToDefaults(); }
+    }
+
+    [Fact]
     public void AVolumeRowStepsByTenOnTheMixerGroupAndTheSoundSwitchStaysTheMasterMute()
     {
         OpenMenu();

@@ -54,6 +54,10 @@ public class StageFlowTests : GameFixture
         text.AddComponent<RectTransform>();
         sm.continueText = text.AddComponent<Text>();
         text.SetActive(false);
+        var hint = new GameObject("continue hint");
+        hint.AddComponent<RectTransform>();
+        sm.continueHint = hint.AddComponent<Text>();
+        hint.SetActive(false);
         Listen<GameEvent_StageStarts>();
         Listen<GameEvent_StageEnds>();
         return sm;
@@ -186,6 +190,8 @@ public class StageFlowTests : GameFixture
         for (int i = 0; i < 10 && !sm.continueText!.gameObject.activeSelf; i++) Frames(1);
         Frames(1);
         Assert.Equal("Continue? 9 (2 / 3)", sm.continueText!.text);
+        Assert.True(sm.continueHint!.gameObject.activeSelf);
+        Assert.Equal("Press Enter or a pad's south button to continue", sm.continueHint.text);
         keyboard.SetButton(keyboard[KeyCode.Space], true);
         Frames(1);
         keyboard.SetButton(keyboard[KeyCode.Space], false);
@@ -242,6 +248,35 @@ public class StageDebugSwitchTests : IDisposable
         debugObject.SetActive(false);
         debugObject.AddComponent<StageDebug>().stageManager = manager;
         debugObject.SetActive(true);
+    }
+
+    [Theory]
+    [InlineData(false, StageManager.States.InitializeStage)]
+    [InlineData(true, StageManager.States.StageCompleted)]
+    public void F9EndsTheStageOnlyWithTheDeveloperSwitch(bool dev, StageManager.States after)
+    {
+        var keyboard = InputSystem.AddVirtualDevice(new Keyboard());
+        InputSystem.Install(null);
+        DevMode.enabled = dev;
+        try
+        {
+            var state = DataAsset.Create<GameStateSO>();
+            state.stagesSO = new StageSO?[] { DataAsset.Create<StageSO>() };
+            state.numberOfPlayers = 1;
+            var manager = new GameObject("manager").AddComponent<StageManager>();
+            manager.gameState = state;
+            manager.stage = new GameObject("level").transform;
+            new GameObject("debug").AddComponent<StageDebug>().stageManager = manager;
+            GameFixture.Frames(2);
+            keyboard.SetButton(keyboard[KeyCode.F9], true);
+            GameFixture.Frames(2);
+            Assert.Equal(after, manager.currentState);
+        }
+        finally
+        {
+            DevMode.enabled = false;
+            InputSystem.Reset();
+        }
     }
 
     [Fact]

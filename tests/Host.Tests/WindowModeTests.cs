@@ -29,17 +29,19 @@ public class WindowModeTests
         Runtime.Reset();
         Assert.True(WindowThread.OpenWindow());
         DisplayWindow.backend = new RaylibWindowModes();
+        var openedAt = R.Raylib.GetWindowPosition();
+        int openedW = Screen.width, openedH = Screen.height;
         try
         {
             var (mw, mh) = DisplayWindow.monitorSize;
             DisplayWindow.SetMode(WindowMode.Fullscreen, 1280, 720);
-            Frames(10);
+            for (int i = 0; i < 300 && (Screen.width, Screen.height) != (mw, mh); i++) Frames(1);
             Assert.True(R.Raylib.IsWindowFullscreen());
             Assert.Equal((mw, mh), (Screen.width, Screen.height));
             Assert.Equal(WindowMode.Fullscreen, DisplayWindow.mode);
 
             DisplayWindow.SetMode(WindowMode.Windowed, 640, 360);
-            Frames(10);
+            for (int i = 0; i < 300 && (Screen.width, Screen.height) != (640, 360); i++) Frames(1);
             Assert.False(R.Raylib.IsWindowFullscreen());
             Assert.Equal((640, 360), (Screen.width, Screen.height));
 
@@ -49,15 +51,18 @@ public class WindowModeTests
             foreach (var (w, h) in new[] { (640, 360), (1280, 720), (960, 720), (1152, 720), (1260, 540) })
             {
                 DisplayWindow.SetMode(WindowMode.Windowed, w, h);
-                Frames(5);
+                for (int i = 0; i < 300 && (Screen.width, Screen.height) != (w, h); i++) Frames(1);
                 Assert.Equal((w, h), (Screen.width, Screen.height));
                 AssertMenuOnScreen($"{w}x{h}");
             }
         }
         finally
         {
-            DisplayWindow.SetMode(WindowMode.Windowed, 1280, 720);
-            Frames(5);
+            // The next tests expect the window as it opened, where it opened: wait until the X server has put it back.
+            DisplayWindow.SetMode(WindowMode.Windowed, openedW, openedH);
+            R.Raylib.SetWindowPosition((int)openedAt.X, (int)openedAt.Y);
+            for (int i = 0; i < 300 && (R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight()) != (openedW, openedH); i++) Frames(1);
+            Frames(30);
             DisplayWindow.backend = null;
             DisplayWindow.Reset();
             Runtime.Reset();

@@ -46,10 +46,12 @@ internal static class MenuScenes
         var overlay = CanvasRoot("NetworkOverlay", children: L(
             Label("Stats", "", P(-16, 6), P(420, 26), 17, "#F3E6C8FF", "LowerRight", P(1, 0), id: "netStats",
                 kw: [("outlineColor", "#000000FF")]),
-            Obj("Note", L(Rt(P(0, 150), P(900, 90)), Image("#0C0810E0", "panel.json#panel", kw: Sliced(2))), L(
-                Label("Text", "", P(0, 0), P(860, 80), 26, "#FFD76AFF", id: "netNote")
+            Obj("Note", L(Rt(P(0, 150), P(900, 64)), Image("#0C0810E0", "panel.json#panel", kw: Sliced(2))), L(
+                Label("Text", "", P(0, 0), P(860, 56), 26, "#FFD76AFF", id: "netNote")
             ), id: "netNotePanel", active: false),
-            Obj("Overlay", L(Comp("NetOverlay", ("stats", Ref("netStats")), ("note", Ref("netNote")), ("notePanel", Ref("netNotePanel")))))
+            // While the pause screen is open the note goes below its menu.
+            Obj("Overlay", L(Comp("NetOverlay", ("stats", Ref("netStats")), ("note", Ref("netNote")), ("notePanel", Ref("netNotePanel")),
+                ("pausedNotePosition", L(0, -292)))))
         ), order: 950);
         Write("templates/NetworkOverlay.json", O(("object", overlay)));
     }
@@ -558,15 +560,30 @@ internal static class MenuScenes
     private static readonly (int X, int Y) ManualOrigin = (-620, 345);
     private const string ManualRowFill = "#1F2B4DFF", ManualRowEdge = "#44639AFF", ManualBg = "#141A33FF";
     private static readonly (string Caption, int X, int W)[] ManualColumns = [("Player 1", 190, 140), ("Player 2", 335, 150), ("Gamepad", 515, 210)];
+    // A cell names the players' bindings as they are now: {device/slot} is filled in when the manual opens.
     private static readonly (string Action, string[] Keys)[] ManualRows =
     [
-        ("Move", ["A / D", "← / →", "stick / d-pad"]),
-        ("Attack", ["F", "N", "south button"]),
-        ("Guard (standing)", ["G", "M", "east button"]),
-        ("Dash (while walking)", ["G + A / D", "M + ← / →", "east + stick"]),
-        ("Jump", ["W", "↑", "stick up"]),
-        ("Duck", ["S", "↓", "stick down"]),
+        ("Move", ["{WASD/left} / {WASD/right}", "{Arrows/left} / {Arrows/right}", "stick / d-pad"]),
+        ("Attack", ["{WASD/Attack}", "{Arrows/Attack}", "{Gamepad/Attack}"]),
+        ("Guard (standing)", ["{WASD/Defend}", "{Arrows/Defend}", "{Gamepad/Defend}"]),
+        ("Dash (while walking)", ["{WASD/Defend} + {WASD/left} / {WASD/right}", "{Arrows/Defend} + {Arrows/left} / {Arrows/right}", "{Gamepad/Defend} + stick"]),
+        ("Jump", ["{WASD/up}", "{Arrows/up}", "stick up"]),
+        ("Duck", ["{WASD/down}", "{Arrows/down}", "stick down"]),
     ];
+
+    /// <summary>A manual cell: plain text, or a format and the bindings whose names fill it.</summary>
+    private static JObj KeyCell(string name, string cell, List<object?> pos, List<object?> size)
+    {
+        var keys = new List<object?>();
+        string format = System.Text.RegularExpressions.Regex.Replace(cell, @"\{([A-Za-z]+/[A-Za-z]+)\}", m =>
+        {
+            keys.Add(m.Groups[1].Value);
+            return "{" + (keys.Count - 1) + "}";
+        });
+        var label = Label(name, keys.Count == 0 ? cell : "", pos, size, 22, "#F3E6C8FF");
+        if (keys.Count > 0) label["components"].List().Add(Comp("BindingText", ("format", format), ("keys", keys)));
+        return label;
+    }
 
     private static void ManualScene()
     {
@@ -609,7 +626,7 @@ internal static class MenuScenes
             for (int k = 0; k < Math.Min(ManualColumns.Length, keys.Length); k++)
             {
                 var (caption, x, w) = ManualColumns[k];
-                cells.Add(Label("Keys" + caption.Replace(" ", ""), keys[k], P(x - mid, -16), P(w, 36), 22, pale));
+                cells.Add(KeyCell("Keys" + caption.Replace(" ", ""), keys[k], P(x - mid, -16), P(w, 36)));
             }
             children.Add(Panel(name + "Keys", tableX0, tableX1, y, cells));
         }

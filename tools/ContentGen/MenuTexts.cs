@@ -114,6 +114,8 @@ internal static class MenuTexts
         ("Easy", null, "简单"),
         ("Normal", null, "普通"),
         ("Hard", null, "困难"),
+        ("{0} + stick", null, "{0} + 摇杆"),
+        ("Defend", null, "防御"),
         ("Difficulty", null, "难度"),
         ("Display", null, "显示"),
         ("Audio", null, "音频"),

@@ -135,7 +135,7 @@ public static class GameOptions
     public static string Percent(int value) => value.ToString(CultureInfo.InvariantCulture) + " %";
 
     /// <summary>
-    /// Everything stored, put into effect: the window, vertical sync, the volumes and the master mute. A window mode
+    /// Everything stored, put into effect: the window, vertical sync, the volumes, the master mute and the language. A window mode
     /// given for this run (the command line's) is used instead of the stored one, without storing it.
     /// </summary>
     public static void ApplyAll(WindowMode? startMode = null)
@@ -145,5 +145,8 @@ public static class GameOptions
         ApplyDisplay(startMode ?? windowMode);
         ApplyVolumes();
         AudioListener.volume = Settings.IsOn(Settings.SoundKey) ? 1f : 0f;
+        // The language last chosen comes back (an unknown one is left alone).
+        string language = Prefs.GetString(Settings.LanguageKey, "");
+        if (Localization.Locales.Contains(language)) Localization.SetLocale(language);
     }
 }
