@@ -71,4 +71,24 @@ public class FaultLogTests : IDisposable
         Assert.Equal(new[] { "Nowhere" }, calls);
         Assert.Contains(_log, l => l.level == LogLevel.Error && l.text.StartsWith("A scene loaded handler") && l.text.Contains("a listener broke"));
     }
+
+    sealed class BadSpark : Behaviour
+    {
+        static int _n;
+        protected override void OnStart() => throw new IndexOutOfRangeException($"spark {_n++} has no slot");
+    }
+
+    [Fact]
+    public void ObjectsSpawnedEveryFrameThatFailAlikeAreCountedTogether()
+    {
+        for (int i = 0; i < 30; i++)
+        {
+            new GameObject("Spark" + i).AddComponent<BadSpark>();
+            Runtime.Tick(1f / 60f);
+        }
+        var errors = _log.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
+        Assert.Equal(2, errors.Count); // the first one whole, then "10 times so far"
+        Assert.StartsWith("BadSpark on Spark0 (start callback) failed: System.IndexOutOfRangeException: spark", errors[0]);
+        Assert.EndsWith("(10 times so far)", errors[1]);
+    }
 }

@@ -3,7 +3,7 @@ namespace Loom;
 /// <summary>
 /// Reports exceptions thrown by behaviours' callbacks and routines: the first one of a kind is logged whole (the
 /// object's path in its scene, the behaviour's type, what was running and the stack trace); the same failure of
-/// the same behaviour again is only counted, with a line at 10, 100, 1000 … repeats and a summary when the
+/// the same behaviour again (same type, thrown from the same method) is only counted, with a line at 10, 100, 1000 … repeats and a summary when the
 /// application quits, so a callback that throws every frame does not flood the log.
 /// </summary>
 public static class FaultLog
@@ -14,7 +14,10 @@ public static class FaultLog
         public long Count;
     }
 
-    static readonly Dictionary<(int owner, string what, string type, string message, string? site), Entry> _seen = new();
+    // A failure is the same when a behaviour of the same type throws the same exception type from the same method
+    // while doing the same thing: its message may differ (an index, a name), and objects spawned anew every frame
+    // count with the first one, whose path is the one logged.
+    static readonly Dictionary<(Type owner, string what, string type, string? site), Entry> _seen = new();
 
     /// <summary>The path of an object in its scene: "Root/Child/Leaf".</summary>
     public static string PathOf(GameObject? go)
@@ -30,7 +33,7 @@ public static class FaultLog
     public static void Report(Component owner, string what, Exception e)
     {
         string path = PathOf(owner.gameObject);
-        var key = (owner.InstanceId, what, e.GetType().FullName ?? "", e.Message, e.TargetSite?.ToString());
+        var key = (owner.GetType(), what, e.GetType().FullName ?? "", e.TargetSite?.ToString());
         if (_seen.TryGetValue(key, out var entry))
         {
             entry.Count++;
