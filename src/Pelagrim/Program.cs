@@ -36,6 +36,7 @@ public static class Program
         Log.Info($"Pelagrim starting (content: {AppPaths.ContentPath}, data: {AppPaths.PersistentDataPath})");
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"Unhandled exception: {e.ExceptionObject}");
         GameWiring.Install();
+        Prefs.Open();
         var options = HostOptions.FromEnvironment();
         DevMode.enabled = launch.dev || Environment.GetEnvironmentVariable(DevMode.Variable) == "1";
         if (launch.quitAfterFrames > 0) options.frames = launch.quitAfterFrames;

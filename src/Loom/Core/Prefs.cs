@@ -23,6 +23,9 @@ public static class Prefs
         set { _path = value; _values = null; _unreadable = false; }
     }
 
+    /// <summary>Reads the file now (the program does at start, so leftovers of an interrupted write go at once).</summary>
+    public static void Open() => _ = Values;
+
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
     public static int GetInt(string key, int defaultValue = 0)
