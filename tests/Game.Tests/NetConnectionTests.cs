@@ -119,6 +119,14 @@ public class NetConnectionTests
             host.Frame(n); guest.Frame(n); n++;
             Thread.Sleep(5);
         }
+        // Datagrams that are not LiteNetLib's at all, straight at the host's port.
+        using (var raw = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            for (int i = 0; i < 2000; i++)
+            {
+                int length = random.Next(1, junk.Length);
+                random.NextBytes(junk.AsSpan(0, length));
+                raw.Send(junk, length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.connection.localPort));
+            }
         int at = host.session.nextTick;
         Until(() => host.session.nextTick > at + 30, 5, () => { host.Frame(n); guest.Frame(n); n++; Thread.Sleep(5); });
         Assert.True(host.session.counters.dropped > 1000, $"{host.session.counters.dropped} dropped");

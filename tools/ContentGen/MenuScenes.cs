@@ -46,10 +46,12 @@ internal static class MenuScenes
         var overlay = CanvasRoot("NetworkOverlay", children: L(
             Label("Stats", "", P(-16, 6), P(420, 26), 17, "#F3E6C8FF", "LowerRight", P(1, 0), id: "netStats",
                 kw: [("outlineColor", "#000000FF")]),
-            Obj("Note", L(Rt(P(0, 150), P(900, 90)), Image("#0C0810E0", "panel.json#panel", kw: Sliced(2))), L(
-                Label("Text", "", P(0, 0), P(860, 80), 26, "#FFD76AFF", id: "netNote")
+            Obj("Note", L(Rt(P(0, 150), P(900, 64)), Image("#0C0810E0", "panel.json#panel", kw: Sliced(2))), L(
+                Label("Text", "", P(0, 0), P(860, 56), 26, "#FFD76AFF", id: "netNote")
             ), id: "netNotePanel", active: false),
-            Obj("Overlay", L(Comp("NetOverlay", ("stats", Ref("netStats")), ("note", Ref("netNote")), ("notePanel", Ref("netNotePanel")))))
+            // While the pause screen is open the note goes below its menu.
+            Obj("Overlay", L(Comp("NetOverlay", ("stats", Ref("netStats")), ("note", Ref("netNote")), ("notePanel", Ref("netNotePanel")),
+                ("pausedNotePosition", L(0, -292)))))
         ), order: 950);
         Write("templates/NetworkOverlay.json", O(("object", overlay)));
     }

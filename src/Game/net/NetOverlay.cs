@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Loom;
 
 /// <summary>
@@ -12,6 +13,9 @@ public class NetOverlay : Behaviour
     public Text? note;
     /// <summary>The note's panel, shown only while there is a note.</summary>
     public GameObject? notePanel;
+    /// <summary>Where the note's panel sits while the pause screen is open (below its menu, not over its title).</summary>
+    public Vector2 pausedNotePosition = new(0f, -292f);
+    Vector2? _notePosition;
 
     /// <summary>Makes the overlay from its template and keeps it across scenes; null (logged) when there is none.</summary>
     public static NetOverlay? Create(string template)
@@ -37,6 +41,7 @@ public class NetOverlay : Behaviour
             stats.text = s.partnerGone
                 ? Localization.t("Playing alone")
                 : F("Ping {0} ms · input delay {1} ticks", (int)Math.Round(s.roundTripMs), s.inputDelay);
+        bool paused = Time.timeScale == 0f && play.lastPauser >= 0 && SceneManager.GetActiveScene()?.name == "Game";
         string text = play.status switch
         {
             NetPlay.Status.OutOfStep => Localization.t("The games went out of step. Back to the menu…"),
@@ -44,11 +49,16 @@ public class NetOverlay : Behaviour
             NetPlay.Status.PartnerLost => F("Partner disconnected. Waiting for them to come back… {0} s",
                 (int)Math.Ceiling(NetPlay.SilenceSeconds + NetPlay.ReconnectSeconds - s.partnerSilence)),
             NetPlay.Status.Waiting => Localization.t("Waiting for partner…"),
-            _ when Time.timeScale == 0f && play.lastPauser >= 0 && SceneManager.GetActiveScene()?.name == "Game"
-                => F("Paused by player {0}", play.lastPauser + 1),
+            _ when paused => F("Paused by player {0}", play.lastPauser + 1),
             _ => "",
         };
         if (note != null && note.text != text) note.text = text;
+        if (notePanel?.GetComponent<RectTransform>() is { } rt)
+        {
+            _notePosition ??= rt.anchoredPosition;
+            var want = paused ? pausedNotePosition : _notePosition.Value;
+            if (rt.anchoredPosition != want) rt.anchoredPosition = want;
+        }
         if (notePanel != null && notePanel.activeSelf != (text.Length > 0)) notePanel.SetActive(text.Length > 0);
     }
 }

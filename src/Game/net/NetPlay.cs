@@ -24,6 +24,8 @@ public sealed class NetPlay
     public Func<TickInput>? localSource;
     /// <summary>Told of every tick run, with both players' inputs (recordings, tests).</summary>
     public Action<int, TickInput, TickInput>? ticked;
+    /// <summary>Run when network play ends: puts back what the host's settings replaced on this machine.</summary>
+    public Action? restore;
     /// <summary>Test switch: at this tick this side draws one extra gameplay random value, so the games part.</summary>
     public int divergeAtTick = -1;
 
@@ -87,6 +89,8 @@ public sealed class NetPlay
         if (current != this) return;
         current = null;
         NetPartner.Reset();
+        restore?.Invoke();
+        restore = null;
         Runtime.frameDriver = null;
         Runtime.RealClock = _realClock;
         InputSystem.Install(_hardware);

@@ -159,6 +159,9 @@ public class OnlineMenu : Behaviour
     void Begin(NetConnection c, int role, StartSettings settings)
     {
         _connection = null; // network play owns it now
+        // The host's settings hold for this game only: the player's own come back when network play ends.
+        string ownDifficulty = GameOptions.difficulty;
+        bool ownHitStop = GameOptions.hitStop;
         GameOptions.difficulty = settings.difficulty;
         GameOptions.hitStop = settings.hitStop;
         var state = gameState;
@@ -172,6 +175,11 @@ public class OnlineMenu : Behaviour
         var session = new LockstepSession(role, c, RealClock);
         var play = NetPlay.Begin(session, c, InputSystem.backend);
         play.startScene = settings.tutorial ? "Manual" : "Intro";
+        play.restore = () =>
+        {
+            GameOptions.difficulty = ownDifficulty;
+            GameOptions.hitStop = ownHitStop;
+        };
         Log.Info($"Online: the game starts (seed {settings.seed}, difficulty {settings.difficulty}, player {role + 1})");
     }
 
