@@ -185,6 +185,30 @@ public class MenuOptionsTests : MenuSceneTest
     }
 
     [Fact]
+    public void AltEnterAndF11SwitchFullScreenAnywhereWithoutPressingTheSelectedButton()
+    {
+        OpenMenu();
+        Runtime.AddHook(FramePhase.Animation, GameOptions.CheckHotkeys);
+        try
+        {
+            _keys.keys.Add(KeyCode.LeftAlt);
+            Press(KeyCode.Enter);
+            _keys.keys.Remove(KeyCode.LeftAlt);
+            Assert.Equal(WindowMode.Fullscreen, DisplayWindow.mode);
+            Assert.Equal(WindowMode.Fullscreen, GameOptions.windowMode);
+            Assert.Equal("Title", View);
+            Press(KeyCode.F11);
+            Assert.Equal(WindowMode.Windowed, DisplayWindow.mode);
+            Assert.Equal("Windowed", Prefs.GetString(GameOptions.WindowModeKey));
+        }
+        finally
+        {
+            Runtime.RemoveHook(FramePhase.Animation, GameOptions.CheckHotkeys);
+            DisplayWindow.Reset();
+        }
+    }
+
+    [Fact]
     public void TheManualNamesTheKeysAsTheyAreBoundNow()
     {
         ControlBindings.Rebind(ControlBindings.LeftHalf, ControlBindings.Attack, "h");
