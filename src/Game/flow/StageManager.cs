@@ -333,12 +333,13 @@ public class StageManager : FSM<StageManager.States>
         state.StageCompleted();
         if (stageClearVeil != null) yield return StartRoutine(FadeVeil(stageClearVeil));
         if (state.stageIndex <= 4) stageClearDirector?.Play();
-        else
+        else if (state.stageIndex > 5)
         {
-            sounds?.BossDefeated();
             // the final fight is won (the index has moved past it): the victory banner stands over the veil
-            if (state.stageIndex > 5) victoryBanner?.SetActive(true);
+            sounds?.BossDefeated();
+            victoryBanner?.SetActive(true);
         }
+        else sounds?.StageCleared(); // the last regular stage leads to the final fight's dialog
         yield return new WaitForSeconds(3.5f);
         if (state.stageIndex <= 4) SceneLoader.instance.Load("Map");
         else
