@@ -14,6 +14,8 @@ public class ComfortTests : GameFixture
 
     public override void Dispose()
     {
+        // Later tests read the preferences wherever they point: leave them at an empty file (every default).
+        Prefs.FilePath = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
         GameOptions.Reload();
         base.Dispose();
     }

@@ -38,6 +38,8 @@ public abstract class MenuSceneTest : IDisposable
         Time.timeScale = 1f;
         InputSystem.Reset();
         Runtime.Reset();
+        // Later tests read the preferences wherever they point: leave them at an empty file (every default).
+        Prefs.FilePath = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
         GameOptions.Reload();
         ControlBindings.Reload();
         AudioListener.volume = 1f;
