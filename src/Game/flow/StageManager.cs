@@ -147,9 +147,20 @@ public class StageManager : FSM<StageManager.States>
         }
         if (currentStage?.singleEnemyTemplate is { } single) CreateEnemy(single, singleEnemy: true);
         SetupPlayers();
+        PrewarmEffects();
         yield return StartRoutine(ShowStageTitle());
         spawnPoints = stage?.Find("SpawnPoints");
         ChangeState(States.Playing);
+    }
+
+    /// <summary>The effect pools of the players and of every enemy the stage can send, made before play starts.</summary>
+    void PrewarmEffects()
+    {
+        var pools = FXPool.instance;
+        foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
+        if (currentStage == null) return;
+        foreach (var t in currentStage.enemiesTemplate) if (t != null) pools.Prewarm(t);
+        if (currentStage.singleEnemyTemplate is { } single) pools.Prewarm(single);
     }
 
     IEnumerator ShowStageTitle()
