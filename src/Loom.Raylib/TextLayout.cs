@@ -4,7 +4,7 @@ using R = Raylib_cs;
 namespace Loom.RaylibHost;
 
 /// <summary>
-/// Lays text out in lines (newlines, and word wrap at spaces or before CJK characters when a width is given) and
+/// Lays text out in lines (newlines, and word wrap at spaces or between CJK characters when a width is given) and
 /// emits one quad per glyph. Text space: origin at the top-left of the box, x right, y up, in the units of
 /// <c>size</c> (the line height). A box of zero size places the block around the origin by the anchor.
 /// </summary>
@@ -46,7 +46,7 @@ internal static unsafe class TextLayout
     static void Layout(RaylibGraphicsDevice.GpuFont f, string text, float scale, float maxWidth)
     {
         _lineCount = 0;
-        int start = 0, breakEnd = -1, breakNext = -1;
+        int start = 0, breakEnd = -1, breakNext = -1, previous = 0;
         float w = 0, wAtBreak = 0;
         for (int i = 0; i < text.Length;)
         {
@@ -59,8 +59,7 @@ internal static unsafe class TextLayout
                 continue;
             }
             float adv = Advance(f, cp, scale);
-            bool cjk = cp >= 0x2E80;
-            if (cjk && i > start) { breakEnd = i; breakNext = i; wAtBreak = w; }
+            if (i > start && LineBreaks.AllowedBefore(previous, cp)) { breakEnd = i; breakNext = i; wAtBreak = w; }
             if (maxWidth > 0 && w + adv > maxWidth && i > start)
             {
                 if (breakEnd > start)
@@ -79,6 +78,7 @@ internal static unsafe class TextLayout
             }
             if (cp == ' ') { breakEnd = i; breakNext = i + 1; wAtBreak = w; }
             w += adv;
+            previous = cp;
             i += len;
         }
         AddLine(start, text.Length, w);

@@ -549,3 +549,20 @@ public class FontChoiceTests : IDisposable
         Assert.Null(Assets.Load<Font>("fonts/Missing.ttf"));
     }
 }
+
+public class LineBreakTests
+{
+    [Theory]
+    [InlineData("音", "静", true)]     // between two ideographs
+    [InlineData("音", "。", false)]    // a full stop never starts a line
+    [InlineData("量", "，", false)]
+    [InlineData("音", "”", false)]     // nor a closing quote
+    [InlineData("中", "」", false)]
+    [InlineData("“", "声", false)]     // an opening quote never ends one
+    [InlineData("（", "开", false)]
+    [InlineData("”", "开", true)]      // after a closing quote the next ideograph may start a line
+    [InlineData("a", "中", true)]      // Latin then CJK
+    [InlineData("a", "b", false)]      // Latin words break only at spaces
+    public void ALineBreaksBetweenCjkCharactersButNotBeforeAClosingOrAfterAnOpeningMark(string previous, string next, bool allowed)
+        => Assert.Equal(allowed, LineBreaks.AllowedBefore(char.ConvertToUtf32(previous, 0), char.ConvertToUtf32(next, 0)));
+}

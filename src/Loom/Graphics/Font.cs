@@ -109,3 +109,22 @@ public static class TextAlign
         TextAnchor.LowerLeft => new(0, 1), TextAnchor.LowerCenter => new(0.5f, 1), _ => new(1, 1),
     };
 }
+
+/// <summary>
+/// Where a wrapped line may end: at a space, or between two CJK characters, except that a closing mark (the full
+/// stop, the comma, a closing quote or bracket) never starts a line and an opening quote or bracket never ends one.
+/// </summary>
+public static class LineBreaks
+{
+    const string Closing = "。，、．！？；：）」』》〉】〕｝”’…·～％";
+    const string Opening = "（「『《〈【〔｛“‘";
+
+    public static bool IsCjk(int cp) => cp >= 0x2E80;
+
+    /// <summary>A line may break between <paramref name="previous"/> and <paramref name="cp"/> (a CJK character).</summary>
+    public static bool AllowedBefore(int previous, int cp)
+        => IsCjk(cp) && !IsClosing(cp) && !IsOpening(previous);
+
+    static bool IsClosing(int cp) => cp <= 0xFFFF && Closing.Contains((char)cp);
+    static bool IsOpening(int cp) => cp <= 0xFFFF && Opening.Contains((char)cp);
+}
