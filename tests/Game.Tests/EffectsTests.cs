@@ -209,6 +209,32 @@ public class EffectsTests : GameFixture
     }
 
     [Fact]
+    public void PrewarmingMakesThePoolsOfEveryEffectAnEnemyAndWhatItThrowsCanRaise()
+    {
+        var spark = Template("spark", VisualFX.FXType.Sprite, 0.1f);
+        var dust = Template("dust", VisualFX.FXType.Sprite, 0.1f);
+        var hit = new FXSO { visualFX = { spark }, poolSize = 3 };
+        var breaking = new FXSO { visualFX = { dust }, poolSize = 2 };
+        // A thrower whose rock breaks into debris: the debris's effect is two templates away.
+        var rock = new GameObject("rock");
+        rock.AddComponent<SpawnOnDestructionComponent>().breakFXSO = breaking;
+        rock.SetActive(false);
+        var thrower = new GameObject("thrower");
+        thrower.AddComponent<HealthComponent>().fxsoBigHit = hit;
+        thrower.AddComponent<ProjectileCombatComponent>().projectileTemplate = rock;
+
+        Assert.Equal(2, FXPool.instance.Prewarm(thrower));
+        Assert.Equal(3, FXPool.instance.fxPool[spark].pooledObjects.Count);
+        Assert.Equal(2, FXPool.instance.fxPool[dust].pooledObjects.Count);
+        Assert.Equal(0, FXPool.instance.Prewarm(thrower)); // made once
+
+        // The first raise takes a prepared object: nothing is cloned in play.
+        hit.Raise(Vector3.Zero, Quaternion.Identity, Vector3.One, null);
+        Assert.Equal(3, FXPool.instance.fxPool[spark].pooledObjects.Count);
+        Assert.Single(FXPool.instance.fxPool[spark].pooledObjects, o => o.activeSelf);
+    }
+
+    [Fact]
     public void ParticleEffectsEndWithTheirParticlesAndTimedOnesShrinkAfterTheirTime()
     {
         var burst = new GameObject("burst");

@@ -50,6 +50,16 @@ public class StageFlowTests : GameFixture
         sm.endingBombs.SetActive(false);
         sm.victoryBanner = new GameObject("victory");
         sm.victoryBanner.SetActive(false);
+        sm.sounds = new GameObject("sounds").AddComponent<StageSounds>();
+        AudioSource Jingle(string name)
+        {
+            var source = new GameObject(name).AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.clip = new AudioClip(name, 6f);
+            return source;
+        }
+        sm.sounds.stageClearJingle = Jingle("clear");
+        sm.sounds.bossDefeatedJingle = Jingle("boss");
         var text = new GameObject("continue");
         text.AddComponent<RectTransform>();
         sm.continueText = text.AddComponent<Text>();
@@ -127,10 +137,11 @@ public class StageFlowTests : GameFixture
     }
 
     [Theory]
-    [InlineData(3, "Map", true, false)]
-    [InlineData(4, "FinalFightIntro", false, false)]
-    [InlineData(5, "FinalFightOutro", false, true)]
-    public void ClearingAStageAsksForTheNextSceneAndOnlyRegularStagesPlayTheClearSequence(int stageIndex, string next, bool sequence, bool victory)
+    [InlineData(3, "Map", true, false, null)] // the clear sequence's timeline plays the clear jingle
+    [InlineData(4, "FinalFightIntro", false, false, "clear")]
+    [InlineData(5, "FinalFightOutro", false, true, "boss")]
+    public void ClearingAStageAsksForTheNextSceneAndOnlyRegularStagesPlayTheClearSequence(int stageIndex, string next, bool sequence,
+        bool victory, string? jingle)
     {
         var sm = Stage(players: 1, stageIndex);
         Seconds(6.5f);
@@ -138,6 +149,7 @@ public class StageFlowTests : GameFixture
         Seconds(1f);
         Assert.Equal(sequence, sm.stageClearDirector!.state == TimelineState.Playing);
         Assert.Equal(victory, sm.victoryBanner!.activeSelf);
+        Assert.Equal(jingle, sm.sounds!.playing?.clip?.Name);
         Seconds(4f);
         Assert.Equal(next, ActiveScene);
     }

@@ -13,8 +13,14 @@ switch (args.Length > 0 ? args[0] : "")
     case "render":
         RenderBench.Run(args);
         break;
+    case "load":
+        LoadBench.Run(args);
+        break;
+    case "memory":
+        MemoryBench.Run(args);
+        break;
     default:
-        Console.Error.WriteLine("usage: Bench step | frame | characters [--phases] | render");
+        Console.Error.WriteLine("usage: Bench step | frame | characters [--phases] | render [--width W --height H] [--phases] | load [--raw] | memory [--raw FILE] [--seconds N]");
         Environment.ExitCode = 2;
         break;
 }

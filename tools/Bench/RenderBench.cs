@@ -21,6 +21,8 @@ static class RenderBench
     public static void Run(string[] args)
     {
         int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720);
+        // The sharpening as before its light was kept in half floats, for comparison.
+        if (Array.IndexOf(args, "--sharpen-8bit") >= 0) SquareTavirStateTemplate.SharpenInLight = false;
         Log.ToStandardError = false;
         GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
@@ -42,6 +44,7 @@ static class RenderBench
             display.DesiredTavirStateID = TavirDisplay.TWO_D;
             for (int i = 0; i < Warmup; i++) RaylibWindow.Frame(1f / 60f);
             var raw = RawFrame.Capture();
+            if (Array.IndexOf(args, "--phases") >= 0) { Phases(display); return; }
 
             var rawRounds = new (double fps, double cpu)[Rounds];
             var flatRounds = new (double fps, double cpu)[Rounds];
@@ -87,6 +90,65 @@ static class RenderBench
         {
             Runtime.Quit();
             RaylibWindow.Close();
+        }
+    }
+
+    /// <summary>Managed bytes per frame between the frame loop's hook points, in each state, and the types the
+    /// runtime's allocation samples name (one sample per ~100 KB).</summary>
+    static void Phases(TavirDisplay display)
+    {
+        var names = new[] { "input..animation (updates, steps, routines)", "animation..render (late updates)", "render..overlay (cameras)", "overlay..end (interface, present)" };
+        var bytes = new long[4];
+        long mark = 0;
+        bool on = false;
+        void At(int phase)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (on && phase > 0) bytes[phase - 1] += now - mark;
+            mark = now;
+        }
+        Runtime.AddHook(FramePhase.Input, () => At(0));
+        Runtime.AddHook(FramePhase.Animation, () => At(1));
+        Runtime.AddHook(FramePhase.Render, () => At(2));
+        Runtime.AddHook(FramePhase.Overlay, () => At(3));
+        foreach (string state in new[] { TavirDisplay.TWO_D, TavirDisplay.HPO })
+        {
+            display.DesiredTavirStateID = state;
+            for (int i = 0; i < Warmup; i++) RaylibWindow.Frame(1f / 60f);
+            Array.Clear(bytes);
+            using var sampler = new TypeSampler();
+            const int n = 2000;
+            long worst = 0;
+            for (int i = 0; i < n; i++)
+            {
+                on = true;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                RaylibWindow.Frame(1f / 60f, () => At(4));
+                worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
+                on = false;
+            }
+            Console.WriteLine($"{state}: worst frame {worst} B");
+            for (int p = 0; p < 4; p++) Console.WriteLine($"  {names[p],-48} {bytes[p] / (double)n,9:F1} B/frame");
+            foreach (var (type, count) in sampler.Counts.OrderByDescending(c => c.Value).Take(12)) Console.WriteLine($"  {count,5} samples  {type}");
+        }
+    }
+
+    sealed class TypeSampler : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Counts = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Counts) Counts[type] = Counts.TryGetValue(type, out int n) ? n + 1 : 1;
         }
     }
 
@@ -148,98 +210,141 @@ static class RenderBench
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
-    /// <summary>
-    /// The world quads of the flat frame as a raw program would draw them: textures loaded with raylib's own calls,
-    /// each quad projected to its rectangle on the screen once, then every frame a clear and one DrawTexturePro per
-    /// quad, in the engine's order.
-    /// </summary>
-    sealed class RawFrame : IDisposable
+}
+
+/// <summary>
+/// The world quads of the flat frame as a raw program would draw them: textures loaded with raylib's own calls,
+/// each quad projected to its rectangle on the screen once, then every frame a clear and one DrawTexturePro per
+/// quad, in the engine's order. <see cref="Save"/> and <see cref="Read"/> carry it to a process that runs nothing
+/// of the engine.
+/// </summary>
+sealed class RawFrame : IDisposable
+{
+    readonly List<(R.Texture2D tex, R.Rectangle src, R.Rectangle dst, R.Color tint)> _quads = new();
+    readonly Dictionary<Texture, R.Texture2D> _textures = new();
+    readonly List<R.Texture2D> _own = new();
+    R.Color _clear;
+
+    public int Count => _quads.Count;
+
+    public static RawFrame Capture()
     {
-        readonly List<(R.Texture2D tex, R.Rectangle src, R.Rectangle dst, R.Color tint)> _quads = new();
-        readonly Dictionary<Texture, R.Texture2D> _textures = new();
-        R.Color _clear;
-
-        public int Count => _quads.Count;
-
-        public static RawFrame Capture()
+        var frame = new RawFrame();
+        var rig = TavirCamera.Instance;
+        var view = rig?.GetView(0)?.Camera ?? Camera.main;
+        if (view == null) return frame;
+        var list = RenderPipeline.Collect(view);
+        var bg = view.backgroundColor;
+        frame._clear = new R.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255);
+        var vp = view.worldToCameraMatrix;
+        var proj = view.projectionMatrix;
+        var rect = view.pixelRect;
+        for (int i = 0; i < list.Count; i++)
         {
-            var frame = new RawFrame();
-            var rig = TavirCamera.Instance;
-            var view = rig?.GetView(0)?.Camera ?? Camera.main;
-            if (view == null) return frame;
-            var list = RenderPipeline.Collect(view);
-            var bg = view.backgroundColor;
-            frame._clear = new R.Color(B(bg.r), B(bg.g), B(bg.b), (byte)255);
-            var vp = view.worldToCameraMatrix;
-            var proj = view.projectionMatrix;
-            var rect = view.pixelRect;
-            for (int i = 0; i < list.Count; i++)
+            var e = list[i];
+            if (e.isText) continue;
+            ref readonly var q = ref list.Quad(e.index);
+            if (q.texture is not Texture2D t2) continue;
+            if (!frame._textures.TryGetValue(t2, out var tex))
             {
-                var e = list[i];
-                if (e.isText) continue;
-                ref readonly var q = ref list.Quad(e.index);
-                if (q.texture is not Texture2D t2) continue;
-                if (!frame._textures.TryGetValue(t2, out var tex))
-                {
-                    tex = LoadRaw(t2);
-                    frame._textures[t2] = tex;
-                }
-                if (tex.Id == 0) continue;
-                float x0 = -q.pivot.X * q.size.X, y0 = -q.pivot.Y * q.size.Y;
-                var a = ToScreen(new Vector3(x0, y0, 0), q.world, vp, proj, rect);
-                var b = ToScreen(new Vector3(x0 + q.size.X, y0 + q.size.Y, 0), q.world, vp, proj, rect);
-                var src = q.source;
-                if (src.width == 0 || src.height == 0) src = new Rect(0, 0, t2.width, t2.height);
-                var s = new R.Rectangle(src.x, src.y, q.flipX ? -src.width : src.width, q.flipY ? -src.height : src.height);
-                var d = new R.Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-                frame._quads.Add((tex, s, d, new R.Color(B(q.color.r), B(q.color.g), B(q.color.b), B(q.color.a))));
+                tex = LoadRaw(t2);
+                frame._textures[t2] = tex;
+                frame._own.Add(tex);
             }
-            return frame;
+            if (tex.Id == 0) continue;
+            float x0 = -q.pivot.X * q.size.X, y0 = -q.pivot.Y * q.size.Y;
+            var a = ToScreen(new Vector3(x0, y0, 0), q.world, vp, proj, rect);
+            var b = ToScreen(new Vector3(x0 + q.size.X, y0 + q.size.Y, 0), q.world, vp, proj, rect);
+            var src = q.source;
+            if (src.width == 0 || src.height == 0) src = new Rect(0, 0, t2.width, t2.height);
+            var s = new R.Rectangle(src.x, src.y, q.flipX ? -src.width : src.width, q.flipY ? -src.height : src.height);
+            var d = new R.Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            frame._quads.Add((tex, s, d, new R.Color(B(q.color.r), B(q.color.g), B(q.color.b), B(q.color.a))));
         }
+        return frame;
+    }
 
-        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-        /// <summary>A point of a quad in window pixels, y down as raylib's 2D calls have it.</summary>
-        static Vector2 ToScreen(Vector3 local, in Matrix4x4 world, in Matrix4x4 view, in Matrix4x4 proj, Rect viewport)
+    /// <summary>A point of a quad in window pixels, y down as raylib's 2D calls have it.</summary>
+    static Vector2 ToScreen(Vector3 local, in Matrix4x4 world, in Matrix4x4 view, in Matrix4x4 proj, Rect viewport)
+    {
+        // The world matrix is in row-vector form (as Vector3.Transform takes it); view and projection are
+        // M[row][column] for column vectors.
+        var w = Vector3.Transform(local, world);
+        var v = Projection.Transform(view, new Vector4(w, 1f));
+        var c = Projection.Transform(proj, v);
+        float nx = c.X / c.W, ny = c.Y / c.W;
+        float px = viewport.x + (nx * 0.5f + 0.5f) * viewport.width;
+        float py = viewport.y + (ny * 0.5f + 0.5f) * viewport.height;
+        return new Vector2(px, Screen.height - py);
+    }
+
+    static unsafe R.Texture2D LoadRaw(Texture2D t)
+    {
+        R.Texture2D tex = default;
+        if (t.file != null) tex = R.Raylib.LoadTexture(t.file);
+        else if (t.pixels != null)
+            fixed (byte* p = t.pixels)
+            {
+                var img = new R.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+                tex = R.Raylib.LoadTextureFromImage(img);
+            }
+        if (tex.Id != 0)
+            R.Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? R.TextureFilter.Point : R.TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public void Draw()
+    {
+        R.Raylib.BeginDrawing();
+        R.Raylib.ClearBackground(_clear);
+        foreach (var (tex, src, dst, tint) in _quads) R.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+        R.Raylib.EndDrawing();
+    }
+
+    /// <summary>One line per quad: image file, source and destination rectangles, tint; the clear colour first.</summary>
+    public void Save(string path)
+    {
+        var lines = new List<string> { $"{_clear.R} {_clear.G} {_clear.B}" };
+        var files = _textures.ToDictionary(kv => kv.Value.Id, kv => (kv.Key as Texture2D)?.file);
+        foreach (var (tex, src, dst, tint) in _quads)
         {
-            // The world matrix is in row-vector form (as Vector3.Transform takes it); view and projection are
-            // M[row][column] for column vectors.
-            var w = Vector3.Transform(local, world);
-            var v = Projection.Transform(view, new Vector4(w, 1f));
-            var c = Projection.Transform(proj, v);
-            float nx = c.X / c.W, ny = c.Y / c.W;
-            float px = viewport.x + (nx * 0.5f + 0.5f) * viewport.width;
-            float py = viewport.y + (ny * 0.5f + 0.5f) * viewport.height;
-            return new Vector2(px, Screen.height - py);
+            if (!files.TryGetValue(tex.Id, out var file) || file == null) continue;
+            lines.Add(string.Join('\t', file, F(src.X), F(src.Y), F(src.Width), F(src.Height), F(dst.X), F(dst.Y), F(dst.Width), F(dst.Height), tint.R, tint.G, tint.B, tint.A));
         }
+        File.WriteAllLines(path, lines);
+        static string F(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
-        static unsafe R.Texture2D LoadRaw(Texture2D t)
+    /// <summary>The quads written by <see cref="Save"/>, their images loaded with raylib's own calls (a window must be open).</summary>
+    public static RawFrame Read(string path)
+    {
+        var frame = new RawFrame();
+        var byFile = new Dictionary<string, R.Texture2D>();
+        var lines = File.ReadAllLines(path);
+        var c = lines[0].Split(' ');
+        frame._clear = new R.Color(byte.Parse(c[0]), byte.Parse(c[1]), byte.Parse(c[2]), (byte)255);
+        foreach (var line in lines.Skip(1))
         {
-            R.Texture2D tex = default;
-            if (t.file != null) tex = R.Raylib.LoadTexture(t.file);
-            else if (t.pixels != null)
-                fixed (byte* p = t.pixels)
-                {
-                    var img = new R.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
-                    tex = R.Raylib.LoadTextureFromImage(img);
-                }
-            if (tex.Id != 0)
-                R.Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? R.TextureFilter.Point : R.TextureFilter.Bilinear);
-            return tex;
+            var f = line.Split('\t');
+            if (!byFile.TryGetValue(f[0], out var tex))
+            {
+                tex = R.Raylib.LoadTexture(f[0]);
+                byFile[f[0]] = tex;
+            }
+            float P(int i) => float.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
+            frame._quads.Add((tex, new R.Rectangle(P(1), P(2), P(3), P(4)), new R.Rectangle(P(5), P(6), P(7), P(8)),
+                new R.Color(byte.Parse(f[9]), byte.Parse(f[10]), byte.Parse(f[11]), byte.Parse(f[12]))));
         }
+        frame._own.AddRange(byFile.Values);
+        return frame;
+    }
 
-        public void Draw()
-        {
-            R.Raylib.BeginDrawing();
-            R.Raylib.ClearBackground(_clear);
-            foreach (var (tex, src, dst, tint) in _quads) R.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
-            R.Raylib.EndDrawing();
-        }
-
-        public void Dispose()
-        {
-            foreach (var t in _textures.Values) if (t.Id != 0) R.Raylib.UnloadTexture(t);
-            _textures.Clear();
-        }
+    public void Dispose()
+    {
+        foreach (var t in _own) if (t.Id != 0) R.Raylib.UnloadTexture(t);
+        _own.Clear();
+        _textures.Clear();
     }
 }

@@ -284,11 +284,12 @@ internal static class Enemies
     private static JObj HealthBarChild(int height)
         => O(("name", "HealthBar"), ("position", L(0, height, 0)), ("components", L(
             O(("type", "EnemyHealthBar"), ("fields", O(("health", Ref("health")), ("bar", Ref("healthBarPictures")),
-                ("fill", Ref("healthBarFill")), ("width", 26), ("showSeconds", 2)))))),
+                ("fill", Ref("healthBarFill")), ("showSeconds", 2)))))),
             ("children", L(O(("name", "Pictures"), ("id", "healthBarPictures"), ("components", L()), ("children", L(
-                O(("name", "Back"), ("scale", L(0.27, 0.5, 1)), ("components", L(O(("type", "SpriteRenderer"), ("fields", O(
+                // the bar pictures' pivots are at their left ends: both are moved left by half their width
+                O(("name", "Back"), ("position", L(-15, 0, 0)), ("scale", L(0.27, 0.5, 1)), ("components", L(O(("type", "SpriteRenderer"), ("fields", O(
                     ("sprite", "art/ui/bar.json#back"), ("sortingOrder", 30))))))),
-                O(("name", "Fill"), ("id", "healthBarFill"), ("scale", L(0.26, 0.6, 1)), ("components", L(O(("type", "SpriteRenderer"), ("fields", O(
+                O(("name", "Fill"), ("id", "healthBarFill"), ("position", L(-13, 0, 0)), ("scale", L(0.26, 0.6, 1)), ("components", L(O(("type", "SpriteRenderer"), ("fields", O(
                     ("sprite", "art/ui/bar_fill.json#low"), ("sortingOrder", 31)))))))))))));
 
     private static JObj ShadowChild(bool large = false, double alpha = 0.8)

@@ -20,6 +20,12 @@ public sealed class PlaytestReport
     public int exceptions, errorsLogged;
     public long allocatedBytesPerFrame;
     public double microsecondsPerFrame;
+    /// <summary>Over the steady frames: the mean, the largest frame and when it came (seconds into the stage), the
+    /// frames that allocated at all, and the longest frame.</summary>
+    public double meanBytesPerFrame;
+    public long worstFrameBytes;
+    public double worstFrameBytesAt, worstFrameMicroseconds;
+    public int framesAllocating;
     public double sceneLoadMilliseconds, sceneReloadMilliseconds;
     public int steadyFrames;
     public bool bombsShown;
@@ -70,6 +76,11 @@ public sealed class PlaytestReport
         Add("allocatedBytesPerFrame", allocatedBytesPerFrame.ToString(CultureInfo.InvariantCulture));
         Add("microsecondsPerFrame", Num(microsecondsPerFrame));
         Add("steadyFrames", steadyFrames.ToString(CultureInfo.InvariantCulture));
+        Add("meanBytesPerFrame", Num(meanBytesPerFrame));
+        Add("worstFrameBytes", worstFrameBytes.ToString(CultureInfo.InvariantCulture));
+        Add("worstFrameBytesAt", Num(worstFrameBytesAt));
+        Add("framesAllocating", framesAllocating.ToString(CultureInfo.InvariantCulture));
+        Add("worstFrameMicroseconds", Num(worstFrameMicroseconds));
         Add("framesOverFullScale", framesOverFullScale.ToString(CultureInfo.InvariantCulture));
         Add("worstFramePeakDb", worstFramePeak > 0 ? Num(20 * Math.Log10(worstFramePeak)) : "null");
         Add("sceneLoadMilliseconds", Num(sceneLoadMilliseconds));
@@ -181,8 +192,16 @@ public static class PlaytestRunner
                         playingFrames++;
                         if (playingFrames > WarmUpFrames)
                         {
-                            micros.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+                            double us = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+                            micros.Add(us);
                             bytes.Add(allocated);
+                            if (allocated > 0) report.framesAllocating++;
+                            if (allocated > report.worstFrameBytes)
+                            {
+                                report.worstFrameBytes = allocated;
+                                report.worstFrameBytesAt = playingFrames * (double)FrameTime;
+                            }
+                            report.worstFrameMicroseconds = Math.Max(report.worstFrameMicroseconds, us);
                         }
                     }
                 }
@@ -202,6 +221,7 @@ public static class PlaytestRunner
             report.steadyFrames = micros.Count;
             report.microsecondsPerFrame = Median(micros);
             report.allocatedBytesPerFrame = (long)Median(bytes.ConvertAll(b => (double)b));
+            report.meanBytesPerFrame = bytes.Count == 0 ? 0 : bytes.Average();
         }
         catch (Exception e)
         {

@@ -18,6 +18,38 @@ uniform vec4 sharpening_x;
 uniform vec4 sharpening_y;
 out vec4 finalColor;
 
+// TapsX0 … TapsX4 / TapsY0 … TapsY4 (keywords): the counts of coefficients that apply, known when the material is
+// made. A software rasteriser runs a loop with a bound read from a uniform to its longest length for every pixel.
+#if defined(TapsX0)
+#define TAPS_X 0
+#elif defined(TapsX1)
+#define TAPS_X 1
+#elif defined(TapsX2)
+#define TAPS_X 2
+#elif defined(TapsX3)
+#define TAPS_X 3
+#elif defined(TapsX4)
+#define TAPS_X 4
+#endif
+#if defined(TapsY0)
+#define TAPS_Y 0
+#elif defined(TapsY1)
+#define TAPS_Y 1
+#elif defined(TapsY2)
+#define TAPS_Y 2
+#elif defined(TapsY3)
+#define TAPS_Y 3
+#elif defined(TapsY4)
+#define TAPS_Y 4
+#endif
+#if defined(TAPS_X) && defined(TAPS_Y)
+#define LOOP_X TAPS_X
+#define LOOP_Y TAPS_Y
+#else
+#define LOOP_X 4
+#define LOOP_Y 4
+#endif
+
 // LightIn: the picture holds light already (written so by the composition into half floats).
 vec3 toLight(vec3 c)
 {
@@ -44,7 +76,12 @@ void main()
 #else
     const int maxSteps = 4;
 #endif
+#if defined(TAPS_X) && defined(TAPS_Y)
+    // Counts fixed when the material was made: loops of a constant length, unrolled.
+    const int nx = min(TAPS_X, maxSteps), ny = min(TAPS_Y, maxSteps);
+#else
     int nx = min(int(sharpening_x_size + 0.5), maxSteps), ny = min(int(sharpening_y_size + 0.5), maxSteps);
+#endif
     if (nx <= 0 && ny <= 0)
     {
 #ifdef LightIn
@@ -57,14 +94,14 @@ void main()
     vec3 centre = toLight(here.rgb);
     float weights = 0.0;
     vec3 leak = vec3(0.0);
-    for (int i = 1; i <= 4; i++)
+    for (int i = 1; i <= LOOP_X; i++)
     {
         if (i > nx) break;
         float w = sharpening_x[i - 1];
         weights += w;
         leak += w * (lightAt(p - ivec2(i, 0), size) + lightAt(p + ivec2(i, 0), size));
     }
-    for (int j = 1; j <= 4; j++)
+    for (int j = 1; j <= LOOP_Y; j++)
     {
         if (j > ny) break;
         float w = sharpening_y[j - 1];

@@ -19,6 +19,8 @@
 // _showCalibrationSquares draws a white square with a black rim in each corner, for lining the panel up.
 // _deltaXArray moves view i sideways by _deltaXArray[i] view pixels (for i < _deltaXArraySize).
 // Render textures keep their bottom row first: a view is read at (u, 1 - v).
+// FewViews: interlacing of two to four views (swizzled or holo rendering on, no view moved sideways, no
+// calibration squares), the only path compiled.
 // LightOut: the result is written as light, the colour raised to "gamma" (see the end of main).
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -114,9 +116,25 @@ int subPixelView(vec2 panel, int c)
     return column + row * int(max(_viewsX, 1.0));
 }
 
-vec4 pick(int view)
+// The views of the three sub-pixels of a panel pixel at once, as subPixelView gives them one by one: the three
+// follow each other along the parallax direction, so one wrap finds the first and the next two step on from it.
+ivec3 subPixelViews(vec2 panel)
 {
-    return vec4(equal(ivec4(view), ivec4(0, 1, 2, 3)));
+    float px = panel.x, py = panel.y;
+    int w = int(max(_viewsX, 1.0)), h = int(max(_viewsY, 1.0));
+    bool rows = _orientation > 0.5;
+    int n = rows ? w : h;
+    int first = rows ? wrap(3.0 * px - py + _offsetX, _viewsX) : wrap(3.0 * py - px + _offsetY, _viewsY);
+    int across = rows ? wrap(py + _offsetY, _viewsY) : wrap(px + _offsetX, _viewsX);
+    ivec3 along = ivec3(first, first + 1, first + 2);
+    along -= n * ivec3(greaterThanEqual(along, ivec3(n)));
+    along -= n * ivec3(greaterThanEqual(along, ivec3(n)));
+    return rows ? along + across * w : ivec3(across) + along * w;
+}
+
+vec4 pick(int view, vec4 v0, vec4 v1, vec4 v2, vec4 v3)
+{
+    return view == 0 ? v0 : (view == 1 ? v1 : (view == 2 ? v2 : v3));
 }
 
 float calibration(vec2 uv)
@@ -140,6 +158,21 @@ void main()
     ivec2 tile = ivec2(floor(cell));
     int index = tile.x + tile.y * columns;
     colour = index < views ? viewAt(index, fract(cell)) : vec4(0.0, 0.0, 0.0, 1.0);
+#elif defined(FewViews)
+    {
+        // Interlacing two to four views, chosen when the material is made: only this path is compiled, since a
+        // software rasteriser runs both sides of a branch on a uniform and would read all sixteen views too.
+        // No view is moved sideways (_deltaXArraySize 0) and no calibration square is drawn.
+        vec2 panel = floor(uv * vec2(_width, _height));
+        vec2 st = vec2(uv.x, 1.0 - uv.y);
+        vec4 v0 = texture(_texture_0, st);
+        vec4 v1 = views > 1 ? texture(_texture_1, st) : vec4(0.0, 0.0, 0.0, 1.0);
+        vec4 v2 = views > 2 ? texture(_texture_2, st) : vec4(0.0, 0.0, 0.0, 1.0);
+        vec4 v3 = views > 3 ? texture(_texture_3, st) : vec4(0.0, 0.0, 0.0, 1.0);
+        ivec3 k = subPixelViews(panel);
+        vec4 r = pick(k.x, v0, v1, v2, v3), g = pick(k.y, v0, v1, v2, v3), b = pick(k.z, v0, v1, v2, v3);
+        colour = vec4(r.r, g.g, b.b, max(r.a, max(g.a, b.a)));
+    }
 #else
     if (_enableSwizzledRendering < 0.5 && _enableHoloRendering < 0.5)
     {
@@ -151,14 +184,14 @@ void main()
         vec4 r, g, b;
         if (views <= 4)
         {
-            // Few views: read each once and pick the sub-pixels from them with one-hot weights (exact: one weight
-            // is 1, the others 0), which costs less than indexing an array by a computed index.
+            // Few views: read each once and pick the sub-pixels from them (selecting costs less than indexing an
+            // array by a computed index).
             vec4 v0 = viewAt(0, uv);
             vec4 v1 = views > 1 ? viewAt(1, uv) : vec4(0.0, 0.0, 0.0, 1.0);
             vec4 v2 = views > 2 ? viewAt(2, uv) : vec4(0.0, 0.0, 0.0, 1.0);
             vec4 v3 = views > 3 ? viewAt(3, uv) : vec4(0.0, 0.0, 0.0, 1.0);
-            mat4 four = mat4(v0, v1, v2, v3);
-            r = four * pick(subPixelView(panel, 0)); g = four * pick(subPixelView(panel, 1)); b = four * pick(subPixelView(panel, 2));
+            ivec3 k = subPixelViews(panel);
+            r = pick(k.x, v0, v1, v2, v3); g = pick(k.y, v0, v1, v2, v3); b = pick(k.z, v0, v1, v2, v3);
         }
         else
         {
@@ -170,11 +203,13 @@ void main()
         colour = vec4(r.r, g.g, b.b, max(r.a, max(g.a, b.a)));
     }
 #endif
+#ifndef FewViews
     if (_showCalibrationSquares > 0.5)
     {
         float mark = calibration(uv);
         if (mark >= 0.0) colour = vec4(vec3(mark), 1.0);
     }
+#endif
 #ifdef LightOut
     // For the sharpening pass after this one: the colour as light (raised to the panel's gamma) into a target of
     // half floats, so that pass reads light without raising every neighbour again.

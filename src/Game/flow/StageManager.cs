@@ -145,9 +145,20 @@ public class StageManager : FSM<StageManager.States>
         }
         if (currentStage?.singleEnemyTemplate is { } single) CreateEnemy(single, singleEnemy: true);
         SetupPlayers();
+        PrewarmEffects();
         yield return StartRoutine(ShowStageTitle());
         spawnPoints = stage?.Find("SpawnPoints");
         ChangeState(States.Playing);
+    }
+
+    /// <summary>The effect pools of the players and of every enemy the stage can send, made before play starts.</summary>
+    void PrewarmEffects()
+    {
+        var pools = FXPool.instance;
+        foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
+        if (currentStage == null) return;
+        foreach (var t in currentStage.enemiesTemplate) if (t != null) pools.Prewarm(t);
+        if (currentStage.singleEnemyTemplate is { } single) pools.Prewarm(single);
     }
 
     IEnumerator ShowStageTitle()
@@ -333,12 +344,13 @@ public class StageManager : FSM<StageManager.States>
         state.StageCompleted();
         if (stageClearVeil != null) yield return StartRoutine(FadeVeil(stageClearVeil));
         if (state.stageIndex <= 4) stageClearDirector?.Play();
-        else
+        else if (state.stageIndex > 5)
         {
-            sounds?.BossDefeated();
             // the final fight is won (the index has moved past it): the victory banner stands over the veil
-            if (state.stageIndex > 5) victoryBanner?.SetActive(true);
+            sounds?.BossDefeated();
+            victoryBanner?.SetActive(true);
         }
+        else sounds?.StageCleared(); // the last regular stage leads to the final fight's dialog
         yield return new WaitForSeconds(3.5f);
         if (state.stageIndex <= 4) SceneLoader.instance.Load("Map");
         else

@@ -3,20 +3,19 @@ using Loom;
 
 /// <summary>
 /// A small health bar over an enemy, shown for a while after each hit it takes and hidden when it dies. The fill
-/// picture shrinks towards its left end as health goes.
+/// picture (its pivot at its left end) shrinks towards that end as health goes.
 /// </summary>
 public class EnemyHealthBar : Behaviour
 {
     public HealthComponent? health;
     /// <summary>The pictures of the bar; active only while the bar shows.</summary>
     public GameObject? bar;
-    /// <summary>The fill picture and its full width in world units.</summary>
+    /// <summary>The fill picture.</summary>
     public Transform? fill;
-    public float width = 26f;
     public float showSeconds = 2f;
 
     readonly Action<GameEvent_EntityIsHit> _onHit;
-    Vector3 _fullScale = Vector3.One, _fullPosition;
+    Vector3 _fullScale = Vector3.One;
     float _left;
 
     public EnemyHealthBar() { _onHit = OnHit; }
@@ -24,14 +23,20 @@ public class EnemyHealthBar : Behaviour
     /// <summary>Seconds the bar still shows.</summary>
     public float secondsLeft => _left;
 
-    protected override void OnCreate()
+    bool _measured;
+
+    protected override void OnStart()
     {
-        if (fill != null)
-        {
-            _fullScale = fill.localScale;
-            _fullPosition = fill.localPosition;
-        }
-        bar?.SetActive(false);
+        Measure();
+        if (_left <= 0f) bar?.SetActive(false);
+    }
+
+    /// <summary>The fill's authored scale is its full width; taken once, before the first change.</summary>
+    void Measure()
+    {
+        if (_measured || fill == null) return;
+        _fullScale = fill.localScale;
+        _measured = true;
     }
 
     protected override void OnActivate() => EventBus.AddListener(_onHit);
@@ -48,10 +53,10 @@ public class EnemyHealthBar : Behaviour
 
     void Refresh()
     {
+        Measure();
         if (fill == null || health == null) return;
         float f = health.maxHealth > 0f ? Math.Clamp(health.currentHealth / health.maxHealth, 0f, 1f) : 0f;
         fill.localScale = _fullScale with { X = _fullScale.X * f };
-        fill.localPosition = _fullPosition with { X = _fullPosition.X - (1f - f) * width * 0.5f };
     }
 
     protected override void OnUpdate()

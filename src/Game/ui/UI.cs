@@ -245,9 +245,10 @@ public class UI : Behaviour
     {
         if (Input.GetKeyDown(KeyCode.Escape) || ControlBindings.PauseKeyDown()) return true;
         string padPause = ControlBindings.padPauseControl;
-        foreach (var d in InputSystem.devices)
+        var devices = InputSystem.devices;
+        for (int i = 0; i < devices.Count; i++)
         {
-            if (d is not PadDevice { enabled: true } pad) continue;
+            if (devices[i] is not PadDevice { enabled: true } pad) continue;
             var control = pad is Gamepad g && padPause.Length > 0 ? g.TryGetChildControl(padPause) : pad.pauseButton;
             if (control is { wasPressedThisFrame: true }) return true;
         }

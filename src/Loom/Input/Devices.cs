@@ -181,8 +181,8 @@ public class Gamepad : PadDevice
         rightStick = AddVector2("rightStick");
     }
 
-    /// <summary>Every game pad plugged in now, in the order they came (a live list).</summary>
-    public static IReadOnlyList<Gamepad> all => InputSystem.gamepads;
+    /// <summary>Every game pad plugged in now, in the order they came (a live list; a foreach over it allocates nothing).</summary>
+    public static ListView<Gamepad> all => InputSystem.gamepads;
 
     /// <summary>The game pad last plugged in or last used, or null.</summary>
     public static Gamepad? current => InputSystem.currentGamepad;

@@ -54,17 +54,22 @@ public abstract class InputDevice
     /// <summary>A control by its path below the device ("leftStick/up"), or null.</summary>
     public InputControl? TryGetChildControl(string controlPath)
     {
+        // Walks the path's parts without splitting it: looked up every frame by some callers.
         InputControl? found = null;
         IReadOnlyList<InputControl> level = _controls;
-        foreach (string part in controlPath.Split('/'))
+        var rest = controlPath.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             found = null;
-            foreach (var c in level)
-                if (string.Equals(c.name, part, StringComparison.OrdinalIgnoreCase)) { found = c; break; }
+            for (int i = 0; i < level.Count; i++)
+                if (part.Equals(level[i].name, StringComparison.OrdinalIgnoreCase)) { found = level[i]; break; }
             if (found == null) return null;
+            if (slash < 0) return found;
             level = found.children;
+            rest = rest[(slash + 1)..];
         }
-        return found;
     }
 
     /// <summary>The base of the device's name, before a number is added to tell devices apart.</summary>

@@ -15,6 +15,9 @@ public static class InputSystem
     static readonly List<InputDevice> s_devices = new();
     static readonly List<Gamepad> s_gamepads = new();
     static readonly List<Joystick> s_joysticks = new();
+    static readonly ListView<InputDevice> s_devicesView = new(s_devices);
+    static readonly ListView<Gamepad> s_gamepadsView = new(s_gamepads);
+    static readonly ListView<Joystick> s_joysticksView = new(s_joysticks);
     static readonly List<InputActionMap> s_maps = new();
     static readonly List<InputActionMap> s_mapsThisUpdate = new();
     static readonly List<InputDevice> s_devicesThisUpdate = new();
@@ -38,9 +41,10 @@ public static class InputSystem
     public static int deviceGeneration { get; private set; }
 
     /// <summary>Every device plugged in now, in the order they came.</summary>
-    public static IReadOnlyList<InputDevice> devices => s_devices;
-    public static IReadOnlyList<Gamepad> gamepads => s_gamepads;
-    public static IReadOnlyList<Joystick> joysticks => s_joysticks;
+    /// <remarks>A foreach over it allocates nothing (its enumerator is the list's own struct): the game looks every frame.</remarks>
+    public static ListView<InputDevice> devices => s_devicesView;
+    public static ListView<Gamepad> gamepads => s_gamepadsView;
+    public static ListView<Joystick> joysticks => s_joysticksView;
     public static Keyboard? keyboard { get; private set; }
     public static Mouse? mouse { get; private set; }
     public static Touchscreen? touchscreen { get; private set; }

@@ -84,7 +84,8 @@ public class RectTransform : Component
     {
         if (_laidOutSize == rect.size) return;
         _laidOutSize = rect.size;
-        foreach (var c in gameObject.AllComponents)
-            if (c is Behaviour b && b.isActiveAndEnabled) Lifecycle.Safe(b, static x => x.CallRectTransformDimensionsChange(), "size change");
+        var components = gameObject.AllComponents;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.isActiveAndEnabled) Lifecycle.Safe(b, static x => x.CallRectTransformDimensionsChange(), "size change");
     }
 }

@@ -260,6 +260,8 @@ public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
     public const int MaxSharpeningTaps = 4;
 
     Material? _sharpening;
+    static readonly string[] TapsXKeywords = { "TapsX0", "TapsX1", "TapsX2", "TapsX3", "TapsX4" };
+    static readonly string[] TapsYKeywords = { "TapsY0", "TapsY1", "TapsY2", "TapsY3", "TapsY4" };
 
     public SquareTavirStateTemplate(DisplayConfig config, int backlightMode) : base(config, backlightMode) { }
 
@@ -326,6 +328,12 @@ public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
         _sharpening.SetVector("sharpening_x", vx);
         _sharpening.SetVector("sharpening_y", vy);
         _sharpening.EnableKeyword("Quillon4View");
+        // The counts as keywords too: the shader then loops a constant number of times.
+        for (int i = 0; i <= MaxSharpeningTaps; i++)
+        {
+            if (i == cx) _sharpening.EnableKeyword(TapsXKeywords[i]); else _sharpening.DisableKeyword(TapsXKeywords[i]);
+            if (i == cy) _sharpening.EnableKeyword(TapsYKeywords[i]); else _sharpening.DisableKeyword(TapsYKeywords[i]);
+        }
     }
 
     /// <summary>Keyword of the composition writing light (the colour raised to the record's gamma) for the sharpening.</summary>
@@ -342,8 +350,17 @@ public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
 
     protected override RenderTextureFormat CompositionFormat => SharpenInLight ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32;
 
+    /// <summary>Keyword of the composition that interlaces two to four views with nothing else compiled in.</summary>
+    public const string FewViewsKeyword = "FewViews";
+
     protected override void PrepareComposition(Material material)
     {
+        // The shader's few-view path alone, when the layout and the options send every pixel there.
+        int views = GetViewsCount();
+        bool interlaced = material.GetFloat("_enableSwizzledRendering") > 0.5f || material.GetFloat("_enableHoloRendering") > 0.5f;
+        bool plain = material.GetFloat("_showCalibrationSquares") <= 0.5f && material.GetInt("_deltaXArraySize") == 0;
+        if (views is > 1 and <= 4 && interlaced && plain) material.EnableKeyword(FewViewsKeyword);
+        else material.DisableKeyword(FewViewsKeyword);
         // Without a sharpening material (no view laid out yet) the picture is copied as it is.
         bool light = SharpenInLight && _sharpening != null;
         if (light) material.EnableKeyword(LightOutKeyword);
