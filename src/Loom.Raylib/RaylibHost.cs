@@ -6,7 +6,7 @@ namespace Loom.RaylibHost;
 /// <summary>How the window runs: its size, title and start-up mode, and the automated-run switches.</summary>
 public sealed class HostOptions
 {
-    public string title = "Pelagrim";
+    public string title = AppPaths.ProductName;
     public int width = 1280, height = 720;
     /// <summary>How the window starts: a window of width × height, or the whole monitor (borderless or full screen).</summary>
     public WindowMode windowMode = WindowMode.Windowed;

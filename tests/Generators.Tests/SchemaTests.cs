@@ -72,6 +72,37 @@ public class SchemaTests
         Assert.True(checkedFiles > 100, $"only {checkedFiles} files were checked");
     }
 
+    /// <summary>The examples of content/README.md follow the schema of the section they stand in.</summary>
+    [Fact]
+    public void TheGuidesExamplesMatchTheirSchemas()
+    {
+        var sections = new Dictionary<string, string>
+        {
+            ["Scenes"] = "scene.schema.json", ["Templates"] = "template.schema.json", ["Data assets"] = "data-asset.schema.json",
+            ["Stage data"] = "stage.schema.json", ["Sprite sheets"] = "sprite-sheet.schema.json",
+            ["Animation controllers"] = "animator-controller.schema.json", ["Locales"] = "locale.schema.json",
+        };
+        var (schemas, options) = Load();
+        string guide = File.ReadAllText(Path.Combine(Content, "README.md"));
+        var faults = new List<string>();
+        int examples = 0;
+        foreach (Match m in Regex.Matches(guide, @"^## (?<title>[^\n(]+?)(?: \(.*)?\n(?<body>(?:(?!## ).*\n)*)", RegexOptions.Multiline))
+        {
+            string title = m.Groups["title"].Value.Trim();
+            foreach (Match block in Regex.Matches(m.Groups["body"].Value, @"```json\n(?<json>.*?)```", RegexOptions.Singleline))
+            {
+                examples++;
+                JsonNode? node;
+                try { node = JsonNode.Parse(block.Groups["json"].Value); }
+                catch (JsonException e) { faults.Add($"{title}: not valid JSON ({e.Message})"); continue; }
+                if (sections.TryGetValue(title, out var schema))
+                    faults.AddRange(Faults(schemas[schema], node, options).Select(f => $"{title} ({schema}) {f}"));
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(examples >= sections.Count, $"only {examples} examples found");
+    }
+
     [Theory]
     [InlineData("scene.schema.json", """{ "objects": [ { "name": "A", "compnents": [] } ] }""")]
     [InlineData("scene.schema.json", """{ "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""")]

@@ -412,7 +412,7 @@ public class RenderPipelineTests : IDisposable
         img.sprite = new Sprite(new Texture2D(60, 60), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f));
         img.border = new Vector4(10, 10, 10, 10);
         var parts = new (Rect screen, Rect uv)[9];
-        Assert.Equal(9, RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
+        Assert.Equal(9, InterfacePass.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
         Assert.Equal(new Rect(0, 0, 10, 10), parts[0].screen);              // bottom-left corner keeps its size
         Assert.Equal(new Rect(10, 10, 80, 30), parts[4].screen);            // the centre stretches both ways
         Assert.Equal(new Rect(90, 40, 10, 10), parts[8].screen);            // top-right corner
@@ -422,11 +422,11 @@ public class RenderPipelineTests : IDisposable
         Assert.Equal(20f / 60f, parts[0].uv.y, 4);                          // bottom-left: rows 20..30 of the sheet
 
         // Too small for its borders: the corners shrink together and the middle parts vanish.
-        int n = RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 10, 10), parts);
+        int n = InterfacePass.SlicedGeometry(img, new Rect(0, 0, 10, 10), parts);
         Assert.Equal(4, n);
         Assert.Equal(new Rect(0, 0, 5, 5), parts[0].screen);
         img.fillCenter = false;
-        Assert.Equal(8, RenderPipeline.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
+        Assert.Equal(8, InterfacePass.SlicedGeometry(img, new Rect(0, 0, 100, 50), parts));
     }
 
     [Theory]
@@ -447,7 +447,7 @@ public class RenderPipelineTests : IDisposable
         // The sprite is the right half of its sheet: texture coordinates follow the points across it.
         img.sprite = new Sprite(new Texture2D(200, 100), new Rect(100, 0, 100, 100), new Vector2(0.5f, 0.5f));
         Span<Vector2> points = stackalloc Vector2[8], uvs = stackalloc Vector2[8];
-        int n = RenderPipeline.RadialGeometry(img, new Rect(0, 0, 100, 100), points, uvs);
+        int n = InterfacePass.RadialGeometry(img, new Rect(0, 0, 100, 100), points, uvs);
         Assert.Equal(count, n);
         Assert.Equal(new Vector2(50, 50), points[0]);
         Assert.Equal(new Vector2(0.75f, 0.5f), uvs[0]);
@@ -461,7 +461,7 @@ public class RenderPipelineTests : IDisposable
             Assert.Equal(1f - p.Y / 100f, uvs[i].Y, 4);     // texture rows run from the top
         }
         img.fillAmount = 0f;
-        Assert.Equal(0, RenderPipeline.RadialGeometry(img, new Rect(0, 0, 100, 100), points, uvs));
+        Assert.Equal(0, InterfacePass.RadialGeometry(img, new Rect(0, 0, 100, 100), points, uvs));
     }
 
     [Fact]

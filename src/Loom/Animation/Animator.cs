@@ -108,9 +108,6 @@ public class Animator : Behaviour
     public float GetFloat(string name) { int i = Find(name); return i >= 0 ? _values[i] : 0f; }
     /// <summary>Whether the trigger is set and not yet consumed.</summary>
     public bool GetTrigger(string name) => GetBool(name);
-    public bool HasParameter(string name) => Find(name) >= 0;
-
-    public int layerCount => EnsureBound() ? _layers.Length : 0;
 
     // ---- states ----
 
@@ -146,9 +143,6 @@ public class Animator : Behaviour
         if (!EnsureBound() || (uint)layer >= (uint)_layers.Length) return null;
         return _bound!.layers[layer].states[_layers[layer].state].clip;
     }
-
-    /// <summary>States switch at once: an animator is never between two states.</summary>
-    public bool IsInTransition(int layer) => false;
 
     void Enter(int layer, int state)
     {

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Loom;
 
-/// <summary>A constant or a random value between two ends; authored as a number, [min, max] or {"min", "max"}.</summary>
-public readonly record struct FloatRange(float min, float max)
-{
-    public FloatRange(float constant) : this(constant, constant) { }
-    public bool isConstant => min == max;
-    /// <summary>The larger end.</summary>
-    public float largest => MathF.Max(min, max);
-    public float Lerp(float t) => min + (max - min) * t;
-    public static implicit operator FloatRange(float constant) => new(constant);
-}
-
 public enum ParticleShape { Point, Circle, Cone }
 public enum ParticleSimulationSpace { Local, World }
 public enum ParticleStopBehavior { StopEmitting, StopEmittingAndClear }
@@ -106,7 +95,6 @@ public class ParticleSystem : Renderer
     /// <summary>Emitting, or particles still alive.</summary>
     public bool isPlaying => _emitting || _count > 0;
     public bool isEmitting => _emitting;
-    public bool isStopped => !isPlaying;
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
     /// <summary>The longest life a particle can start with.</summary>

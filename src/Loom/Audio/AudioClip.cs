@@ -9,6 +9,9 @@ public enum AudioFileFormat { None, Wav, Ogg }
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
+    static AudioClip() => Assets.RegisterDefaultLoader(Load);
+
+
     public AudioClip(string name, float length, int frequency = 44100, int channels = 1, string? file = null,
         AudioFileFormat format = AudioFileFormat.None)
     {

@@ -22,7 +22,6 @@ public class AudioSource : Behaviour
     public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
     public float minDistance = 1f;
     public float maxDistance = 500f;
-    public int priority = 128;
 
     /// <summary>Level in [0, 1], scaled by the listener's volume and the mixer group.</summary>
     public float volume = 1f;

@@ -21,30 +21,36 @@ public abstract class DataAsset : EngineObject
 
 /// <summary>
 /// Loads assets by path under the content folder, caching one instance per (type, path). One table maps a type to
-/// its loader: the platform's own media (textures, sprites, sprite sheets, fonts, sounds) are in it from the
-/// start, and the program adds the loaders of its other assemblies at boot (<see cref="RegisterLoader"/>); data
-/// assets and object templates are read by the content reader. A missing or broken asset is logged once and
-/// yields none.
+/// its loader: the platform's own media (textures, sprites, sprite sheets, fonts, sounds) put theirs in from their
+/// static constructors, which run the first time such a type is asked for, and the program adds the loaders of its
+/// other assemblies at boot (<see cref="RegisterLoader"/>); data assets and object templates are read by the content
+/// reader. A missing or broken asset is logged once and yields none.
 /// </summary>
 public static class Assets
 {
-    static readonly Dictionary<Type, Func<string, object?>> _loaders = new()
-    {
-        [typeof(SpriteSheet)] = SpriteSheet.Load,
-        [typeof(Sprite)] = path => SpriteSheet.IsSheetSpritePath(path) ? SpriteSheet.LoadSprite(path) : ImageAssets.LoadSprite(path),
-        [typeof(Texture2D)] = ImageAssets.LoadTexture,
-        [typeof(Font)] = Fonts.LoadFont,
-        [typeof(AudioClip)] = AudioClip.Load,
-    };
+    static readonly Dictionary<Type, Func<string, object?>> _loaders = new();
+    static readonly HashSet<Type> _prepared = new();
     static readonly Dictionary<(Type, string), object?> _cache = new();
 
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => _loaders[typeof(T)] = loader;
+
+    /// <summary>The loader a media type brings itself, from its static constructor; one registered before stays.</summary>
+    internal static void RegisterDefaultLoader<T>(Func<string, T?> loader) where T : class => _loaders.TryAdd(typeof(T), loader);
+
+    /// <summary>Runs the static constructors of the type and its base types, where the media types of the layers
+    /// above (sheets, sprites, textures, fonts, sounds) register their loaders.</summary>
+    static void Prepare(Type type)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            if (_prepared.Add(t)) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+    }
 
     public static T? Load<T>(string path) where T : class => Load(typeof(T), path) as T;
 
     /// <summary>True when a loader for the type (or a base type) has been registered.</summary>
     public static bool HasLoader(Type type)
     {
+        Prepare(type);
         for (var t = type; t != null; t = t.BaseType)
             if (_loaders.ContainsKey(t)) return true;
         return false;
@@ -92,6 +98,7 @@ public static class Assets
 
     static object? LoadUncached(Type type, string path)
     {
+        Prepare(type);
         for (var t = type; t != null; t = t.BaseType)
             if (_loaders.TryGetValue(t, out var loader)) return loader(path);
         if (type == typeof(GameObject)) return ContentReader.LoadTemplate(path);

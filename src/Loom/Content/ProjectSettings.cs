@@ -4,11 +4,11 @@ namespace Loom;
 
 /// <summary>
 /// content/content.json: {"product", "firstScene", "layers": {"8": "Ground", ...}, "sortingLayers": ["Background", "Default", ...]}.
+/// The product's name is read by <see cref="AppPaths.ProductName"/>.
 /// </summary>
 public static class ProjectSettings
 {
     public static string firstScene { get; private set; } = "";
-    public static string product { get; private set; } = "Pelagrim";
 
     /// <summary>Reads the file and applies layer names; false (with a log line) when it is missing or broken.</summary>
     public static bool Load()
@@ -25,7 +25,6 @@ public static class ProjectSettings
                 Log.Error($"content.json: the file must hold a JSON object, not {Kind(root)}");
                 return false;
             }
-            if (root.TryGetProperty("product", out var p) && p.ValueKind == JsonValueKind.String) product = p.GetString()!;
             if (root.TryGetProperty("firstScene", out var s) && s.ValueKind == JsonValueKind.String) firstScene = s.GetString()!;
             if (root.TryGetProperty("layers", out var layers) && layers.ValueKind == JsonValueKind.Object)
                 foreach (var l in layers.EnumerateObject())

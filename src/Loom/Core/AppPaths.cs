@@ -9,8 +9,28 @@ public static class AppPaths
     static string? _persistent;
     static string? _content;
 
-    /// <summary>The product's name: the folder name under the user's data folder.</summary>
-    public static string ProductName { get; set; } = "Pelagrim";
+    static string? _product;
+
+    /// <summary>
+    /// The product's name, the folder name under the user's data folder: "product" in content/content.json, read
+    /// once (the program's own name when the file has none).
+    /// </summary>
+    public static string ProductName => _product ??= ReadProductName();
+
+    static string ReadProductName()
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPath, "content.json")),
+                new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object &&
+                doc.RootElement.TryGetProperty("product", out var p) && p.ValueKind == System.Text.Json.JsonValueKind.String &&
+                !string.IsNullOrWhiteSpace(p.GetString()))
+                return p.GetString()!;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+        return System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Loom";
+    }
 
     /// <summary>
     /// The user's data folder for this product: $XDG_DATA_HOME/Pelagrim or ~/.local/share/Pelagrim on Linux,
@@ -41,8 +61,6 @@ public static class AppPaths
         OperatingSystem.IsAndroid() ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer;
 
     public static string OperatingSystemText => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-
-    public static string EngineVersion => "Loom 1.0";
 
     static string DefaultPersistent()
     {

@@ -17,10 +17,13 @@ public static class Screen
     public static int width { get; private set; } = 1280;
     public static int height { get; private set; } = 720;
 
+    /// <summary>Raised when the size changes (the interface lays itself out for it).</summary>
+    public static event Action? resized;
+
     public static void SetSize(int w, int h)
     {
         width = Math.Max(1, w); height = Math.Max(1, h);
-        Canvas.screenSize = new Vector2(width, height);
+        resized?.Invoke();
     }
 }
 
@@ -54,7 +57,6 @@ public partial class Camera : Behaviour
     static readonly List<Camera> _all = new();
     /// <summary>Enabled cameras on active objects, in activation order.</summary>
     public static IReadOnlyList<Camera> allCameras => _all;
-    public static int allCamerasCount => _all.Count;
 
     /// <summary>The camera rendering right now (inside its hooks and its renderers' submissions).</summary>
     public static Camera? current { get; internal set; }
@@ -134,8 +136,6 @@ public partial class Camera : Behaviour
         set => _aspect = value;
     }
 
-    public void ResetAspect() => _aspect = null;
-
     // ---- matrices ----
 
     /// <summary>The projection: the one set by code, else the one made from the camera's settings.</summary>
@@ -156,9 +156,6 @@ public partial class Camera : Behaviour
 
     /// <summary>World to view space (x right, y up, looking down −z), ignoring the transform's scale.</summary>
     public Matrix4x4 worldToCameraMatrix => Projection.View(transform.position, transform.rotation);
-
-    /// <summary>Projection times view: world to clip space.</summary>
-    public Matrix4x4 worldToClipMatrix => Projection.Multiply(projectionMatrix, worldToCameraMatrix);
 
     /// <summary>x, y in 0..1 of the viewport (origin bottom-left); z is the distance in front of the camera in world units.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
@@ -190,12 +187,6 @@ public partial class Camera : Behaviour
             : dir * (viewport.Z / MathF.Max(1e-6f, -dir.Z));
         Matrix4x4.Invert(worldToCameraMatrix, out var camToWorld);
         return Projection.TransformPoint(camToWorld, viewPoint);
-    }
-
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-    {
-        var r = pixelRect;
-        return ViewportToWorldPoint(new Vector3((screen.X - r.x) / MathF.Max(1, r.width), (screen.Y - r.y) / MathF.Max(1, r.height), screen.Z));
     }
 
     /// <summary>Renders this camera now, enabled or not (cameras that code drives by hand are left disabled).</summary>

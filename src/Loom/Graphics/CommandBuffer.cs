@@ -24,7 +24,6 @@ public sealed class CommandBuffer : IDisposable
 
     public void SetGlobalFloat(string property, float value) => _floats.Add((property, value));
     public void Clear() => _floats.Clear();
-    public int commandCount => _floats.Count;
 
     /// <summary>Runs the recorded commands now.</summary>
     public void Execute(Camera? camera = null)
@@ -44,12 +43,6 @@ public static class CameraCommandBuffers
     {
         _ = evt;
         camera.AddBeforeOpaque(buffer.Hook);
-    }
-
-    public static void RemoveCommandBuffer(this Camera camera, CameraEvent evt, CommandBuffer buffer)
-    {
-        _ = evt;
-        camera.RemoveBeforeOpaque(buffer.Hook);
     }
 
     /// <summary>Removes every command buffer (and any other before-opaque hook) of the camera.</summary>

@@ -9,6 +9,9 @@ namespace Loom;
 /// </summary>
 public sealed class Font : EngineObject
 {
+    static Font() => Assets.RegisterDefaultLoader<Font>(Fonts.LoadFont);
+
+
     public Font(string path) { this.path = path; Name = System.IO.Path.GetFileNameWithoutExtension(path); }
     /// <summary>Content path of the font file.</summary>
     public string path { get; }
@@ -92,6 +95,8 @@ public class TextMesh : Renderer
         list.AddText(in t);
     }
 }
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>Where a block of lines sits relative to an anchor point or inside a box.</summary>
 public static class TextAlign

@@ -99,10 +99,6 @@ public sealed partial class Shader : EngineObject
 
     internal static readonly PropertySet Globals = new();
     public static void SetGlobalFloat(string name, float value) => Globals.SetFloat(name, value);
-    public static void SetGlobalInt(string name, int value) => Globals.SetFloat(name, value);
-    public static void SetGlobalVector(string name, Vector4 value) => Globals.SetVector(name, value);
-    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Globals.SetMatrix(name, value);
-    public static void SetGlobalTexture(string name, Texture? value) => Globals.SetTexture(name, value);
     public static float GetGlobalFloat(string name) => Globals.GetFloat(name);
     public static PropertySet globalProperties => Globals;
 
@@ -205,8 +201,6 @@ public sealed class Material : EngineObject
     public float[]? GetFloatArray(string n) => properties.GetFloatArray(n);
     public bool HasProperty(string n) => properties.Has(n) || (_shader?.uniforms.ContainsKey(n) ?? false);
 
-    public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
-
     public void EnableKeyword(string k)
     {
         if (_keywords.Contains(k)) return;
@@ -225,14 +219,6 @@ public sealed class Material : EngineObject
     public IReadOnlyList<string> shaderKeywords => _keywords;
     /// <summary>The enabled keywords as one key (sorted, space-separated); names the compiled variant.</summary>
     public string variantKey => _variantKey;
-
-    public void CopyPropertiesFromMaterial(Material other)
-    {
-        properties.CopyFrom(other.properties);
-        _keywords.Clear();
-        _keywords.AddRange(other._keywords);
-        _variantKey = other._variantKey;
-    }
 }
 
 /// <summary>

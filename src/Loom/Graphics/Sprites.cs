@@ -5,6 +5,8 @@ namespace Loom;
 /// <summary>An image loaded by the graphics back-end. <see cref="Texture.Handle"/> is the back-end's own object.</summary>
 public class Texture2D : Texture
 {
+    static Texture2D() => Assets.RegisterDefaultLoader<Texture2D>(ImageAssets.LoadTexture);
+
     public Texture2D(int width, int height, object? handle = null) { this.width = width; this.height = height; Handle = handle; filterMode = FilterMode.Point; }
 
     /// <summary>The content file the pixels come from (none for textures made by code).</summary>
@@ -25,9 +27,6 @@ public class Texture2D : Texture
 
     /// <summary>Sends the pixels to the GPU before the next draw (video frames, textures made by code).</summary>
     public void Apply() => pixelVersion++;
-
-    /// <summary>Nearest-neighbour sampling for pixel art; the back-end reads it when drawing.</summary>
-    public bool pointFilter { get => filterMode == FilterMode.Point; set => filterMode = value ? FilterMode.Point : FilterMode.Bilinear; }
 
     static Texture2D? _white, _black;
     /// <summary>A 4×4 opaque white texture.</summary>
@@ -57,6 +56,8 @@ public class Texture2D : Texture
 /// <summary>A rectangle of a texture (pixels, origin top-left) with a pivot (0..1 from the bottom-left).</summary>
 public sealed class Sprite : EngineObject
 {
+    static Sprite() => Assets.RegisterDefaultLoader<Sprite>(path => SpriteSheet.IsSheetSpritePath(path) ? SpriteSheet.LoadSprite(path) : ImageAssets.LoadSprite(path));
+
     public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 32f)
     {
         this.texture = texture; this.rect = rect; this.pivot = pivot; this.pixelsPerUnit = pixelsPerUnit;

@@ -33,7 +33,6 @@ public abstract class InputDevice
     public string layout => _layouts[0];
     public IReadOnlyList<string> layouts => _layouts;
     public IReadOnlyList<InputControl> controls => _controls;
-    public IReadOnlyList<InputControl> allControls => _allControls;
     /// <summary>True while the device is in <see cref="InputSystem.devices"/> (plugged in).</summary>
     public bool added { get; internal set; }
     /// <summary>A disabled device stays listed but feeds no action.</summary>
@@ -75,7 +74,7 @@ public abstract class InputDevice
     /// <summary>The base of the device's name, before a number is added to tell devices apart.</summary>
     internal string kindName { get; }
 
-    /// <summary>True for a device fed by code (<see cref="SetValue"/>) rather than by the back-end.</summary>
+    /// <summary>True for a device fed by code (<see cref="SetValue(InputControl, System.Numerics.Vector4)"/>) rather than by the back-end.</summary>
     public bool isVirtual { get; internal set; }
 
     readonly Dictionary<InputControl, Vector4> _virtualValues = new();

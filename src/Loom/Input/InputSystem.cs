@@ -97,7 +97,7 @@ public static class InputSystem
 
     static readonly HashSet<InputDevice> s_everAdded = new();
 
-    /// <summary>Makes and adds a device whose values code sets (<see cref="InputDevice.SetValue"/>).</summary>
+    /// <summary>Makes and adds a device whose values code sets (<see cref="InputDevice.SetValue(InputControl, System.Numerics.Vector4)"/>).</summary>
     public static T AddVirtualDevice<T>(T device) where T : InputDevice
     {
         device.isVirtual = true;
@@ -133,23 +133,6 @@ public static class InputSystem
         device.enabled = true;
         deviceGeneration++;
         Notify(device, InputDeviceChange.Enabled);
-    }
-
-    public static void DisableDevice(InputDevice device)
-    {
-        if (!device.enabled) return;
-        device.enabled = false;
-        device.ResetState();
-        deviceGeneration++;
-        Notify(device, InputDeviceChange.Disabled);
-    }
-
-    /// <summary>A device by its id, or null (also for devices unplugged now).</summary>
-    public static InputDevice? GetDeviceById(int deviceId)
-    {
-        foreach (var d in s_devices)
-            if (d.deviceId == deviceId) return d;
-        return null;
     }
 
     internal static void Register(InputActionMap map)

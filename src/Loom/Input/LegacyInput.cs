@@ -40,9 +40,7 @@ public static class Input
     public static bool GetKeyDown(string name) => TryName(name, out var k) && GetKeyDown(k);
     public static bool GetKeyUp(string name) => TryName(name, out var k) && GetKeyUp(k);
 
-    public static bool GetMouseButton(int button) => button is >= 0 and <= 2 && GetKey(KeyCode.Mouse0 + button);
     public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 2 && GetKeyDown(KeyCode.Mouse0 + button);
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 2 && GetKeyUp(KeyCode.Mouse0 + button);
 
     /// <summary>Some key, mouse button, pad button or touch is held.</summary>
     public static bool anyKey => Any(Edge.Held);
@@ -223,14 +221,12 @@ public static class Input
         return names;
     }
 
-    public static bool touchSupported => InputSystem.touchscreen != null;
     public static int touchCount => InputSystem.touchscreen is { enabled: true } t ? t.touchCount : 0;
     public static TouchPoint GetTouch(int index) =>
         index >= 0 && index < touchCount ? InputSystem.touchscreen!.GetTouch(index) : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The mouse position in pixels from the bottom-left of the window (z is 0).</summary>
     public static Vector3 mousePosition => InputSystem.mouse is { } m ? new Vector3(m.position.ReadVector2(), 0) : Vector3.Zero;
-    public static bool mousePresent => InputSystem.mouse != null;
 }
 
 public enum CursorLockMode { None, Locked, Confined }

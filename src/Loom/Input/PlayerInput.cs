@@ -87,13 +87,6 @@ public sealed class PlayerInput : Behaviour
     /// <summary>Every active player, in the order they became active.</summary>
     public static IReadOnlyList<PlayerInput> all => s_all;
 
-    public static PlayerInput? GetPlayerByIndex(int index)
-    {
-        foreach (var p in s_all)
-            if (p.playerIndex == index) return p;
-        return null;
-    }
-
     /// <summary>−1 while inactive.</summary>
     public int playerIndex { get; private set; } = -1;
 
@@ -113,7 +106,6 @@ public sealed class PlayerInput : Behaviour
 
     public IReadOnlyList<InputDevice> devices => _devices;
     public string? currentControlScheme { get; private set; }
-    public InputActionMap? currentActionMap => _currentMap;
     public bool inputIsActive => _actions != null && _actions.enabled;
 
     /// <summary>An action of the player's set by "Map/Action" or name; null if none.</summary>
@@ -172,21 +164,6 @@ public sealed class PlayerInput : Behaviour
     }
 
     public void DeactivateInput() => _actions?.Disable();
-
-    /// <summary>Enables this map alone (the others are disabled).</summary>
-    public void SwitchCurrentActionMap(string mapName)
-    {
-        var map = actions?.FindActionMap(mapName);
-        if (map == null)
-        {
-            Log.Error($"Player {playerIndex}: the action set has no map \"{mapName}\"");
-            return;
-        }
-        bool wasActive = inputIsActive;
-        _actions!.Disable();
-        _currentMap = map;
-        if (wasActive || _active) map.Enable();
-    }
 
     protected override void OnActivate()
     {

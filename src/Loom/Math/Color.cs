@@ -13,8 +13,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static readonly Color Blue = new(0, 0, 1, 1);
     public static readonly Color Yellow = new(1, 0.92f, 0.016f, 1);
 
-    public Color WithAlpha(float alpha) => this with { a = alpha };
-
     public static Color Lerp(Color x, Color y, float t)
     {
         t = MathUtil.Clamp01(t);

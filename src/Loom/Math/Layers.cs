@@ -58,6 +58,4 @@ public static class Layers
         int i = Sorting.IndexOf(name);
         return i >= 0 ? i : Sorting.IndexOf("Default");
     }
-
-    public static IReadOnlyList<string> SortingLayers => Sorting;
 }

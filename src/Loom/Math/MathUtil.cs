@@ -25,11 +25,6 @@ public static class MathUtil
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
-
-    public static float MoveTowards(float current, float target, float maxDelta)
-        => MathF.Abs(target - current) <= maxDelta ? target : current + Sign(target - current) * maxDelta;
-
     /// <summary>Ping-pongs t between 0 and length.</summary>
     public static float PingPong(float t, float length)
     {
@@ -60,14 +55,6 @@ public static class MathUtil
         return MathF.Acos(dot) * Rad2Deg;
     }
 
-    /// <summary>The signed angle in degrees from one vector to another about an axis.</summary>
-    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
-    {
-        float unsigned = Angle(from, to);
-        float s = MathF.Sign(Vector3.Dot(axis, Vector3.Cross(from, to)));
-        return unsigned * (s == 0 ? 1f : s);
-    }
-
     /// <summary>A rotation from Euler angles in degrees, applied z, then x, then y.</summary>
     public static Quaternion Euler(float x, float y, float z)
         => Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad)
@@ -75,9 +62,6 @@ public static class MathUtil
          * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
-
-    public static Quaternion AngleAxis(float degrees, Vector3 axis)
-        => Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
     /// <summary>Euler angles in degrees (0..360) of a rotation, the inverse of <see cref="Euler(float,float,float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
@@ -106,5 +90,4 @@ public static class MathUtil
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
     public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
-    public static Vector3 ToVector3(this Vector2 v, float z = 0f) => new(v.X, v.Y, z);
 }

@@ -73,7 +73,7 @@ public abstract class Collider2D : Behaviour
     protected static Vector2 ToWorld(Vector2 local, in Matrix4x4 m) => Vector2.Transform(local, m);
 }
 
-/// <summary>A box of <see cref="size"/> around <see cref="offset"/>; turns and scales with its object.</summary>
+/// <summary>A box of <see cref="size"/> around <see cref="Collider2D.offset"/>; turns and scales with its object.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
@@ -94,7 +94,7 @@ public sealed class BoxCollider2D : Collider2D
     }
 }
 
-/// <summary>A circle of <see cref="radius"/> around <see cref="offset"/>, scaled by the larger of the object's x and y scales.</summary>
+/// <summary>A circle of <see cref="radius"/> around <see cref="Collider2D.offset"/>, scaled by the larger of the object's x and y scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;

@@ -11,6 +11,12 @@ namespace Loom;
 /// </summary>
 public static class Physics2D
 {
+    static Physics2D()
+    {
+        Runtime.AfterReset += ResetWorld;
+        GameObject.LayerSet += LayerChanged;
+    }
+
     /// <summary>Whether queries report trigger colliders (trigger reports do not depend on it).</summary>
     public static bool queriesHitTriggers = true;
 

@@ -48,7 +48,6 @@ public abstract partial class Behaviour : Component
     protected virtual void OnApplicationQuit() { }
     protected virtual void OnRectTransformDimensionsChange() { }
 
-
     // The lifecycle calls these; subclasses in any assembly override the protected callbacks.
     internal void CallCreate() => OnCreate();
     internal void CallActivate() { EngineActivate(); OnActivate(); }
@@ -78,8 +77,6 @@ public abstract partial class Behaviour : Component
     }
 
     public void StopRoutine(Routine? routine) { if (routine != null) Runtime.Routines.Stop(routine); }
-
-    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
     /// <summary>Calls an action after a delay in scaled seconds (a routine of this behaviour).</summary>
     public Routine Invoke(Action action, float delay) => StartRoutine(InvokeLater(action, delay));

@@ -21,10 +21,12 @@ public sealed class GameObject : EngineObject
         {
             if (_layer == value) return;
             _layer = value;
-            Physics2D.LayerChanged(this);
+            LayerSet?.Invoke(this);
         }
     }
     int _layer;
+    /// <summary>Raised when an object's layer changes (the physics world moves its colliders).</summary>
+    internal static event Action<GameObject>? LayerSet;
     /// <summary>Cosmetic only: hidden from hierarchy listings.</summary>
     public bool hideInHierarchy;
 
@@ -112,8 +114,6 @@ public sealed class GameObject : EngineObject
         foreach (var c in Components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
-
-    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     public void GetComponents<T>(List<T> results) where T : class
     {

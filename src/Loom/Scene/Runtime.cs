@@ -36,7 +36,6 @@ public static class Runtime
     static readonly Dictionary<FramePhase, List<Action>> _hooks = new();
     static readonly Stopwatch _clock = Stopwatch.StartNew();
     static float _fixedAccumulator;
-    static Action? _betweenFrames;
 
     /// <summary>Seconds since the process started, unaffected by the time scale.</summary>
     public static Func<double> RealClock = () => _clock.Elapsed.TotalSeconds;
@@ -44,9 +43,12 @@ public static class Runtime
     /// <summary>Raised once per frame after everything else; used by the scene manager.</summary>
     internal static event Action? FrameEnded;
 
+    /// <summary>Raised at the end of <see cref="Reset"/>: the parts above the scene layer (scene loading, physics)
+    /// drop what they kept of the old world.</summary>
+    internal static event Action? AfterReset;
+
     public static Scene? ActiveSceneOrNull => _active;
     public static IReadOnlyList<Scene> LoadedScenes => _scenes;
-    public static Scene PersistentScene => _persistent;
 
     /// <summary>True while the application quits; callbacks that would create objects should not.</summary>
     public static bool IsQuitting { get; private set; }
@@ -172,13 +174,7 @@ public static class Runtime
         FlushDestroyed();
         Lifecycle.CompactLists();
         FrameEnded?.Invoke();
-        var between = _betweenFrames;
-        _betweenFrames = null;
-        if (between != null) SceneManager.Notify(between, static a => a(), "end-of-frame");
     }
-
-    /// <summary>Runs an action once the current frame has ended (scene swaps happen there).</summary>
-    internal static void AtFrameEnd(Action action) => _betweenFrames += action;
 
     // ---- destruction ----
 
@@ -418,18 +414,16 @@ public static class Runtime
         _hooks.Clear();
         frameDriver = null;
         _fixedAccumulator = 0;
-        _betweenFrames = null;
         FrameEnded = null;
         _hookFailures.Clear();
         FaultLog.Reset();
         ApplicationState.Reset();
         ScreenNotice.Reset();
-        SceneManager.Reset();
         IsQuitting = false;
         Lifecycle = new Lifecycle();
         Routines = new RoutineScheduler();
         RealClock = () => _clock.Elapsed.TotalSeconds;
         Time.Reset();
-        Physics2D.ResetWorld();
+        AfterReset?.Invoke();
     }
 }

@@ -59,9 +59,6 @@ public sealed class Transform : Component
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
-    public Vector3 eulerAngles { get => MathUtil.ToEuler(rotation); set => rotation = MathUtil.Euler(value); }
-    public Vector3 localEulerAngles { get => MathUtil.ToEuler(localRotation); set => localRotation = MathUtil.Euler(value); }
-
     /// <summary>The product of the scales up the hierarchy (exact without rotations).</summary>
     public Vector3 lossyScale => _parent == null ? localScale : localScale * _parent.lossyScale;
 
@@ -162,24 +159,10 @@ public sealed class Transform : Component
         Touch();
     }
 
-    public int GetSiblingIndex() => _parent?.Children.IndexOf(this) ?? gameObject.scene?.RootIndex(gameObject) ?? 0;
-
     public void SetAsLastSibling()
     {
         if (_parent != null) { _parent.Children.Remove(this); _parent.Children.Add(this); }
         else gameObject.scene?.MoveRootToEnd(gameObject);
-    }
-
-    public void SetAsFirstSibling()
-    {
-        if (_parent != null) { _parent.Children.Remove(this); _parent.Children.Insert(0, this); }
-    }
-
-    public void SetSiblingIndex(int index)
-    {
-        if (_parent == null) return;
-        _parent.Children.Remove(this);
-        _parent.Children.Insert(Math.Clamp(index, 0, _parent.Children.Count), this);
     }
 
     /// <summary>A descendant by name, or a path of names separated by '/'.</summary>

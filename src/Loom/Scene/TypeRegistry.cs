@@ -34,9 +34,6 @@ public static class TypeRegistry
         }
     }
 
-    /// <summary>The assemblies named with <see cref="UseAssemblies"/>, or none.</summary>
-    public static IReadOnlyList<Assembly> Assemblies => _assemblies ?? Array.Empty<Assembly>();
-
     /// <summary>A concrete type assignable to <typeparamref name="TBase"/> by short or full name; none if unknown.</summary>
     public static Type? Find<TBase>(string name) => Find(typeof(TBase), name);
 

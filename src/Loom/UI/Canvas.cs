@@ -10,14 +10,19 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// </summary>
 public class Canvas : Behaviour
 {
+    static Canvas()
+    {
+        InterfacePass.Install();
+        Screen.resized += () => screenSize = new Vector2(Screen.width, Screen.height);
+    }
+
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
-    public EngineObject? worldCamera;
     /// <summary>Size of a world-space canvas in its own units.</summary>
     public Vector2 worldSize = new(400, 300);
 
     /// <summary>The screen in pixels; the back-end keeps it current.</summary>
-    public static Vector2 screenSize = new(1280, 720);
+    public static Vector2 screenSize = new(Screen.width, Screen.height);
 
     static readonly List<Canvas> _all = new();
     public static IReadOnlyList<Canvas> all => _all;
@@ -63,7 +68,6 @@ public class Canvas : Behaviour
             LayoutChildren(rt);
         }
     }
-
 }
 
 /// <summary>Scales a screen canvas so that its reference resolution fits the screen.</summary>

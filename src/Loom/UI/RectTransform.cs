@@ -29,18 +29,6 @@ public class RectTransform : Component
         else sizeDelta.Y = value - parent.Y * (anchorMax.Y - anchorMin.Y);
     }
 
-    /// <summary>The four corners in world (canvas) units: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
-    {
-        var r = rect;
-        var s = transform.lossyScale;
-        var p = transform.position;
-        corners[0] = p + new Vector3(r.xMin * s.X, r.yMin * s.Y, 0);
-        corners[1] = p + new Vector3(r.xMin * s.X, r.yMax * s.Y, 0);
-        corners[2] = p + new Vector3(r.xMax * s.X, r.yMax * s.Y, 0);
-        corners[3] = p + new Vector3(r.xMax * s.X, r.yMin * s.Y, 0);
-    }
-
     /// <summary>The rectangle in world (canvas) units.</summary>
     public Rect WorldRect()
     {

@@ -51,7 +51,6 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     public Graphic? targetGraphic;
 
     static readonly List<Selectable> _all = new();
-    public static IReadOnlyList<Selectable> allSelectables => _all;
 
     protected bool isPointerInside { get; private set; }
     protected bool isPointerDown { get; private set; }

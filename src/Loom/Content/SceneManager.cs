@@ -34,6 +34,8 @@ public static class SceneManager
     static readonly List<Pending> _pending = new();
     static bool _hooked;
 
+    static SceneManager() => Runtime.AfterReset += Reset;
+
     /// <summary>
     /// The scene the game goes on with when another cannot be read (the game sets it to its first scene). When
     /// even this one cannot be read, the game cannot go on (<see cref="ScreenNotice.Fatal"/>). Without it a scene
@@ -46,7 +48,6 @@ public static class SceneManager
     public static event Action<Scene?, Scene>? activeSceneChanged;
 
     public static Scene? GetActiveScene() => Runtime.ActiveSceneOrNull;
-    public static int sceneCount => Runtime.LoadedScenes.Count;
 
     public static Scene? GetSceneByName(string name)
     {

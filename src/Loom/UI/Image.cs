@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Loom;
 
-/// <summary>Something drawn by the UI pass inside its rectangle, in hierarchy order (later draws on top).</summary>
-public abstract class Graphic : Behaviour
-{
-    public Color color = Color.White;
-    /// <summary>Whether pointer events can hit this graphic.</summary>
-    public bool raycastTarget = true;
-
-    public RectTransform? rectTransform => GetComponent<RectTransform>();
-    public Canvas? canvas => GetComponentInParent<Canvas>();
-
-    /// <summary>Colour with the alpha of every enclosing group applied.</summary>
-    public Color EffectiveColor()
-    {
-        var c = color * tint;
-        return c with { a = c.a * CanvasGroup.Effective(gameObject).alpha };
-    }
-
-    /// <summary>Cross-fades to a tint (instant here; selectables call it on state changes).</summary>
-    public virtual void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) => tint = target;
-
-    /// <summary>The selectable's state tint multiplied into the colour when drawing.</summary>
-    [Transient] public Color tint = Color.White;
-}
-
 public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
@@ -66,21 +42,4 @@ public class RawImage : Graphic
     /// <summary>When set (screen-space canvases), the texture is drawn through it as a pass over the image's
     /// rectangle: the shader sees the texture as "_MainTex" and the screen's pixels as gl_FragCoord.</summary>
     public Material? material;
-}
-
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
-/// <summary>A text in a UI rectangle, wrapped to its width.</summary>
-public class Text : Graphic
-{
-    public string text = "";
-    /// <summary>A font asset path or object; none uses the default font.</summary>
-    public EngineObject? font;
-    public float fontSize = 24;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public bool wrap = true;
-    public float lineSpacing = 1f;
-    public Color outlineColor = Color.Clear;
-
-    public Text() { raycastTarget = false; }
 }

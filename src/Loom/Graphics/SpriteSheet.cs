@@ -63,6 +63,9 @@ public sealed class FrameTag
 /// </summary>
 public sealed class SpriteSheet : EngineObject
 {
+    static SpriteSheet() => Assets.RegisterDefaultLoader(Load);
+
+
     public const float DefaultPixelsPerUnit = 32f;
     static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 

@@ -1,0 +1,25 @@
+namespace Loom;
+
+/// <summary>Something drawn by the UI pass inside its rectangle, in hierarchy order (later draws on top).</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color = Color.White;
+    /// <summary>Whether pointer events can hit this graphic.</summary>
+    public bool raycastTarget = true;
+
+    public RectTransform? rectTransform => GetComponent<RectTransform>();
+    public Canvas? canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>Colour with the alpha of every enclosing group applied.</summary>
+    public Color EffectiveColor()
+    {
+        var c = color * tint;
+        return c with { a = c.a * CanvasGroup.Effective(gameObject).alpha };
+    }
+
+    /// <summary>Cross-fades to a tint (instant here; selectables call it on state changes).</summary>
+    public virtual void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) => tint = target;
+
+    /// <summary>The selectable's state tint multiplied into the colour when drawing.</summary>
+    [Transient] public Color tint = Color.White;
+}
