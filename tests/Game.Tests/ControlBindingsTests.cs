@@ -19,6 +19,7 @@ public class ControlBindingsTests : IDisposable
     public void Dispose()
     {
         ControlBindings.ResetToDefaults();
+        Prefs.FilePath = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
         ControlBindings.Reload();
         InputSystem.Reset();
         Runtime.Reset();

@@ -17,6 +17,13 @@ public class DifficultyTests : GameFixture
         };
     }
 
+    public override void Dispose()
+    {
+        // Later tests read the preferences wherever they point: leave them at an empty file (every default).
+        Prefs.FilePath = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
+        base.Dispose();
+    }
+
     /// <summary>An enemy as the stage flow makes it: a template with health and a melee blow of 10, created on the level.</summary>
     Entity MakeEnemy(string level)
     {

@@ -2,16 +2,21 @@ using Loom;
 using Xunit;
 using Xunit.Abstractions;
 
-/// <summary>The main menu's settings views and the pause screen, driven by keys through the real scenes.</summary>
-public class MenuOptionsTests : IDisposable
+/// <summary>
+/// A menu scene driven by keys through the device UI input: fresh content, stored preferences of its own, no pads.
+/// </summary>
+public abstract class MenuSceneTest : IDisposable
 {
-    readonly ITestOutputHelper _out;
-    readonly ScriptedInputBackend _keys = new() { HasMouse = true, MousePosition = new(1279, 799), PadSlots = 0 };
+    protected readonly ScriptedInputBackend _keys;
     readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
+    readonly int _settle;
 
-    public MenuOptionsTests(ITestOutputHelper o)
+    /// <param name="settle">Frames after each key, for the views' fades and the buttons' click animations.</param>
+    protected MenuSceneTest(bool mouse, int settle)
     {
-        _out = o;
+        // A pointer off the screen: the mouse exists, as on a desktop, but points at nothing.
+        _keys = new() { HasMouse = mouse, MousePosition = new(1279, 799), PadSlots = 0 };
+        _settle = settle;
         Runtime.Reset();
         Runtime.ReplaceScenes("T");
         InputSystem.Reset();
@@ -26,35 +31,51 @@ public class MenuOptionsTests : IDisposable
         Localization.SetLocale("en");
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         StandaloneInputModule.source = null;
         InputSetup.ClearSlots();
         Time.timeScale = 1f;
         InputSystem.Reset();
         Runtime.Reset();
+        // Later tests read the preferences wherever they point: leave them at an empty file (every default).
+        Prefs.FilePath = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
         GameOptions.Reload();
         ControlBindings.Reload();
         AudioListener.volume = 1f;
     }
 
-    static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
+    protected static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
 
-    void Press(KeyCode key)
+    protected virtual void Press(KeyCode key)
     {
         _keys.keys.Add(key);
         Frames(3);
         _keys.keys.Remove(key);
-        Frames(90);
+        Frames(_settle);
+    }
+
+    protected static GameObject? Selected => EventSystem.current?.currentSelectedGameObject;
+
+    /// <summary>The buttons that show the selected look now.</summary>
+    protected static List<string> Highlighted() => GameObject.FindObjectsOfType<AnimatedButton>()
+        .Where(b => b.highlight is { activeInHierarchy: true }).Select(b => b.gameObject.Name).ToList();
+}
+
+/// <summary>The main menu's views and settings.</summary>
+public class MenuOptionsTests : MenuSceneTest
+{
+    readonly ITestOutputHelper _out;
+
+    public MenuOptionsTests(ITestOutputHelper o) : base(mouse: true, settle: 90) => _out = o;
+
+    protected override void Press(KeyCode key)
+    {
+        base.Press(key);
         _out.WriteLine($"{key}: {View} / {Selected?.Name ?? "(none)"}");
     }
 
-    static GameObject? Selected => EventSystem.current?.currentSelectedGameObject;
     static string View => StateViewManager.instance?.currentView?.gameObject.Name ?? "(none)";
-
-    /// <summary>The buttons that show the selected look now.</summary>
-    static List<string> Highlighted() => GameObject.FindObjectsOfType<AnimatedButton>()
-        .Where(b => b.highlight is { activeInHierarchy: true }).Select(b => b.gameObject.Name).ToList();
 
     void OpenMenu()
     {
@@ -166,6 +187,30 @@ public class MenuOptionsTests : IDisposable
     }
 
     [Fact]
+    public void AltEnterAndF11SwitchFullScreenAnywhereWithoutPressingTheSelectedButton()
+    {
+        OpenMenu();
+        Runtime.AddHook(FramePhase.Animation, GameOptions.CheckHotkeys);
+        try
+        {
+            _keys.keys.Add(KeyCode.LeftAlt);
+            Press(KeyCode.Enter);
+            _keys.keys.Remove(KeyCode.LeftAlt);
+            Assert.Equal(WindowMode.Fullscreen, DisplayWindow.mode);
+            Assert.Equal(WindowMode.Fullscreen, GameOptions.windowMode);
+            Assert.Equal("Title", View);
+            Press(KeyCode.F11);
+            Assert.Equal(WindowMode.Windowed, DisplayWindow.mode);
+            Assert.Equal("Windowed", Prefs.GetString(GameOptions.WindowModeKey));
+        }
+        finally
+        {
+            Runtime.RemoveHook(FramePhase.Animation, GameOptions.CheckHotkeys);
+            DisplayWindow.Reset();
+        }
+    }
+
+    [Fact]
     public void TheManualNamesTheKeysAsTheyAreBoundNow()
     {
         ControlBindings.Rebind(ControlBindings.LeftHalf, ControlBindings.Attack, "h");
@@ -212,50 +257,9 @@ public class MenuOptionsTests : IDisposable
 }
 
 /// <summary>The pause screen of a stage, through the keys, while the game's time stands still.</summary>
-public class PauseScreenTests : IDisposable
+public class PauseScreenTests : MenuSceneTest
 {
-    readonly ScriptedInputBackend _keys = new() { HasMouse = false, PadSlots = 0 };
-    readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
-
-    public PauseScreenTests()
-    {
-        Runtime.Reset();
-        Runtime.ReplaceScenes("T");
-        InputSystem.Reset();
-        Assets.ClearCache();
-        ProjectSettings.Load();
-        Prefs.FilePath = _prefs;
-        GameOptions.Reload();
-        ControlBindings.Reload();
-        InputSetup.ClearSlots();
-        InputSystem.Install(_keys);
-        StandaloneInputModule.source = new DeviceUiInput();
-    }
-
-    public void Dispose()
-    {
-        StandaloneInputModule.source = null;
-        InputSetup.ClearSlots();
-        Time.timeScale = 1f;
-        InputSystem.Reset();
-        Runtime.Reset();
-        ControlBindings.Reload();
-    }
-
-    static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
-
-    void Press(KeyCode key)
-    {
-        _keys.keys.Add(key);
-        Frames(3);
-        _keys.keys.Remove(key);
-        Frames(60);
-    }
-
-    static GameObject? Selected => EventSystem.current?.currentSelectedGameObject;
-
-    static List<string> Highlighted() => GameObject.FindObjectsOfType<AnimatedButton>()
-        .Where(b => b.highlight is { activeInHierarchy: true }).Select(b => b.gameObject.Name).ToList();
+    public PauseScreenTests() : base(mouse: false, settle: 60) { }
 
     static string PauseView => GameObject.FindObjectOfType<UI>()!.pauseMenu!.currentView?.gameObject.Name ?? "(none)";
 

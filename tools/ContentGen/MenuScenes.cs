@@ -316,25 +316,26 @@ internal static class MenuScenes
             ("soundImage", Ref(Vid("soundIcon"))), ("gameState", GameState)))));
         var settings = View("Settings", Vid("settings"), kids, kind: kind, extra: L(Comp("ViewBack", ("back", Ref(backView)))));
 
-        var display = Sub("Display", "display", L(Panel(), Heading("Display"),
-            OptionRow("WindowMode", "Window mode", 170, "windowMode"),
-            OptionRow("Vsync", "Vertical sync", 115, "vsync"),
-            OptionRow("WindowSize", "Window size", 60, "windowSize"),
-            Hint("F11 or Alt+Enter switches between a window and full screen at any time. The window size counts in windowed mode.", -40, 70),
-            Back(Sv("settings"))));
-        var audioKids = L(Panel(), Heading("Audio"));
-        var volumes = new (string Name, string Key, int Y)[] { ("Music", "volumeMusic", 170), ("Effects", "volumeEffects", 115), ("Voices", "volumeVoices", 60) };
-        foreach (var (name, key, vy) in volumes)
-            audioKids.Add(OptionRow(name, name, vy, key, fields: [("sample", Samples[key].Clip), ("sampleMixer", Samples[key].Mixer)]));
-        audioKids.Add(Hint("Left and right change a volume in steps of 10 %; each change plays a sample. The Sound switch in Settings mutes everything.", -40, 70));
-        audioKids.Add(Back(Sv("settings")));
-        var audio = Sub("Audio", "audio", audioKids);
-        var comfort = Sub("Comfort", "comfort", L(Panel(), Heading("Comfort"),
-            OptionRow("ScreenShake", "Screen shake", 170, "screenShake"),
-            OptionRow("ReducedFlashes", "Reduced flashes", 115, "reducedFlashes"),
-            OptionRow("HitStop", "Hit-stop", 60, "hitStop"),
-            Hint("Reduced flashes draws hit sparks smaller and dimmer and stops flickering. Hit-stop freezes a blow for an instant when it lands.", -40, 70),
-            Back(Sv("settings"))));
+        // A page of three option rows under a heading, a hint below them and Back.
+        JObj Page(string name, string id, (string Name, string Caption, string Option, (string, object?)[] Fields)[] rows, string hint)
+        {
+            var page = L(Panel(), Heading(name));
+            for (int i = 0; i < rows.Length; i++)
+                page.Add(OptionRow(rows[i].Name, rows[i].Caption, 170 - 55 * i, rows[i].Option, fields: rows[i].Fields));
+            page.Add(Hint(hint, -40, 70));
+            page.Add(Back(Sv("settings")));
+            return Sub(name, id, page);
+        }
+        (string, object?)[] Sample(string key) => [("sample", Samples[key].Clip), ("sampleMixer", Samples[key].Mixer)];
+        var display = Page("Display", "display", [("WindowMode", "Window mode", "windowMode", []), ("Vsync", "Vertical sync", "vsync", []),
+                ("WindowSize", "Window size", "windowSize", [])],
+            "F11 or Alt+Enter switches between a window and full screen at any time. The window size counts in windowed mode.");
+        var audio = Page("Audio", "audio", [("Music", "Music", "volumeMusic", Sample("volumeMusic")), ("Effects", "Effects", "volumeEffects", Sample("volumeEffects")),
+                ("Voices", "Voices", "volumeVoices", Sample("volumeVoices"))],
+            "Left and right change a volume in steps of 10 %; each change plays a sample. The Sound switch in Settings mutes everything.");
+        var comfort = Page("Comfort", "comfort", [("ScreenShake", "Screen shake", "screenShake", []), ("ReducedFlashes", "Reduced flashes", "reducedFlashes", []),
+                ("HitStop", "Hit-stop", "hitStop", [])],
+            "Reduced flashes draws hit sparks smaller and dimmer and stops flickering. Hit-stop freezes a blow for an instant when it lands.");
 
         var grid = L(Panel(1060), Heading("Controls"));
         foreach (var (device, caption, x) in ControlDevices)

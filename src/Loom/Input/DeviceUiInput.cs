@@ -44,7 +44,10 @@ public sealed class DeviceUiInput : IUiInputSource
         }
     }
 
-    public bool SubmitPressed => KeyDown(KeyCode.Enter) || KeyDown(KeyCode.KeypadEnter) || KeyDown(KeyCode.Space) || PadDown(PadButton.South);
+    // Alt+Enter belongs to the window (full screen), not to the selected button.
+    public bool SubmitPressed => (KeyDown(KeyCode.Enter) || KeyDown(KeyCode.KeypadEnter)) && !AltHeld || KeyDown(KeyCode.Space) || PadDown(PadButton.South);
+
+    static bool AltHeld => InputSystem.keyboard is { enabled: true } kb && (kb[KeyCode.LeftAlt].isPressed || kb[KeyCode.RightAlt].isPressed);
 
     public bool CancelPressed => KeyDown(KeyCode.Escape) || PadDown(PadButton.East);
 
