@@ -262,7 +262,8 @@ static class CharactersBench
         }
     }
 
-    sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    /// <summary>The runtime's allocation samples (about one per 100 KB allocated), counted by type.</summary>
+    internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
     {
         public readonly Dictionary<string, int> Counts = new();
 

@@ -116,7 +116,7 @@ static class RenderBench
             display.DesiredTavirStateID = state;
             for (int i = 0; i < Warmup; i++) RaylibWindow.Frame(1f / 60f);
             Array.Clear(bytes);
-            using var sampler = new TypeSampler();
+            using var sampler = new CharactersBench.AllocationSampler();
             const int n = 2000;
             long worst = 0;
             for (int i = 0; i < n; i++)
@@ -130,25 +130,6 @@ static class RenderBench
             Console.WriteLine($"{state}: worst frame {worst} B");
             for (int p = 0; p < 4; p++) Console.WriteLine($"  {names[p],-48} {bytes[p] / (double)n,9:F1} B/frame");
             foreach (var (type, count) in sampler.Counts.OrderByDescending(c => c.Value).Take(12)) Console.WriteLine($"  {count,5} samples  {type}");
-        }
-    }
-
-    sealed class TypeSampler : System.Diagnostics.Tracing.EventListener
-    {
-        public readonly Dictionary<string, int> Counts = new();
-
-        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime")
-                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
-        }
-
-        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-        {
-            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick") || e.Payload == null || e.PayloadNames == null) return;
-            int i = e.PayloadNames.IndexOf("TypeName");
-            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-            lock (Counts) Counts[type] = Counts.TryGetValue(type, out int n) ? n + 1 : 1;
         }
     }
 
