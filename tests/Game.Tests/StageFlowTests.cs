@@ -115,6 +115,22 @@ public class StageFlowTests : GameFixture
     }
 
     [Fact]
+    public void TheLastPlayerFallingAfterTheBossIsDownLeavesTheVictoryStanding()
+    {
+        var sm = Stage(players: 1, stageIndex: 5);
+        Seconds(6.5f);
+        EventBus.Raise(new GameEvent_BossDefeated());
+        Seconds(1f);
+        EventBus.Raise(new GameEvent_EntityDies(sm.players[0]!, 10)); // an enemy's blow still lands
+        Seconds(1.5f);
+        Assert.Equal(StageManager.States.StageCompleted, sm.currentState);
+        Assert.True(sm.victoryBanner!.activeSelf);
+        Assert.False(sm.gameOverVeil!.gameObject.activeSelf);
+        Seconds(2.5f);
+        Assert.Equal("FinalFightOutro", ActiveScene);
+    }
+
+    [Fact]
     public void BothPlayersDyingTogetherIsOneGameOverAndWithoutContinuesTheMenuFollowsAtOnce()
     {
         var sm = Stage(players: 2, continues: 0);

@@ -89,7 +89,9 @@ public class StageManager : FSM<StageManager.States>
     {
         if (e.entity == null || !IsPlayer(e.entity.id)) return;
         state.killedPlayers++;
-        if (state.numberOfPlayers == state.killedPlayers && currentState != States.GameOver) ChangeState(States.GameOver);
+        // A stage already cleared stays cleared: a blow that lands while the clear or the victory shows ends nothing.
+        if (currentState is States.StageCompleted or States.GameOver or States.Idle) return;
+        if (state.numberOfPlayers == state.killedPlayers) ChangeState(States.GameOver);
     }
 
     bool IsPlayer(string id)
