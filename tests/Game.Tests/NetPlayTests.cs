@@ -21,12 +21,13 @@ public class NetPlayTests
             var r = runs[i];
             string json = r.ToJson();
             Assert.True(r.failure == null, json);
-            Assert.Equal(0, r.exceptions);
-            Assert.Equal(600, r.ticks); // the heroes take control after the stage's title, about 7 s in
+            Assert.True(r.exceptions == 0, json);
+            Assert.True(r.ticks == 600, json); // the heroes take control after the stage's title, about 7 s in
+            // Each side's own hashes, every 60 ticks, are the same list; the checks over the network found no fault
+            // (the last check's message may still be on its way when the run stops).
             Assert.True(r.hashesAgree, json);
-            Assert.Equal(0, r.desyncs);
-            Assert.Equal(10, r.hashChecks);
-            Assert.Equal(r.outcome, r.guestOutcome);
+            Assert.True(r.desyncs == 0 && r.hashChecks >= 9, json);
+            Assert.True(r.outcome == r.guestOutcome, json);
             Assert.True(r.matchesLocalRun, json);
             Assert.True(r.bytesPerSecondPerPeer > 0, json);
         }

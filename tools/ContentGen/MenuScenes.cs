@@ -645,7 +645,7 @@ internal static class MenuScenes
         var marks = Marks.Select((p, i) => (object?)Obj($"Mark{i}", L(Rt(At(p), P(40, 40)), Image("#FFFFFFFF", "map_marks.json#ahead")), id: $"mark{i}")).ToList();
         // Each stage's best score under its mark (filled in from the stored preferences).
         marks.AddRange(Marks.Select((p, i) => (object?)Obj($"Best{i}", L(Rt(P(At(p)[0]!, (double)At(p)[1]! - 34), P(160, 26)),
-            Text("", 18, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", $"best{i}")]), Localize()))));
+            Text("", 20, "#FFFFFFFF", kw: [("outlineColor", "#1A1008FF"), ("id", $"best{i}")]), Localize()))));
         var canvas = CanvasRoot("Canvas", children: L(
             Obj("Map", L(Stretch(), Image("#FFFFFFFF", "map.json#map"))),
             Obj("Road1", L(Stretch(), Image("#FFFFFFFF", "map_roads.json#road_0", kw: [("id", "road1")]))),

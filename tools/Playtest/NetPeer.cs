@@ -108,6 +108,8 @@ public static class NetPeer
     {
         s_started = true;
         s_play = NetPlay.Begin(s_session!, s_connection, hardware: null);
+        // A frame that catches up runs two ticks: the last one must not carry the run past its length.
+        s_play.tickLimit = s_maxTicks;
         s_play.divergeAtTick = s_divergeAt;
         s_play.localSource = BotInput;
         s_play.ticked = Ticked;

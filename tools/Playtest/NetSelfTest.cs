@@ -118,7 +118,8 @@ public static class NetSelfTest
             long n = 0;
             bool hostRuns = true, guestRuns = true;
             int afterBoth = 0;
-            while (clock.Elapsed.TotalSeconds < limit && afterBoth < 60)
+            // After both have played their ticks, three more seconds let the last messages (the last hash check) arrive.
+            while (clock.Elapsed.TotalSeconds < limit && afterBoth < 180)
             {
                 hostRuns = (bool)host.Call("Frame")!;
                 guestRuns = (bool)guest.Call("Frame")!;

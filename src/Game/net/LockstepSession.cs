@@ -42,6 +42,8 @@ public sealed class LockstepSession
 {
     public const int DefaultInputDelay = 2;
     public const int MaxInputDelay = 30;
+    /// <summary>Ticks of input delay beyond half the round trip.</summary>
+    public const int DelayMargin = 2;
     public const int HashInterval = 60;
     public const int MaxPacketBytes = 512;
     /// <summary>Ticks of input kept per player; a power of two.</summary>
@@ -75,10 +77,7 @@ public sealed class LockstepSession
 
     /// <summary>Told once when a hash check fails.</summary>
     public event Action<int, ulong, ulong>? Desynced;
-    /// <summary>Lobby and other messages the session does not handle itself.</summary>
-    public Action<NetMessage, ReadOnlySpan<byte>>? otherMessage;
-
-    INetLink? _link;
+    readonly INetLink? _link;
     readonly Func<double> _clock;
     readonly TickInput[][] _inputs = { new TickInput[Window], new TickInput[Window] };
     readonly int[] _known = new int[2];
@@ -101,15 +100,6 @@ public sealed class LockstepSession
         // The first ticks have no input from anyone: both sides begin with the same delay.
         _known[0] = _known[1] = DefaultInputDelay - 1;
         for (int i = 0; i < HashSlots; i++) _localHashes[i] = _remoteHashes[i] = (-1, 0);
-    }
-
-    /// <summary>Points the session at a new link (a reconnection); what was not acknowledged is sent again.</summary>
-    public void Relink(INetLink? link)
-    {
-        _link = link;
-        // The partner's packets of the new link number from the start again.
-        _receivedAny = false;
-        if (link != null) _lastHeard = _clock();
     }
 
     /// <summary>
@@ -218,17 +208,12 @@ public sealed class LockstepSession
             NetMessage.Ping => ReceivePing(packet),
             NetMessage.Pong => ReceivePong(packet),
             NetMessage.Bye => packet.Length == 1 && Bye(),
-            NetMessage.Start or NetMessage.Lobby => Other(packet),
+            // The lobby's messages belong to the time before the game; a late one is harmless.
+            NetMessage.Start or NetMessage.Lobby => true,
             _ => false,
         };
         if (ok) _lastHeard = _clock();
         else counters.malformed++;
-    }
-
-    bool Other(ReadOnlySpan<byte> packet)
-    {
-        otherMessage?.Invoke((NetMessage)packet[0], packet[1..]);
-        return true;
     }
 
     bool Bye()
@@ -330,11 +315,13 @@ public sealed class LockstepSession
 
     /// <summary>
     /// Raises the input delay so that an input sent now reaches the partner before its tick comes: half the round
-    /// trip in ticks, plus two ticks for jitter and a lost packet. The delay never goes down during a game.
+    /// trip in ticks, plus <see cref="DelayMargin"/> ticks for jitter, lost packets (each costs the frame until the
+    /// next packet carries the input again) and the two sides' frames not falling at the same moment. The delay
+    /// never goes down during a game.
     /// </summary>
     public void RaiseDelayFor(double roundTripMs)
     {
-        int needed = (int)Math.Ceiling(roundTripMs / 2.0 / (TickSeconds * 1000.0)) + 2;
+        int needed = (int)Math.Ceiling(roundTripMs / 2.0 / (TickSeconds * 1000.0)) + DelayMargin;
         needed = Math.Clamp(needed, DefaultInputDelay, MaxInputDelay);
         if (needed > inputDelay)
         {

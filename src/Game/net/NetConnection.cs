@@ -204,13 +204,6 @@ public sealed class NetConnection : INetLink, IDisposable
         finally { reader.Recycle(); }
     }
 
-    /// <summary>Drops the connection without a word (tests: a cable pulled out).</summary>
-    public void PullTheCable()
-    {
-        _manager.Stop(false);
-        state = States.Closed;
-    }
-
     public void Dispose()
     {
         if (state == States.Closed && !_manager.IsRunning) return;

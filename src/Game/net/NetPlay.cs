@@ -30,6 +30,8 @@ public sealed class NetPlay
     public int divergeAtTick = -1;
 
     public int ticksRun { get; private set; }
+    /// <summary>No tick runs past this many (a run of a fixed length, such as the self-test's).</summary>
+    public int tickLimit = int.MaxValue;
     /// <summary>Frames in which a tick was due but an input was missing.</summary>
     public int stalledTicks { get; private set; }
     /// <summary>How long the game has been waiting for the partner's input, in real seconds.</summary>
@@ -129,7 +131,7 @@ public sealed class NetPlay
         _accumulator = Math.Min(_accumulator + Math.Max(realDelta, 0f), 4 * Tick);
         int ran = 0;
         bool due = _accumulator >= Tick - 1e-6;
-        while (_accumulator >= Tick - 1e-6 && ran < 2)
+        while (_accumulator >= Tick - 1e-6 && ran < 2 && ticksRun < tickLimit)
         {
             session.SubmitLocal(localSource?.Invoke() ?? input.SampleLocal());
             if (!session.TryAdvance(_run, _hash)) break;
