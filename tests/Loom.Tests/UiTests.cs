@@ -8,6 +8,13 @@ public class ClickTarget : Behaviour
     public void Plain() => calls.Add("plain");
 }
 
+public class HoverProbe : Behaviour, IPointerEnterHandler, IPointerExitHandler
+{
+    public readonly List<string> calls = new();
+    public void OnPointerEnter(PointerEventData e) => calls.Add("enter");
+    public void OnPointerExit(PointerEventData e) => calls.Add("exit");
+}
+
 public class UiTests : IDisposable
 {
     sealed class FakeInput : IUiInputSource
@@ -101,6 +108,23 @@ public class UiTests : IDisposable
         var group = _canvas.gameObject.AddComponent<CanvasGroup>();
         group.interactable = false; // an enclosing group disables the controls
         Assert.False(br.IsInteractable());
+    }
+
+    [Fact]
+    public void AControlThatComesUpUnderARestingPointerIsEnteredOnlyWhenThePointerMoves()
+    {
+        _input.PointerPosition = new Vector2(640, 360);
+        Runtime.Tick(1f / 60);
+        Runtime.Tick(1f / 60);
+        var rt = Rect("popup button", _canvas.transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 60));
+        rt.gameObject.AddComponent<Image>();
+        var probe = rt.gameObject.AddComponent<HoverProbe>();
+        Runtime.Tick(1f / 60);
+        Runtime.Tick(1f / 60);
+        Assert.Empty(probe.calls); // a view opening under the pointer keeps its own selection
+        _input.PointerPosition = new Vector2(641, 360);
+        Runtime.Tick(1f / 60);
+        Assert.Equal(new[] { "enter" }, probe.calls);
     }
 
     [Fact]

@@ -96,14 +96,16 @@ public class StandaloneInputModule : BaseInputModule
         system.RaycastAll(pos, _hits);
         var top = _hits.Count > 0 ? _hits[0] : null;
         var enter = UiEvents.GetHandler<IPointerEnterHandler>(top);
-        if (enter != _pointer.pointerEnter)
+        bool held = src.PointerHeld;
+        // A control that comes up under a resting pointer is entered only once the pointer moves (or presses): a
+        // view that opens there keeps its own first selection for the keyboard and pads. Leaving needs no motion.
+        if (enter != _pointer.pointerEnter && (pointerMoved || held || enter == null))
         {
             var old = _pointer.pointerEnter;
             _pointer.pointerEnter = enter;
             UiEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(_pointer));
             UiEvents.Execute<IPointerEnterHandler>(enter, h => h.OnPointerEnter(_pointer));
         }
-        bool held = src.PointerHeld;
         if (held && !_wasHeld)
         {
             var press = UiEvents.GetHandler<IPointerDownHandler>(top) ?? UiEvents.GetHandler<IPointerClickHandler>(top);
