@@ -305,7 +305,6 @@ public sealed class LockstepSession
         // delay follows the median of the latest samples.
         _samples[_sampleCount++ % _samples.Length] = rtt;
         int n = Math.Min(_sampleCount, _samples.Length);
-        _sorted.AsSpan(0, n).Clear();
         _samples.AsSpan(0, n).CopyTo(_sorted);
         Array.Sort(_sorted, 0, n);
         roundTripMs = _sorted[n / 2];
