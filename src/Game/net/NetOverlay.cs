@@ -16,6 +16,7 @@ public class NetOverlay : Behaviour
     /// <summary>Where the note's panel sits while the pause screen is open (below its menu, not over its title).</summary>
     public Vector2 pausedNotePosition = new(0f, -292f);
     Vector2? _notePosition;
+    (bool partnerGone, int ping, int inputDelay, int locale)? _statsShown;
 
     /// <summary>Makes the overlay from its template and keeps it across scenes; null (logged) when there is none.</summary>
     public static NetOverlay? Create(string template)
@@ -38,9 +39,17 @@ public class NetOverlay : Behaviour
     {
         var s = play.session;
         if (stats != null)
-            stats.text = s.partnerGone
-                ? Localization.t("Playing alone")
-                : F("Ping {0} ms · input delay {1} ticks", (int)Math.Round(s.roundTripMs), s.inputDelay);
+        {
+            // The line changes a few times a second at most: it is formatted only when what it shows changes.
+            var shown = (partnerGone: s.partnerGone, ping: (int)Math.Round(s.roundTripMs), s.inputDelay, locale: Localization.localeId);
+            if (shown != _statsShown)
+            {
+                _statsShown = shown;
+                stats.text = shown.partnerGone
+                    ? Localization.t("Playing alone")
+                    : F("Ping {0} ms · input delay {1} ticks", shown.ping, shown.inputDelay);
+            }
+        }
         bool paused = Time.timeScale == 0f && play.lastPauser >= 0 && SceneManager.GetActiveScene()?.name == "Game";
         string text = play.status switch
         {
