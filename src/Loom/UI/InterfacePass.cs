@@ -178,6 +178,8 @@ public static class InterfacePass
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), device, scale);
     }
 
+    static readonly Vector2[] _outlineOffsets = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1) };
+
     static void DrawGraphic(Graphic g, IGraphicsDevice device, float scale)
     {
         var rt = g.rectTransform;
@@ -214,10 +216,8 @@ public static class InterfacePass
                         var oc = text.outlineColor with { a = text.outlineColor.a * color.a };
                         float sy = ScreenSpace.ScaleY(m);
                         float d = MathF.Max(sy > 0f ? 1f / sy : 1f, size / 24f);
-                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x - d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x + d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x, r.y - d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x, r.y + d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        foreach (var o in _outlineOffsets)
+                            device.DrawScreenText(text.text, font, size, m, new Rect(r.x + o.X * d, r.y + o.Y * d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
                     }
                     device.DrawScreenText(text.text, font, size, m, r, text.alignment, text.wrap, text.lineSpacing, color);
                 }
