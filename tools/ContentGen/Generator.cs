@@ -26,15 +26,7 @@ public static class Generator
     {
         var watch = Stopwatch.StartNew();
         var outputs = Build(root);
-        if (check)
-        {
-            var problems = outputs.Compare(Name);
-            foreach (var p in problems) log.WriteLine(p);
-            log.WriteLine(problems.Count == 0
-                ? $"ContentGen check passed: {outputs.Files.Count} files identical ({watch.ElapsedMilliseconds} ms)"
-                : $"ContentGen check failed: {problems.Count} differences; run `dotnet run --project tools/ContentGen` and commit the result");
-            return problems.Count == 0 ? 0 : 1;
-        }
+        if (check) return outputs.Check(Name, log, watch, "run `dotnet run --project tools/ContentGen` and commit the result");
         var (written, removed) = outputs.Write(Name, log);
         log.WriteLine($"ContentGen: {outputs.Files.Count} files, {written} written, {removed} removed ({watch.ElapsedMilliseconds} ms)");
         return 0;

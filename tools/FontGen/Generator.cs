@@ -157,15 +157,7 @@ public static class Generator
             Console.Error.WriteLine("FontGen: " + e.Message);
             return 2;
         }
-        if (check)
-        {
-            var problems = outputs.Compare(Name);
-            foreach (var p in problems) log.WriteLine(p);
-            log.WriteLine(problems.Count == 0
-                ? $"FontGen check passed: {outputs.Files.Count} files identical ({watch.ElapsedMilliseconds} ms)"
-                : $"FontGen check failed: {problems.Count} differences; run `dotnet run --project tools/FontGen` and commit content/fonts");
-            return problems.Count == 0 ? 0 : 1;
-        }
+        if (check) return outputs.Check(Name, log, watch, "run `dotnet run --project tools/FontGen` and commit content/fonts");
         var (written, removed) = outputs.Write(Name, log);
         log.WriteLine($"FontGen: {outputs.Files.Count} files, {written} written, {removed} removed ({watch.ElapsedMilliseconds} ms)");
         return 0;

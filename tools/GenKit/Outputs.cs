@@ -86,6 +86,19 @@ public sealed class Outputs
         return problems;
     }
 
+    /// <summary>The check run of a generator: compares, prints each difference and a summary line to
+    /// <paramref name="log"/>, and returns the exit code (0 when everything matches, 1 otherwise).
+    /// <paramref name="remedy"/> follows the count of differences in the failure line.</summary>
+    public int Check(string generator, TextWriter log, System.Diagnostics.Stopwatch watch, string remedy)
+    {
+        var problems = Compare(generator);
+        foreach (var p in problems) log.WriteLine(p);
+        log.WriteLine(problems.Count == 0
+            ? $"{generator} check passed: {Files.Count} files identical ({watch.ElapsedMilliseconds} ms)"
+            : $"{generator} check failed: {problems.Count} differences; {remedy}");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
     /// <summary>Writes the files that changed (each whole or not at all), removes the files of the old manifest that
     /// are no longer made, and writes the new manifest. A partial run writes its files and leaves the rest alone.</summary>
     public (int Written, int Removed) Write(string generator, TextWriter? log = null, bool complete = true)

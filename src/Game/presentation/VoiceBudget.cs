@@ -50,8 +50,17 @@ public sealed class VoiceBudget
 
     public AudioMixSO mix => _mix;
 
+    static readonly Dictionary<string, string> _families = new(StringComparer.Ordinal);
+
     /// <summary>"hit_slash_3" → "hit_slash"; a name without a numbered ending is its own family.</summary>
+    /// <remarks>Cut once per clip name: sounds start all through a fight and must not allocate each time.</remarks>
     public static string FamilyOf(string clipName)
+    {
+        if (_families.TryGetValue(clipName, out var known)) return known;
+        return _families[clipName] = Cut(clipName);
+    }
+
+    static string Cut(string clipName)
     {
         int underscore = clipName.LastIndexOf('_');
         if (underscore <= 0 || underscore == clipName.Length - 1) return clipName;
