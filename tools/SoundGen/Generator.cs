@@ -85,12 +85,4 @@ static class Generator
             .Order(StringComparer.Ordinal)
             .ToList();
     }
-
-    /// <summary>The repository root: the nearest folder at or above <paramref name="start"/> holding the solution.</summary>
-    public static string? FindRoot(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pelagrim.slnx"))) return dir.FullName;
-        return null;
-    }
 }

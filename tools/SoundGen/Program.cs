@@ -14,7 +14,7 @@ var cli = GenKit.Cli.Parse(args, ["--check"], ["--only"]);
 if (cli.Finish("SoundGen", Usage) is int code) return code;
 bool check = cli.Has("--check");
 
-string? root = Generator.FindRoot(Directory.GetCurrentDirectory()) ?? Generator.FindRoot(AppContext.BaseDirectory);
+string? root = GenKit.Outputs.FindRoot();
 if (root == null)
 {
     Console.Error.WriteLine("SoundGen: no Pelagrim.slnx above the current folder");

@@ -33,28 +33,30 @@ public static class InterfacePass
     {
         int mask = cam.cullingMask.value;
         var canvases = Canvas.all;
+        // Every interface quad and text sits on the default sorting layer: looked up once, not per graphic.
+        int layer = Layers.SortingLayerRank("Default");
         for (int c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
             if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || IsNested(canvas)) continue;
             if ((mask & (1 << canvas.gameObject.layer)) == 0) continue;
-            try { SubmitWorldTree(list, canvas.transform, canvas.sortingOrder); }
+            try { SubmitWorldTree(list, canvas.transform, layer, canvas.sortingOrder); }
             catch (Exception e) { Log.Error($"world canvas {canvas.gameObject.Name} failed to submit: {e.Message}"); }
         }
     }
 
     /// <summary>The graphics of a world-space canvas as quads and text in the canvas's plane, in hierarchy order.</summary>
-    static void SubmitWorldTree(DrawList list, Transform t, int order)
+    static void SubmitWorldTree(DrawList list, Transform t, int layer, int order)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
         var comps = go.AllComponents;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.isActiveAndEnabled) SubmitWorldGraphic(list, g, order);
-        for (int i = 0; i < t.childCount; i++) SubmitWorldTree(list, t.GetChild(i), order);
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) SubmitWorldGraphic(list, g, layer, order);
+        for (int i = 0; i < t.childCount; i++) SubmitWorldTree(list, t.GetChild(i), layer, order);
     }
 
-    static void SubmitWorldGraphic(DrawList list, Graphic g, int order)
+    static void SubmitWorldGraphic(DrawList list, Graphic g, int layer, int order)
     {
         var rt = g.rectTransform;
         if (rt == null) return;
@@ -62,7 +64,6 @@ public static class InterfacePass
         if (color.a <= 0f) return;
         var world = g.transform.localToWorldMatrix;
         var local = rt.rect;
-        int layer = Layers.SortingLayerRank("Default");
         switch (g)
         {
             case Image img:
@@ -177,6 +178,8 @@ public static class InterfacePass
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), device, scale);
     }
 
+    static readonly Vector2[] _outlineOffsets = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1) };
+
     static void DrawGraphic(Graphic g, IGraphicsDevice device, float scale)
     {
         var rt = g.rectTransform;
@@ -213,10 +216,8 @@ public static class InterfacePass
                         var oc = text.outlineColor with { a = text.outlineColor.a * color.a };
                         float sy = ScreenSpace.ScaleY(m);
                         float d = MathF.Max(sy > 0f ? 1f / sy : 1f, size / 24f);
-                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x - d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x + d, r.y, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x, r.y - d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
-                        device.DrawScreenText(text.text, font, size, m, new Rect(r.x, r.y + d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
+                        foreach (var o in _outlineOffsets)
+                            device.DrawScreenText(text.text, font, size, m, new Rect(r.x + o.X * d, r.y + o.Y * d, r.width, r.height), text.alignment, text.wrap, text.lineSpacing, oc);
                     }
                     device.DrawScreenText(text.text, font, size, m, r, text.alignment, text.wrap, text.lineSpacing, color);
                 }
