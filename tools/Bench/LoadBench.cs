@@ -17,15 +17,7 @@ static class LoadBench
     public static void Run(string[] args)
     {
         if (Array.IndexOf(args, "--raw") >= 0) { Raw(); return; }
-        Log.ToStandardError = false;
-        GameWiring.Install();
-        if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
-        DesktopTavirDevices.Install();
-        if (!RaylibWindow.Open(new HostOptions { targetFps = 0, title = "load bench" }))
-        {
-            Environment.ExitCode = 2;
-            return;
-        }
+        if (!BenchWindow.Open(new HostOptions { targetFps = 0, title = "load bench" })) return;
         try
         {
             double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

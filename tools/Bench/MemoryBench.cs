@@ -15,18 +15,10 @@ static class MemoryBench
 {
     public static void Run(string[] args)
     {
-        int seconds = IntArg(args, "--seconds", 60);
+        int seconds = BenchWindow.IntArg(args, "--seconds", 60);
         int raw = Array.IndexOf(args, "--raw");
         if (raw >= 0) { Raw(raw + 1 < args.Length ? args[raw + 1] : "", seconds); return; }
-        Log.ToStandardError = false;
-        GameWiring.Install();
-        if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
-        DesktopTavirDevices.Install();
-        if (!RaylibWindow.Open(new HostOptions { targetFps = 60, title = "memory bench" }))
-        {
-            Environment.ExitCode = 2;
-            return;
-        }
+        if (!BenchWindow.Open(new HostOptions { targetFps = 60, title = "memory bench" })) return;
         try
         {
             SceneManager.LoadScene("Game");
@@ -81,11 +73,5 @@ static class MemoryBench
             ["residentMegabytes"] = Math.Round(rss, 1),
             ["managedHeapMegabytes"] = Math.Round(managed, 1),
         }));
-    }
-
-    static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
     }
 }

@@ -20,19 +20,10 @@ static class RenderBench
 
     public static void Run(string[] args)
     {
-        int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720);
+        int width = BenchWindow.IntArg(args, "--width", 1280), height = BenchWindow.IntArg(args, "--height", 720);
         // The sharpening as before its light was kept in half floats, for comparison.
         if (Array.IndexOf(args, "--sharpen-8bit") >= 0) SquareTavirStateTemplate.SharpenInLight = false;
-        Log.ToStandardError = false;
-        GameWiring.Install();
-        if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
-        // As in the game: without a panel the window is the panel.
-        DesktopTavirDevices.Install();
-        if (!RaylibWindow.Open(new HostOptions { width = width, height = height, targetFps = 0, title = "render bench" }))
-        {
-            Environment.ExitCode = 2;
-            return;
-        }
+        if (!BenchWindow.Open(new HostOptions { width = width, height = height, targetFps = 0, title = "render bench" })) return;
         try
         {
             string scene = Environment.GetEnvironmentVariable("BENCH_SCENE") is { Length: > 0 } named ? named : SceneManager.Exists("Game") ? "Game" : SceneManager.Exists("Training") ? "Training" : "Test";
@@ -131,12 +122,6 @@ static class RenderBench
             for (int p = 0; p < 4; p++) Console.WriteLine($"  {names[p],-48} {bytes[p] / (double)n,9:F1} B/frame");
             foreach (var (type, count) in sampler.Counts.OrderByDescending(c => c.Value).Take(12)) Console.WriteLine($"  {count,5} samples  {type}");
         }
-    }
-
-    static int IntArg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
     }
 
     static void AddCrowd()
