@@ -87,7 +87,6 @@ public class ParticleSystem : Renderer
     float _delayLeft;
     float _emitCarry;
     bool _emitting;
-    bool _started;
     uint _rng = 1;
     readonly List<ParticleSystem> _family = new();
 
@@ -185,8 +184,8 @@ public class ParticleSystem : Renderer
 
     void EnsureStarted()
     {
-        if (_started && _particles.Length == Math.Max(0, maxParticles)) return;
-        _started = true;
+        // A buffer of the right size is kept (a reused copy comes back with it, emptied).
+        if (_particles.Length == Math.Max(0, maxParticles)) return;
         var grown = new Particle[Math.Max(0, maxParticles)];
         _count = Math.Min(_count, grown.Length);
         Array.Copy(_particles, grown, _count);
