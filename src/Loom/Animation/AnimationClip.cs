@@ -202,8 +202,8 @@ public class AnimationClip : DataAsset
     }
 
     /// <summary>
-    /// The sprite shown at <paramref name="time"/> seconds from the clip's start (wrapping or holding like <see
-    /// cref="FrameAt"/>); none for a frame without one or a clip without frames.
+    /// The sprite shown at <paramref name="time"/> seconds from the clip's start (wrapping or holding like
+    /// <see cref="FrameAt"/>); none for a frame without one or a clip without frames.
     /// </summary>
     public Sprite? SpriteAt(float time)
     {

@@ -64,8 +64,8 @@ public sealed class AnimatorCondition
     /// <summary>How the parameter is tested.</summary>
     public AnimatorConditionMode mode;
     /// <summary>
-    /// The value <see cref="AnimatorConditionMode.Greater"/>, <see cref="AnimatorConditionMode.Less"/>, <see
-    /// cref="AnimatorConditionMode.Equals"/> and <see cref="AnimatorConditionMode.NotEqual"/> compare against.
+    /// The value <see cref="AnimatorConditionMode.Greater"/>, <see cref="AnimatorConditionMode.Less"/>,
+    /// <see cref="AnimatorConditionMode.Equals"/> and <see cref="AnimatorConditionMode.NotEqual"/> compare against.
     /// </summary>
     public float threshold;
     internal int Index = -1;
@@ -103,8 +103,8 @@ public sealed class AnimatorStateTransition
 public sealed class AnimatorState
 {
     /// <summary>
-    /// The state's name, unique in its layer, used by transitions, <see cref="Animator.Play"/> and <see
-    /// cref="AnimatorStateInfo.IsName"/>.
+    /// The state's name, unique in its layer, used by transitions, <see cref="Animator.Play"/> and
+    /// <see cref="AnimatorStateInfo.IsName"/>.
     /// </summary>
     public string name = "";
     /// <summary>

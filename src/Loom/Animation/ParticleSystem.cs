@@ -136,8 +136,8 @@ public class ParticleSystem : Renderer
     public Texture2D? texture;
 
     /// <summary>
-    /// Seeds each play from the engine's seedable presentation source (so a recorded run repeats) instead of <see
-    /// cref="randomSeed"/>.
+    /// Seeds each play from the engine's seedable presentation source (so a recorded run repeats) instead of
+    /// <see cref="randomSeed"/>.
     /// </summary>
     public bool useAutoRandomSeed = true;
     /// <summary>The fixed seed used when <see cref="useAutoRandomSeed"/> is off; 0 reads as 1.</summary>
