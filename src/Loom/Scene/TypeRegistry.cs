@@ -62,7 +62,7 @@ public static class TypeRegistry
         }
     }
 
-    public static Type? FindComponentType(string name) => Find(typeof(Component), name);
+    public static Type? FindComponentType(string name) => Find<Component>(name);
 
     /// <summary>
     /// The authored fields of a type, base classes first: public instance fields and fields marked
