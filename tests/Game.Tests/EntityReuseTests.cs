@@ -44,6 +44,15 @@ public class EntityReuseTests : ContentFixture
     [InlineData("templates/enemies/projectiles/RockDebris")]
     [InlineData("templates/enemies/projectiles/Arrow")]
     [InlineData("templates/enemies/projectiles/Bomb")]
+    [InlineData("templates/enemies/Brute")]
+    [InlineData("templates/enemies/Raider")]
+    [InlineData("templates/enemies/Champion")]
+    [InlineData("templates/enemies/Goblin")]
+    [InlineData("templates/enemies/Archer")]
+    [InlineData("templates/enemies/Shaman")]
+    [InlineData("templates/enemies/Sentinel")]
+    [InlineData("templates/enemies/Watcher")]
+    [InlineData("templates/enemies/Mole")]
     public void A_reused_body_starts_and_moves_exactly_as_a_new_clone(string path)
     {
         var template = Assets.Load<GameObject>(path)!;
@@ -68,9 +77,10 @@ public class EntityReuseTests : ContentFixture
             contact.targetLayer = new LayerMask(contact.targetLayer.value | 1 << 8);
             contact.damage *= 3f;
         }
-        var mc = EntityManager.GetEntityComponent<MovementComponent>(used.id)!;
-        mc.desiredVelocity = new Vector2(-140f, 90f);
-        EntityManager.GetEntityComponent<OrientationComponent>(used.id)!.facingRight = true;
+        if (EntityManager.GetEntityComponent<MovementComponent>(used.id) is { } mc) mc.desiredVelocity = new Vector2(-140f, 90f);
+        if (EntityManager.GetEntityComponent<OrientationComponent>(used.id) is { } facing) facing.facingRight = !facing.facingRight;
+        if (EntityManager.GetEntityComponent<HealthComponent>(used.id) is { } health) { health.accumulatedDamage = 3f; health.lastDamageDirection = -1f; }
+        if (EntityManager.GetEntityComponent<CombatComponent>(used.id) is { } combat) { combat.triggerAttack = true; combat.attackElapsedTime = 0.4f; }
         used.StartRoutine(Forever());
         var sprite = usedRoot.transform.GetChild(0).gameObject;
         EngineObject.Destroy(sprite, 30f);
@@ -81,7 +91,7 @@ public class EntityReuseTests : ContentFixture
         EntityManager.RemoveEntity(used.id);
         Assert.True(usedRoot.activeSelf && !usedRoot.IsDestroyed, "a removed copy stays whole until the end of the frame");
         Steps(1);
-        Assert.False(usedRoot.IsDestroyed);
+        Assert.Null(used.Alive()); // parked: whoever still holds it sees it gone
         Assert.Null(usedRoot.scene);
         Assert.Equal(1, EntityManager.Parked(template));
 
@@ -93,23 +103,39 @@ public class EntityReuseTests : ContentFixture
         Steps(25);
         Assert.Equal(expectedLater, Dump(reused.gameObject));
         Steps((int)MathF.Ceiling(30f / Time.fixedDeltaTime));
+        // A body that ran out of time meanwhile was parked again: take it once more to look at it in play.
+        var now = EntityManager.GetEntity(reused.id) ?? EntityManager.Instantiate(template, At, Quaternion.Identity, null)!;
+        Assert.Same(usedRoot, now.gameObject);
         Assert.False(sprite.IsDestroyed, "the delayed destruction aimed at the earlier use was dropped");
     }
 
     [Fact]
-    public void A_body_whose_components_changed_is_destroyed_instead_of_reused()
+    public void What_joined_a_body_goes_with_its_removal_and_a_body_that_lost_a_part_is_not_reused()
     {
         var template = Assets.Load<GameObject>("templates/enemies/projectiles/Rock")!;
         var e = EntityManager.Instantiate(template, At, Quaternion.Identity, null)!;
         var root = e.gameObject;
-        EntityManager.PlugComponent<IsDizzyComponent>(e.id);
+        var dizzy = EntityManager.PlugComponent<IsDizzyComponent>(e.id)!;
+        var spark = new GameObject("spark");
+        spark.transform.SetParent(root.transform, false);
         EntityManager.RemoveEntity(e.id);
+        Steps(1);
+        Assert.True(dizzy.IsDestroyed && spark.IsDestroyed);
+        Assert.Equal(1, EntityManager.Parked(template));
+        var again = EntityManager.Instantiate(template, At, Quaternion.Identity, null)!;
+        Assert.Same(root, again.gameObject);
+        Assert.False(root.IsDestroyed);
+        Assert.Null(EntityManager.GetEntityComponent<IsDizzyComponent>(again.id));
+        Assert.Equal(template.transform.childCount, root.transform.childCount);
+
+        EngineObject.Destroy(root.GetComponent<OrientationComponent>());
+        EntityManager.RemoveEntity(again.id);
         Steps(1);
         Assert.True(root.IsDestroyed);
         Assert.Equal(0, EntityManager.Parked(template));
         var next = EntityManager.Instantiate(template, At, Quaternion.Identity, null)!;
         Assert.NotSame(root, next.gameObject);
-        Assert.Null(EntityManager.GetEntityComponent<IsDizzyComponent>(next.id));
+        Assert.NotNull(EntityManager.GetEntityComponent<OrientationComponent>(next.id));
     }
 
     static IEnumerator Forever() { while (true) yield return null; }

@@ -31,8 +31,8 @@ public class EntityManager : Behaviour
     readonly Action<GameObject> _onInstanced;
 
     /// <summary>
-    /// Copies of the short-lived templates (bodies with a time to live: thrown rocks, their debris, arrows, bombs),
-    /// taken by <see cref="Instantiate"/> and given back by <see cref="RemoveEntity"/> instead of being destroyed.
+    /// Copies of the short-lived templates (bodies with a time to live: thrown rocks, their debris, arrows, bombs; and
+    /// enemies removed when they die), taken by <see cref="Instantiate"/> and given back by <see cref="RemoveEntity"/> instead of being destroyed.
     /// </summary>
     readonly ClonePool _pool = new();
     readonly Dictionary<GameObject, bool> _poolable = new(ReferenceEqualityComparer.Instance);
@@ -174,12 +174,14 @@ public class EntityManager : Behaviour
     /// <summary>How many reusable copies of the template wait to be taken.</summary>
     public static int Parked(GameObject template) => instance?._pool.Parked(template) ?? 0;
 
-    // A template whose root entity lives for a set time: it is created and removed over and over in play.
+    // A template whose root entity lives for a set time or is removed when it dies: thrown bodies and the enemies of
+    // the waves are created and removed over and over in play.
     bool Poolable(GameObject template)
     {
         if (_poolable.TryGetValue(template, out bool poolable)) return poolable;
         var entity = template.GetComponentInChildren<Entity>(includeInactive: true);
-        poolable = entity != null && entity.gameObject == template && template.GetComponent<TimeToLiveComponent>() != null;
+        poolable = entity != null && entity.gameObject == template
+            && (template.GetComponent<TimeToLiveComponent>() != null || template.GetComponent<HealthComponent>() is { destroyOnDeath: true });
         return _poolable[template] = poolable;
     }
 

@@ -9,12 +9,12 @@ namespace Loom;
 /// Copies of templates kept for reuse. <see cref="Take"/> hands out a parked copy reset to its template, or a new
 /// clone when none is parked; <see cref="Release"/> gives a copy back: it stays in play until the end of the frame,
 /// as a destroyed object would, then goes through the callbacks of a destruction (deactivation, routines stopped,
-/// the destroyed callback), leaves its scene and waits, whole, to be taken again.
+/// the destroyed callback), leaves its scene and waits, whole but reading as destroyed, to be taken again.
 /// A reused copy gets every field back as a new clone would have it: authored fields from the template (references
 /// inside the subtree pointing at the copy's own objects), the others as its class's constructor leaves them; then it
 /// runs creation, activation and start again. Lists, arrays, sets and dictionaries are emptied and refilled in place,
-/// so taking and releasing allocate nothing once the copy exists. A copy whose structure changed while it was out (a
-/// component added or removed, a child added, moved or destroyed) is destroyed instead of parked.
+/// so taking and releasing allocate nothing once the copy exists. Components and children that joined the copy while it
+/// was out are destroyed when it is parked; a copy that lost one of its own (or had one moved) is destroyed instead.
 /// </summary>
 public sealed class ClonePool
 {
@@ -46,10 +46,8 @@ public sealed class ClonePool
         if (_parked.TryGetValue(template, out var stack))
             while (copy == null && stack.Count > 0)
             {
-                var c = stack.Pop();
-                c.parked = false;
-                if (!c.root.IsDestroyed) copy = c;
-                else _byRoot.Remove(c.root);
+                copy = stack.Pop();
+                copy.parked = false;
             }
         if (copy != null) Reset(copy);
         else copy = Clone(template);
@@ -60,14 +58,17 @@ public sealed class ClonePool
     /// <summary>Makes copies of the template until <paramref name="count"/> are parked, so that the first takes clone nothing.</summary>
     public void Prewarm(GameObject template, int count)
     {
-        for (int i = Parked(template); i < count; i++) Park(Clone(template));
+        for (int i = Parked(template); i < count; i++)
+        {
+            var copy = Clone(template);
+            foreach (var o in copy.to) o.IsDestroyed = true;
+            Park(copy);
+        }
     }
 
     /// <summary>How many copies of the template wait to be taken.</summary>
     public int Parked(GameObject template) => _parked.TryGetValue(template, out var stack) ? stack.Count : 0;
 
-    /// <summary>Whether the object is the root of a copy this pool handed out and that has not been given back.</summary>
-    public bool Owns(GameObject root) => _byRoot.TryGetValue(root, out var c) && !c.released && !c.parked;
 
     /// <summary>
     /// Gives a copy back: it reads as marked for destruction until the end of the frame and is parked then. False
@@ -106,6 +107,12 @@ public sealed class ClonePool
     internal static void ParkReleased()
     {
         if (_released.Count == 0) return;
+        // What joined a copy while it was out (a component plugged on, an effect parented under it) goes as it would
+        // with the copy: destroyed, so that the copy has its template's shape again.
+        bool extras = false;
+        foreach (var copy in _released)
+            if (!copy.root.IsDestroyed) extras |= QueueExtras(copy, copy.root);
+        if (extras) Runtime.FlushDestroyed();
         bool destroyed = false;
         for (int i = 0; i < _released.Count; i++)
         {
@@ -126,6 +133,22 @@ public sealed class ClonePool
         }
         _released.Clear();
         if (destroyed) Runtime.FlushDestroyed();
+    }
+
+    static bool QueueExtras(Copy copy, GameObject node)
+    {
+        bool any = false;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!copy.members.Contains(comps[i])) { Runtime.QueueDestroy(comps[i]); any = true; }
+        var t = node.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (!copy.members.Contains(child)) { Runtime.QueueDestroy(child); any = true; }
+            else any |= QueueExtras(copy, child);
+        }
+        return any;
     }
 
     /// <summary>Forgets the copies given back and not yet parked (the runtime's reset calls this).</summary>
@@ -160,6 +183,12 @@ public sealed class ClonePool
         _cancelling = copy.members;
         Runtime.CancelDelayed(OwnedByCancelling);
         _cancelling = null;
+        // While parked the copy reads as destroyed, so whoever still holds it treats it as gone.
+        foreach (var o in copy.to)
+        {
+            if (o is Behaviour b) lifecycle.Unregister(b);
+            o.IsDestroyed = true;
+        }
     }
 
     // The copy still has the template's shape: the same components in the same order and the same children.
@@ -186,6 +215,7 @@ public sealed class ClonePool
 
     static void Reset(Copy copy)
     {
+        foreach (var o in copy.to) o.IsDestroyed = false;
         for (int i = 0; i < copy.from.Length; i++)
         {
             switch (copy.from[i])
