@@ -305,7 +305,7 @@ public static class Projection
     /// <summary>a × b for column vectors (b applies first).</summary>
     public static Matrix4x4 Multiply(Matrix4x4 a, Matrix4x4 b) => a * b;
 
-    /// <paramref name="m"/> times the column vector <paramref name="v"/>, without dividing by w.
+    /// <summary><paramref name="m"/> times the column vector <paramref name="v"/>, without dividing by w.</summary>
     public static Vector4 Transform(in Matrix4x4 m, Vector4 v) => new(
         m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + m.M14 * v.W,
         m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + m.M24 * v.W,
