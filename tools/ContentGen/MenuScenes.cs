@@ -556,11 +556,15 @@ internal static class MenuScenes
 
     // The manual picture is drawn at ManualScale canvas units per pixel with its top left corner at ManualOrigin; its
     // rows (panels 54 px high, 58 px apart, from x 60 to 420) show move, attack, guard and dash. The picture has no
-    // words and no jump or duck rows: those rows and the key table beside every row are drawn here.
+    // words and no jump or duck rows: those rows and the key table beside every row are drawn here. The rows and
+    // the table, ManualGap apart, stand centred on the canvas: the picture's margin left of its rows may run off it.
     private const double ManualScale = 1.5;
-    private static readonly (int X, int Y) ManualOrigin = (-620, 345);
+    private const int ManualRowsX0 = 60, ManualRowsX1 = 420, ManualGap = 10, ManualTableWidth = 610;
+    private static readonly (double X, int Y) ManualOrigin =
+        (-((ManualRowsX1 - ManualRowsX0) * ManualScale + ManualGap + ManualTableWidth) / 2 - ManualRowsX0 * ManualScale, 345);
     private const string ManualRowFill = "#1F2B4DFF", ManualRowEdge = "#44639AFF", ManualBg = "#141A33FF";
-    private static readonly (string Caption, int X, int W)[] ManualColumns = [("Player 1", 190, 140), ("Player 2", 335, 150), ("Gamepad", 515, 210)];
+    // The key table's columns: the caption, the centre measured from the table's left edge, the width.
+    private static readonly (string Caption, int X, int W)[] ManualColumns = [("Player 1", 170, 140), ("Player 2", 315, 150), ("Gamepad", 495, 210)];
     // A cell names the players' bindings as they are now: {device/slot} is filled in when the manual opens.
     private static readonly (string Action, string[] Keys)[] ManualRows =
     [
@@ -597,8 +601,8 @@ internal static class MenuScenes
                 Obj("Fill", L(Comp("RectTransform", ("anchorMin", L(0, 0)), ("anchorMax", L(1, 1)), ("sizeDelta", L(-4, -4))), Image(ManualRowFill)))),
                 children ?? []));
         }
-        double tableX0 = At(420, 0).X + 10;
-        int tableX1 = 630;
+        double tableX0 = At(ManualRowsX1, 0).X + ManualGap;
+        double tableX1 = tableX0 + ManualTableWidth;
         const string gold = "#FFD76AFF", pale = "#F3E6C8FF";
         var pic = At(240, 135);
         var children = L(
@@ -606,7 +610,7 @@ internal static class MenuScenes
             Obj("Manual", L(Rt(P(pic.X, pic.Y), P(480 * s, 270 * s)), Image("#FFFFFFFF", "manual.json#manual", kw: [("preserveAspect", true)]))));
         double headY = At(0, 20).Y;
         foreach (var (caption, x, w) in ManualColumns)
-            children.Add(Label("Column" + caption.Replace(" ", ""), caption, P(x, headY), P(w, 36), 22, gold));
+            children.Add(Label("Column" + caption.Replace(" ", ""), caption, P(tableX0 + x, headY), P(w, 36), 22, gold));
         for (int i = 0; i < ManualRows.Length; i++)
         {
             var (actionName, keys) = ManualRows[i];
@@ -616,8 +620,8 @@ internal static class MenuScenes
             {
                 // Rows the picture lacks: the same panel, the direction as its icon and the picture's gold chevron.
                 string arrow = name == "Jump" ? "↑" : "↓";
-                double rowMid = (At(60, 0).X + At(420, 0).X) / 2;
-                children.Add(Panel(name + "Row", At(60, 0).X, At(420, 0).X, y, L(
+                double rowMid = (At(ManualRowsX0, 0).X + At(ManualRowsX1, 0).X) / 2;
+                children.Add(Panel(name + "Row", At(ManualRowsX0, 0).X, At(ManualRowsX1, 0).X, y, L(
                     Label("Icon", arrow, P(At(110, 0).X - rowMid, 0), P(80, 70), 44, gold, loc: false),
                     Label("Chevron", ">", P(At(183, 0).X - rowMid, 0), P(40, 60), 30, gold, loc: false),
                     Label("Action", actionName, P(At(300, 0).X - rowMid, 0), P(300, 50), 28, pale))));
@@ -627,7 +631,7 @@ internal static class MenuScenes
             for (int k = 0; k < Math.Min(ManualColumns.Length, keys.Length); k++)
             {
                 var (caption, x, w) = ManualColumns[k];
-                cells.Add(KeyCell("Keys" + caption.Replace(" ", ""), keys[k], P(x - mid, -16), P(w, 36)));
+                cells.Add(KeyCell("Keys" + caption.Replace(" ", ""), keys[k], P(tableX0 + x - mid, -16), P(w, 36)));
             }
             children.Add(Panel(name + "Keys", tableX0, tableX1, y, cells));
         }
