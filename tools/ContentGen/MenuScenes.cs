@@ -536,7 +536,9 @@ internal static class MenuScenes
             Obj("Backdrop", L(Stretch(), Image("#FFFFFFFF", backdrop))),
             Obj("Shade", L(Stretch(), Image("#0C081066"))),
             box,
-            Label("Skip", "Any key: skip", P(-20, -16), P(520, 30), 18, "#F3E6C8C0", "UpperRight", amin: P(1, 1), pivot: P(1, 1)));
+            // Full strength and outlined: the hint must read over the brightest backdrop.
+            Label("Skip", "Any key: skip", P(-20, -16), P(520, 34), 22, "#F3E6C8FF", "UpperRight", amin: P(1, 1), pivot: P(1, 1),
+                kw: [("outlineColor", "#000000FF")]));
         var objects = L(Camera(), Music(clip), SceneLoader());
         if (credits)
             children.Add(Obj("Credits", L(Stretch(), Image("#0C0810E6")), L(
