@@ -298,7 +298,7 @@ public class PauseScreenTests : MenuSceneTest
         Press(KeyCode.Enter);
         Frames(60);
         Assert.Equal(OverlayPopup.states.showChoose, OverlayPopup.instance.state);
-        Assert.Equal("Yes", Selected?.Name);
+        Assert.Equal("No", Selected?.Name);
         Press(KeyCode.Escape);
         Frames(60);
         Assert.Equal(OverlayPopup.states.closed, OverlayPopup.instance.state);

@@ -478,7 +478,7 @@ internal static class MenuScenes
         var pop = CanvasRoot("OverlayPopup", L(Comp("OverlayPopup", ("canvasRT", Ref("popupRoot")), ("background", Ref("popupBg")), ("loadingPopup", Ref("pLoading")),
                 ("messagePopup", Ref("pMessage")), ("choosePopup", Ref("pChoose")), ("loadingTitle", Ref("tLoading")), ("loadingWheel", Ref("wheel")),
                 ("messageTitle", Ref("tMsgTitle")), ("messageBody", Ref("tMsgBody")), ("chooseTitle", Ref("tChTitle")), ("chooseBody", Ref("tChBody")),
-                ("openClip", "audio/sfx/popup_open"), ("closeClip", "audio/sfx/popup_close"))), L(
+                ("chooseSelected", Ref("bNo")), ("openClip", "audio/sfx/popup_open"), ("closeClip", "audio/sfx/popup_close"))), L(
             Obj("Background", L(Stretch(), Comp("CanvasGroup", ("id", "popupBg"), ("alpha", 0), ("interactable", false), ("blocksRaycasts", false)),
                 Image("#000000B4", raycast: true))),
             Panel("Loading", "pLoading", L(
@@ -493,7 +493,7 @@ internal static class MenuScenes
                 Obj("Title", L(Rt(P(0, 95), P(580, 56)), Text("", 34, "#FFD76AFF", kw: [("id", "tChTitle")]), Localize())),
                 Obj("Body", L(Rt(P(0, 10), P(560, 110)), Text("", 26, dark, kw: [("id", "tChBody")]), Localize())),
                 Button("Yes", "Yes", P(-130, -100), L(Action("popupComp", "YesButton")), size: (220, 64)),
-                Button("No", "No", P(130, -100), L(Action("popupComp", "NoButton")), size: (220, 64))))
+                Button("No", "No", P(130, -100), L(Action("popupComp", "NoButton")), size: (220, 64), id: "bNo")))
         ), order: 900, id: "popupRoot");
         pop["components"].List()[3].Obj()["id"] = "popupComp";
         Write("templates/OverlayPopup.json", O(("object", pop)));
