@@ -419,6 +419,7 @@ internal static class MenuScenes
             Button("StartGame", "Start game", P(170, -260), L(Action("setup", "StartGame")), size: (260, 64))
         ), extra: L(Comp("InputSetup", ("id", "setup"), ("gameState", GameState), ("deviceTemplate", "templates/DeviceMarker"),
             ("touchIcon", UI + "icons.json#touch"), ("gamePadIcon", UI + "icons.json#gamepad"), ("keyboardIcon", UI + "icons.json#keyboard"),
+            ("keyboardLeftIcon", UI + "icons.json#keyboard_left"), ("keyboardRightIcon", UI + "icons.json#keyboard_right"),
             ("devicesHolder", L(Ref("holder0"), Ref("holder1"), Ref("holder2"))), ("legend", Ref("setupLegend")))));
         // The columns must exist before the list of holders refers to them: InputSetup goes on a child made after them.
         var setupComps = setup["components"].List();
