@@ -168,15 +168,21 @@ public class MenuOptionsTests : MenuSceneTest
         }
     }
 
+    /// <summary>Each language button: its language, and whether it shows the active icon and the active caption colour.</summary>
+    static List<(string, bool, bool)> LanguageMarks() => [.. GameObject.FindObjectsOfType<LanguageMark>().OrderBy(m => m.language)
+        .Select(m => (m.language, m.icon!.sprite == m.activeIcon, m.caption!.color == m.activeColor))];
+
     [Fact]
-    public void ChangingTheLanguageKeepsThePlayerOnTheSettingsView()
+    public void ChangingTheLanguageKeepsThePlayerOnTheSettingsViewAndMarksTheNewLanguage()
     {
         OpenMenu();
         Show("Settings");
         try
         {
+            Assert.Equal([("en", true, true), ("zh-CN", false, false)], LanguageMarks());
             GameObject.FindObjectsOfType<Settings>().First().SetLanguage("zh-CN");
             Frames(240);
+            Assert.Equal([("en", false, false), ("zh-CN", true, true)], LanguageMarks());
             Assert.Equal("zh-CN", Localization.GetLocale());
             Assert.Equal("MainMenu", SceneManager.GetActiveScene()!.name);
             Assert.Equal("Settings", View);

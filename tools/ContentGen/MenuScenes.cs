@@ -304,8 +304,17 @@ internal static class MenuScenes
         {
             int ly = Next();
             kids.Add(Label("LanguageCaption", "Language", P(-190, ly), P(220, 40), 23, Pale, "MiddleLeft"));
-            kids.Add(Button("English", "English", P(25, ly), L(Action(Vid("switches"), "SetLanguage", ("String", "en"))), size: (180, 50), font: 23, icon: "icons.json#globe"));
-            kids.Add(Button("Chinese", "中文", P(210, ly), L(Action(Vid("switches"), "SetLanguage", ("String", "zh-CN"))), size: (180, 50), font: 23, icon: "icons.json#globe"));
+            // The language the game speaks is marked: a check in place of its globe and a gold caption.
+            JObj Language(string name, string caption, int x, string code)
+            {
+                string lid = Vid("lang" + name);
+                return Button(name, caption, P(x, ly), L(Action(Vid("switches"), "SetLanguage", ("String", code))), size: (180, 50), font: 23,
+                    icon: "icons.json#globe", iconId: lid + "Icon", labelId: lid + "Caption",
+                    extra: L(Comp("LanguageMark", ("language", code), ("icon", Ref(lid + "Icon")), ("activeIcon", UI + "icons.json#check"),
+                        ("caption", Ref(lid + "Caption")), ("activeColor", Gold))));
+            }
+            kids.Add(Language("English", "English", 25, "en"));
+            kids.Add(Language("Chinese", "中文", 210, "zh-CN"));
         }
         kids.Add(Entry("Display", "Display", Next(), "display"));
         kids.Add(Entry("Audio", "Audio", Next(), "audio"));
