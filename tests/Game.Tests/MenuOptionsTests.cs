@@ -298,8 +298,9 @@ public class PauseScreenTests : MenuSceneTest
         Assert.Equal(0f, Time.timeScale);
         Press(KeyCode.Escape);
         Assert.Equal("PauseMain", PauseView);
+        Assert.Equal("Settings", Selected?.Name); // back where the player left from
 
-        // Quit asks first; Escape answers no and the game stays paused.
+        // Quit asks first, on the safe answer; Escape answers no and the game stays paused.
         while (Selected?.Name != "QuitToMenu") Press(KeyCode.DownArrow);
         Press(KeyCode.Enter);
         Frames(60);

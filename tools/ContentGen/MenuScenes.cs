@@ -697,7 +697,7 @@ internal static class MenuScenes
             Button("Controls", "Controls", P(0, -65), L(Action("pvm", "ShowStateView", ShowView("p_controls_sv"))), size: (320, 64)),
             Button("QuitToMenu", "Quit to menu", P(0, -140), L(Action("hud", "AskQuit")), size: (320, 64)),
             Label("Keys", "Escape or the pad's east button: resume", P(0, -205), P(500, 30), 18, "#CFC2A8FF")
-        ), kind: "UnscaledStateView", remember: false);
+        ), kind: "UnscaledStateView");
         var pause = Obj("Pause", L(Stretch(), Comp("CanvasGroup", ("id", "pauseGroup"), ("alpha", 0)), Image("#0C0810C8", raycast: true)), L(
             Obj("PauseMenu", L(Stretch(), Comp("StateViewManager", ("id", "pvm"))),
                 Cat(L(pauseMain), SettingsViews("p_", "pvm", "p_pause_sv", kind: "UnscaledStateView", language: false)))
