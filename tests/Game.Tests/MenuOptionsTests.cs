@@ -315,4 +315,28 @@ public class PauseScreenTests : MenuSceneTest
         Press(KeyCode.Escape);
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void EscapeWhileTheControlsViewWaitsForAKeyCancelsTheWaitAndGoesNowhere()
+    {
+        SceneManager.LoadScene("Game");
+        var state = Assets.Load<GameStateSO>(GameStateSO.ContentPath)!;
+        for (int i = 0; i < 900 && !state.playing; i++) Frames(1);
+        Press(KeyCode.Escape);
+        while (Selected?.Name != "Controls") Press(KeyCode.DownArrow);
+        Press(KeyCode.Enter);
+        Frames(30);
+        Assert.Equal("Controls", PauseView);
+        var panel = GameObject.FindObjectOfType<UI>()!.pauseMenu!.currentView!.GetComponent<ControlsPanel>()!;
+        Press(KeyCode.Enter); // the selected cell waits for a key
+        Assert.NotNull(panel.capturing);
+        Press(KeyCode.Escape);
+        Assert.Null(panel.capturing);
+        Assert.Equal("Cancelled.", panel.status!.text);
+        Assert.Equal("Controls", PauseView);
+        Assert.Equal(0f, Time.timeScale);
+        Press(KeyCode.Escape); // nothing waits now: Back, to the controls view's parent
+        Assert.Equal("Settings", PauseView);
+        Assert.Equal(0f, Time.timeScale);
+    }
 }
