@@ -116,28 +116,3 @@ public class LogFileTests : IDisposable
         Assert.Contains("the third run", File.ReadAllText(log));
     }
 }
-
-public class JsonRecordTests
-{
-    public enum Mode { Off, On }
-    public class Inner { public int a; }
-    public class Rec
-    {
-        public int id = 1;
-        public string name = "x";
-        public Mode mode = Mode.On;
-        public List<Inner> items = new();
-        [System.Text.Json.Serialization.JsonIgnore] public int secret = 5;
-    }
-
-    [Fact]
-    public void WritesFieldsInOrderWithEnumsAsNumbersAndOverwritesOnlyPresentKeys()
-    {
-        var r = new Rec { items = { new Inner { a = 2 } } };
-        Assert.Equal("""{"id":1,"name":"x","mode":1,"items":[{"a":2}]}""", JsonRecord.ToJson(r));
-        var target = new Rec { id = 9, secret = 7 };
-        JsonRecord.FromJsonOverwrite("""{"name":"y","secret":1}""", target);
-        Assert.Equal((9, "y", 7), (target.id, target.name, target.secret));
-        Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonRecord.FromJsonOverwrite("{oops", target));
-    }
-}

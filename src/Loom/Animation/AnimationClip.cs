@@ -10,6 +10,10 @@ public sealed class AnimationEvent
     public int frame;
     /// <summary>Seconds from the clip's start instead of a frame; used when not negative.</summary>
     public float time = -1f;
+    /// <summary>
+    /// The method called (by message) on the animated object; it takes no arguments, and an event without one is logged
+    /// and dropped.
+    /// </summary>
     public string function = "";
 }
 
@@ -25,14 +29,35 @@ public sealed class AnimationEvent
 /// </summary>
 public class AnimationClip : DataAsset
 {
+    /// <summary>
+    /// The sprite sheet the frames come from; none makes a clip that only keeps time (from <see cref="durations"/>) and
+    /// fires events.
+    /// </summary>
     public SpriteSheet? sheet;
+    /// <summary>
+    /// A frame tag of <see cref="sheet"/> whose frames are played, in the tag's direction; empty for none.
+    /// </summary>
     public string tag = "";
+    /// <summary>
+    /// Frames of <see cref="sheet"/> played after the tag's, by frame name or index; with no tag either, the whole
+    /// sheet plays.
+    /// </summary>
     public List<string> frames = new();
+    /// <summary>
+    /// Frames per second for every frame; 0 takes <see cref="durations"/> or the sheet's own frame durations.
+    /// </summary>
     public float fps;
+    /// <summary>
+    /// Milliseconds per frame, used when <see cref="fps"/> is 0; the last one repeats when fewer are given than frames.
+    /// </summary>
     public List<float> durations = new();
+    /// <summary>Whether the clip wraps at its end; unset takes the tag's loop flag, else loops.</summary>
     public bool? loop;
+    /// <summary>Method calls at marked frames (or times), fired as playback passes them.</summary>
     public List<AnimationEvent> events = new();
+    /// <summary>The sprites' pivot, 0 … 1 from the bottom-left; unset takes the sheet's.</summary>
     public Vector2? pivot;
+    /// <summary>Sprite pixels per world unit; 0 takes the sheet's own.</summary>
     public float pixelsPerUnit;
 
     Sprite?[] _sprites = Array.Empty<Sprite?>();
@@ -46,7 +71,12 @@ public class AnimationClip : DataAsset
 
     /// <summary>Seconds one pass takes.</summary>
     public float length => _length;
+    /// <summary>
+    /// Whether playback wraps at the end (else it holds the last frame), as resolved from <see cref="loop"/> and the
+    /// tag.
+    /// </summary>
     public bool isLooping => _loop;
+    /// <summary>Frames in one pass; 0 for a clip that found no frames.</summary>
     public int frameCount => _starts.Length;
     /// <summary>Whether any frame carries a sprite (clips without sprites only keep time and fire events).</summary>
     public bool hasSprites { get; private set; }
@@ -71,6 +101,7 @@ public class AnimationClip : DataAsset
         return Create(name, new Sprite?[frameCount], seconds, loop, frameEvents);
     }
 
+    /// <summary>Builds the frames, sprites and event times from the authored fields.</summary>
     protected override void OnLoaded() => BuildFromSheet();
 
     /// <summary>Rebuilds the frames from the authored fields (called after loading; call again after changing them).</summary>
@@ -170,12 +201,17 @@ public class AnimationClip : DataAsset
         return lo;
     }
 
+    /// <summary>
+    /// The sprite shown at <paramref name="time"/> seconds from the clip's start (wrapping or holding like
+    /// <see cref="FrameAt"/>); none for a frame without one or a clip without frames.
+    /// </summary>
     public Sprite? SpriteAt(float time)
     {
         int f = FrameAt(time);
         return f < 0 ? null : _sprites[f];
     }
 
+    /// <summary>The sprite of a frame in play order; none for a frame without one or an index out of range.</summary>
     public Sprite? GetSprite(int frame) => (uint)frame < (uint)_sprites.Length ? _sprites[frame] : null;
 
     /// <summary>The index in <see cref="sheet"/> of a frame of the clip (in play order); -1 for frames without one.</summary>

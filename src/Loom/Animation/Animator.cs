@@ -1,21 +1,33 @@
 namespace Loom;
 
-public enum AnimatorUpdateMode { Normal, UnscaledTime }
+/// <summary>Which clock an <see cref="Animator"/> advances by.</summary>
+public enum AnimatorUpdateMode
+{
+    /// <summary>Scaled time: the animation slows with the time scale and stops while the game is paused.</summary>
+    Normal,
+    /// <summary>Real time: the animation runs while the game is paused (menus).</summary>
+    UnscaledTime,
+}
 
 /// <summary>Where a layer of an animator stands.</summary>
 public readonly struct AnimatorStateInfo
 {
+    /// <summary>A layer in the state <paramref name="name"/>, <paramref name="normalizedTime"/> passes into its clip.</summary>
     public AnimatorStateInfo(string name, float normalizedTime, float length, bool loop, float speed)
     {
         this.name = name; this.normalizedTime = normalizedTime; this.length = length; this.loop = loop; this.speed = speed;
     }
+    /// <summary>The state's name as authored in the controller; null in the default value (no controller, no such layer).</summary>
     public string name { get; }
     /// <summary>Passes made through the state's clip: 0.5 is half-way through the first, 2.25 a quarter into the third.</summary>
     public float normalizedTime { get; }
     /// <summary>Seconds of one pass of the clip.</summary>
     public float length { get; }
+    /// <summary>Whether the state's clip wraps at its end; false for a state without a clip.</summary>
     public bool loop { get; }
+    /// <summary>The state's authored speed (without the speed parameter or the animator's own speed).</summary>
     public float speed { get; }
+    /// <summary>Whether the layer is in the state named <paramref name="stateName"/> (case-sensitive).</summary>
     public bool IsName(string stateName) => name == stateName;
 }
 
@@ -28,10 +40,19 @@ public readonly struct AnimatorStateInfo
 /// </summary>
 public class Animator : Behaviour
 {
+    /// <summary>
+    /// The state machine played; none leaves the object's picture as it is and makes the parameter calls do nothing.
+    /// </summary>
     public AnimatorController? runtimeAnimatorController;
     /// <summary>Multiplies the playing speed: 0 freezes the animation, 1 plays it as authored. Negative reads as 0.</summary>
     public float speed = 1f;
+    /// <summary>
+    /// Whether the animator advances in scaled time (stops when the game is paused) or in real time (menus).
+    /// </summary>
     public AnimatorUpdateMode updateMode;
+    /// <summary>
+    /// Keeps states and parameter values while the object is inactive, instead of returning to the defaults.
+    /// </summary>
     public bool keepAnimatorStateOnDisable;
     /// <summary>
     /// Shows another sheet through the same controller: each frame of a clip shows the frame of the same name in
@@ -58,6 +79,9 @@ public class Animator : Behaviour
 
     // ---- lifecycle ----
 
+    /// <summary>
+    /// Binds the controller, finds the sprite renderer (else UI image) to show frames on and joins the animation phase.
+    /// </summary>
     protected override void OnActivate()
     {
         EnsureBound();
@@ -67,6 +91,9 @@ public class Animator : Behaviour
         ShowFrames();
     }
 
+    /// <summary>
+    /// Leaves the animation phase and, unless <see cref="keepAnimatorStateOnDisable"/>, forgets the states and values.
+    /// </summary>
     protected override void OnDeactivate()
     {
         AnimationDriver.Remove(this);
@@ -98,13 +125,21 @@ public class Animator : Behaviour
 
     int Find(string name) => EnsureBound() && _bound!.ParameterIndex.TryGetValue(name, out int i) ? i : -1;
 
+    /// <summary>Sets a bool parameter; a name the controller does not have is ignored.</summary>
     public void SetBool(string name, bool value) { int i = Find(name); if (i >= 0) _values[i] = value ? 1f : 0f; }
+    /// <summary>Sets an int parameter; a name the controller does not have is ignored.</summary>
     public void SetInteger(string name, int value) { int i = Find(name); if (i >= 0) _values[i] = value; }
+    /// <summary>Sets a float parameter; a name the controller does not have is ignored.</summary>
     public void SetFloat(string name, float value) { int i = Find(name); if (i >= 0) _values[i] = value; }
+    /// <summary>Sets a trigger, which stays set until a transition that tests it is taken or it is reset.</summary>
     public void SetTrigger(string name) { int i = Find(name); if (i >= 0) _values[i] = 1f; }
+    /// <summary>Clears a trigger that no transition has consumed yet.</summary>
     public void ResetTrigger(string name) { int i = Find(name); if (i >= 0) _values[i] = 0f; }
+    /// <summary>A bool parameter's value; false for an unknown name.</summary>
     public bool GetBool(string name) { int i = Find(name); return i >= 0 && _values[i] != 0f; }
+    /// <summary>An int parameter's value; 0 for an unknown name.</summary>
     public int GetInteger(string name) { int i = Find(name); return i >= 0 ? (int)_values[i] : 0; }
+    /// <summary>A float parameter's value; 0 for an unknown name.</summary>
     public float GetFloat(string name) { int i = Find(name); return i >= 0 ? _values[i] : 0f; }
     /// <summary>Whether the trigger is set and not yet consumed.</summary>
     public bool GetTrigger(string name) => GetBool(name);
@@ -129,6 +164,10 @@ public class Animator : Behaviour
         if (_warnedStates.Add(stateName)) Log.Warning($"Animator on {Name}: controller {c.Name} has no state \"{stateName}\"");
     }
 
+    /// <summary>
+    /// Where layer <paramref name="layer"/> stands now; the default snapshot (empty name) without a controller or for a
+    /// layer out of range.
+    /// </summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
         if (!EnsureBound() || (uint)layer >= (uint)_layers.Length) return default;

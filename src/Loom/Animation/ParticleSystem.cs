@@ -2,27 +2,67 @@ using System.Numerics;
 
 namespace Loom;
 
-public enum ParticleShape { Point, Circle, Cone }
-public enum ParticleSimulationSpace { Local, World }
-public enum ParticleStopBehavior { StopEmitting, StopEmittingAndClear }
+/// <summary>Where a <see cref="ParticleSystem"/>'s particles are born and which way they leave.</summary>
+public enum ParticleShape
+{
+    /// <summary>At the object's origin, in any direction in the plane.</summary>
+    Point,
+    /// <summary>Anywhere within the radius, moving away from the centre.</summary>
+    Circle,
+    /// <summary>Along a base line of twice the radius, within the cone's angle of the object's up axis.</summary>
+    Cone,
+}
+
+/// <summary>The space a <see cref="ParticleSystem"/>'s particles live in.</summary>
+public enum ParticleSimulationSpace
+{
+    /// <summary>Relative to the system's object: particles move and turn with it.</summary>
+    Local,
+    /// <summary>Fixed in the world once emitted: the object can move away from its particles.</summary>
+    World,
+}
+
+/// <summary>What <see cref="ParticleSystem.Stop"/> does with the particles alive.</summary>
+public enum ParticleStopBehavior
+{
+    /// <summary>They finish their lives.</summary>
+    StopEmitting,
+    /// <summary>They are removed at once.</summary>
+    StopEmittingAndClear,
+}
 
 /// <summary>At <see cref="time"/> seconds into each cycle, emits <see cref="count"/> particles, repeated <see cref="cycles"/> times.</summary>
 public sealed class ParticleBurst
 {
+    /// <summary>Seconds into the system's cycle (after the start delay) of the first emission.</summary>
     public float time;
+    /// <summary>Particles per emission, rounded, a random pick within the range each time.</summary>
     public FloatRange count = new(10);
+    /// <summary>Emissions in each cycle (at least 1); those falling after the cycle's end are skipped.</summary>
     public int cycles = 1;
+    /// <summary>Seconds between the emissions of one burst.</summary>
     public float interval = 0.01f;
 }
 
 /// <summary>One live particle. Positions are in world space or in the system's local space, as it simulates.</summary>
 public struct Particle
 {
+    /// <summary>Centre in world units, in world space or the system's local space as it simulates.</summary>
     public Vector3 position;
+    /// <summary>World units per second, in the same space as <see cref="position"/>.</summary>
     public Vector3 velocity;
+    /// <summary>
+    /// Seconds lived (<see cref="age"/>) out of the seconds given at birth (<see cref="lifetime"/>); it dies when they
+    /// meet.
+    /// </summary>
     public float age, lifetime;
+    /// <summary>
+    /// Size in world units at birth, and now (<see cref="size"/>, after the size-over-lifetime factor).
+    /// </summary>
     public float startSize, size;
+    /// <summary>Degrees about the view axis, fixed at birth.</summary>
     public float rotation;
+    /// <summary>Colour at birth, and now (<see cref="color"/>, after the colour-over-lifetime keys).</summary>
     public Color startColor, color;
     /// <summary>0 at birth, 1 at death.</summary>
     public readonly float normalizedAge => lifetime > 0 ? age / lifetime : 1f;
@@ -44,27 +84,45 @@ public class ParticleSystem : Renderer
     /// <summary>World gravity in units per second squared.</summary>
     public static Vector2 gravity = new(0f, -9.81f);
 
+    /// <summary>
+    /// Seconds of one cycle: emission runs this long, then stops or, when <see cref="looping"/>, starts a new cycle.
+    /// </summary>
     public float duration = 5f;
+    /// <summary>Starts a new cycle (rate and bursts again) at the end of each one, until stopped.</summary>
     public bool looping = true;
+    /// <summary>Clears and starts the system when its object becomes active.</summary>
     public bool playOnAwake = true;
+    /// <summary>Seconds after <see cref="Play"/> before the first cycle begins.</summary>
     public float startDelay;
+    /// <summary>Seconds each particle lives, a random pick within the range.</summary>
     public FloatRange startLifetime = new(5f);
+    /// <summary>World units per second each particle leaves the shape at, a random pick within the range.</summary>
     public FloatRange startSpeed = new(5f);
+    /// <summary>Each particle's size (height) in world units at birth, a random pick within the range.</summary>
     public FloatRange startSize = new(1f);
     /// <summary>Degrees about the view axis.</summary>
     public FloatRange startRotation = new(0f);
+    /// <summary>Each particle's colour at birth (mixed towards <see cref="startColorMax"/> when that is set).</summary>
     public Color startColor = Color.White;
     /// <summary>When set, each particle's start colour is a random mix of <see cref="startColor"/> and this.</summary>
     public Color? startColorMax;
+    /// <summary>Times <see cref="gravity"/> each particle falls with; 0 for none, negative rises.</summary>
     public float gravityModifier;
+    /// <summary>Local: particles move with the object; world: they stay where they were emitted.</summary>
     public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.Local;
+    /// <summary>Simulates in real time, so particles move while the game is paused.</summary>
     public bool useUnscaledTime;
+    /// <summary>Most live particles at once; emissions beyond it are dropped.</summary>
     public int maxParticles = 1000;
 
+    /// <summary>Particles emitted per second during a cycle (fractions carry over between frames).</summary>
     public float rateOverTime = 10f;
+    /// <summary>Emissions of several particles at once at set times in each cycle.</summary>
     public List<ParticleBurst> bursts = new();
 
+    /// <summary>Where particles are born and which way they leave.</summary>
     public ParticleShape shape = ParticleShape.Cone;
+    /// <summary>World units: the circle's radius, or the half-width of the cone's base line.</summary>
     public float radius = 1f;
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float angle = 25f;
@@ -76,9 +134,15 @@ public class ParticleSystem : Renderer
 
     /// <summary>The picture of each particle; with neither, particles are plain squares.</summary>
     public Sprite? sprite;
+    /// <summary>The picture of each particle when <see cref="sprite"/> is not set (the whole texture).</summary>
     public Texture2D? texture;
 
+    /// <summary>
+    /// Seeds each play from the engine's seedable presentation source (so a recorded run repeats) instead of
+    /// <see cref="randomSeed"/>.
+    /// </summary>
     public bool useAutoRandomSeed = true;
+    /// <summary>The fixed seed used when <see cref="useAutoRandomSeed"/> is off; 0 reads as 1.</summary>
     public uint randomSeed;
 
     Particle[] _particles = Array.Empty<Particle>();
@@ -91,9 +155,13 @@ public class ParticleSystem : Renderer
     uint _rng = 1;
     readonly List<ParticleSystem> _family = new();
 
+    /// <summary>Particles alive now.</summary>
     public int particleCount => _count;
     /// <summary>Emitting, or particles still alive.</summary>
     public bool isPlaying => _emitting || _count > 0;
+    /// <summary>
+    /// Whether a cycle is running (or its start delay); false once stopped or a non-looping cycle has ended.
+    /// </summary>
     public bool isEmitting => _emitting;
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
@@ -102,6 +170,7 @@ public class ParticleSystem : Renderer
     /// <summary>The live particles; the first <see cref="particleCount"/> entries are valid.</summary>
     public ReadOnlySpan<Particle> particles => new(_particles, 0, _count);
 
+    /// <summary>Joins the animation phase and, with <see cref="playOnAwake"/>, clears and starts the system.</summary>
     protected override void OnActivate()
     {
         AnimationDriver.Add(this);
@@ -141,6 +210,7 @@ public class ParticleSystem : Renderer
 
     /// <summary>Argument-less forms of <see cref="Play"/> and <see cref="Stop"/> for messages (animation states, cues).</summary>
     public void StartEmitting() => Play();
+    /// <summary>Argument-less <see cref="Stop"/> (with children, particles finish) for messages.</summary>
     public void StopEmitting() => Stop();
 
     /// <summary>Whether this system (and, by default, any below it) is emitting or has live particles.</summary>

@@ -16,6 +16,7 @@ public interface IAudioBackend
     /// <summary>Starts the clip at <paramref name="startTime"/> seconds; the new voice, or 0 when it cannot play.</summary>
     int Play(AudioClip clip, VoiceSettings settings, float startTime);
 
+    /// <summary>Cuts the voice off at once and frees it; a voice of 0 or one already freed is ignored.</summary>
     void Stop(int voice);
 
     /// <summary>
@@ -24,8 +25,11 @@ public interface IAudioBackend
     /// <see cref="Update"/>; cutting it now would end the sound on a click.
     /// </summary>
     void Finished(int voice) => Stop(voice);
+    /// <summary>Holds the voice where it is, keeping its place for <see cref="Resume"/>.</summary>
     void Pause(int voice);
+    /// <summary>Continues a voice held by <see cref="Pause"/> from where it stopped.</summary>
     void Resume(int voice);
+    /// <summary>Changes a sounding voice's volume, pitch, pan and looping without restarting it.</summary>
     void Apply(int voice, VoiceSettings settings);
 
     /// <summary>Forgets the clip's decoded data (the clip is destroyed or the content reloaded).</summary>
@@ -34,6 +38,9 @@ public interface IAudioBackend
     /// <summary>Once per frame while anything sounds: streams are refilled and finished voices recycled.</summary>
     void Update();
 
+    /// <summary>
+    /// Stops every voice and closes the device; called when another back-end is installed and at exit.
+    /// </summary>
     void Shutdown();
 }
 
@@ -41,14 +48,23 @@ public interface IAudioBackend
 public sealed class NullAudioBackend : IAudioBackend
 {
     int _next;
+    /// <inheritdoc/>
     public bool IsAudible => false;
+    /// <inheritdoc/>
     public int Play(AudioClip clip, VoiceSettings settings, float startTime) => ++_next;
+    /// <inheritdoc/>
     public void Stop(int voice) { }
+    /// <inheritdoc/>
     public void Pause(int voice) { }
+    /// <inheritdoc/>
     public void Resume(int voice) { }
+    /// <inheritdoc/>
     public void Apply(int voice, VoiceSettings settings) { }
+    /// <inheritdoc/>
     public void Release(AudioClip clip) { }
+    /// <inheritdoc/>
     public void Update() { }
+    /// <inheritdoc/>
     public void Shutdown() { }
 }
 
@@ -58,6 +74,7 @@ public sealed class NullAudioBackend : IAudioBackend
 /// </summary>
 public static class Audio
 {
+    /// <summary>The warning logged once per run when the game runs without a sound device.</summary>
     public const string SilentMessage = "audio: no sound device; running silently";
 
     static IAudioBackend? _backend;

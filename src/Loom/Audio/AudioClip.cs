@@ -1,7 +1,15 @@
 namespace Loom;
 
 /// <summary>Encoding of an audio file.</summary>
-public enum AudioFileFormat { None, Wav, Ogg }
+public enum AudioFileFormat
+{
+    /// <summary>No file: a clip made in code.</summary>
+    None,
+    /// <summary>RIFF WAVE, PCM or float samples.</summary>
+    Wav,
+    /// <summary>OGG Vorbis.</summary>
+    Ogg,
+}
 
 /// <summary>
 /// A sound as the game sees it: its name, its length and where its data lives. The audio back-end decodes the
@@ -12,6 +20,10 @@ public sealed class AudioClip : EngineObject
     static AudioClip() => Assets.RegisterDefaultLoader(Load);
 
 
+    /// <summary>
+    /// A clip of <paramref name="length"/> seconds; with no <paramref name="file"/> it is made in code and has no data
+    /// to decode.
+    /// </summary>
     public AudioClip(string name, float length, int frequency = 44100, int channels = 1, string? file = null,
         AudioFileFormat format = AudioFileFormat.None)
     {
@@ -32,6 +44,7 @@ public sealed class AudioClip : EngineObject
     /// <summary>Sample frames per second.</summary>
     public int frequency { get; }
 
+    /// <summary>1 for mono, 2 for stereo.</summary>
     public int channels { get; }
 
     /// <summary>Sample frames in the clip.</summary>
@@ -40,6 +53,7 @@ public sealed class AudioClip : EngineObject
     /// <summary>The absolute file the data is read from; none for clips made in code.</summary>
     public string? file { get; }
 
+    /// <summary>How <see cref="file"/> is encoded; <see cref="AudioFileFormat.None"/> for clips made in code.</summary>
     public AudioFileFormat format { get; }
 
     /// <summary>
@@ -91,6 +105,7 @@ public sealed class AudioClip : EngineObject
 /// <summary>What the header of a WAV or OGG Vorbis file says, checked against the file's actual size.</summary>
 public readonly record struct AudioFileInfo(AudioFileFormat Format, int Frequency, int Channels, long Frames)
 {
+    /// <summary>Length in seconds (sample frames over frequency); 0 when the frequency is unknown.</summary>
     public float Length => Frequency > 0 ? (float)((double)Frames / Frequency) : 0f;
 
     /// <summary>Reads the header of a WAV or OGG Vorbis file; none with the reason when it is not a sound we can play.</summary>
@@ -196,7 +211,9 @@ public readonly record struct AudioFileInfo(AudioFileFormat Format, int Frequenc
 /// <see cref="volume"/> and those of its parents scale what is routed through it.</summary>
 public class AudioMixerGroup : DataAsset
 {
+    /// <summary>The name the game and the tests look the group up by ("Music", "Effects", "Voices").</summary>
     public string groupName = "";
+    /// <summary>The group this one is routed into (its volume scales this one's); none for the master group.</summary>
     public AudioMixerGroup? parent;
     /// <summary>The authored level (the mix's headroom); players never change it.</summary>
     public float volume = 1f;

@@ -9,8 +9,16 @@ namespace Loom;
 /// </summary>
 public static class AudioLibrary
 {
+    /// <summary>The catalogue's path under the content folder.</summary>
     public const string CatalogueFile = "audio/audio.json";
 
+    /// <summary>One catalogued clip.</summary>
+    /// <param name="Name">The name the game asks for the clip by.</param>
+    /// <param name="File">The file relative to content/audio, with its extension.</param>
+    /// <param name="Kind">What the clip is for ("sfx", "music", "voice"); empty when not given.</param>
+    /// <param name="Loop">True for clips made to loop (music, ambience).</param>
+    /// <param name="Peak">The loudest sample at volume 1, linear 0 … 1; 1 when unknown.</param>
+    /// <param name="Loudness">Gated loudness in dB of full scale at volume 1; NaN when unknown.</param>
     public readonly record struct Entry(string Name, string File, string Kind, bool Loop, float Peak = 1f, float Loudness = float.NaN);
 
     /// <summary>The catalogued peak of the clip named <paramref name="name"/>; 1 (full scale) when it is not known.</summary>

@@ -1,7 +1,15 @@
 namespace Loom;
 
 /// <summary>How a 3D source fades with distance (stored; sources sound the same at any distance).</summary>
-public enum AudioRolloffMode { Logarithmic = 0, Linear = 1, Custom = 2 }
+public enum AudioRolloffMode
+{
+    /// <summary>Loud near <see cref="AudioSource.minDistance"/>, falling off with the inverse of the distance.</summary>
+    Logarithmic = 0,
+    /// <summary>Falling in a straight line from the minimum to silence at the maximum distance.</summary>
+    Linear = 1,
+    /// <summary>Following an authored curve.</summary>
+    Custom = 2,
+}
 
 /// <summary>
 /// Plays clips from a scene object. The main clip (<see cref="clip"/>) is started by <see cref="Play"/>,
@@ -12,15 +20,25 @@ public enum AudioRolloffMode { Logarithmic = 0, Linear = 1, Custom = 2 }
 /// </summary>
 public class AudioSource : Behaviour
 {
+    /// <summary>The main clip, started by <see cref="Play"/>; none plays nothing.</summary>
     public AudioClip? clip;
+    /// <summary>Restarts the main clip from the start when it ends, until stopped.</summary>
     public bool loop;
+    /// <summary>Starts the main clip when the source's object becomes active.</summary>
     public bool playOnAwake = true;
+    /// <summary>
+    /// The group whose volume (and its parents') scales this source; none plays at the source's own level.
+    /// </summary>
     public AudioMixerGroup? outputAudioMixerGroup;
     /// <summary>0 is fully 2D; stored for content, the mix is 2D either way.</summary>
     public float spatialBlend;
+    /// <summary>Stored for content (0 … 5); the mix applies no Doppler shift.</summary>
     public float dopplerLevel = 1f;
+    /// <summary>Stored for content; sources sound the same at any distance.</summary>
     public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+    /// <summary>Stored for content (world units); the mix does not fade with distance.</summary>
     public float minDistance = 1f;
+    /// <summary>Stored for content (world units); the mix does not fade with distance.</summary>
     public float maxDistance = 500f;
 
     /// <summary>Level in [0, 1], scaled by the listener's volume and the mixer group.</summary>
@@ -121,6 +139,9 @@ public class AudioSource : Behaviour
         Register();
     }
 
+    /// <summary>
+    /// Holds the main clip in place (one-shots play on); nothing when it is not playing or already held.
+    /// </summary>
     public void Pause()
     {
         if (_voice == 0 || _paused) return;
@@ -128,6 +149,7 @@ public class AudioSource : Behaviour
         if (!AudioListener.pause) Audio.Backend.Pause(_voice);
     }
 
+    /// <summary>Continues the main clip held by <see cref="Pause"/> from where it was.</summary>
     public void UnPause()
     {
         if (_voice == 0 || !_paused) return;
@@ -149,15 +171,19 @@ public class AudioSource : Behaviour
         Unregister();
     }
 
+    /// <summary>Starts the main clip when <see cref="playOnAwake"/> is set.</summary>
     protected override void OnActivate()
     {
         if (playOnAwake && clip != null) Play();
     }
 
+    /// <summary>Stops the main clip and every one-shot.</summary>
     protected override void OnDeactivate() => Stop();
 
+    /// <summary>Stops the main clip and every one-shot.</summary>
     protected override void OnDestroyed() => Stop();
 
+    /// <summary>Moves the source's clocks on by the frame's real time.</summary>
     protected override void OnUpdate() => Advance(Time.unscaledDeltaTime);
 
     /// <summary>Moves the clocks on by <paramref name="seconds"/> of real time and ends what has finished.</summary>

@@ -7,13 +7,19 @@ namespace Loom;
 /// </summary>
 public sealed class SoftLimiter
 {
+    /// <summary>The default ceiling, linear: -1 dB of full scale.</summary>
     public const float DefaultCeiling = 0.891f; // -1 dBFS
+    /// <summary>The time constant, in seconds, over which the gain recovers towards 1 after a peak.</summary>
     public const float ReleaseSeconds = 0.08f;
 
     readonly float _ceiling;
     readonly float _release;
     float _gain = 1f;
 
+    /// <summary>
+    /// A limiter for a mix at <paramref name="sampleRate"/> frames per second; <paramref name="ceiling"/> is clamped to
+    /// 0.01 … 1.
+    /// </summary>
     public SoftLimiter(int sampleRate, float ceiling = DefaultCeiling)
     {
         _ceiling = Math.Clamp(ceiling, 0.01f, 1f);
@@ -21,6 +27,7 @@ public sealed class SoftLimiter
         _release = 1f - MathF.Exp(-1f / (Math.Max(1, sampleRate) * ReleaseSeconds));
     }
 
+    /// <summary>The highest level, linear, a limited sample reaches.</summary>
     public float Ceiling => _ceiling;
 
     /// <summary>The gain applied to the last frame (1 when nothing was limited).</summary>

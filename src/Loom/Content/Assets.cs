@@ -32,6 +32,7 @@ public static class Assets
     static readonly HashSet<Type> _prepared = new();
     static readonly Dictionary<(Type, string), object?> _cache = new();
 
+    /// <summary>Sets the loader of a type and of types derived from it that have none of their own; it replaces any earlier one.</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => _loaders[typeof(T)] = loader;
 
     /// <summary>The loader a media type brings itself, from its static constructor; one registered before stays.</summary>
@@ -45,6 +46,7 @@ public static class Assets
             if (_prepared.Add(t)) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
     }
 
+    /// <summary>The asset of that type at a content path, cached after the first load; null when missing, broken or of another type.</summary>
     public static T? Load<T>(string path) where T : class => Load(typeof(T), path) as T;
 
     /// <summary>True when a loader for the type (or a base type) has been registered.</summary>
@@ -59,6 +61,10 @@ public static class Assets
     // The paths being loaded, outermost first: a template or asset that refers back to one of them is a cycle.
     static readonly List<(Type type, string path)> _loading = new();
 
+    /// <summary>
+    /// The asset of a type at a content path, loaded on first use and then cached, a failure too. Null (with one log
+    /// line) when the path leaves the content folder, the asset refers back to itself, it is missing or broken.
+    /// </summary>
     public static object? Load(Type type, string path)
     {
         path = Normalize(path);

@@ -8,6 +8,7 @@ namespace Loom;
 /// </summary>
 public static class ProjectSettings
 {
+    /// <summary>The scene the game starts in ("firstScene"), a name under content/scenes; "" until a load succeeds.</summary>
     public static string firstScene { get; private set; } = "";
 
     /// <summary>Reads the file and applies layer names; false (with a log line) when it is missing or broken.</summary>

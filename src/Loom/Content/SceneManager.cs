@@ -1,19 +1,27 @@
 namespace Loom;
 
-public enum LoadSceneMode { Single, Additive }
+/// <summary>Whether a scene load replaces what is loaded or goes beside it.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Every loaded scene is unloaded and the new one becomes the active scene.</summary>
+    Single,
+    /// <summary>The new scene is added beside those loaded; the active scene stays.</summary>
+    Additive,
+}
 
 /// <summary>A scene load in progress; with <see cref="allowSceneActivation"/> false it holds at 0.9.</summary>
 public sealed class AsyncOperation : YieldInstruction
 {
+    /// <summary>0 when asked for, 0.9 once the load waits for activation at a frame's end, 1 when done.</summary>
     public float progress { get; internal set; }
+    /// <summary>True once the scene is built and its objects are live.</summary>
     public bool isDone { get; internal set; }
+    /// <summary>When false, the load waits at 0.9 until it is set back to true; true by default.</summary>
     public bool allowSceneActivation = true;
-    public event Action<AsyncOperation>? completed;
     internal void Complete()
     {
         progress = 1f;
         isDone = true;
-        if (completed != null) SceneManager.Notify(completed, h => h(this), "scene load completion");
     }
 }
 
@@ -43,12 +51,15 @@ public static class SceneManager
     /// </summary>
     public static string? FallbackScene;
 
+    /// <summary>Raised after a scene is built and its objects are awake, with the mode it was loaded in.</summary>
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
+    /// <summary>Raised after a single-mode load replaced the active scene, with the old one (null at boot) and the new one.</summary>
     public static event Action<Scene?, Scene>? activeSceneChanged;
 
+    /// <summary>The scene new objects go into; null before the first scene is loaded.</summary>
     public static Scene? GetActiveScene() => Runtime.ActiveSceneOrNull;
 
+    /// <summary>The loaded scene of that name, or null when none is loaded under it.</summary>
     public static Scene? GetSceneByName(string name)
     {
         foreach (var s in Runtime.LoadedScenes) if (s.name == name) return s;
@@ -70,6 +81,7 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>Unloads the named scene at once (a warning when it is not loaded); the operation returned is already done.</summary>
     public static AsyncOperation UnloadSceneAsync(string name)
     {
         var op = new AsyncOperation();
@@ -78,13 +90,6 @@ public static class SceneManager
         else Log.Warning($"Scene {name} is not loaded and cannot be unloaded");
         op.Complete();
         return op;
-    }
-
-    public static void SetActiveScene(Scene scene)
-    {
-        var old = Runtime.ActiveSceneOrNull;
-        Runtime.SetActiveScene(scene);
-        if (old != scene && activeSceneChanged != null) Notify(activeSceneChanged, h => h(old, scene), "active scene change");
     }
 
     /// <summary>Calls each handler of an event on its own: one that throws is logged and the others still run.</summary>
@@ -151,11 +156,7 @@ public static class SceneManager
             ScreenNotice.Show($"{file} was read with {errors} error{(errors == 1 ? "" : "s")}; parts of it may be missing. {ScreenNotice.LogHint}.");
     }
 
-    static void Unload(Scene s)
-    {
-        Runtime.UnloadScene(s);
-        if (sceneUnloaded != null) Notify(sceneUnloaded, h => h(s), "scene unloaded");
-    }
+    static void Unload(Scene s) => Runtime.UnloadScene(s);
 
     /// <summary>Loads a scene at once, outside the frame loop (boot and tests).</summary>
     public static Scene LoadImmediately(string name)
@@ -169,7 +170,7 @@ public static class SceneManager
     internal static void Reset()
     {
         _pending.Clear();
-        sceneLoaded = null; sceneUnloaded = null; activeSceneChanged = null;
+        sceneLoaded = null; activeSceneChanged = null;
         _hooked = false;
         FallbackScene = null;
     }

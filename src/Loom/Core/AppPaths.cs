@@ -1,7 +1,17 @@
 namespace Loom;
 
 /// <summary>Which platform the program runs on.</summary>
-public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, Editor }
+public enum RuntimePlatform
+{
+    /// <summary>A desktop build on Linux (also what an unknown system reports).</summary>
+    LinuxPlayer,
+    /// <summary>A desktop build on Windows.</summary>
+    WindowsPlayer,
+    /// <summary>A desktop build on macOS.</summary>
+    OSXPlayer,
+    /// <summary>A phone or tablet build, where the display panel and its sensors are attached.</summary>
+    Android,
+}
 
 /// <summary>Folders and facts about the running program.</summary>
 public static class AppPaths
@@ -55,11 +65,13 @@ public static class AppPaths
     /// <summary>The application's own data folder (the content folder here).</summary>
     public static string DataPath => ContentPath;
 
+    /// <summary>The platform of the running system, from the operating system the process runs on.</summary>
     public static RuntimePlatform Platform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
         OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer :
         OperatingSystem.IsAndroid() ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer;
 
+    /// <summary>The operating system's own description with its version, as shown in logs and device reports.</summary>
     public static string OperatingSystemText => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
     static string DefaultPersistent()

@@ -6,7 +6,12 @@ namespace Loom;
 /// </summary>
 public static class DevMode
 {
-    public const string Flag = "--dev", Variable = "PELAGRIM_DEV";
+    /// <summary>The command-line switch that turns the developer switches on.</summary>
+    public const string Flag = "--dev";
 
+    /// <summary>The environment variable that turns them on when it is "1".</summary>
+    public const string Variable = "PELAGRIM_DEV";
+
+    /// <summary>Whether the developer switches work; set once at start from the flag or the variable, off by default.</summary>
     public static bool enabled;
 }

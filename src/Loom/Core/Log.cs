@@ -1,7 +1,15 @@
 namespace Loom;
 
 /// <summary>Severity of a log line.</summary>
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel
+{
+    /// <summary>A fact worth keeping in the log; nothing is wrong.</summary>
+    Info,
+    /// <summary>Something odd that the program worked around, such as a setting replaced by its default.</summary>
+    Warning,
+    /// <summary>Something broken (bad content, a failed write); the strict content check fails on any of these.</summary>
+    Error,
+}
 
 /// <summary>
 /// The engine's log: information, warning and error lines go to standard error and to a log file
@@ -24,13 +32,22 @@ public static class Log
 
     /// <summary>Counts of lines written since start, by level.</summary>
     public static int InfoCount { get; private set; }
+    /// <summary>How many warning lines were written since start.</summary>
     public static int WarningCount { get; private set; }
+    /// <summary>How many error lines were written since start; a check compares it before and after loading.</summary>
     public static int ErrorCount { get; private set; }
 
+    /// <summary>Logs an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Logs a warning: something odd that was worked around.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Logs an error: something broken that the program fell back from.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Counts the line, writes it to standard error and the log file with its level as a prefix, then tells the
+    /// listeners of <see cref="Written"/>; safe from any thread, and a log file that cannot be written is dropped.
+    /// </summary>
     public static void Write(LogLevel level, string message)
     {
         lock (Gate)

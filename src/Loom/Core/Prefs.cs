@@ -26,23 +26,29 @@ public static class Prefs
     /// <summary>Reads the file now (the program does at start, so leftovers of an interrupted write go at once).</summary>
     public static void Open() => _ = Values;
 
+    /// <summary>Whether a value of any kind is stored under key.</summary>
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>The integer stored under key, or defaultValue when there is none or it is not an integer.</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         if (Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue(out int i)) return i;
         return defaultValue;
     }
 
+    /// <summary>The text stored under key, or defaultValue when there is none or it is not text.</summary>
     public static string GetString(string key, string defaultValue = "")
     {
         if (Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue(out string? s) && s != null) return s;
         return defaultValue;
     }
 
+    /// <summary>Stores an integer under key and writes the file, unless the key already holds that value.</summary>
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    /// <summary>Stores text under key (null as "") and writes the file, unless the key already holds that value.</summary>
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
 
+    /// <summary>Removes key and writes the file; nothing happens when the key is not there.</summary>
     public static void DeleteKey(string key)
     {
         if (Values.Remove(key)) Save();

@@ -16,8 +16,10 @@ public static class Rand
 
     /// <summary>The seed last given and how many values were drawn since: together they stand for the source's state.</summary>
     public static int seed { get; private set; } = 12345;
+    /// <summary>How many values were drawn since the last <see cref="Seed"/>; two runs agree while seed and draws agree.</summary>
     public static long draws { get; private set; }
 
+    /// <summary>Restarts the source from seed, so the same calls give the same values again; draws goes back to 0.</summary>
     public static void Seed(int seed)
     {
         _main = new System.Random(seed);
@@ -44,6 +46,7 @@ public static class Rand
         return _main.Next(min, max);
     }
 
+    /// <summary>A point spread evenly inside the ball of radius 1 (edge included); takes three or more draws.</summary>
     public static Vector3 InsideUnitSphere
     {
         get
@@ -56,6 +59,7 @@ public static class Rand
         }
     }
 
+    /// <summary>A direction of length 1, spread evenly over all directions.</summary>
     public static Vector3 OnUnitSphere
     {
         get
@@ -78,6 +82,7 @@ public static class PresentationRand
 {
     static readonly System.Random _source = new(271828);
 
+    /// <summary>A value in [0, 1).</summary>
     public static float Value => (float)_source.NextDouble();
 
     /// <summary>A float in [min, max].</summary>
@@ -86,6 +91,7 @@ public static class PresentationRand
     /// <summary>An int in [min, max); min when max ≤ min.</summary>
     public static int Range(int min, int max) => max <= min ? min : _source.Next(min, max);
 
+    /// <summary>A point spread evenly inside the ball of radius 1, as a shake's offset.</summary>
     public static Vector3 InsideUnitSphere
     {
         get

@@ -16,15 +16,27 @@ public static class Localization
     static string _current = "en";
     static bool _loaded;
 
+    /// <summary>
+    /// Raised with the new locale's code after <see cref="SetLocale"/> switches to a different locale, so shown texts
+    /// can be translated again.
+    /// </summary>
     public static event Action<string>? LocaleChanged;
 
+    /// <summary>
+    /// The locale codes in the order locales.json lists them (the order the language setting cycles through).
+    /// </summary>
     public static IReadOnlyList<string> Locales { get { EnsureLoaded(); return _locales; } }
 
     /// <summary>Index of the current locale in <see cref="Locales"/>.</summary>
     public static int localeId { get { EnsureLoaded(); return Math.Max(0, _locales.IndexOf(_current)); } }
 
+    /// <summary>The current locale's code ("en", "zh-CN").</summary>
     public static string GetLocale() { EnsureLoaded(); return _current; }
 
+    /// <summary>
+    /// Switches to a listed locale and raises <see cref="LocaleChanged"/>; an unknown code is logged and the current
+    /// locale kept.
+    /// </summary>
     public static void SetLocale(string locale)
     {
         EnsureLoaded();

@@ -5,7 +5,9 @@ namespace Loom;
 /// <summary>Small maths helpers the game relies on, with the conventions it expects.</summary>
 public static class MathUtil
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>Sign with sign(0) = +1.</summary>
@@ -13,16 +15,21 @@ public static class MathUtil
 
     /// <summary>Rounds to the nearest integer, halves to the even neighbour.</summary>
     public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+    /// <summary>Rounds to the nearest whole number, halves to the even neighbour, keeping the float type.</summary>
     public static float Round(float v) => MathF.Round(v, MidpointRounding.ToEven);
 
+    /// <summary>v limited to min..max.</summary>
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    /// <summary>v limited to min..max.</summary>
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+    /// <summary>v limited to 0..1.</summary>
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
 
+    /// <summary>The value at fraction t from a (0) to b (1), t clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>The value at fraction t from a to b with t not clamped, so t outside 0..1 runs past the ends.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * Clamp01(t);
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>The point at fraction t from a to b with t not clamped, so t outside 0..1 runs past the ends.</summary>
     public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
     /// <summary>Ping-pongs t between 0 and length.</summary>
@@ -33,8 +40,8 @@ public static class MathUtil
         return length - MathF.Abs(r - length);
     }
 
-    public static float Repeat(float t, float length) => length <= 0f ? 0f : t - MathF.Floor(t / length) * length;
 
+    /// <summary>Whether two floats are equal within a relative tolerance of one millionth (or a few float epsilons near zero).</summary>
     public static bool Approximately(float a, float b)
         => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
@@ -47,20 +54,13 @@ public static class MathUtil
         return MathF.Acos(dot) * Rad2Deg;
     }
 
-    public static float Angle(Vector3 from, Vector3 to)
-    {
-        float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (denom < 1e-15f) return 0f;
-        float dot = Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
-        return MathF.Acos(dot) * Rad2Deg;
-    }
-
     /// <summary>A rotation from Euler angles in degrees, applied z, then x, then y.</summary>
     public static Quaternion Euler(float x, float y, float z)
         => Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad)
          * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad)
          * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
 
+    /// <summary>The rotation of Euler angles in degrees (x, y, z), applied z, then x, then y.</summary>
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
     /// <summary>Euler angles in degrees (0..360) of a rotation, the inverse of <see cref="Euler(float,float,float)"/>.</summary>
@@ -87,7 +87,7 @@ public static class MathUtil
 
     static float Wrap360(float a) { a %= 360f; return a < 0f ? a + 360f : a; }
 
-    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
+    /// <summary>The x and y of a position, dropping its depth.</summary>
     public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
 }

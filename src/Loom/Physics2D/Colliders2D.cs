@@ -45,7 +45,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>The point of the shape nearest to a world point (the point itself when inside).</summary>
     public Vector2 ClosestPoint(Vector2 point) { Refresh(); return Shape.ContainsPoint(point) ? point : Shape.ClosestPoint(point); }
 
+    /// <summary>Puts the collider into the query world, so queries find it from now on.</summary>
     protected override void OnActivate() => Physics2D.Register(this);
+    /// <summary>Takes the collider out of the query world; its trigger contacts end.</summary>
     protected override void OnDeactivate() => Physics2D.Unregister(this);
 
     /// <summary>True when the transform chain or the shape's fields changed since the last build.</summary>
@@ -70,12 +72,14 @@ public abstract class Collider2D : Behaviour
     internal abstract bool ShapeFieldsChanged();
     internal abstract void Build(Matrix4x4 toWorld, Vector3 scale);
 
+    /// <summary>A point of the object's local space in world space, through the object's local-to-world matrix.</summary>
     protected static Vector2 ToWorld(Vector2 local, in Matrix4x4 m) => Vector2.Transform(local, m);
 }
 
 /// <summary>A box of <see cref="size"/> around <see cref="Collider2D.offset"/>; turns and scales with its object.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    /// <summary>Width and height in the object's local units, before its scale; 1 by 1 by default.</summary>
     public Vector2 size = Vector2.One;
     Vector2 _builtSize, _builtOffset;
 
@@ -97,6 +101,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="radius"/> around <see cref="Collider2D.offset"/>, scaled by the larger of the object's x and y scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    /// <summary>Radius in the object's local units, before its scale; 0.5 by default.</summary>
     public float radius = 0.5f;
     float _builtRadius;
     Vector2 _builtOffset;
@@ -114,6 +119,7 @@ public sealed class CircleCollider2D : Collider2D
 /// <summary>Base of the shapes given by a list of local points (plus <see cref="Collider2D.offset"/>).</summary>
 public abstract class PointsCollider2D : Collider2D
 {
+    /// <summary>The corners in order, in the object's local space; the offset is added to each.</summary>
     public List<Vector2> points = new();
     Vector2[] _built = Array.Empty<Vector2>();
     int _builtCount = -1;

@@ -257,12 +257,6 @@ public static class Physics2D
         return results.Count;
     }
 
-    public static Collider2D[] OverlapBoxAll(Vector2 point, Vector2 size, float angle = 0f, int mask = AllLayers)
-    {
-        OverlapBoxCore(point, size, angle, mask);
-        return _found.ToArray();
-    }
-
     static void OverlapBoxCore(Vector2 point, Vector2 size, float angle, int mask)
     {
         var h = Vector2.Abs(size) * 0.5f;

@@ -5,7 +5,9 @@ namespace Loom;
 /// <summary>What a 3D ray or sphere cast hit: the point, its distance along the cast, the surface normal there and the component hit.</summary>
 public struct RaycastHit
 {
+    /// <summary>The world point of contact on the surface hit.</summary>
     public Vector3 point;
+    /// <summary>World units from the cast's origin to where it touched; 0 when it started inside.</summary>
     public float distance;
     /// <summary>The unit normal of the surface hit, facing the cast: out of a sphere, against the ray for a flat shape.</summary>
     public Vector3 normal;
@@ -16,14 +18,19 @@ public struct RaycastHit
 /// <summary>A sphere that 3D casts can hit; its layer is its object's.</summary>
 public sealed class SphereCollider : Behaviour
 {
+    /// <summary>The sphere's centre as an offset from its object's position in world units (not turned or scaled).</summary>
     public Vector3 center;
+    /// <summary>Radius in world units (the object's scale does not change it); 0.5 by default.</summary>
     public float radius = 0.5f;
 
     internal static readonly List<SphereCollider> All = new();
 
+    /// <summary>The centre in world space: the object's position plus <see cref="center"/>.</summary>
     public Vector3 worldCenter => transform.position + center;
 
+    /// <summary>Makes the sphere visible to the 3D casts.</summary>
     protected override void OnActivate() => All.Add(this);
+    /// <summary>Hides the sphere from the 3D casts.</summary>
     protected override void OnDeactivate() => All.Remove(this);
 }
 
@@ -34,6 +41,7 @@ public sealed class SphereCollider : Behaviour
 /// </summary>
 public static class Physics3D
 {
+    /// <summary>The mask of every layer, the default of each cast.</summary>
     public const int AllLayers = ~0;
 
     /// <summary>The nearest hit along a thin ray within <paramref name="maxDistance"/>.</summary>

@@ -5,15 +5,20 @@ namespace Loom;
 /// <summary>One framed transform: its weight in the centre and the radius kept in view around it.</summary>
 public struct CameraTarget
 {
+    /// <summary>The framed transform; a destroyed one or one on an inactive object is left out of the frame.</summary>
     public Transform? target;
+    /// <summary>Its pull on the framed centre relative to the other targets; 0 or less leaves it out.</summary>
     public float weight;
+    /// <summary>World units kept in view around the target on every side.</summary>
     public float radius;
+    /// <summary>A target framed with <paramref name="weight"/> and <paramref name="radius"/> (world units).</summary>
     public CameraTarget(Transform? target, float weight, float radius) { this.target = target; this.weight = weight; this.radius = radius; }
 }
 
 /// <summary>A group of transforms that a <see cref="GroupFramingCamera"/> keeps in view. Targets are replaced as a whole.</summary>
 public class CameraTargetGroup : Behaviour
 {
+    /// <summary>The framed transforms (players, a boss); assign a new array to change the group.</summary>
     public CameraTarget[] targets = Array.Empty<CameraTarget>();
 
     /// <summary>Weighted centre and the half-extents that hold every live target with its radius; false when empty.</summary>
@@ -44,11 +49,15 @@ public class CameraTargetGroup : Behaviour
 /// </summary>
 public class GroupFramingCamera : Behaviour
 {
+    /// <summary>The targets to frame; none (or a destroyed group) holds the camera where it is, shake aside.</summary>
     public CameraTargetGroup? group;
     /// <summary>Seconds to cover most of the distance to the framed centre.</summary>
     public float damping = 0.25f;
+    /// <summary>World units added to the framed centre (to show more ahead or above the fighters).</summary>
     public Vector2 offset;
+    /// <summary>The level's limits (world units) for the camera's centre, applied after <see cref="offset"/>.</summary>
     public Vector2 minPosition = new(float.MinValue), maxPosition = new(float.MaxValue);
+    /// <summary>False keeps the camera at the height it started at, following the group along x only.</summary>
     public bool followY = true;
     /// <summary>
     /// With a perspective camera on the same object and <see cref="maxDistance"/> above 0: the camera backs away
@@ -63,6 +72,9 @@ public class GroupFramingCamera : Behaviour
     ImpulseListener? _listener;
     Camera? _camera;
 
+    /// <summary>
+    /// Finds the shake listener and camera on the same object and takes the starting position as the base.
+    /// </summary>
     protected override void OnStart()
     {
         _listener = GetComponent<ImpulseListener>();
@@ -71,6 +83,9 @@ public class GroupFramingCamera : Behaviour
         _distance = -transform.position.Z;
     }
 
+    /// <summary>
+    /// Eases the camera towards the framed centre (snapping on the first framed frame), then adds the shake.
+    /// </summary>
     protected override void OnLateUpdate()
     {
         var p = transform.position;
@@ -108,20 +123,25 @@ public class GroupFramingCamera : Behaviour
 /// <summary>Sends camera shakes. Gains scale the authored signal; each impulse decays over its duration.</summary>
 public class ImpulseSource : Behaviour
 {
+    /// <summary>Scales <see cref="amplitude"/> for this source's impulses.</summary>
     public float amplitudeGain = 1f;
+    /// <summary>Scales <see cref="frequency"/> for this source's impulses.</summary>
     public float frequencyGain = 1f;
     /// <summary>Shake size in world units at gain 1.</summary>
     public float amplitude = 1f;
     /// <summary>Oscillations per second at gain 1.</summary>
     public float frequency = 12f;
+    /// <summary>Seconds over which an impulse decays to nothing (at least 0.01).</summary>
     public float duration = 0.25f;
 
+    /// <summary>Sends one impulse to every active <see cref="ImpulseListener"/>, starting now in scaled time.</summary>
     public void GenerateImpulse() => ImpulseListener.Broadcast(amplitude * amplitudeGain, frequency * frequencyGain, duration);
 }
 
 /// <summary>Receives every impulse and turns the live ones into a decaying two-axis offset.</summary>
 public class ImpulseListener : Behaviour
 {
+    /// <summary>Scales every received shake for this listener; 0 ignores shakes.</summary>
     public float gain = 1f;
 
     struct Impulse { public float amplitude, frequency, duration, start, phase; }
@@ -129,7 +149,9 @@ public class ImpulseListener : Behaviour
     static readonly List<ImpulseListener> _listeners = new();
     readonly List<Impulse> _live = new();
 
+    /// <summary>Starts receiving impulses.</summary>
     protected override void OnActivate() => _listeners.Add(this);
+    /// <summary>Stops receiving impulses and drops the live ones.</summary>
     protected override void OnDeactivate() { _listeners.Remove(this); _live.Clear(); }
 
     internal static void Broadcast(float amplitude, float frequency, float duration)

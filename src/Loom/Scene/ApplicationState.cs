@@ -7,9 +7,17 @@ namespace Loom;
 /// </summary>
 public static class ApplicationState
 {
+    /// <summary>Whether the window has the keyboard focus; true until the back-end reports otherwise.</summary>
     public static bool HasFocus { get; private set; } = true;
+    /// <summary>
+    /// Whether the window is minimised, so the game is suspended; false until the back-end reports otherwise.
+    /// </summary>
     public static bool IsSuspended { get; private set; }
 
+    /// <summary>
+    /// Called by the window back-end every frame with the window's state; on a change it logs and calls the behaviours'
+    /// focus and suspend callbacks.
+    /// </summary>
     public static void Report(bool focused, bool minimized)
     {
         if (!focused && HasFocus) SetFocus(false);

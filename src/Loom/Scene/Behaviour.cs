@@ -17,6 +17,10 @@ public abstract partial class Behaviour : Component
     internal readonly List<Routine> Routines = new();
     internal CallbackMask Callbacks;
 
+    /// <summary>
+    /// Whether the behaviour takes part: a disabled one gets no per-frame calls; turning it off or on runs its
+    /// deactivation or activation callback when its object is active.
+    /// </summary>
     public bool enabled
     {
         get => _enabled;
@@ -35,17 +39,47 @@ public abstract partial class Behaviour : Component
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
 
+    /// <summary>
+    /// Called once, at the first activation of the object in the hierarchy, just before <see cref="OnActivate"/>: set
+    /// up what the behaviour owns here.
+    /// </summary>
     protected virtual void OnCreate() { }
+    /// <summary>Called each time the behaviour becomes enabled on an object active in the hierarchy.</summary>
     protected virtual void OnActivate() { }
+    /// <summary>
+    /// Called once after the first activation, at the start of the next frame or physics step, before the first
+    /// per-frame or per-step call.
+    /// </summary>
     protected virtual void OnStart() { }
+    /// <summary>Called once a frame, before the routines resume and the animation advances.</summary>
     protected virtual void OnUpdate() { }
+    /// <summary>
+    /// Called once per physics step (<see cref="Time.fixedDeltaTime"/> long), before the bodies move; a frame may run
+    /// none or several steps.
+    /// </summary>
     protected virtual void OnFixedUpdate() { }
+    /// <summary>
+    /// Called once a frame after the animation advanced and before the cameras render (camera followers go here).
+    /// </summary>
     protected virtual void OnLateUpdate() { }
+    /// <summary>
+    /// Called each time the behaviour stops taking part: disabled, its object deactivated, or before destruction.
+    /// </summary>
     protected virtual void OnDeactivate() { }
+    /// <summary>
+    /// Called once when the behaviour or its object is destroyed, after <see cref="OnDeactivate"/>; never for one that
+    /// was never created.
+    /// </summary>
     protected virtual void OnDestroyed() { }
+    /// <summary>Called on active behaviours when the window gains (true) or loses (false) the keyboard focus.</summary>
     protected virtual void OnApplicationFocus(bool hasFocus) { }
+    /// <summary>Called on active behaviours when the window is minimised (true) or restored (false).</summary>
     protected virtual void OnApplicationPause(bool paused) { }
+    /// <summary>
+    /// Called on every behaviour, active or not, when the application starts quitting, before the world is cleared.
+    /// </summary>
     protected virtual void OnApplicationQuit() { }
+    /// <summary>Called on the active behaviours of an object whose interface rectangle changed size.</summary>
     protected virtual void OnRectTransformDimensionsChange() { }
 
     // The lifecycle calls these; subclasses in any assembly override the protected callbacks.
@@ -76,6 +110,10 @@ public abstract partial class Behaviour : Component
         return StartRoutine(body);
     }
 
+    /// <summary>
+    /// Stops a routine started on this behaviour, with the routines it is waiting on; null or a finished routine is
+    /// ignored.
+    /// </summary>
     public void StopRoutine(Routine? routine) { if (routine != null) Runtime.Routines.Stop(routine); }
 
     /// <summary>Calls an action after a delay in scaled seconds (a routine of this behaviour).</summary>

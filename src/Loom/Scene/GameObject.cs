@@ -12,6 +12,9 @@ public sealed class GameObject : EngineObject
     bool _activeSelf = true;
     internal Scene? OwnerScene;
 
+    /// <summary>
+    /// The tag by which <see cref="FindWithTag"/> and <see cref="CompareTag"/> know the object; "Untagged" by default.
+    /// </summary>
     public string tag = "Untagged";
     /// <summary>The object's layer (0..31); its colliders are found by queries whose mask has this layer.</summary>
     public int layer
@@ -30,6 +33,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Cosmetic only: hidden from hierarchy listings.</summary>
     public bool hideInHierarchy;
 
+    /// <summary>
+    /// A new empty object (only a transform) at the root of the active scene; in no scene before one is loaded.
+    /// </summary>
     public GameObject(string name = "GameObject") : this(name, Runtime.ActiveSceneOrNull) { }
 
     internal GameObject(string name, Scene? scene)
@@ -46,9 +52,15 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Its position, rotation, scale and place in the hierarchy; every object has exactly one.</summary>
     public Transform transform { get; }
+    /// <summary>The object itself, so code can treat objects and components alike.</summary>
     public GameObject gameObject => this;
+    /// <summary>The scene the object lives in; null for an object made before any scene was loaded.</summary>
     public Scene? scene => OwnerScene;
+    /// <summary>
+    /// The object's own active switch; it is active in the hierarchy only when its ancestors are too.
+    /// </summary>
     public bool activeSelf => _activeSelf;
 
     /// <summary>Active itself, every ancestor active, and inside a loaded scene.</summary>
@@ -63,6 +75,10 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Turns the object's own switch on or off; the behaviours below it get their activation or deactivation callbacks
+    /// when that changes what is active.
+    /// </summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
@@ -73,12 +89,21 @@ public sealed class GameObject : EngineObject
 
     internal void SetActiveRaw(bool value) => _activeSelf = value;
 
+    /// <summary>Whether the object carries the tag t (ordinal comparison).</summary>
     public bool CompareTag(string t) => tag == t;
 
     // ---- components ----
 
+    /// <summary>
+    /// Attaches a new component of type T; its creation and activation callbacks run in this call when the object is
+    /// active.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// <summary>
+    /// Attaches a new component of a concrete component type (not a transform); throws ArgumentException for any other
+    /// type.
+    /// </summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
@@ -109,18 +134,23 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first live component of the type (subclasses included) in attachment order; null when there is none.
+    /// </summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in Components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
 
+    /// <summary>Every live component of type T in attachment order, into results (cleared first).</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         results.Clear();
         foreach (var c in Components) if (c is T t && !c.IsDestroyed) results.Add(t);
     }
 
+    /// <summary>Every live component of type T in attachment order, as a new array.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -148,6 +178,10 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// Every component of type T on this object and below it, depth first, self first; inactive objects are skipped
+    /// unless asked for.
+    /// </summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -155,6 +189,10 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Every component of type T on this object and below it, into results (cleared first); inactive objects are
+    /// skipped unless asked for.
+    /// </summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
@@ -193,9 +231,12 @@ public sealed class GameObject : EngineObject
 
     // ---- global queries over loaded scenes (active objects only) ----
 
+    /// <summary>An active object of a loaded scene with that name; null when there is none.</summary>
     public static GameObject? Find(string name) => Runtime.FindByName(name);
+    /// <summary>An active object of a loaded scene with that tag; null when there is none.</summary>
     public static GameObject? FindWithTag(string tag) => Runtime.FindByTag(tag);
 
+    /// <summary>Every active object of the loaded scenes with that tag, as a new array.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
@@ -209,6 +250,10 @@ public sealed class GameObject : EngineObject
     /// <summary>The first component of type T on an active object of a loaded scene.</summary>
     public static T? FindObjectOfType<T>() where T : class => Runtime.FindComponent<T>();
 
+    /// <summary>
+    /// Every component of type T on active objects of the loaded scenes, as a new array (searches every object: not for
+    /// per-frame use).
+    /// </summary>
     public static T[] FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
@@ -224,6 +269,10 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public static GameObject Instantiate(GameObject original) => Instantiate(original, null, false);
 
+    /// <summary>
+    /// Clones an object and its subtree under parent (at the root of the active scene when null); worldPositionStays
+    /// keeps the clone where the original is in the world.
+    /// </summary>
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays = false)
     {
         var clone = Cloner.CloneDetached(original);
@@ -231,18 +280,14 @@ public sealed class GameObject : EngineObject
         return clone;
     }
 
+    /// <summary>
+    /// Clones an object and its subtree under parent (or at the root) and places it at a world position and rotation.
+    /// </summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var clone = Cloner.CloneDetached(original);
         Runtime.PlaceClone(clone, parent, false, position, rotation);
         return clone;
-    }
-
-    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
-    {
-        var go = Instantiate(original.gameObject, parent, false);
-        int index = original.gameObject.Components.IndexOf(original);
-        return (T)go.Components[index];
     }
 
     /// <summary>Keeps the object (a root) alive across scene loads.</summary>

@@ -8,42 +8,44 @@ public abstract class YieldInstruction { }
 /// <summary>Waits a number of scaled seconds.</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
+    /// <summary>Waits seconds of scaled time; with a time scale of 0 it never ends.</summary>
     public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    /// <summary>The scaled seconds to wait, read when the routine yields this.</summary>
     public float seconds;
 }
 
 /// <summary>Waits a number of real (unscaled) seconds.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
+    /// <summary>Waits seconds of real time, whatever the time scale (pause menus use it).</summary>
     public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+    /// <summary>The real seconds to wait, read when the routine yields this.</summary>
     public float seconds;
 }
 
 /// <summary>Resumes after this frame has been rendered.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction
 {
+    /// <summary>The one shared instance; it holds no state, so every routine can yield it.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
 /// <summary>Resumes once the condition holds; checked once per frame.</summary>
 public sealed class WaitUntil : YieldInstruction
 {
+    /// <summary>Waits until condition returns true; it is first checked the frame after the yield.</summary>
     public WaitUntil(Func<bool> condition) { this.condition = condition; }
+    /// <summary>Checked once per frame; a throw ends the routine and is reported as its fault.</summary>
     public readonly Func<bool> condition;
 }
 
 /// <summary>Resumes once the condition no longer holds; checked once per frame.</summary>
 public sealed class WaitWhile : YieldInstruction
 {
+    /// <summary>Waits while condition returns true; it is first checked the frame after the yield.</summary>
     public WaitWhile(Func<bool> condition) { this.condition = condition; }
+    /// <summary>Checked once per frame; a throw ends the routine and is reported as its fault.</summary>
     public readonly Func<bool> condition;
-}
-
-/// <summary>Resumes once the task has completed (in any way).</summary>
-public sealed class WaitForTask : YieldInstruction
-{
-    public WaitForTask(Task task) { this.task = task; }
-    public readonly Task task;
 }
 
 /// <summary>
@@ -67,7 +69,6 @@ public sealed class Routine : YieldInstruction
 
     /// <summary>True once the routine has run to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }
-    public bool WasStopped { get; internal set; }
 }
 
 /// <summary>Runs every routine; resumption happens in fixed places of the frame.</summary>
@@ -80,7 +81,7 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator body)
     {
-        if (body == null) throw new ArgumentNullException(nameof(body));
+        ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
         {
@@ -98,7 +99,6 @@ internal sealed class RoutineScheduler
     {
         if (r.IsDone) return;
         r.IsDone = true;
-        r.WasStopped = true;
         if (r.Child != null) Stop(r.Child);
         r.Owner.Routines.Remove(r);
     }
@@ -110,8 +110,7 @@ internal sealed class RoutineScheduler
             if (i >= owner.Routines.Count) continue;
             var r = owner.Routines[i];
             r.IsDone = true;
-            r.WasStopped = true;
-        }
+            }
         owner.Routines.Clear();
     }
 
@@ -200,8 +199,6 @@ internal sealed class RoutineScheduler
                 r.Kind = Routine.WaitKind.Routine; r.Awaited = other; break;
             case WaitUntil or WaitWhile:
                 r.Kind = Routine.WaitKind.Condition; r.Condition = r.Body.Current; break;
-            case WaitForTask t:
-                r.Kind = Routine.WaitKind.Task; r.Condition = t.task; break;
             case Task task:
                 r.Kind = Routine.WaitKind.Task; r.Condition = task; break;
             case IEnumerator nested:

@@ -47,7 +47,9 @@ public static class Runtime
     /// drop what they kept of the old world.</summary>
     internal static event Action? AfterReset;
 
+    /// <summary>The scene new objects go into; null before the first scene is loaded.</summary>
     public static Scene? ActiveSceneOrNull => _active;
+    /// <summary>The loaded scenes in load order (the persistent scene of kept objects is not among them).</summary>
     public static IReadOnlyList<Scene> LoadedScenes => _scenes;
 
     /// <summary>True while the application quits; callbacks that would create objects should not.</summary>
@@ -56,12 +58,19 @@ public static class Runtime
     /// <summary>True until the application starts quitting.</summary>
     public static bool IsRunning => !IsQuitting;
 
+    /// <summary>
+    /// Adds a callback run at that point of every frame, after those added before; a throw from it is logged and the
+    /// frame goes on.
+    /// </summary>
     public static void AddHook(FramePhase phase, Action hook)
     {
         if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<Action>();
         list.Add(hook);
     }
 
+    /// <summary>
+    /// Removes a callback added with <see cref="AddHook"/>; removing one that is not there does nothing.
+    /// </summary>
     public static void RemoveHook(FramePhase phase, Action hook)
     {
         if (_hooks.TryGetValue(phase, out var list)) list.Remove(hook);
@@ -258,17 +267,15 @@ public static class Runtime
         return scene;
     }
 
-    public static void SetActiveScene(Scene scene)
-    {
-        if (_scenes.Contains(scene)) _active = scene;
-    }
-
+    /// <summary>
+    /// Destroys every object of a loaded scene and drops it; when it was the active scene, the first other loaded one
+    /// takes its place.
+    /// </summary>
     public static void UnloadScene(Scene scene)
     {
         if (!_scenes.Remove(scene)) return;
         foreach (var root in scene.GetRootGameObjects()) DestroyObject(root, detach: false);
         scene.Roots.Clear();
-        scene.isLoaded = false;
         Lifecycle.CompactListsNow();
         if (_active == scene) _active = _scenes.Count > 0 ? _scenes[0] : null;
     }

@@ -7,17 +7,19 @@ public sealed class Scene
 
     internal Scene(string name) { this.name = name; }
 
+    /// <summary>The scene's name, as under content/scenes without ".json".</summary>
     public string name { get; }
-    public bool isLoaded { get; internal set; } = true;
+    /// <summary>How many objects sit at the scene's root.</summary>
     public int rootCount => Roots.Count;
 
+    /// <summary>The objects at the scene's root in order, as a new array.</summary>
     public GameObject[] GetRootGameObjects() => Roots.ToArray();
-    public void GetRootGameObjects(List<GameObject> results) { results.Clear(); results.AddRange(Roots); }
 
     internal void AddRoot(GameObject go) { if (!Roots.Contains(go)) Roots.Add(go); }
     internal void RemoveRoot(GameObject go) => Roots.Remove(go);
     internal int RootIndex(GameObject go) => Roots.IndexOf(go);
     internal void MoveRootToEnd(GameObject go) { if (Roots.Remove(go)) Roots.Add(go); }
 
+    /// <summary>The scene's name.</summary>
     public override string ToString() => name;
 }

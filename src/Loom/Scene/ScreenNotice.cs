@@ -41,6 +41,7 @@ public static class ScreenNotice
     /// <summary>Where to read the details: the log file's path, or standard error when there is none.</summary>
     public static string LogHint => Log.FilePath != null ? $"The details are in {Log.FilePath}" : "The details are in the log on standard error";
 
+    /// <summary>Drops every notice and the fatal message, as at start.</summary>
     public static void Reset()
     {
         _notes.Clear();

@@ -15,6 +15,10 @@ public static class Time
     /// </summary>
     public static float maximumCatchUp { get; set; } = 0.1f;
 
+    /// <summary>
+    /// How fast game time runs: 1 normal, 0 paused (per-frame scaled delta and physics steps stop); negative values are
+    /// stored as 0.
+    /// </summary>
     public static float timeScale
     {
         get => _timeScale;
@@ -22,15 +26,33 @@ public static class Time
     }
     static float _timeScale = 1f;
 
+    /// <summary>
+    /// Seconds of scaled time this frame took (the step length inside a physics step); 0 while paused.
+    /// </summary>
     public static float deltaTime => InFixedStep ? fixedDeltaTime : _frameDelta;
+    /// <summary>
+    /// Real seconds this frame took, capped at <see cref="maximumDeltaTime"/>, whatever the time scale.
+    /// </summary>
     public static float unscaledDeltaTime { get; private set; }
     /// <summary>Scaled seconds since start.</summary>
     public static float time { get; private set; }
+    /// <summary>
+    /// Scaled seconds of physics steps run since start: the time at the current or last physics step.
+    /// </summary>
     public static float fixedTime { get; private set; }
+    /// <summary>
+    /// Real seconds counted by frames since start, each frame capped at <see cref="maximumDeltaTime"/>.
+    /// </summary>
     public static float unscaledTime { get; private set; }
+    /// <summary>
+    /// Real seconds since the process started, read from the clock at each call (changes within a frame).
+    /// </summary>
     public static float realtimeSinceStartup => (float)Runtime.RealClock();
+    /// <summary>Scaled seconds since the current scene replaced the last one.</summary>
     public static float timeSinceLevelLoad => time - _levelLoadTime;
+    /// <summary>How many frames have run since start; the first frame is 1.</summary>
     public static int frameCount { get; private set; }
+    /// <summary>True while a physics step runs, when <see cref="deltaTime"/> is the step length.</summary>
     public static bool InFixedStep { get; internal set; }
 
     static float _frameDelta, _levelLoadTime;

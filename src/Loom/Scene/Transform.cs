@@ -2,7 +2,14 @@ using System.Numerics;
 
 namespace Loom;
 
-public enum Space { World, Self }
+/// <summary>Whether a rotation is given in the world's axes or the object's own.</summary>
+public enum Space
+{
+    /// <summary>The world's axes.</summary>
+    World,
+    /// <summary>The object's own axes, turned with it.</summary>
+    Self,
+}
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent; parent and ordered children.</summary>
 public sealed class Transform : Component
@@ -14,8 +21,13 @@ public sealed class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
 
+    /// <summary>Position relative to the parent, in the parent's units (world units at the root).</summary>
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion localRotation { get => _localRotation; set { _localRotation = value; Touch(); } }
+    /// <summary>
+    /// Scale relative to the parent, per axis; negative x mirrors the object (a fighter facing left).
+    /// </summary>
     public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
 
     /// <summary>Increases on every change of any transform's local values or parent.</summary>
@@ -33,11 +45,20 @@ public sealed class Transform : Component
         if (TrackChanges && !InChangedList) { InChangedList = true; Changed.Add(this); }
     }
 
+    /// <summary>The transform above this one; null at the root of a scene.</summary>
     public Transform? parent => _parent;
+    /// <summary>How many transforms sit directly below this one.</summary>
     public int childCount => Children.Count;
+    /// <summary>
+    /// The child at that index, in sibling order (drawing order for the interface); throws when out of range.
+    /// </summary>
     public Transform GetChild(int index) => Children[index];
+    /// <summary>The topmost ancestor, this transform itself at the root.</summary>
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
+    /// <summary>
+    /// The matrix that takes points of this object's local space to world space (computed on each read).
+    /// </summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
@@ -47,12 +68,14 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Position in world space; setting it moves the object there, whatever its parent.</summary>
     public Vector3 position
     {
         get => _parent == null ? localPosition : _parent.TransformPoint(localPosition);
         set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>Rotation in world space; setting it turns the object so, whatever its parent.</summary>
     public Quaternion rotation
     {
         get => _parent == null ? localRotation : _parent.rotation * localRotation;
@@ -62,10 +85,16 @@ public sealed class Transform : Component
     /// <summary>The product of the scales up the hierarchy (exact without rotations).</summary>
     public Vector3 lossyScale => _parent == null ? localScale : localScale * _parent.lossyScale;
 
+    /// <summary>The object's x axis (its right) in world space, unit length.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    /// <summary>The object's y axis (its up) in world space, unit length.</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    /// <summary>The object's z axis (its forward) in world space, unit length.</summary>
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
+    /// <summary>
+    /// A point of this object's local space in world space (scale, rotation and position of every ancestor applied).
+    /// </summary>
     public Vector3 TransformPoint(Vector3 p)
     {
         var t = this;
@@ -77,6 +106,7 @@ public sealed class Transform : Component
         return p;
     }
 
+    /// <summary>A world point in this object's local space; an axis with a scale of 0 maps to 0.</summary>
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         if (_parent != null) p = _parent.InverseTransformPoint(p);
@@ -84,18 +114,16 @@ public sealed class Transform : Component
         return new Vector3(Div(p.X, localScale.X), Div(p.Y, localScale.Y), Div(p.Z, localScale.Z));
     }
 
+    /// <summary>
+    /// A direction of this object's local space in world space, rotated but neither scaled nor moved.
+    /// </summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
-    public void Translate(Vector3 delta, Space space = Space.Self)
-    {
-        if (space == Space.World) position += delta;
-        else position += Vector3.Transform(delta, rotation);
-    }
-
-    public void Translate(float x, float y, float z, Space space = Space.Self) => Translate(new Vector3(x, y, z), space);
-
+    /// <summary>
+    /// Turns the object by Euler angles in degrees, about its own axes (Self) or the world's (World).
+    /// </summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         var q = MathUtil.Euler(eulerDegrees);
@@ -106,6 +134,10 @@ public sealed class Transform : Component
     /// <summary>Turns the object so that its forward axis points at a world position.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// <summary>
+    /// Turns the object so its forward axis points at a world position, with its up axis toward worldUp; a target at
+    /// its own position changes nothing.
+    /// </summary>
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
         var f = target - position;
@@ -159,6 +191,9 @@ public sealed class Transform : Component
         Touch();
     }
 
+    /// <summary>
+    /// Moves this transform to the end of its siblings (or of its scene's roots), so the interface draws it above them.
+    /// </summary>
     public void SetAsLastSibling()
     {
         if (_parent != null) { _parent.Children.Remove(this); _parent.Children.Add(this); }
@@ -179,6 +214,7 @@ public sealed class Transform : Component
         return current;
     }
 
+    /// <summary>Whether other is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent) if (t == other) return true;

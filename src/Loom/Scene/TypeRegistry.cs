@@ -37,6 +37,10 @@ public static class TypeRegistry
     /// <summary>A concrete type assignable to <typeparamref name="TBase"/> by short or full name; none if unknown.</summary>
     public static Type? Find<TBase>(string name) => Find(typeof(TBase), name);
 
+    /// <summary>
+    /// A concrete type assignable to baseType by short or full name, searched in the registered assemblies and cached;
+    /// null when unknown.
+    /// </summary>
     public static Type? Find(Type baseType, string name)
     {
         string key = baseType.FullName + "|" + name;
@@ -62,7 +66,8 @@ public static class TypeRegistry
         }
     }
 
-    public static Type? FindComponentType(string name) => Find(typeof(Component), name);
+    /// <summary>The concrete component type of that short or full name; null when unknown.</summary>
+    public static Type? FindComponentType(string name) => Find<Component>(name);
 
     /// <summary>
     /// The authored fields of a type, base classes first: public instance fields and fields marked

@@ -2,22 +2,55 @@ using System.Reflection;
 
 namespace Loom;
 
-public enum ActionArgument { None, Object, Int, Float, String, Bool }
+/// <summary>Which argument an <see cref="ActionEntry"/> passes to its method.</summary>
+public enum ActionArgument
+{
+    /// <summary>No argument: the method takes no parameters.</summary>
+    None,
+    /// <summary><see cref="ActionEntry.objectArgument"/>, to a parameter of any reference type.</summary>
+    Object,
+    /// <summary><see cref="ActionEntry.intArgument"/>, to an int parameter.</summary>
+    Int,
+    /// <summary><see cref="ActionEntry.floatArgument"/>, to a float parameter.</summary>
+    Float,
+    /// <summary><see cref="ActionEntry.stringArgument"/>, to a string parameter.</summary>
+    String,
+    /// <summary><see cref="ActionEntry.boolArgument"/>, to a bool parameter.</summary>
+    Bool,
+}
 
 /// <summary>One authored call: a method by name on a target object or component, with at most one argument.</summary>
 public sealed class ActionEntry
 {
+    /// <summary>
+    /// The object whose method is called; a scene object offers itself and each of its components, the first with a
+    /// matching method wins.
+    /// </summary>
     public EngineObject? target;
+    /// <summary>
+    /// The method's name (public or not); it must take no parameter, or exactly one of the <see cref="argument"/> kind.
+    /// </summary>
     public string method = "";
+    /// <summary>
+    /// Which of the argument fields is passed; <see cref="ActionArgument.None"/> calls a method without parameters.
+    /// </summary>
     public ActionArgument argument;
+    /// <summary>Passed when <see cref="argument"/> is Object (none when it has been destroyed).</summary>
     public EngineObject? objectArgument;
+    /// <summary>Passed when <see cref="argument"/> is Int.</summary>
     public int intArgument;
+    /// <summary>Passed when <see cref="argument"/> is Float.</summary>
     public float floatArgument;
+    /// <summary>Passed when <see cref="argument"/> is String.</summary>
     public string stringArgument = "";
+    /// <summary>Passed when <see cref="argument"/> is Bool.</summary>
     public bool boolArgument;
 
+    /// <summary>The method found on the first call, kept for the later ones; never saved.</summary>
     [Transient] public MethodInfo? Bound;
+    /// <summary>The object or component <see cref="Bound"/> is called on; never saved.</summary>
     [Transient] public object? BoundTarget;
+    /// <summary>Set once binding has failed (logged), so the call is skipped without another message; never saved.</summary>
     [Transient] public bool Unbindable;
 }
 
@@ -27,12 +60,24 @@ public sealed class ActionEntry
 /// </summary>
 public sealed class ActionList
 {
+    /// <summary>The authored calls, run in order before the code listeners.</summary>
     public List<ActionEntry> calls = new();
     readonly List<Action> _listeners = new();
 
+    /// <summary>
+    /// Adds a call made by code, run after the authored calls; the same delegate may be added twice and then runs
+    /// twice.
+    /// </summary>
     public void AddListener(Action listener) => _listeners.Add(listener);
+    /// <summary>
+    /// Removes one registration of a delegate added by <see cref="AddListener"/>; one not added is ignored.
+    /// </summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
+    /// <summary>
+    /// Runs the authored calls, then the code listeners; a call whose target was destroyed is skipped, and one that
+    /// throws is logged.
+    /// </summary>
     public void Invoke()
     {
         foreach (var entry in calls) Call(entry);

@@ -2,7 +2,16 @@ using System.Numerics;
 
 namespace Loom;
 
-public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
+/// <summary>Where a <see cref="Canvas"/> is drawn.</summary>
+public enum RenderMode
+{
+    /// <summary>Over the whole screen, after the cameras.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Over the whole screen like the overlay (no camera of its own is used).</summary>
+    ScreenSpaceCamera,
+    /// <summary>In the scene, as a rectangle of <see cref="Canvas.worldSize"/> drawn by the cameras that see its layer.</summary>
+    WorldSpace,
+}
 
 /// <summary>
 /// The root of a UI tree. Screen canvases cover the screen (divided by the scaler's factor); every frame the canvas
@@ -16,7 +25,15 @@ public class Canvas : Behaviour
         Screen.resized += () => screenSize = new Vector2(Screen.width, Screen.height);
     }
 
+    /// <summary>
+    /// Screen canvases (overlay or camera) cover the screen and draw over the scene; world-space ones are drawn by the
+    /// cameras in the scene.
+    /// </summary>
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    /// <summary>
+    /// Screen canvases are drawn (and hit) in ascending order, the highest on top; world-space ones sort their quads
+    /// with it.
+    /// </summary>
     public int sortingOrder;
     /// <summary>Size of a world-space canvas in its own units.</summary>
     public Vector2 worldSize = new(400, 300);
@@ -25,12 +42,21 @@ public class Canvas : Behaviour
     public static Vector2 screenSize = new(Screen.width, Screen.height);
 
     static readonly List<Canvas> _all = new();
+    /// <summary>Every active canvas, in the order they became active.</summary>
     public static IReadOnlyList<Canvas> all => _all;
 
+    /// <summary>
+    /// Screen pixels per canvas unit, from the <see cref="CanvasScaler"/> (1 without one or for world space).
+    /// </summary>
     public float scaleFactor { get; private set; } = 1f;
+    /// <summary>
+    /// The root rectangle in canvas units: the screen divided by <see cref="scaleFactor"/>, or <see cref="worldSize"/>.
+    /// </summary>
     public Vector2 size { get; private set; }
 
+    /// <summary>Joins <see cref="all"/> and lays out at once, so the first frame already has its rectangles.</summary>
     protected override void OnActivate() { _all.Add(this); LayoutNow(); }
+    /// <summary>Leaves <see cref="all"/>: the canvas is neither drawn nor hit.</summary>
     protected override void OnDeactivate() => _all.Remove(this);
 
     /// <summary>Lays out every active canvas (called by the UI pass each frame).</summary>
@@ -39,6 +65,7 @@ public class Canvas : Behaviour
         for (int i = 0; i < _all.Count; i++) _all[i].LayoutNow();
     }
 
+    /// <summary>Sizes and places the canvas on the screen and lays out the rectangles of its active children.</summary>
     public void LayoutNow()
     {
         var scaler = GetComponent<CanvasScaler>();
@@ -70,17 +97,31 @@ public class Canvas : Behaviour
     }
 }
 
-/// <summary>Scales a screen canvas so that its reference resolution fits the screen.</summary>
-public enum ScreenMatchMode { MatchWidthOrHeight, Expand }
+/// <summary>How a <see cref="CanvasScaler"/> fits its reference resolution to the screen.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Follows the screen's width, height or a blend of the two (<see cref="CanvasScaler.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>Shrinks until the whole reference area fits on the screen.</summary>
+    Expand,
+}
 
+/// <summary>Scales a screen canvas so that its reference resolution fits the screen.</summary>
 public class CanvasScaler : Component
 {
+    /// <summary>
+    /// The screen size, in pixels, the interface was laid out for; at that size one canvas unit is one pixel.
+    /// </summary>
     public Vector2 referenceResolution = new(1280, 720);
     /// <summary>0 matches the width, 1 the height, between blends them (logarithmically).</summary>
     public float matchWidthOrHeight = 0.5f;
     /// <summary>Expand: the whole reference area always fits on the screen (the canvas grows in the other direction).</summary>
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
 
+    /// <summary>
+    /// Screen pixels per canvas unit for a screen of <paramref name="screen"/> pixels; 1 when the reference size is not
+    /// positive.
+    /// </summary>
     public float Factor(Vector2 screen)
     {
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
@@ -94,9 +135,13 @@ public class CanvasScaler : Component
 /// <summary>Opacity, interactivity and pointer blocking for a subtree; groups multiply down the hierarchy.</summary>
 public class CanvasGroup : Component
 {
+    /// <summary>Opacity, 0 … 1, multiplied into every graphic below.</summary>
     public float alpha = 1f;
+    /// <summary>False makes the selectables below unusable (greyed, not selectable).</summary>
     public bool interactable = true;
+    /// <summary>False lets the pointer pass through the graphics below.</summary>
     public bool blocksRaycasts = true;
+    /// <summary>Stops the combining at this group: the groups above it have no effect below it.</summary>
     public bool ignoreParentGroups;
 
     /// <summary>Alpha, interactable and blocking as they apply to an object, combining every enclosing group.</summary>

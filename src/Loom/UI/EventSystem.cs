@@ -40,17 +40,25 @@ public static class UiEvents
 /// <summary>What the UI input module reads each frame. Positions are in screen pixels from the bottom-left.</summary>
 public interface IUiInputSource
 {
+    /// <summary>The pointer in screen pixels from the bottom-left.</summary>
     Vector2 PointerPosition { get; }
+    /// <summary>True while the pointer's button (or touch) is down; presses and clicks come from its changes.</summary>
     bool PointerHeld { get; }
     /// <summary>The navigation direction held now (each axis -1, 0 or 1).</summary>
     Vector2 Navigate { get; }
+    /// <summary>True in the frame submit (confirm) was pressed.</summary>
     bool SubmitPressed { get; }
+    /// <summary>True in the frame cancel (back) was pressed.</summary>
     bool CancelPressed { get; }
 }
 
 /// <summary>Turns input into UI events. Subclasses decide where the input comes from.</summary>
 public abstract class BaseInputModule : Behaviour
 {
+    /// <summary>
+    /// Reads the input and sends the frame's UI events; called by the event system each frame while the module is
+    /// enabled.
+    /// </summary>
     public abstract void Process(EventSystem system);
 }
 
@@ -60,8 +68,11 @@ public abstract class BaseInputModule : Behaviour
 /// </summary>
 public class StandaloneInputModule : BaseInputModule
 {
+    /// <summary>Where every module reads its input from; none delivers no input at all.</summary>
     public static IUiInputSource? source;
+    /// <summary>Seconds a navigation direction must be held before it repeats (real time).</summary>
     public float repeatDelay = 0.5f;
+    /// <summary>Seconds between repeats while a navigation direction stays held (real time).</summary>
     public float repeatRate = 0.1f;
 
     readonly PointerEventData _pointer = new();
@@ -74,6 +85,7 @@ public class StandaloneInputModule : BaseInputModule
     /// <summary>True when the pointer moved this frame (menus use it to switch to mouse mode).</summary>
     public bool pointerMoved { get; private set; }
 
+    /// <inheritdoc/>
     public override void Process(EventSystem system)
     {
         var src = source;
@@ -143,16 +155,28 @@ public class StandaloneInputModule : BaseInputModule
 /// </summary>
 public class EventSystem : Behaviour
 {
+    /// <summary>The active event system; none while no event system is active.</summary>
     public static EventSystem? current { get; private set; }
     GameObject? _selected;
 
+    /// <summary>
+    /// The selected object, which submit and navigation act on; none when nothing is selected or it is destroyed or
+    /// inactive.
+    /// </summary>
     public GameObject? currentSelectedGameObject => _selected.Alive() is { activeInHierarchy: true } s ? s : null;
+    /// <summary>The input module on the same object; none delivers no events.</summary>
     public BaseInputModule? currentInputModule => GetComponent<BaseInputModule>();
+    /// <summary>
+    /// True while a selection change is sending its deselect and select events (a change asked for then is ignored).
+    /// </summary>
     public bool alreadySelecting { get; private set; }
 
+    /// <summary>Becomes <see cref="current"/>.</summary>
     protected override void OnActivate() => current = this;
+    /// <summary>Stops being <see cref="current"/>.</summary>
     protected override void OnDeactivate() { if (current == this) current = null; }
 
+    /// <summary>Lays out every canvas, then lets the enabled input module send the frame's events.</summary>
     protected override void OnUpdate()
     {
         Canvas.LayoutAll();
@@ -160,6 +184,10 @@ public class EventSystem : Behaviour
         if (currentInputModule is { enabled: true } module) module.Process(this);
     }
 
+    /// <summary>
+    /// Selects <paramref name="go"/> (none clears), sending deselect to the old and select to the new; nothing when it
+    /// is already selected.
+    /// </summary>
     public void SetSelectedGameObject(GameObject? go, BaseEventData? data = null)
     {
         if (alreadySelecting || go == _selected) return;

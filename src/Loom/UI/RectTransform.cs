@@ -9,8 +9,14 @@ namespace Loom;
 /// </summary>
 public class RectTransform : Component
 {
+    /// <summary>
+    /// Anchors (<see cref="anchorMin"/>, <see cref="anchorMax"/>: 0 … 1 of the parent's rectangle, equal for a fixed
+    /// size) and the <see cref="pivot"/> (0 … 1 of this rectangle) that the position refers to.
+    /// </summary>
     public Vector2 anchorMin = new(0.5f), anchorMax = new(0.5f), pivot = new(0.5f);
+    /// <summary>The pivot's offset in canvas units from the point the anchors give in the parent's rectangle.</summary>
     public Vector2 anchoredPosition;
+    /// <summary>Canvas units added to the span between the anchors: the size itself when both anchors are equal.</summary>
     public Vector2 sizeDelta = new(100, 100);
 
     Vector2 _laidOutSize;
@@ -20,8 +26,13 @@ public class RectTransform : Component
     /// <summary>The rectangle in local units around the pivot.</summary>
     public Rect rect { get; private set; }
 
+    /// <summary>The laid-out width and height in local (canvas) units.</summary>
     public Vector2 size => rect.size;
 
+    /// <summary>
+    /// Makes the rectangle <paramref name="value"/> canvas units wide (<paramref name="horizontal"/>) or high, keeping
+    /// the anchors; applied at the next layout.
+    /// </summary>
     public void SetSizeWithCurrentAnchors(bool horizontal, float value)
     {
         var parent = ParentSize();
