@@ -36,7 +36,7 @@ public class Controller2DTests : GameFixture
         return go.GetComponent<Entity>()!;
     }
 
-    static Collider2D Block(float cx, float cy, float w, float h, string tag = "Untagged")
+    static BoxCollider2D Block(float cx, float cy, float w, float h, string tag = "Untagged")
     {
         var go = new GameObject("block") { layer = LevelLayer, tag = tag };
         go.transform.position = new Vector3(cx, cy, 0);

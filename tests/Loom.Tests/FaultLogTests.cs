@@ -75,7 +75,7 @@ public class FaultLogTests : IDisposable
     sealed class BadSpark : Behaviour
     {
         static int _n;
-        protected override void OnStart() => throw new IndexOutOfRangeException($"spark {_n++} has no slot");
+        protected override void OnStart() => throw new InvalidOperationException($"spark {_n++} has no slot");
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class FaultLogTests : IDisposable
         }
         var errors = _log.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
         Assert.Equal(2, errors.Count); // the first one whole, then "10 times so far"
-        Assert.StartsWith("BadSpark on Spark0 (start callback) failed: System.IndexOutOfRangeException: spark", errors[0]);
+        Assert.StartsWith("BadSpark on Spark0 (start callback) failed: System.InvalidOperationException: spark", errors[0]);
         Assert.EndsWith("(10 times so far)", errors[1]);
     }
 }

@@ -27,7 +27,7 @@ public class Physics2DTests : IDisposable
     }
 
     /// <summary>A ramp rising to the right at an angle, foot at the origin, as a polygon or as an edge.</summary>
-    static Collider2D Ramp(float angle, bool edge, bool clockwise = false)
+    static PointsCollider2D Ramp(float angle, bool edge, bool clockwise = false)
     {
         float run = 4f, rise = MathF.Tan(angle * MathUtil.Deg2Rad) * run;
         var go = new GameObject("Ramp");

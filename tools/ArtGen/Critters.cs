@@ -70,8 +70,8 @@ internal static class Critters
                 }
                 m.Clear().Chain(pts, k == 0 ? 8 : 5.5f, 1f);
                 m.Flat(c, Pal.Fire);
-                new Mask(40, 96).Chain(pts[..4], k == 0 ? 5.5f : 3.5f, 0.8f).Intersect(m).Flat(c, Pal.Gold);
-                new Mask(40, 96).Chain(pts[..2], k == 0 ? 3f : 2f, 1f).Intersect(m).Flat(c, Pal.Ember);
+                new Mask(40, 96).Chain(pts.AsSpan(0, 4), k == 0 ? 5.5f : 3.5f, 0.8f).Intersect(m).Flat(c, Pal.Gold);
+                new Mask(40, 96).Chain(pts.AsSpan(0, 2), k == 0 ? 3f : 2f, 1f).Intersect(m).Flat(c, Pal.Ember);
             }
         }
         m.Clear().Rect(4, 88, 32, 6);

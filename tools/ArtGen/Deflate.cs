@@ -216,7 +216,7 @@ internal static class Deflate
     /// <summary>Least-significant-bit-first bit packing, as deflate wants it.</summary>
     private sealed class BitWriter
     {
-        private readonly MemoryStream _out = new();
+        private readonly List<byte> _out = new();
         private uint _acc;
         private int _n;
 
@@ -225,7 +225,7 @@ internal static class Deflate
             for (int i = 0; i < count; i++)
             {
                 _acc |= (uint)((value >> i) & 1) << _n;
-                if (++_n == 8) { _out.WriteByte((byte)_acc); _acc = 0; _n = 0; }
+                if (++_n == 8) { _out.Add((byte)_acc); _acc = 0; _n = 0; }
             }
         }
 
@@ -237,7 +237,7 @@ internal static class Deflate
 
         public void Align()
         {
-            if (_n > 0) { _out.WriteByte((byte)_acc); _acc = 0; _n = 0; }
+            if (_n > 0) { _out.Add((byte)_acc); _acc = 0; _n = 0; }
         }
 
         public byte[] ToArray() => _out.ToArray();

@@ -289,9 +289,9 @@ internal static class Effects
         }
         m.Chain(pts, w, 0.6f);
         m.Flat(c, Pal.Fire);
-        var mid = new Mask(c.W, c.H).Chain(pts[..4], w * 0.62f, 0.5f).Intersect(m);
+        var mid = new Mask(c.W, c.H).Chain(pts.AsSpan(0, 4), w * 0.62f, 0.5f).Intersect(m);
         mid.Flat(c, Pal.Gold);
-        var core = new Mask(c.W, c.H).Chain(pts[..3], w * 0.32f, 0.4f).Intersect(m);
+        var core = new Mask(c.W, c.H).Chain(pts.AsSpan(0, 3), w * 0.32f, 0.4f).Intersect(m);
         core.Flat(c, Pal.Ember);
         // dark red edge at the bottom
         for (int x = (int)(baseAt.X - w); x <= baseAt.X + w; x++)

@@ -104,7 +104,7 @@ static class CrowdBench
 }
 
 /// <summary>Runs the per-step table and measures those runs; counts thrown bodies alive at each step.</summary>
-class CrowdDriver : TableDriver
+sealed class CrowdDriver : TableDriver
 {
     public long[]? perSystemBytes, perSystemTicks;
     long _inFlight;

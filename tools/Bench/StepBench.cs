@@ -129,7 +129,7 @@ static class StepBench
 }
 
 /// <summary>Runs a system table once per physics step and measures the time and managed bytes of those runs only.</summary>
-class StepDriver : TableDriver
+sealed class StepDriver : TableDriver
 {
     public List<MovementComponent> movements = new();
     public List<CombatComponent> combats = new();

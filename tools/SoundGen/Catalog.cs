@@ -62,18 +62,19 @@ static class Catalog
         return r.Clip.Ogg ? OggEncoder.Encode(wav, r.Clip.Name, r.Clip.Kind == ClipKind.Music ? 3 : 5) : wav;
     }
 
+    static readonly JsonSerializerOptions ManifestJson = new()
+    {
+        WriteIndented = true,
+        IndentSize = 2,
+        NewLine = "\n",
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+    };
+
     public static string Manifest(IEnumerable<Rendered> clips)
     {
         var entries = clips.Select(r => new ManifestEntry(r.Clip.Name, r.Clip.File, r.Clip.Kind.ToString().ToLowerInvariant(), r.Clip.Loop,
             Math.Round(r.Peak, 4), Math.Round(r.Loudness, 1)));
-        var options = new JsonSerializerOptions
-        {
-            WriteIndented = true,
-            IndentSize = 2,
-            NewLine = "\n",
-            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        };
-        return JsonSerializer.Serialize(new ManifestFileContent(entries.ToList()), options) + "\n";
+        return JsonSerializer.Serialize(new ManifestFileContent(entries.ToList()), ManifestJson) + "\n";
     }
 
     record ManifestEntry(string Name, string File, string Kind, bool Loop, double Peak, double Loudness);

@@ -171,7 +171,7 @@ sealed class Section
     /// </summary>
     public void Pattern(Track track, string pattern, int octave, int unit = 2, double velocity = 0.8)
     {
-        int length = Tokens(pattern).Count() * unit;
+        int length = Tokens(pattern).Length * unit;
         string repeated = string.Join(' ', Enumerable.Repeat(pattern.Replace('|', ' '), (Steps + length - 1) / length));
         string cut = string.Join(' ', Tokens(repeated).Take(Steps / unit));
         Write(track, cut, unit, velocity, (token, step) =>
@@ -265,7 +265,7 @@ sealed class Section
         }
     }
 
-    static IEnumerable<string> Tokens(string line) =>
+    static string[] Tokens(string line) =>
         line.Split(new[] { ' ', '|' }, StringSplitOptions.RemoveEmptyEntries);
 
     static (string Core, int Octaves) SplitOctave(string token)

@@ -28,7 +28,7 @@ readonly record struct Chord(int Root, int[] Tones)
         string numeral = text[start..i];
         int degree = Array.IndexOf(new[] { "I", "II", "III", "IV", "V", "VI", "VII" }, numeral.ToUpperInvariant());
         if (degree < 0) throw new FormatException($"bad chord '{text}'");
-        bool minor = numeral == numeral.ToLowerInvariant();
+        bool minor = string.Equals(numeral, numeral.ToLowerInvariant(), StringComparison.Ordinal);
         string rest = text[i..];
         var tones = new List<int> { 0, minor ? 3 : 4, 7 };
         if (rest.StartsWith('o')) { tones[1] = 3; tones[2] = 6; rest = rest[1..]; }

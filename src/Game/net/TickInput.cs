@@ -25,7 +25,7 @@ public readonly record struct TickInput(sbyte moveX, sbyte moveY, TickButtons bu
 {
     public const int WireSize = 3;
 
-    public static readonly TickInput Neutral = default;
+    public static readonly TickInput Neutral;
     public static readonly TickInput Gone = new(0, 0, TickButtons.Left);
 
     public Vector2 move => new(moveX / 100f, moveY / 100f);

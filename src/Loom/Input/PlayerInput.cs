@@ -350,7 +350,7 @@ public sealed class PlayerInput : Behaviour
         foreach (var c in candidates)
         {
             var m = c.GetType().GetMethod(e.method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(InputAction.CallbackContext) });
-            if (m != null) return (Action<InputAction.CallbackContext>)m.CreateDelegate(typeof(Action<InputAction.CallbackContext>), c);
+            if (m != null) return m.CreateDelegate<Action<InputAction.CallbackContext>>(c);
         }
         Log.Error($"{where}: {(e.target == null ? "no target" : e.target.Name)} has no method {e.method}(CallbackContext)");
         return null;
@@ -375,13 +375,13 @@ public sealed class PlayerInput : Behaviour
 
     static Action<object, InputValue> OpenWithValue<T>(MethodInfo m) where T : class
     {
-        var call = (Action<T, InputValue>)m.CreateDelegate(typeof(Action<T, InputValue>));
+        var call = m.CreateDelegate<Action<T, InputValue>>();
         return (o, v) => call((T)o, v);
     }
 
     static Action<object> OpenPlain<T>(MethodInfo m) where T : class
     {
-        var call = (Action<T>)m.CreateDelegate(typeof(Action<T>));
+        var call = m.CreateDelegate<Action<T>>();
         return o => call((T)o);
     }
 

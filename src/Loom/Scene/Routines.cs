@@ -81,7 +81,7 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator body)
     {
-        if (body == null) throw new ArgumentNullException(nameof(body));
+        ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
         {

@@ -67,7 +67,7 @@ public static class TypeRegistry
     }
 
     /// <summary>The concrete component type of that short or full name; null when unknown.</summary>
-    public static Type? FindComponentType(string name) => Find(typeof(Component), name);
+    public static Type? FindComponentType(string name) => Find<Component>(name);
 
     /// <summary>
     /// The authored fields of a type, base classes first: public instance fields and fields marked

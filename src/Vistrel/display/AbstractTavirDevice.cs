@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Loom;
 
 namespace Vistrel;
@@ -13,6 +15,12 @@ public abstract class AbstractTavirDevice : ITavirDevice
 
     /// <summary>The per-build tuning file; {0} is "Slanted" or "Square".</summary>
     public const string DisplayConfigUpdateFileFormat = "DisplayConfigUpdate{0}.json";
+
+    static readonly CompositeFormat UpdateFileFormat = CompositeFormat.Parse(DisplayConfigUpdateFileFormat);
+
+    /// <summary>The tuning file's name for a slant: "DisplayConfigUpdateSlanted.json" or "DisplayConfigUpdateSquare.json".</summary>
+    public static string DisplayConfigUpdateFileName(bool slanted) =>
+        string.Format(CultureInfo.InvariantCulture, UpdateFileFormat, slanted ? "Slanted" : "Square");
 
     /// <summary>The device-simulation file in the persistent-data folder.</summary>
     public const string DeviceSimulationFileName = "DisplayConfiguration_Quillon.json";
@@ -60,7 +68,7 @@ public abstract class AbstractTavirDevice : ITavirDevice
     public virtual void ApplyDisplayConfigUpdate(DisplayConfigModifyPermission.Level accessLevel)
     {
         DisplayConfig config = EnsureRecord();
-        string filename = string.Format(DisplayConfigUpdateFileFormat, config.isSlanted ? "Slanted" : "Square");
+        string filename = DisplayConfigUpdateFileName(config.isSlanted);
         try
         {
             if (!StringAssetUtil.TryGetJsonObjectFromDeviceAwareFilename(filename, out JsonParamCollection? collection)) return;

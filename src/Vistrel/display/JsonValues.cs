@@ -75,9 +75,9 @@ internal static class JsonValues
     public static string Describe(JsonElement e)
     {
         string raw = e.GetRawText();
-        return raw.Length > 40 ? raw.Substring(0, 40) + "…" : raw;
+        return raw.Length > 40 ? string.Concat(raw.AsSpan(0, 40), "…") : raw;
     }
 
     /// <summary>A short quote of a text for messages.</summary>
-    public static string Quote(string text, int max = 200) => text.Length > max ? text.Substring(0, max) + "…" : text;
+    public static string Quote(string text, int max = 200) => text.Length > max ? string.Concat(text.AsSpan(0, max), "…") : text;
 }

@@ -80,8 +80,7 @@ public sealed class TavirConfigAdjustments : Behaviour
     public bool IsOpen => _open;
 
     /// <summary>The tuning file's name for a slant.</summary>
-    public static string UpdateFileName(bool slanted) =>
-        string.Format(CultureInfo.InvariantCulture, AbstractTavirDevice.DisplayConfigUpdateFileFormat, slanted ? SlantedName : SquareName);
+    public static string UpdateFileName(bool slanted) => AbstractTavirDevice.DisplayConfigUpdateFileName(slanted);
 
     static TavirDisplay? Controller => TavirDisplay.InstanceIsNull ? null : TavirDisplay.Instance;
 
