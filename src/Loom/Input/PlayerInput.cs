@@ -56,7 +56,7 @@ public sealed class PlayerActionEvent
     /// <summary>"Map/Action", or an action name looked up in every map.</summary>
     public string action = "";
     /// <summary>
-    /// The object whose method is called: a behaviour, or a scene object whose behaviours are searched.
+    /// The object whose method is called: a component, or a scene object whose components are searched in order.
     /// </summary>
     public EngineObject? target;
     /// <summary>The name of the method to call on the target.</summary>
