@@ -156,10 +156,11 @@ public abstract class PadDevice : InputDevice
 /// </summary>
 public class Gamepad : PadDevice
 {
+    static readonly string[] GamepadLayout = { "Gamepad" };
     readonly InputControl[] _buttons = new InputControl[16];
 
     public Gamepad(string displayName = "Gamepad", string layout = "Gamepad", int slot = -1)
-        : base("Gamepad", displayName, layout == "Gamepad" ? new[] { "Gamepad" } : new[] { layout, "Gamepad" })
+        : base("Gamepad", displayName, layout == "Gamepad" ? GamepadLayout : new[] { layout, "Gamepad" })
     {
         this.slot = slot;
         buttonSouth = _buttons[(int)PadButton.South] = AddButton("buttonSouth", "Submit");
@@ -231,17 +232,19 @@ public class Gamepad : PadDevice
 public sealed class Joystick : PadDevice
 {
     public const int ButtonCount = 12;
+    static readonly string[] JoystickLayout = { "Joystick" };
+    static readonly string[] SubmitUsage = { "Submit" }, CancelUsage = { "Cancel" };
 
     readonly InputControl[] _buttons = new InputControl[ButtonCount];
 
     public Joystick(string displayName = "Joystick", string layout = "Joystick", int slot = -1)
-        : base("Joystick", displayName, layout == "Joystick" ? new[] { "Joystick" } : new[] { layout, "Joystick" })
+        : base("Joystick", displayName, layout == "Joystick" ? JoystickLayout : new[] { layout, "Joystick" })
     {
         this.slot = slot;
         stick = AddVector2("stick");
         hat = AddVector2("hat");
         for (int i = 0; i < ButtonCount; i++)
-            _buttons[i] = AddButton(i == 0 ? "trigger" : "button" + (i + 1), i == 0 ? new[] { "Submit" } : i == 1 ? new[] { "Cancel" } : Array.Empty<string>());
+            _buttons[i] = AddButton(i == 0 ? "trigger" : "button" + (i + 1), i == 0 ? SubmitUsage : i == 1 ? CancelUsage : Array.Empty<string>());
     }
 
     public static IReadOnlyList<Joystick> all => InputSystem.joysticks;
