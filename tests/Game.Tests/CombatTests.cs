@@ -87,6 +87,29 @@ public class CombatTests : GameFixture
         Assert.Equal(new Vector3(mirror, 1, 1), scale);
     }
 
+    [Theory]
+    [InlineData(0, 3, true, false)]  // the combo's opening blows: the weapon's own effect
+    [InlineData(1, 3, true, false)]
+    [InlineData(2, 3, true, true)]   // the blow at full strength: the heavy one
+    [InlineData(4, 3, true, true)]   // and every blow after it, each as hard or harder
+    [InlineData(0, 1, true, true)]   // a one-blow weapon always strikes at full strength
+    [InlineData(2, 3, false, false)] // no heavy effect authored: the weapon's own
+    public void TheBlowAtTheCombosFullStrengthRaisesTheHeavyEffect(int combo, int maxCombo, bool authored, bool heavy)
+    {
+        var a = this.Fighter(Vector3.Zero);
+        var m = C<MeleeCombatComponent>(a);
+        var normal = new RecordingFX();
+        var heaviest = new RecordingFX();
+        m.fxso = normal;
+        m.heaviestBlowFX = authored ? heaviest : null;
+        m.maxComboCount = maxCombo;
+        m.comboCount = combo;
+        this.Dummy(new Vector3(1f, 0, 0));
+        MeleeCombatSystem.TestHit(a.id, C<CombatComponent>(a), m, 1f, 2f, false);
+        Assert.Equal(heavy ? 0 : 1, normal.raised.Count);
+        Assert.Equal(heavy ? 1 : 0, heaviest.raised.Count);
+    }
+
     [Fact]
     public void LeftFacingAttackerStrikesLeftAndWithoutOrientationRight()
     {

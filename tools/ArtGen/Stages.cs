@@ -177,6 +177,19 @@ internal static class Stages
         }
     }
 
+    // The stage camera sees the sky's rows from about 42 down (it never scrolls vertically); on a 16:9 screen the
+    // health bars, portraits and the clock panel cover the screen's top 115 px, the sky's rows above 76. A moon
+    // whose disc starts below that (its faint halo may touch the bars' lower edge) stands clear of them at every
+    // camera position, and on wider or taller windows too.
+    private const int SkyRowsUnderHud = 78;
+
+    // The far, mid and near layers show at one scale (3.2 screen px per art px at 720 lines): there the bars cover
+    // the rows above 138. Lit windows and flames start below that.
+    private const int LayerRowsUnderHud = 140;
+
+    /// <summary>The centre row for a moon of radius r whose disc starts just below the bars.</summary>
+    private static int ClearOfHud(int r) => SkyRowsUnderHud + r;
+
     private static void Stars(Canvas c, uint seed, int maxY, int count)
     {
         var rng = new Rng(seed);
@@ -218,16 +231,16 @@ internal static class Stages
         {
             case Scenery.Forest:
                 Stars(c, 1, 140, 90);
-                Moon(c, 380, 62, 20, Pal.Moon, Pal.White, Pal.Sky);
+                Moon(c, 350, ClearOfHud(16), 16, Pal.Moon, Pal.White, Pal.Sky);
                 Clouds(c, 2, 6, 90, 170, Pal.A(Pal.Dusk, 255), Pal.Steel);
                 break;
             case Scenery.Marsh:
                 Stars(c, 3, 100, 40);
-                Moon(c, 130, 54, 13, Pal.Mint, Pal.White, Pal.Sea);
+                Moon(c, 180, ClearOfHud(13), 13, Pal.Mint, Pal.White, Pal.Sea);
                 Clouds(c, 4, 8, 70, 200, Pal.TealDeep, Pal.Teal);
                 break;
             case Scenery.Frost:
-                Moon(c, 140, 70, 16, Pal.White, Pal.White, Pal.Moon);
+                Moon(c, 170, ClearOfHud(16), 16, Pal.White, Pal.White, Pal.Moon);
                 Clouds(c, 5, 9, 40, 180, Pal.Moon, Pal.White);
                 // falling snow
                 var rng = new Rng(6);
@@ -252,7 +265,7 @@ internal static class Stages
                 break;
             case Scenery.Keep:
                 Stars(c, 8, 180, 130);
-                Moon(c, 96, 60, 24, Pal.Moon, Pal.White, Pal.Sky);
+                Moon(c, 160, ClearOfHud(20), 20, Pal.Moon, Pal.White, Pal.Sky);
                 Clouds(c, 9, 5, 110, 190, Pal.Night, Pal.Violet);
                 break;
             case Scenery.Inferno:
@@ -279,6 +292,10 @@ internal static class Stages
             case Scenery.Inferno:
                 Hills(c, x => 170 + Ridge(x, 24, 40, 2, 4, 7, 13), t.Far, t.FarRim);
                 Lava(c, x => 170 + Ridge(x, 24, 40, 2, 4, 7, 13), 25);
+                break;
+            case Scenery.Marsh:
+                // a low, distant shore: the moon hangs clear above it
+                Hills(c, x => 190 + Ridge(x, 21, 20, 2, 3, 5, 11), t.Far, t.FarRim);
                 break;
             default:
                 Hills(c, x => 165 + Ridge(x, 20 + (uint)t.Index, 30, 2, 3, 5, 11), t.Far, t.FarRim);
@@ -555,12 +572,14 @@ internal static class Stages
         foreach (float tx in towers)
         {
             float w = rng.Range(16f, 26f), h = rng.Range(70f, 130f);
+            // burning towers stand lower, so that their flames stay under the bars
+            if (burning) h = 38 + (h - 70) * 0.43f;
             float top = 238 - h;
             m.Rect(tx - w / 2, top, w, h);
             for (float x = tx - w / 2; x < tx + w / 2 - 2; x += 6) m.Rect(x, top - 5, 4, 5);
             if (!burning && rng.Chance(0.6f)) m.Tri(new(tx - w / 2 - 3, top - 5), new(tx + w / 2 + 3, top - 5), new(tx, top - 30));
             for (int k = 0; k < 3; k++)
-                if (rng.Chance(0.7f)) windows.Add(((int)(tx + rng.Range(-w / 4, w / 4)), (int)(top + 12 + k * 20)));
+                if (rng.Chance(0.7f) && top + 12 + k * 20 >= LayerRowsUnderHud) windows.Add(((int)(tx + rng.Range(-w / 4, w / 4)), (int)(top + 12 + k * 20)));
             if (burning) Blaze(c, tx, top - 4, w * 0.6f, rng);
         }
         m.Flat(c, t.Mid);

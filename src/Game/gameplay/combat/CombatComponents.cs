@@ -32,6 +32,8 @@ public class CombatComponent : ECSComponent
 public class MeleeCombatComponent : ECSComponent
 {
     public FXSO? fxso;
+    /// <summary>Raised instead of <see cref="fxso"/> by a blow that lands at the combo's full strength (optional).</summary>
+    public FXSO? heaviestBlowFX;
     public FXSO? emptyHitFX;
     public float damage;
     public float range;

@@ -102,7 +102,9 @@ public class MeleeCombatSystem : ECSSystem
             hitCount++;
             CameraImpulse.Shake(5f * melee.comboCount + 10f, 10f);
 
-            if (melee.fxso != null)
+            // The blow that reaches the combo's full strength shows its own, bigger impact where the weapon has one.
+            var fx = melee.heaviestBlowFX != null && melee.comboCount + 1 >= melee.maxComboCount ? melee.heaviestBlowFX : melee.fxso;
+            if (fx != null)
             {
                 var scale = new Vector3(dir, 1f, 1f);
                 // The effect comes after the knock-back: it shows where the target is now, raised to the blow's height.
@@ -110,7 +112,7 @@ public class MeleeCombatSystem : ECSSystem
                 Vector3 at = melee.attackOffsetX != 0f
                     ? new Vector3(attackerPos.X + dir * melee.attackOffsetX, attackerPos.Y + raise, 0f)
                     : new Vector3(hitPos.X, hitPos.Y + raise, hitPos.Z);
-                melee.fxso.RaiseFX(at, scale);
+                fx.RaiseFX(at, scale);
             }
         }
         _hits.Clear();
