@@ -26,6 +26,7 @@ public class EntityReuseTests : ContentFixture
     {
         foreach (var s in _systems) s.Stop();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     void Steps(int n)

@@ -154,7 +154,7 @@ public class StageManager : FSM<StageManager.States>
     }
 
     /// <summary>Copies of each enemy the stage sends (and of what they throw) made before play, so a wave clones nothing.</summary>
-    const int PrewarmedCopies = 6;
+    const int PrewarmedCopies = 12;
 
     /// <summary>The effect pools of the players and of every enemy the stage can send, and copies of those enemies, made before play starts.</summary>
     void PrewarmEffects()

@@ -303,7 +303,7 @@ internal static class FieldReset
 
     static bool Plain(Type t) => t.IsValueType || t == typeof(string) || typeof(Delegate).IsAssignableFrom(t);
 
-    static Expression FromTemplate(FieldInfo f, MemberExpression source, MemberExpression target, ParameterExpression map)
+    static BinaryExpression FromTemplate(FieldInfo f, MemberExpression source, MemberExpression target, ParameterExpression map)
     {
         var ft = f.FieldType;
         if (Plain(ft)) return Expression.Assign(target, source);
