@@ -169,6 +169,7 @@ public class ParticleSystem : Renderer
     /// <summary>The live particles; the first <see cref="particleCount"/> entries are valid.</summary>
     public ReadOnlySpan<Particle> particles => new(_particles, 0, _count);
 
+    /// <summary>Makes the particle buffer, so that the first play of a pooled effect allocates nothing.</summary>
     protected override void OnCreate() => EnsureStarted();
 
     /// <summary>Joins the animation phase and, with <see cref="playOnAwake"/>, clears and starts the system.</summary>
