@@ -16,6 +16,12 @@ public static class Localization
     static string _current = "en";
     static bool _loaded;
 
+    /// <summary>
+    /// Raised with the new locale's code after <see cref="SetLocale"/> switches to a different locale, so shown texts
+    /// and marks can follow it.
+    /// </summary>
+    public static event Action<string>? LocaleChanged;
+
     /// <summary>The locale codes in the order locales.json lists them, the order <see cref="localeId"/> counts in.</summary>
     public static IReadOnlyList<string> Locales { get { EnsureLoaded(); return _locales; } }
 
@@ -25,12 +31,17 @@ public static class Localization
     /// <summary>The current locale's code ("en", "zh-CN").</summary>
     public static string GetLocale() { EnsureLoaded(); return _current; }
 
-    /// <summary>Switches to a listed locale; an unknown code is logged and the current locale kept.</summary>
+    /// <summary>
+    /// Switches to a listed locale and raises <see cref="LocaleChanged"/>; an unknown code is logged and the current
+    /// locale kept.
+    /// </summary>
     public static void SetLocale(string locale)
     {
         EnsureLoaded();
         if (!_locales.Contains(locale)) { Log.Warning($"Localisation: unknown locale \"{locale}\"; keeping {_current}"); return; }
+        if (_current == locale) return;
         _current = locale;
+        LocaleChanged?.Invoke(locale);
     }
 
     /// <summary>The translation of a key in the current locale with {0}, {1}, … filled in.</summary>
