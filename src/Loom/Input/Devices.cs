@@ -171,6 +171,7 @@ public abstract class PadDevice : InputDevice
 /// </summary>
 public class Gamepad : PadDevice
 {
+    static readonly string[] GamepadLayout = { "Gamepad" };
     readonly InputControl[] _buttons = new InputControl[16];
 
     /// <summary>
@@ -178,7 +179,7 @@ public class Gamepad : PadDevice
     /// above it. South is also "Submit", east "Cancel", start "Menu".
     /// </summary>
     public Gamepad(string displayName = "Gamepad", string layout = "Gamepad", int slot = -1)
-        : base("Gamepad", displayName, layout == "Gamepad" ? new[] { "Gamepad" } : new[] { layout, "Gamepad" })
+        : base("Gamepad", displayName, layout == "Gamepad" ? GamepadLayout : new[] { layout, "Gamepad" })
     {
         this.slot = slot;
         buttonSouth = _buttons[(int)PadButton.South] = AddButton("buttonSouth", "Submit");
@@ -276,6 +277,8 @@ public sealed class Joystick : PadDevice
 {
     /// <summary>How many numbered buttons a joystick has (the trigger, then "button2" to "button12").</summary>
     public const int ButtonCount = 12;
+    static readonly string[] JoystickLayout = { "Joystick" };
+    static readonly string[] SubmitUsage = { "Submit" }, CancelUsage = { "Cancel" };
 
     readonly InputControl[] _buttons = new InputControl[ButtonCount];
 
@@ -284,13 +287,13 @@ public sealed class Joystick : PadDevice
     /// "Submit", the second button "Cancel".
     /// </summary>
     public Joystick(string displayName = "Joystick", string layout = "Joystick", int slot = -1)
-        : base("Joystick", displayName, layout == "Joystick" ? new[] { "Joystick" } : new[] { layout, "Joystick" })
+        : base("Joystick", displayName, layout == "Joystick" ? JoystickLayout : new[] { layout, "Joystick" })
     {
         this.slot = slot;
         stick = AddVector2("stick");
         hat = AddVector2("hat");
         for (int i = 0; i < ButtonCount; i++)
-            _buttons[i] = AddButton(i == 0 ? "trigger" : "button" + (i + 1), i == 0 ? new[] { "Submit" } : i == 1 ? new[] { "Cancel" } : Array.Empty<string>());
+            _buttons[i] = AddButton(i == 0 ? "trigger" : "button" + (i + 1), i == 0 ? SubmitUsage : i == 1 ? CancelUsage : Array.Empty<string>());
     }
 
     /// <summary>Every joystick plugged in now, in the order they came.</summary>
