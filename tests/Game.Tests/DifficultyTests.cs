@@ -35,7 +35,7 @@ public class DifficultyTests : GameFixture
         var stage = DataAsset.Create<StageSO>();
         stage.singleEnemyTemplate = template;
         var state = DataAsset.Create<GameStateSO>();
-        state.stagesSO = new StageSO?[] { stage };
+        state.stagesSO = new AssetRef<StageSO>?[] { stage };
         state.numberOfPlayers = 1;
         var spot = new GameObject("spot") { tag = "SingleEnemyLocation" };
         var sm = new GameObject("stage flow").AddComponent<StageManager>();

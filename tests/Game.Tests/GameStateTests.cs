@@ -19,8 +19,11 @@ public class GameStateTests : IDisposable
         Assert.Equal(errors, Log.ErrorCount);
         Assert.Equal(GameStateSO.StageCount, state.stagesSO.Length);
         Assert.All(state.stagesSO, Assert.NotNull);
-        Assert.Same(state.stagesSO[0], state.currentStage);
-        Assert.Same(state.stagesSO[5], Assets.Load<StageSO>("data/stages/FinalFight"));
+        // Reading the record loads no stage: each loads when it is played.
+        Assert.All(state.stagesSO, s => Assert.False(s!.IsLoaded));
+        Assert.Same(Assets.Load<StageSO>("data/stages/Stage0"), state.currentStage);
+        Assert.False(state.stagesSO[1]!.IsLoaded);
+        Assert.Same(Assets.Load<StageSO>("data/stages/FinalFight"), state.Stage(5));
     }
 
     [Fact]
@@ -70,6 +73,11 @@ public class GameStateTests : IDisposable
             Assert.NotNull(state);
             Assert.Contains(messages, m => m.Contains("Short") && m.Contains("stagesSO"));
             Assert.Contains(messages, m => m.Contains("Short") && m.Contains("regularStageTime"));
+            var gap = (GameStateSO?)ContentReader.ReadDataAsset(typeof(GameStateSO), "data/Gap.json",
+                System.Text.Json.JsonDocument.Parse("""{"fields":{"stagesSO":["data/stages/Stage0","data/stages/Nowhere"]}}""").RootElement);
+            Assert.Contains(messages, m => m.Contains("Gap") && m.Contains("stagesSO[1]") && m.Contains("data/stages/Nowhere"));
+            Assert.Null(gap!.Stage(1)); // the game plays on without that stage
+            Assert.Contains(messages, m => m.Contains("data/stages/Nowhere") && !m.Contains("Gap"));
         }
         finally { Log.Written -= note; }
     }

@@ -21,7 +21,7 @@ public class StageContentTests : IDisposable
         int previousKinds = 0;
         for (int i = 0; i < 5; i++)
         {
-            var stage = state.stagesSO[i]!;
+            var stage = state.Stage(i)!;
             Assert.NotNull(stage.stageTemplate);
             Assert.NotNull(stage.stageTitle);
             Assert.NotNull(stage.stageMusic);
@@ -33,7 +33,7 @@ public class StageContentTests : IDisposable
             previousKinds = stage.enemiesTemplate.Length;
             Assert.Null(stage.singleEnemyTemplate);
         }
-        var final = state.stagesSO[5]!;
+        var final = state.Stage(5)!;
         // The boss is the final fight's single enemy; any waves around him are regular enemies.
         Assert.All(final.enemiesTemplate, t => Assert.Null(t.GetComponentInChildren<BossComponent>(includeInactive: true)));
         Assert.NotNull(final.singleEnemyTemplate!.GetComponentInChildren<BossComponent>(includeInactive: true));
@@ -45,14 +45,14 @@ public class StageContentTests : IDisposable
         var state = State();
         for (int i = 0; i < GameStateSO.StageCount; i++)
         {
-            var stage = state.stagesSO[i]!;
+            var stage = state.Stage(i)!;
             foreach (var t in stage.enemiesTemplate.Append(stage.singleEnemyTemplate).Where(t => t != null))
             {
                 var info = t!.GetComponentInChildren<EnemyInfoComponent>(includeInactive: true);
                 Assert.True(info is { points: > 0 }, $"stage {i}: {t.Name} is worth no points");
             }
         }
-        var boss = state.stagesSO[5]!.singleEnemyTemplate!.GetComponentInChildren<EnemyInfoComponent>(includeInactive: true)!;
+        var boss = state.Stage(5)!.singleEnemyTemplate!.GetComponentInChildren<EnemyInfoComponent>(includeInactive: true)!;
         Assert.Equal("Gudro", boss.displayName);
     }
 
@@ -66,7 +66,7 @@ public class StageContentTests : IDisposable
     public void EveryLevelHasSpawnPointsPostsOneWayPlatformsSolidGroundAndDepth(int index)
     {
         int errors = Log.ErrorCount;
-        var level = GameObject.Instantiate(State().stagesSO[index]!.stageTemplate!, Vector3.Zero, Quaternion.Identity);
+        var level = GameObject.Instantiate(State().Stage(index)!.stageTemplate!, Vector3.Zero, Quaternion.Identity);
         Runtime.Tick(1f / 60);
         Assert.Equal(errors, Log.ErrorCount);
 

@@ -10,7 +10,7 @@ public class StageFlowTests : GameFixture
     {
         SceneLoader.lastRequestedScene = null;
         _enemy = Build("enemy template", Vector3.Zero, typeof(MovementComponent), typeof(HealthComponent));
-        _state.stagesSO = new StageSO?[GameStateSO.StageCount];
+        _state.stagesSO = new AssetRef<StageSO>?[GameStateSO.StageCount];
         for (int i = 0; i < _state.stagesSO.Length; i++) _state.stagesSO[i] = DataAsset.Create<StageSO>();
         _state.regularStageTime = 2f;
         _state.soundIsOn = true;
@@ -23,8 +23,8 @@ public class StageFlowTests : GameFixture
         _state.continues = continues;
         if (enemies)
         {
-            _state.stagesSO[stageIndex]!.enemiesTemplate = new[] { _enemy };
-            _state.stagesSO[stageIndex]!.enemiesWeight = new[] { 1f };
+            _state.Stage(stageIndex)!.enemiesTemplate = new[] { _enemy };
+            _state.Stage(stageIndex)!.enemiesWeight = new[] { 1f };
         }
         var level = new GameObject("level");
         var spawns = new GameObject("SpawnPoints");
@@ -289,7 +289,7 @@ public class StageDebugSwitchTests : IDisposable
         try
         {
             var state = DataAsset.Create<GameStateSO>();
-            state.stagesSO = new StageSO?[] { DataAsset.Create<StageSO>() };
+            state.stagesSO = new AssetRef<StageSO>?[] { DataAsset.Create<StageSO>() };
             state.numberOfPlayers = 1;
             var manager = new GameObject("manager").AddComponent<StageManager>();
             manager.gameState = state;

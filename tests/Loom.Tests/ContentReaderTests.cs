@@ -74,4 +74,37 @@ public class ContentReaderTests : IDisposable
         finally { Log.Written -= Capture; }
         Assert.Contains(messages, m => m.Contains("test.json") && m.Contains(expected));
     }
+
+    [Fact]
+    public void AnAssetNamedForLaterLoadsWhenFirstAskedForAndAMissingOneIsLoggedThen()
+    {
+        using var content = new TempContent();
+        content.Write("templates/Later.json", """{ "name": "Later" }""");
+        var messages = new List<string>();
+        void Capture(LogLevel _, string m) => messages.Add(m);
+        Log.Written += Capture;
+        try
+        {
+            var scene = Build("""
+            { "objects": [
+              { "name": "A", "components": [ { "type": "Probe", "fields": { "later": "templates/Later" } } ] },
+              { "name": "B", "components": [ { "type": "Probe", "fields": { "later": "templates/Nowhere" } } ] },
+              { "name": "C", "components": [ { "type": "Probe", "fields": { "later": "../outside" } } ] }
+            ] }
+            """);
+            var roots = scene.GetRootGameObjects();
+            var (a, b, c) = (roots[0].GetComponent<Probe>()!, roots[1].GetComponent<Probe>()!, roots[2].GetComponent<Probe>()!);
+            Assert.False(a.later!.IsLoaded);
+            Assert.DoesNotContain(messages, m => m.Contains("Nowhere")); // nothing was read yet
+            Assert.Contains(messages, m => m.Contains("test.json") && m.Contains("later") && m.Contains("leaves the content folder"));
+            Assert.Null(c.later);
+
+            Assert.Same(Assets.Load<GameObject>("templates/Later"), a.later.Value);
+            Assert.True(a.later.IsLoaded);
+            Assert.Null(b.later!.Value);
+            Assert.Null(b.later.Value);
+            Assert.Single(messages, m => m.Contains("templates/Nowhere"));
+        }
+        finally { Log.Written -= Capture; }
+    }
 }

@@ -11,6 +11,7 @@ public class Probe : Behaviour
     public GameObject? target;
     public List<float> values = new();
     public GameObject[] targets = Array.Empty<GameObject>();
+    public AssetRef<GameObject>? later;
     public int fixedSteps, frames;
 
     void Note(string what) => Journal.Add($"{Name}.{what}");

@@ -19,7 +19,8 @@ public static class AssetJsonExtensionMethods
         var t = f.FieldType;
         if (t.IsArray) t = t.GetElementType()!;
         else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) t = t.GetGenericArguments()[0];
-        return !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t);
+        bool assetReference = typeof(EngineObject).IsAssignableFrom(t) || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(AssetRef<>);
+        return !assetReference && !typeof(Delegate).IsAssignableFrom(t);
     }
 
     static IEnumerable<FieldInfo> StoredFields(Type type)

@@ -12,7 +12,8 @@ public class GameStateSO : DataAsset
     public const string ContentPath = "data/GameState";
     const int LastStageIndex = 7;
 
-    public StageSO?[] stagesSO = Array.Empty<StageSO?>();
+    /// <summary>The stages in playing order. Each loads (its level, enemies, title and music) when it is first played.</summary>
+    public AssetRef<StageSO>?[] stagesSO = Array.Empty<AssetRef<StageSO>?>();
     public int stageIndex;
     public int numberOfPlayers;
     public int killedPlayers;
@@ -35,7 +36,10 @@ public class GameStateSO : DataAsset
     public bool canContinue => continues > 0;
 
     /// <summary>The current stage's data; none when the index lies past the authored stages (a won game).</summary>
-    public StageSO? currentStage => stageIndex >= 0 && stageIndex < stagesSO.Length ? stagesSO[stageIndex] : null;
+    public StageSO? currentStage => Stage(stageIndex);
+
+    /// <summary>The data of stage <paramref name="index"/>, loaded on the first call; none past the authored stages or when it cannot be loaded.</summary>
+    public StageSO? Stage(int index) => index >= 0 && index < stagesSO.Length ? stagesSO[index]?.Value : null;
 
     /// <summary>A new game. Called after numberOfPlayers has been set.</summary>
     public void Reset()
@@ -66,7 +70,9 @@ public class GameStateSO : DataAsset
         if (stagesSO.Length < StageCount)
             Log.Error($"GameStateSO {Name}: stagesSO holds {stagesSO.Length} stages; a game needs {StageCount} (indices 0 to 5)");
         for (int i = 0; i < stagesSO.Length; i++)
-            if (stagesSO[i] == null) Log.Error($"GameStateSO {Name}: stagesSO[{i}] is missing");
+            if (stagesSO[i] is not { } stage) Log.Error($"GameStateSO {Name}: stagesSO[{i}] is missing");
+            else if (!stage.IsLoaded && Assets.FindFile(stage.Path, ".json") == null)
+                Log.Error($"GameStateSO {Name}: stagesSO[{i}] names {stage.Path}, which is not under content/; that stage cannot be played");
         if (regularStageTime <= 0f)
             Log.Error($"GameStateSO {Name}: regularStageTime is {regularStageTime}; the stage clock needs a length above 0");
     }

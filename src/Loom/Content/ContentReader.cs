@@ -365,6 +365,14 @@ public static class ContentReader
         if (type == typeof(Rect)) { var f = Floats(e, 4, 4); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(LayerMask)) return ReadMask(e);
         if (type == typeof(FloatRange)) return ReadRange(e);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(AssetRef<>))
+        {
+            // Only the path is kept; the asset loads when it is first asked for.
+            string? path = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            if (string.IsNullOrEmpty(path)) throw new ContentException($"expected an asset path for a {type.GetGenericArguments()[0].Name}, not {KindOf(e)}");
+            if (!Assets.IsInsideContent(path)) throw new ContentException($"asset \"{path}\": the path leaves the content folder");
+            return Activator.CreateInstance(type, path);
+        }
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
             string? path = e.ValueKind == JsonValueKind.String ? e.GetString()
