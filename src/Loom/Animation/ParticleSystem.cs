@@ -12,6 +12,7 @@ public enum ParticleShape
     /// <summary>Along a base line of twice the radius, within the cone's angle of the object's up axis.</summary>
     Cone,
 }
+
 /// <summary>The space a <see cref="ParticleSystem"/>'s particles live in.</summary>
 public enum ParticleSimulationSpace
 {
@@ -20,6 +21,7 @@ public enum ParticleSimulationSpace
     /// <summary>Fixed in the world once emitted: the object can move away from its particles.</summary>
     World,
 }
+
 /// <summary>What <see cref="ParticleSystem.Stop"/> does with the particles alive.</summary>
 public enum ParticleStopBehavior
 {
