@@ -7,9 +7,8 @@ namespace Loom.RaylibHost;
 public sealed class HostOptions
 {
     public string title = AppPaths.ProductName;
+    /// <summary>The window's size when it opens; full screen and borderless are entered afterwards, through <see cref="DisplayWindow"/>.</summary>
     public int width = 1280, height = 720;
-    /// <summary>How the window starts: a window of width × height, or the whole monitor (borderless or full screen).</summary>
-    public WindowMode windowMode = WindowMode.Windowed;
     /// <summary>Quit after this many frames (0: run until the window closes or the game quits).</summary>
     public int frames;
     /// <summary>Write a screenshot here after the last frame (with <see cref="frames"/>), or at frame 60 otherwise.</summary>
@@ -66,23 +65,12 @@ public static class RaylibWindow
             return false;
         }
         _open = true;
-        if (o.windowMode == WindowMode.Fullscreen) GoFullscreen();
-        else if (o.windowMode == WindowMode.Borderless) R.Raylib.ToggleBorderlessWindowed();
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         if (o.targetFps > 0) R.Raylib.SetTargetFPS(o.targetFps);
         Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
         GraphicsDevice.Current = new RaylibGraphicsDevice();
         RenderPipeline.Install();
         return true;
-    }
-
-    /// <summary>The window covers its monitor at the monitor's own resolution.</summary>
-    static void GoFullscreen()
-    {
-        int monitor = R.Raylib.GetCurrentMonitor();
-        int w = R.Raylib.GetMonitorWidth(monitor), h = R.Raylib.GetMonitorHeight(monitor);
-        if (w > 0 && h > 0) R.Raylib.SetWindowSize(w, h);
-        if (!R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
     }
 
     public static void Close()

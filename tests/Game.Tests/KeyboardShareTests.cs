@@ -61,6 +61,11 @@ public class KeyboardShareTests : ContentFixture
         Assert.NotNull(left);
         Assert.NotNull(right);
         Assert.NotSame(left!.instance, right!.instance);
+        // Each half's marker shows that half's own icon.
+        static Sprite? Icon(ControllerBundle b) => b.instance!.GetComponentsInChildren<Image>(true).First(i => i.gameObject != b.instance).sprite;
+        Assert.NotNull(setup.keyboardLeftIcon);
+        Assert.NotSame(setup.keyboardLeftIcon, setup.keyboardRightIcon);
+        Assert.Equal((setup.keyboardLeftIcon, setup.keyboardRightIcon), (Icon(left), Icon(right)));
         Assert.Equal(("NobodyColumn", "NobodyColumn"), (ColumnOf(left), ColumnOf(right)));
         int markers = left.instance!.transform.parent!.childCount;
         Press(KeyCode.F); // joining again brings no new marker

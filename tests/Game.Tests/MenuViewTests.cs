@@ -258,29 +258,33 @@ public class ViewHandlerTests : IDisposable
 
 public class ViewSelectionTests
 {
+    // "open": A shown once. "back": A, its second control chosen, a view opened from A, back to A.
+    // "again": M, then A with its second control chosen, back to M, then A once more: opened afresh.
     [Theory]
-    [InlineData(false, false, false, "A.B")]  // mouse, nothing remembered: the first control too
-    [InlineData(true, false, false, "A.B")]   // gamepad: the first active, interactable control
-    [InlineData(true, true, false, null)]     // gamepad, but the view skips automatic selection
-    [InlineData(false, false, true, "A.A")]   // mouse: the remembered control comes back
-    [InlineData(true, true, true, "A.A")]     // skipAutoselect still restores the remembered control
-    public void TheSelectionAfterOpeningFollowsModeMemoryAndSkip(bool joypad, bool skip, bool remember, string? expected)
+    [InlineData(false, false, "open", "A.B")]  // mouse: the first active, interactable control (A.A is disabled)
+    [InlineData(true, false, "open", "A.B")]   // gamepad: the same
+    [InlineData(true, true, "open", null)]     // gamepad, but the view skips automatic selection
+    [InlineData(false, false, "back", "A.B")]  // back to A: the control it was left from, not its first
+    [InlineData(true, true, "back", "A.B")]    // skipAutoselect still restores that control
+    [InlineData(false, false, "again", "A.A")] // A opened afresh starts on its first control, not on the one left
+    [InlineData(true, true, "again", null)]    // afresh and skipping automatic selection: nothing is selected
+    public void TheSelectionAfterOpeningFollowsTheWayBackModeAndSkip(bool joypad, bool skip, string path, string? expected)
     {
         using var f = new MenuFixture(joypad);
-        var a = f.View("A", firstInteractable: remember);
-        var other = f.View("O");
+        var a = f.View("A", firstInteractable: path != "open");
+        var sub = f.View("S");
+        var main = f.View("M");
         a.skipAutoselect = skip;
-        a.rememberPreviouslySelected = remember;
+        a.rememberPreviouslySelected = true;
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(a);
-        MenuFixture.Frames(20);
-        if (remember)
+        void Show(StateView v) { f.manager.ShowStateView(v); MenuFixture.Frames(30); }
+        if (path == "again") Show(main);
+        Show(a);
+        if (path != "open")
         {
-            StateViewManager.SetSelected(a.transform.Find("A.A")!.gameObject);
-            f.manager.ShowStateView(other);
-            MenuFixture.Frames(30);
-            f.manager.ShowStateView(a);
-            MenuFixture.Frames(30);
+            StateViewManager.SetSelected(a.transform.Find("A.B")!.gameObject);
+            Show(path == "back" ? sub : main);
+            Show(a);
         }
         Assert.Equal(expected, f.events.currentSelectedGameObject?.Name);
     }

@@ -277,9 +277,11 @@ public class PadPlayTests : ContentFixture
         for (int i = 0; i < 6 && Selected != "QuitToMenu"; i++) Hold(0, PadButton.DpadDown, 3);
         Assert.Equal("QuitToMenu", Selected);
         Hold(0, PadButton.South, 2);
-        // Quitting asks first; the popup's Yes answers.
-        Assert.True(Until(() => Selected == "Yes", 120), $"popup: selected {Selected}");
+        // Quitting asks first, on No; the pad moves to Yes and answers.
+        Assert.True(Until(() => Selected == "No", 120), $"popup: selected {Selected}");
         Frames(60);
+        Hold(0, PadButton.DpadLeft, 3);
+        Assert.Equal("Yes", Selected);
         Hold(0, PadButton.South, 2);
         Assert.True(Until(() => Scene == "MainMenu", 600), $"scene {Scene}");
     }

@@ -71,6 +71,8 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
     [Transient] public readonly ControllerBundle?[] keyboardHalves = new ControllerBundle?[2];
     public GameObject? deviceTemplate;
     public Sprite? touchIcon, gamePadIcon, keyboardIcon;
+    /// <summary>The keyboard halves' own marker icons; a half without one shows <see cref="keyboardIcon"/>.</summary>
+    public Sprite? keyboardLeftIcon, keyboardRightIcon;
     public RectTransform?[] devicesHolder = new RectTransform?[3];
     [Transient] public InputDevice? touchDevice;
     /// <summary>How long the tracking waits for the touch overlay's device before going on without it.</summary>
@@ -303,7 +305,8 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         UpdateDeviceHolder(bundle);
         if (IconOf(bundle.instance) is { } icon)
         {
-            icon.sprite = device is PadDevice ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
+            icon.sprite = device is PadDevice ? (device == touchDevice ? touchIcon : gamePadIcon)
+                : half switch { KeyboardHalf.Left => keyboardLeftIcon, KeyboardHalf.Right => keyboardRightIcon, _ => null } ?? keyboardIcon;
             icon.preserveAspect = true;
         }
         return bundle;
