@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Loom;
 
 /// <summary>The players' rebinding over the content's action set, stored in the preferences.</summary>
-public class ControlBindingsTests : IDisposable
+public sealed class ControlBindingsTests : IDisposable
 {
     readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
 

@@ -176,7 +176,7 @@ public class ContactDamageTests : GameFixture
         return e;
     }
 
-    Entity Debris()
+    static Entity Debris()
     {
         var t = Build("debris", Vector3.Zero, typeof(MovementComponent));
         t.SetActive(false);

@@ -6,7 +6,7 @@ using Loom;
 /// halves, each marker is moved into a player's column with its own keys, and Start makes a two-player game in
 /// which player 1 plays on W A S D and player 2 on the arrows.
 /// </summary>
-public class KeyboardShareTests : ContentFixture
+public sealed class KeyboardShareTests : ContentFixture
 {
     Keyboard _keyboard = null!;
 
@@ -39,7 +39,7 @@ public class KeyboardShareTests : ContentFixture
 
     static string? ColumnOf(ControllerBundle? marker) => marker?.instance?.transform.parent?.parent?.gameObject.Name;
 
-    InputSetup OpenSetup()
+    static InputSetup OpenSetup()
     {
         SceneManager.LoadScene("MainMenu");
         Frames(30);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loom;
 
-public class InputKeyTests : IDisposable
+public sealed class InputKeyTests : IDisposable
 {
     float now;
     public InputKeyTests() { InputKey.now = () => now; }
@@ -50,7 +50,7 @@ public class InputKeyTests : IDisposable
     }
 }
 
-public class InputDeviceSystemTests : IDisposable
+public sealed class InputDeviceSystemTests : IDisposable
 {
     double realClock;
     readonly Func<double> _oldClock = Runtime.RealClock;
@@ -362,7 +362,7 @@ public class InputDeviceSystemTests : IDisposable
     }
 }
 
-public class InputSetupTests : IDisposable
+public sealed class InputSetupTests : IDisposable
 {
     public InputSetupTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSystem.Reset(); InputSetup.ClearSlots(); }
     public void Dispose() { InputSetup.ClearSlots(); InputSystem.Reset(); Runtime.Reset(); }
@@ -442,7 +442,7 @@ static class Devices
     }
 }
 
-public class TouchControllerTests : IDisposable
+public sealed class TouchControllerTests : IDisposable
 {
     public TouchControllerTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSetup.isOnScreenControlAssigned = false; }
     public void Dispose() { InputSetup.isOnScreenControlAssigned = false; Runtime.Reset(); }

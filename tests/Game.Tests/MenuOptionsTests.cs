@@ -43,6 +43,7 @@ public abstract class MenuSceneTest : IDisposable
         GameOptions.Reload();
         ControlBindings.Reload();
         AudioListener.volume = 1f;
+        GC.SuppressFinalize(this);
     }
 
     protected static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
@@ -77,7 +78,7 @@ public class MenuOptionsTests : MenuSceneTest
 
     static string View => StateViewManager.instance?.currentView?.gameObject.Name ?? "(none)";
 
-    void OpenMenu()
+    static void OpenMenu()
     {
         SceneManager.LoadScene("MainMenu");
         Frames(60);
@@ -102,9 +103,9 @@ public class MenuOptionsTests : MenuSceneTest
         }
     }
 
-    StateView ViewNamed(string name) => GameObject.FindObjectsOfType<StateView>().First(v => v.gameObject.Name == name);
+    static StateView ViewNamed(string name) => GameObject.FindObjectsOfType<StateView>().First(v => v.gameObject.Name == name);
 
-    void Show(string view)
+    static void Show(string view)
     {
         StateViewManager.instance!.ShowStateView(ViewNamed(view));
         Frames(90);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Loom;
 
 /// <summary>A small menu: an event system, a canvas with a view manager, and views with a button each.</summary>
-public class MenuFixture : IDisposable
+public sealed class MenuFixture : IDisposable
 {
     public readonly EventSystem events;
     public readonly GameObject canvas;
@@ -58,14 +58,14 @@ public class MenuFixture : IDisposable
 
     public static void Frames(int n, float dt = 0.05f) { for (int i = 0; i < n; i++) Runtime.Tick(dt); }
 
-    public virtual void Dispose()
+    public void Dispose()
     {
         Time.timeScale = 1f;
         Runtime.Reset();
     }
 }
 
-public class StateViewTests : IDisposable
+public sealed class StateViewTests : IDisposable
 {
     readonly MenuFixture f = new();
     public void Dispose() => f.Dispose();
@@ -232,7 +232,7 @@ public class CountingExecute : Behaviour, IExecuteView
     public System.Collections.IEnumerator Execute() { passes++; yield return null; }
 }
 
-public class ViewHandlerTests : IDisposable
+public sealed class ViewHandlerTests : IDisposable
 {
     readonly MenuFixture f = new();
     public void Dispose() => f.Dispose();
@@ -290,7 +290,7 @@ public class ViewSelectionTests
     }
 }
 
-public class OverlayPopupTests : IDisposable
+public sealed class OverlayPopupTests : IDisposable
 {
     readonly OverlayPopup popup;
     readonly RectTransform message, choose;
@@ -392,7 +392,7 @@ public class OverlayPopupTests : IDisposable
     }
 }
 
-public class AnimatedButtonTests : IDisposable
+public sealed class AnimatedButtonTests : IDisposable
 {
     readonly AnimatedButton button;
     readonly BubbleButtonAnimation anim;
@@ -517,7 +517,7 @@ public class AnimatedButtonTests : IDisposable
     }
 }
 
-public class MenuCursorTests : IDisposable
+public sealed class MenuCursorTests : IDisposable
 {
     public MenuCursorTests()
     {
@@ -580,7 +580,7 @@ public class MenuCursorTests : IDisposable
     }
 }
 
-public class InGameUITests : IDisposable
+public sealed class InGameUITests : IDisposable
 {
     public InGameUITests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Time.timeScale = 1f; }
     public void Dispose() { Time.timeScale = 1f; Runtime.Reset(); }

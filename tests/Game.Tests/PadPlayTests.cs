@@ -5,7 +5,7 @@ using Loom;
 /// attacks, defends and pauses; a pad serves only its own player; an unplugged pad leaves its player waiting
 /// (game paused, notice shown) until it, a pad of the same model, or a pad with a button pressed comes back.
 /// </summary>
-public class PadPlayTests : ContentFixture
+public sealed class PadPlayTests : ContentFixture
 {
     readonly ScriptedInputBackend _backend = new() { HasMouse = false };
 
@@ -324,7 +324,7 @@ public class PadPlayTests : ContentFixture
         Assert.Same(kb, InputSetup.player2Device);
     }
 
-    InputSetup OpenSetupView()
+    static InputSetup OpenSetupView()
     {
         SceneManager.LoadScene("MainMenu");
         Frames(30);

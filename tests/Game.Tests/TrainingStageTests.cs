@@ -34,7 +34,7 @@ public class TrainingStageTests : ContentFixture
     static Animator SpriteAnimator(Entity e) => e.transform.Find("Sprite")!.gameObject.GetComponent<Animator>()!;
 
     /// <summary>Runs frames until the transformation at the stage start is over and the players may move.</summary>
-    void UntilPlayersMayMove()
+    static void UntilPlayersMayMove()
     {
         var input = Of<UserInputComponent>(Hero("Orbeck"));
         for (int i = 0; i < 300 && (input.inputIsBlocked || !Named("Training").GetComponent<TrainingStage>()!.started); i++) Frames(1);

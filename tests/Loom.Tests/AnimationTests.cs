@@ -29,7 +29,7 @@ public sealed class TempContent : IDisposable
     }
 }
 
-public class AnimationTests : IDisposable
+public sealed class AnimationTests : IDisposable
 {
     readonly TempContent _content = new();
     readonly List<string> _log = new();
@@ -321,7 +321,7 @@ public class AnimationTests : IDisposable
     }
 }
 
-public class ParticleSystemTests : IDisposable
+public sealed class ParticleSystemTests : IDisposable
 {
     public ParticleSystemTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
     public void Dispose() => Runtime.Reset();

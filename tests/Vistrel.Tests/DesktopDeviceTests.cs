@@ -79,7 +79,7 @@ sealed class NativeBuffers : IDisposable
     }
 }
 
-public class WindowsDeviceTests : DisplayTest
+public sealed class WindowsDeviceTests : DisplayTest
 {
     readonly FakeSdk _sdk = new() { Version = "1.1.0.4" };
     readonly NativeBuffers _native = new();

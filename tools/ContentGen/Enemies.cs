@@ -459,7 +459,7 @@ internal static class Enemies
             O(("type", "MoleChaserComponent"), ("fields", O(("minChaseDistance", 8), ("maxChaseDistance", 26), ("invulnerable", false)))),
             Melee(5, 14, 12, 10, 0.2, clawHit, bladeMiss), size: (30, 22),
             clipFx: ClipFx(("surfaceFX", surface), ("burrowFX", burrow)), points: 200);
-        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 240, 45, (24, 60), 0, O(("type", "BossComponent")),
+        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 210, 45, (24, 60), 0, O(("type", "BossComponent")),
             Melee(4, 34, 22, 45, 0.25, axeHit, axeMiss), size: (48, 100), largeShadow: true, destroy: false,
             extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))),
             animation: L(O(("type", "BossAnimation"), ("fields", O(("movement", Ref("movement")), ("health", Ref("health")), ("combat", Ref("combat")))))),

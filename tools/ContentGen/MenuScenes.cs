@@ -517,8 +517,10 @@ internal static class MenuScenes
         ["Ending"] = ["QM_5", "QM_6", "QM_7"],
     };
 
-    private static List<object?> Portraits()
-        => [.. new[] { "ORBECK", "VESSARIA", "TELMOR", "GUDRO", "ORBECKWOLF", "TELMORWOLF" }.Select(n => (object?)(UI + "portraits.json#" + n))];
+    private static readonly string[] PortraitNames = ["ORBECK", "VESSARIA", "TELMOR", "GUDRO", "ORBECKWOLF", "TELMORWOLF"];
+    private static readonly string[] MapMarkNames = ["cleared", "current", "ahead"];
+
+    private static List<object?> Portraits() => [.. PortraitNames.Select(n => (object?)(UI + "portraits.json#" + n))];
 
     private const double LineTime = 4.5;
 
@@ -676,7 +678,7 @@ internal static class MenuScenes
                 ("bestScores", L([.. Enumerable.Range(0, 6).Select(i => (object?)Ref($"best{i}"))])),
                 ("road1", Ref("road1")), ("road2", Ref("road2")), ("stepClip", "audio/jingles/jingle_map_step"),
                 ("roadSprites", L([.. Enumerable.Range(0, 6).Select(i => (object?)(UI + $"map_roads.json#road_{i}"))])),
-                ("markSprites", L([.. new[] { "cleared", "current", "ahead" }.Select(n => (object?)(UI + "map_marks.json#" + n))])))))))));
+                ("markSprites", L([.. MapMarkNames.Select(n => (object?)(UI + "map_marks.json#" + n))])))))))));
     }
 
     private static void HudTemplate()

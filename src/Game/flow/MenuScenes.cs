@@ -25,7 +25,7 @@ public class MainMenu : Behaviour
         ReopenView();
     }
 
-    void ReopenView()
+    static void ReopenView()
     {
         string? name = viewAfterReload;
         viewAfterReload = null;
