@@ -213,14 +213,6 @@ public class ParticleSystem : Renderer
     /// <summary>Argument-less <see cref="Stop"/> (with children, particles finish) for messages.</summary>
     public void StopEmitting() => Stop();
 
-    /// <summary>Whether this system (and, by default, any below it) is emitting or has live particles.</summary>
-    public bool IsAlive(bool withChildren = true)
-    {
-        if (!withChildren) return isPlaying;
-        foreach (var p in Family()) if (p.isPlaying) return true;
-        return false;
-    }
-
     /// <summary>Emits particles at once, outside the emission schedule.</summary>
     public void Emit(int count)
     {

@@ -153,8 +153,6 @@ public sealed class PropertySet
     public void SetInt(string n, int v) => floats[n] = v;
     /// <summary>Sets a vector value.</summary>
     public void SetVector(string n, Vector4 v) => vectors[n] = v;
-    /// <summary>Sets a colour, kept as the vector (r, g, b, a).</summary>
-    public void SetColor(string n, Color c) => vectors[n] = new Vector4(c.r, c.g, c.b, c.a);
     /// <summary>Sets a matrix value.</summary>
     public void SetMatrix(string n, Matrix4x4 v) => matrices[n] = v;
     /// <summary>Sets the texture bound to a sampler; none binds nothing.</summary>
@@ -243,8 +241,6 @@ public sealed class Material : EngineObject
     public void SetInt(string n, int v) => properties.SetInt(n, v);
     /// <summary>Sets a vector value of the material.</summary>
     public void SetVector(string n, Vector4 v) => properties.SetVector(n, v);
-    /// <summary>Sets a colour value of the material, kept as the vector (r, g, b, a).</summary>
-    public void SetColor(string n, Color c) => properties.SetColor(n, c);
     /// <summary>Sets a matrix value of the material.</summary>
     public void SetMatrix(string n, Matrix4x4 v) => properties.SetMatrix(n, v);
     /// <summary>Sets a float array of the material (copied).</summary>
@@ -301,16 +297,8 @@ public sealed class MaterialPropertyBlock
     public PropertySet properties { get; } = new();
     /// <summary>Sets a float value for the renderer.</summary>
     public void SetFloat(string n, float v) => properties.SetFloat(n, v);
-    /// <summary>Sets an int value for the renderer (kept as a float).</summary>
-    public void SetInt(string n, int v) => properties.SetInt(n, v);
     /// <summary>Sets a vector value for the renderer.</summary>
     public void SetVector(string n, Vector4 v) => properties.SetVector(n, v);
-    /// <summary>Sets a colour value for the renderer, kept as the vector (r, g, b, a).</summary>
-    public void SetColor(string n, Color c) => properties.SetColor(n, c);
-    /// <summary>Sets a matrix value for the renderer.</summary>
-    public void SetMatrix(string n, Matrix4x4 v) => properties.SetMatrix(n, v);
-    /// <summary>Sets a float array for the renderer (copied).</summary>
-    public void SetFloatArray(string n, float[] v) => properties.SetFloatArray(n, v);
     /// <summary>Sets the texture bound to a sampler for the renderer.</summary>
     public void SetTexture(string n, Texture? t) => properties.SetTexture(n, t);
     /// <summary>A float value of the block; 0 when not set.</summary>
