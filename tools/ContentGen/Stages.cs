@@ -14,9 +14,10 @@ internal static class Stages
 
     private static readonly (string File, string Level, int Index, (string Template, int Weight)[] Mix, string? Single, string Music)[] All =
     [
-        // A third of the first stage's enemies hold the posts and fight only who comes to them; the footmen come at the
-        // players, so that the enemies' numbers and blows of each difficulty level are felt even by a player who fights well.
-        ("Stage0", "Stage0", 0, [(Footman, 2), (C + "Sentinel", 1)], null, "music_stage_0"),
+        // Some of the first stage's enemies hold the posts and fight only who comes to them; most are weak footmen that
+        // come at the players, and the odd rock thrower reaches a player who fights well, so that each difficulty
+        // level's numbers and blows are felt there too.
+        ("Stage0", "Stage0", 0, [(Footman, 4), (C + "Sentinel", 2), (C + "Goblin", 1)], null, "music_stage_0"),
         ("Stage1", "Stage1", 1, [(Footman, 4), (C + "Brute", 3), (C + "Raider", 1), (C + "Goblin", 2), (C + "Mole", 1),
             (C + "Sentinel", 1)], null, "music_stage_1"),
         ("Stage2", "Stage2", 2, [(C + "Brute", 3), (C + "Raider", 2), (C + "Goblin", 2), (C + "Archer", 2), (C + "Gloomwing", 1),
