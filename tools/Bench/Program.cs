@@ -1,4 +1,5 @@
 // Benchmarks that print figures; the last line of each is one JSON object.
+AllocationTypes.StartIfAsked();
 switch (args.Length > 0 ? args[0] : "")
 {
     case "step":

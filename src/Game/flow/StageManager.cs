@@ -153,13 +153,21 @@ public class StageManager : FSM<StageManager.States>
         ChangeState(States.Playing);
     }
 
-    /// <summary>The effect pools of the players and of every enemy the stage can send, made before play starts.</summary>
+    /// <summary>Copies of each enemy the stage sends (and of what they throw) made before play, so a wave clones nothing.</summary>
+    const int PrewarmedCopies = 12;
+
+    /// <summary>The effect pools of the players and of every enemy the stage can send, and copies of those enemies, made before play starts.</summary>
     void PrewarmEffects()
     {
         var pools = FXPool.instance;
         foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
         if (currentStage == null) return;
-        foreach (var t in currentStage.enemiesTemplate) if (t != null) pools.Prewarm(t);
+        foreach (var t in currentStage.enemiesTemplate)
+            if (t != null)
+            {
+                pools.Prewarm(t);
+                EntityManager.Prewarm(t, PrewarmedCopies);
+            }
         if (currentStage.singleEnemyTemplate is { } single) pools.Prewarm(single);
     }
 

@@ -181,6 +181,7 @@ public static class Runtime
             _delayed.RemoveAt(i);
         }
         FlushDestroyed();
+        ClonePool.ParkReleased();
         Lifecycle.CompactLists();
         FrameEnded?.Invoke();
     }
@@ -195,6 +196,20 @@ public static class Runtime
     }
 
     internal static void DestroyLater(EngineObject obj, float delay) => _delayed.Add((obj, Time.time + delay));
+
+    /// <summary>Drops the delayed destructions of the objects for which <paramref name="owned"/> holds.</summary>
+    internal static void CancelDelayed(Func<EngineObject, bool> owned)
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+            if (owned(_delayed[i].obj)) _delayed.RemoveAt(i);
+    }
+
+    /// <summary>Takes an object (a root) out of its scene without destroying it: it belongs to no scene afterwards.</summary>
+    internal static void DetachFromScene(GameObject go)
+    {
+        go.scene?.RemoveRoot(go);
+        go.SetSceneRecursive(null);
+    }
 
     /// <summary>Destroys at once everything queued for destruction (normally at the end of the frame).</summary>
     public static void FlushDestroyed()
@@ -418,6 +433,7 @@ public static class Runtime
         _active = null;
         _destroyQueue.Clear();
         _delayed.Clear();
+        ClonePool.ForgetReleased();
         _hooks.Clear();
         frameDriver = null;
         _fixedAccumulator = 0;
