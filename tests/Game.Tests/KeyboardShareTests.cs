@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loom;
 
 /// <summary>
@@ -67,6 +68,10 @@ public sealed class KeyboardShareTests : ContentFixture
         Assert.NotSame(setup.keyboardLeftIcon, setup.keyboardRightIcon);
         Assert.Equal((setup.keyboardLeftIcon, setup.keyboardRightIcon), (Icon(left), Icon(right)));
         Assert.Equal(("NobodyColumn", "NobodyColumn"), (ColumnOf(left), ColumnOf(right)));
+        // Side by side in the one column: neither marker hides the other.
+        var (lt, rt) = (left.instance!.GetComponent<RectTransform>()!, right.instance!.GetComponent<RectTransform>()!);
+        Assert.True(Vector2.Distance(lt.anchoredPosition, rt.anchoredPosition) >= lt.sizeDelta.X,
+            $"markers at {lt.anchoredPosition} and {rt.anchoredPosition}, {lt.sizeDelta.X} wide");
         int markers = left.instance!.transform.parent!.childCount;
         Press(KeyCode.F); // joining again brings no new marker
         Assert.Same(left, setup.keyboardHalves[0]);

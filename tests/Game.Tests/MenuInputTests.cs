@@ -376,6 +376,16 @@ public sealed class InputSetupTests : IDisposable
     [InlineData(2, -1, 0)]
     public void ColumnsFormARing(int from, int direction, int to) => Assert.Equal(to, InputSetup.NextColumn(from, direction));
 
+    [Theory]
+    [InlineData(0, 1, 0, 0)]       // alone: the column's centre
+    [InlineData(0, 2, -0.5, 0)]    // two: either side of the centre
+    [InlineData(1, 2, 0.5, 0)]
+    [InlineData(0, 4, -1, 0.5)]    // four: a full row of three above one centred below
+    [InlineData(2, 4, 1, 0.5)]
+    [InlineData(3, 4, 0, -0.5)]
+    public void MarkersInOneColumnStandInCentredRows(int k, int n, float across, float down)
+        => Assert.Equal(new System.Numerics.Vector2(across * InputSetup.MarkerSpacing.X, down * InputSetup.MarkerSpacing.Y), InputSetup.MarkerPlace(k, n));
+
     [Fact]
     public void AHeldStickMovesAMarkerOnceUntilItComesBackToTheCentre()
     {

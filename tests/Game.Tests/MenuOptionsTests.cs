@@ -315,6 +315,12 @@ public class PauseScreenTests : MenuSceneTest
 
         Press(KeyCode.Escape);
         Assert.Equal(1f, Time.timeScale);
+
+        // Paused again: the pause menu opens afresh, on Resume, not on the control last used.
+        Frames(30);
+        Press(KeyCode.Escape);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("Resume", Selected?.Name);
     }
 
     [Fact]
