@@ -108,14 +108,33 @@ public static class RaylibWindow
         R.Raylib.EndDrawing();
     }
 
+    // The notices' lines, wrapped again only when a notice or the window's width changes, not every frame.
+    static readonly List<string> _wrappedNotes = new();
+    static readonly List<List<string>> _wrappedLines = new();
+    static int _wrappedWidth;
+
     static void DrawNotices()
     {
         var notes = ScreenNotice.Current();
         if (notes.Count == 0) return;
-        int y = 12;
-        foreach (var (text, _) in notes)
+        int width = R.Raylib.GetScreenWidth() - 48;
+        bool same = width == _wrappedWidth && notes.Count == _wrappedNotes.Count;
+        for (int i = 0; same && i < notes.Count; i++) same = ReferenceEquals(notes[i].text, _wrappedNotes[i]);
+        if (!same)
         {
-            var lines = Wrap(text, 20, R.Raylib.GetScreenWidth() - 48);
+            _wrappedWidth = width;
+            _wrappedNotes.Clear();
+            _wrappedLines.Clear();
+            for (int i = 0; i < notes.Count; i++)
+            {
+                _wrappedNotes.Add(notes[i].text);
+                _wrappedLines.Add(Wrap(notes[i].text, 20, width));
+            }
+        }
+        int y = 12;
+        for (int n = 0; n < _wrappedLines.Count; n++)
+        {
+            var lines = _wrappedLines[n];
             int h = lines.Count * 24 + 12;
             R.Raylib.DrawRectangle(12, y, R.Raylib.GetScreenWidth() - 24, h, new R.Color(60, 10, 10, 220));
             for (int i = 0; i < lines.Count; i++) R.Raylib.DrawText(lines[i], 24, y + 8 + i * 24, 20, new R.Color(255, 230, 200, 255));

@@ -142,6 +142,10 @@ public sealed class InputDeviceSystemTests : IDisposable
         InputSystem.AddVirtualDevice(stick);
         InputDeviceSystem.SelectProfile(idc);
         Assert.Same(pad, idc.currentDevice);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        InputDeviceSystem.SelectProfile(idc); // the same pad in the next frame: no new match, nothing allocated
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(pad, idc.currentDevice);
         InputSystem.RemoveDevice(stick);
         InputDeviceSystem.SelectProfile(idc);
         Assert.Same(keyboard, idc.currentDevice);

@@ -35,7 +35,7 @@ abstract class TableDriver : Behaviour
     long _ticks, _bytes;
     int _steps;
 
-    public virtual void Begin() { AllocationTypes.Restart(); measuring = true; _ticks = _bytes = 0; _steps = 0; }
+    public virtual void Begin() { measuring = true; _ticks = _bytes = 0; _steps = 0; }
 
     protected (long ticks, long bytes, int steps) Stop() { measuring = false; return (_ticks, _bytes, _steps); }
 

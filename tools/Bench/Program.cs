@@ -1,5 +1,4 @@
 // Benchmarks that print figures; the last line of each is one JSON object.
-AllocationTypes.StartIfAsked();
 switch (args.Length > 0 ? args[0] : "")
 {
     case "step":

@@ -55,7 +55,7 @@ public sealed class ClonePool
         return copy.root;
     }
 
-    /// <summary>Makes copies of the template until <paramref name="count"/> are parked, so that the first takes clone nothing.</summary>
+    /// <summary>Makes copies of the template until <paramref name="count"/> are parked, so that the first takes clone (and compile) nothing.</summary>
     public void Prewarm(GameObject template, int count)
     {
         for (int i = Parked(template); i < count; i++)
@@ -64,6 +64,10 @@ public sealed class ClonePool
             foreach (var o in copy.to) o.IsDestroyed = true;
             Park(copy);
         }
+        // The routines that reset the components are compiled now too, not at the first reuse in play.
+        if (_parked.TryGetValue(template, out var stack) && stack.TryPeek(out var any))
+            foreach (var o in any.from)
+                if (o is Component c and not Transform || (o is Transform t && t.GetType() != typeof(Transform))) FieldReset.For(o.GetType());
     }
 
     /// <summary>How many copies of the template wait to be taken.</summary>

@@ -244,6 +244,8 @@ public static class Runtime
         }
     }
 
+    static readonly Stack<List<Transform>> _childLists = new();
+
     static void DestroyObject(GameObject go, bool detach)
     {
         if (go.IsDestroyed) return;
@@ -251,8 +253,11 @@ public static class Runtime
         var comps = go.AllComponents;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && !b.IsDestroyed) { Lifecycle.DestroyBehaviour(b); }
-        var children = go.transform.Children.ToArray();
-        foreach (var c in children) DestroyObject(c.gameObject, detach: false);
+        // A copy of the children (a destroyed callback may move them), in a list kept for reuse.
+        var children = _childLists.Count > 0 ? _childLists.Pop() : new List<Transform>();
+        children.AddRange(go.transform.Children);
+        try { foreach (var c in children) DestroyObject(c.gameObject, detach: false); }
+        finally { children.Clear(); _childLists.Push(children); }
         for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
         go.IsDestroyed = true;
         if (!detach) return;
