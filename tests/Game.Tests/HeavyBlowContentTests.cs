@@ -44,6 +44,20 @@ public class HeavyBlowContentTests : ContentFixture
     }
 
     [Theory]
+    [InlineData("Brute")]
+    [InlineData("Champion")]
+    [InlineData("Gudro")]
+    public void AHeavyEnemyBlowFlashesBehindTheHeroItLandsOn(string kind)
+    {
+        var hero = Assets.Load<GameObject>("templates/characters/Orbeck")!;
+        var melee = Assets.Load<GameObject>("templates/enemies/" + kind)!.GetComponentInChildren<MeleeCombatComponent>(true)!;
+        Assert.NotNull(melee.fxso);
+        var pictures = melee.fxso!.visualFX.SelectMany(v => v.GetComponentsInChildren<SpriteRenderer>(true)).ToList();
+        Assert.NotEmpty(pictures);
+        Assert.All(pictures, p => Assert.True(p.sortingOrder < BodyOrder(hero), $"{p.gameObject.Name} sorts at {p.sortingOrder}"));
+    }
+
+    [Theory]
     [InlineData("Orbeck")]
     [InlineData("Telmor")]
     public void TheHeaviestBlowShowsABiggerBurstBehindTheFightersForOneFrameThenTheSpark(string hero)

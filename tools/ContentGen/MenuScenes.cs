@@ -714,7 +714,7 @@ internal static class MenuScenes
                     Obj("Fill", L(Rt(P(0, 0), P(440, 18)), Image("#FFFFFFFF", "boss_fill.json#health", kw: [("type", "Filled"), ("fillMethod", "Horizontal"), ("id", "bossFill")]))),
                     Obj("Name", L(Rt(P(0, 38), P(500, 32)), Text("", 26, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", "bossNameText")]), Localize())))),
                 // The clock and the score stand on a dark panel, readable over the snow and the moon alike.
-                Obj("ClockPanel", L(Rt(P(0, -8), P(200, 104), P(0.5, 1), pivot: P(0.5, 1)), Image("#0C0810C0", "panel.json#panel", kw: Sliced(2)))),
+                Obj("ClockPanel", L(Rt(P(0, -8), P(200, 104), P(0.5, 1), pivot: P(0.5, 1)), Image("#0C0810EE", "panel.json#panel", kw: Sliced(2)))),
                 Obj("Combo1", L(Rt(P(96, -104), P(300, 40), P(0, 1), pivot: P(0, 1)),
                     Text("", 30, "#FFD76AFF", "MiddleLeft", kw: [("outlineColor", "#000000FF"), ("id", "p1Combo")]), Localize()), active: false),
                 Obj("Combo2", L(Rt(P(-96, -104), P(300, 40), P(1, 1), pivot: P(1, 1)),
