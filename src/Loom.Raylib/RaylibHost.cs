@@ -65,6 +65,7 @@ public static class RaylibWindow
             return false;
         }
         _open = true;
+        RedirectLibraryCaptures();
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         if (o.targetFps > 0) R.Raylib.SetTargetFPS(o.targetFps);
         Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
@@ -73,9 +74,51 @@ public static class RaylibWindow
         return true;
     }
 
+    /// <summary>
+    /// Where the window library's own F12 captures land since the window opened: the data folder's "capture"
+    /// folder, emptied as they come; null before the window opens or when that folder could not be made.
+    /// </summary>
+    public static string? LibraryCaptureFolder { get; private set; }
+
+    /// <summary>
+    /// The window library saves a screenshotNNN.png of its own on every F12 (built in, it cannot be switched off),
+    /// into the folder named by the text of its last working-directory query, from screenshot000 again each run.
+    /// Left alone it litters and overwrites the folder the game was started from; asking that query once inside
+    /// a private folder points those captures there, and the process's working directory is put back at once.
+    /// </summary>
+    static unsafe void RedirectLibraryCaptures()
+    {
+        string started = Directory.GetCurrentDirectory();
+        string folder = Path.Combine(AppPaths.PersistentDataPath, "capture");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Directory.SetCurrentDirectory(folder);
+            R.Raylib.GetWorkingDirectory();
+            LibraryCaptureFolder = folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Window: the capture folder {folder} cannot be made ({e.Message}); F12 also saves into {started}.");
+        }
+        finally { Directory.SetCurrentDirectory(started); }
+    }
+
+    /// <summary>Removes the window library's own captures (the game saves its own screenshot on F12).</summary>
+    static void ClearLibraryCaptures()
+    {
+        try
+        {
+            if (LibraryCaptureFolder is not { } folder || !Directory.Exists(folder)) return;
+            foreach (string f in Directory.EnumerateFiles(folder, "screenshot*.png")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     public static void Close()
     {
         if (!_open) return;
+        ClearLibraryCaptures();
         TemporaryTextures.Clear();
         (GraphicsDevice.Current as RaylibGraphicsDevice)?.Shutdown();
         R.Raylib.CloseWindow();
@@ -105,7 +148,9 @@ public static class RaylibWindow
         RaylibGraphicsDevice.RestoreRaylib2D();
         DrawNotices();
         beforePresent?.Invoke();
+        bool libraryCaptures = R.Raylib.IsKeyPressed(R.KeyboardKey.F12);
         R.Raylib.EndDrawing();
+        if (libraryCaptures) ClearLibraryCaptures();
     }
 
     // The notices' lines, wrapped again only when a notice or the window's width changes, not every frame.
