@@ -54,6 +54,7 @@ public class EntityReuseTests : ContentFixture
     [InlineData("templates/enemies/Sentinel")]
     [InlineData("templates/enemies/Watcher")]
     [InlineData("templates/enemies/Mole")]
+    [InlineData("templates/enemies/Gloomwing")]
     public void A_reused_body_starts_and_moves_exactly_as_a_new_clone(string path)
     {
         var template = Assets.Load<GameObject>(path)!;
@@ -62,10 +63,11 @@ public class EntityReuseTests : ContentFixture
         PresentationRand.Seed(5);
         var fresh = GameObject.Instantiate(template, At, Quaternion.Identity);
         EntityManager.instance!.HandleOnEntityInstanced(fresh);
-        var freshId = fresh.GetComponent<Entity>()!.id;
-        var expectedAtStart = Dump(fresh);
+        var freshEntity = fresh.GetComponentInChildren<Entity>(true)!; // a flyer's entity is the child of its home
+        var freshId = freshEntity.id;
+        var expectedAtStart = Dump(freshEntity.gameObject);
         Steps(25);
-        var expectedLater = Dump(fresh);
+        var expectedLater = Dump(freshEntity.gameObject);
         EntityManager.RemoveEntity(freshId);
         Steps(1);
 

@@ -174,15 +174,28 @@ public class EntityManager : Behaviour
     /// <summary>How many reusable copies of the template wait to be taken.</summary>
     public static int Parked(GameObject template) => instance?._pool.Parked(template) ?? 0;
 
-    // A template whose root entity lives for a set time or is removed when it dies: thrown bodies and the enemies of
-    // the waves are created and removed over and over in play.
+    // A template whose entity lives for a set time or is removed when it dies: thrown bodies and the enemies of the
+    // waves are created and removed over and over in play. The entity is the template's root, or the only child of a
+    // bare root (a flyer's home): removing it then gives back the home with it.
     bool Poolable(GameObject template)
     {
         if (_poolable.TryGetValue(template, out bool poolable)) return poolable;
         var entity = template.GetComponentInChildren<Entity>(includeInactive: true);
-        poolable = entity != null && entity.gameObject == template
-            && (template.GetComponent<TimeToLiveComponent>() != null || template.GetComponent<HealthComponent>() is { destroyOnDeath: true });
+        var go = entity?.gameObject;
+        poolable = go != null && (go == template || IsBareHome(template, go))
+            && (go.GetComponent<TimeToLiveComponent>() != null || go.GetComponent<HealthComponent>() is { destroyOnDeath: true });
         return _poolable[template] = poolable;
+    }
+
+    static bool IsBareHome(GameObject root, GameObject entity)
+        => root.transform.childCount == 1 && entity.transform.parent == root.transform && root.GetComponents<Component>().Length == 1;
+
+    // The copy the entity's root object belongs to: itself, or the bare home above it.
+    bool ReleaseCopy(GameObject root)
+    {
+        if (_pool.Release(root)) return true;
+        var home = root.transform.parent?.gameObject;
+        return home != null && home.transform.childCount == 1 && _pool.Release(home);
     }
 
     /// <summary>
@@ -204,7 +217,7 @@ public class EntityManager : Behaviour
                 var nestedData = Lookup(entity.id);
                 if (nestedData != null && nestedData.entity == entity) Forget(nestedData);
             }
-        if (instance == null || !instance._pool.Release(root)) EngineObject.Destroy(root);
+        if (instance == null || !instance.ReleaseCopy(root)) EngineObject.Destroy(root);
     }
 
     // Depth-first, parents before children, inactive objects included.
