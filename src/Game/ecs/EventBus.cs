@@ -1,11 +1,14 @@
 /// <summary>
 /// Base of all event records. Records raised over and over in play are lent for one raise (see
-/// <see cref="EventBus.Lend{T}"/>): a listener reads one during its call and keeps no reference to it.
+/// <see cref="EventBus.Lend{T}"/>): a listener reads one during its call and keeps a <see cref="Copy"/>, never the record.
 /// </summary>
 public abstract class GameEvent
 {
     /// <summary>Forgets what the record carried, so that a spare record holds no entity and tells nothing of its last raise.</summary>
     protected internal virtual void Clear() { }
+
+    /// <summary>A copy of the record as it is now, for a listener that keeps what it was told beyond its call.</summary>
+    public GameEvent Copy() => (GameEvent)MemberwiseClone();
 }
 
 /// <summary>
