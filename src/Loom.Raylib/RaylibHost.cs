@@ -7,9 +7,8 @@ namespace Loom.RaylibHost;
 public sealed class HostOptions
 {
     public string title = AppPaths.ProductName;
+    /// <summary>The window's size when it opens; full screen and borderless are entered afterwards, through <see cref="DisplayWindow"/>.</summary>
     public int width = 1280, height = 720;
-    /// <summary>How the window starts: a window of width × height, or the whole monitor (borderless or full screen).</summary>
-    public WindowMode windowMode = WindowMode.Windowed;
     /// <summary>Quit after this many frames (0: run until the window closes or the game quits).</summary>
     public int frames;
     /// <summary>Write a screenshot here after the last frame (with <see cref="frames"/>), or at frame 60 otherwise.</summary>
@@ -66,8 +65,7 @@ public static class RaylibWindow
             return false;
         }
         _open = true;
-        if (o.windowMode == WindowMode.Fullscreen) GoFullscreen();
-        else if (o.windowMode == WindowMode.Borderless) R.Raylib.ToggleBorderlessWindowed();
+        RedirectLibraryCaptures();
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         if (o.targetFps > 0) R.Raylib.SetTargetFPS(o.targetFps);
         Screen.SetSize(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
@@ -76,18 +74,51 @@ public static class RaylibWindow
         return true;
     }
 
-    /// <summary>The window covers its monitor at the monitor's own resolution.</summary>
-    static void GoFullscreen()
+    /// <summary>
+    /// Where the window library's own F12 captures land since the window opened: the data folder's "capture"
+    /// folder, emptied as they come; null before the window opens or when that folder could not be made.
+    /// </summary>
+    public static string? LibraryCaptureFolder { get; private set; }
+
+    /// <summary>
+    /// The window library saves a screenshotNNN.png of its own on every F12 (built in, it cannot be switched off),
+    /// into the folder named by the text of its last working-directory query, from screenshot000 again each run.
+    /// Left alone it litters and overwrites the folder the game was started from; asking that query once inside
+    /// a private folder points those captures there, and the process's working directory is put back at once.
+    /// </summary>
+    static unsafe void RedirectLibraryCaptures()
     {
-        int monitor = R.Raylib.GetCurrentMonitor();
-        int w = R.Raylib.GetMonitorWidth(monitor), h = R.Raylib.GetMonitorHeight(monitor);
-        if (w > 0 && h > 0) R.Raylib.SetWindowSize(w, h);
-        if (!R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
+        string started = Directory.GetCurrentDirectory();
+        string folder = Path.Combine(AppPaths.PersistentDataPath, "capture");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Directory.SetCurrentDirectory(folder);
+            R.Raylib.GetWorkingDirectory();
+            LibraryCaptureFolder = folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Window: the capture folder {folder} cannot be made ({e.Message}); F12 also saves into {started}.");
+        }
+        finally { Directory.SetCurrentDirectory(started); }
+    }
+
+    /// <summary>Removes the window library's own captures (the game saves its own screenshot on F12).</summary>
+    static void ClearLibraryCaptures()
+    {
+        try
+        {
+            if (LibraryCaptureFolder is not { } folder || !Directory.Exists(folder)) return;
+            foreach (string f in Directory.EnumerateFiles(folder, "screenshot*.png")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public static void Close()
     {
         if (!_open) return;
+        ClearLibraryCaptures();
         TemporaryTextures.Clear();
         (GraphicsDevice.Current as RaylibGraphicsDevice)?.Shutdown();
         R.Raylib.CloseWindow();
@@ -117,17 +148,38 @@ public static class RaylibWindow
         RaylibGraphicsDevice.RestoreRaylib2D();
         DrawNotices();
         beforePresent?.Invoke();
+        bool libraryCaptures = R.Raylib.IsKeyPressed(R.KeyboardKey.F12);
         R.Raylib.EndDrawing();
+        if (libraryCaptures) ClearLibraryCaptures();
     }
+
+    // The notices' lines, wrapped again only when a notice or the window's width changes, not every frame.
+    static readonly List<string> _wrappedNotes = new();
+    static readonly List<List<string>> _wrappedLines = new();
+    static int _wrappedWidth;
 
     static void DrawNotices()
     {
         var notes = ScreenNotice.Current();
         if (notes.Count == 0) return;
-        int y = 12;
-        foreach (var (text, _) in notes)
+        int width = R.Raylib.GetScreenWidth() - 48;
+        bool same = width == _wrappedWidth && notes.Count == _wrappedNotes.Count;
+        for (int i = 0; same && i < notes.Count; i++) same = ReferenceEquals(notes[i].text, _wrappedNotes[i]);
+        if (!same)
         {
-            var lines = Wrap(text, 20, R.Raylib.GetScreenWidth() - 48);
+            _wrappedWidth = width;
+            _wrappedNotes.Clear();
+            _wrappedLines.Clear();
+            for (int i = 0; i < notes.Count; i++)
+            {
+                _wrappedNotes.Add(notes[i].text);
+                _wrappedLines.Add(Wrap(notes[i].text, 20, width));
+            }
+        }
+        int y = 12;
+        for (int n = 0; n < _wrappedLines.Count; n++)
+        {
+            var lines = _wrappedLines[n];
             int h = lines.Count * 24 + 12;
             R.Raylib.DrawRectangle(12, y, R.Raylib.GetScreenWidth() - 24, h, new R.Color(60, 10, 10, 220));
             for (int i = 0; i < lines.Count; i++) R.Raylib.DrawText(lines[i], 24, y + 8 + i * 24, 20, new R.Color(255, 230, 200, 255));

@@ -40,7 +40,6 @@ public static class Program
         var options = HostOptions.FromEnvironment();
         DevMode.enabled = launch.dev || Environment.GetEnvironmentVariable(DevMode.Variable) == "1";
         if (launch.quitAfterFrames > 0) options.frames = launch.quitAfterFrames;
-        if (launch.windowMode is { } mode) options.windowMode = mode;
         if (!ProjectSettings.Load())
         {
             // Nothing can be read without it: say so in the window (and the log), then exit with 2.
@@ -61,7 +60,8 @@ public static class Program
             StandaloneInputModule.source = new DeviceUiInput();
             RaylibAudio.Install();
             DisplayWindow.backend = new RaylibWindowModes();
-            // The stored options, with the command line's window mode (if any) for this run instead of the stored one.
+            // The stored options, with the command line's window mode (if any) for this run instead of the stored one:
+            // the one place where the window leaves its opening size for full screen or borderless.
             GameOptions.ApplyAll(launch.windowMode);
             Runtime.AddHook(FramePhase.Animation, GameOptions.CheckHotkeys);
             string first = ProjectSettings.firstScene;

@@ -157,7 +157,7 @@ public class CommittedArtTests
     [Fact]
     public void CommittedArtIsWhatTheGeneratorMakes()
     {
-        var problems = Generator.Compare(Root, Generator.Build());
+        var problems = Generator.ToOutputs(Root, Generator.Build()).Compare("ArtGen");
         Assert.True(problems.Count == 0, "stale art, run `dotnet run --project tools/ArtGen`: " + string.Join("; ", problems.Take(5)));
     }
 

@@ -3,21 +3,21 @@ using Loom;
 
 public class CombatTests : GameFixture
 {
-    readonly MeleeCombatSystem melee;
-    readonly CombatSystem combatSystem;
-    readonly ShakeRecorder shaker;
+    readonly MeleeCombatSystem _melee;
+    readonly CombatSystem _combatSystem;
+    readonly ShakeRecorder _shaker;
 
     public CombatTests()
     {
-        combatSystem = System(new CombatSystem());
-        melee = System(new MeleeCombatSystem());
-        shaker = new GameObject("camera").AddComponent<ShakeRecorder>();
+        _combatSystem = System(new CombatSystem());
+        _melee = System(new MeleeCombatSystem());
+        _shaker = new GameObject("camera").AddComponent<ShakeRecorder>();
     }
 
     void Blow(Entity attacker)
     {
         C<CombatComponent>(attacker).hitFrameReached = true;
-        melee.Run();
+        _melee.Run();
     }
 
     [Fact]
@@ -34,8 +34,8 @@ public class CombatTests : GameFixture
             C<HealthComponent>(t).accumulatedDamage = 0;
         }
         Assert.Equal(new[] { 10f, 20f, 30f }, pending);
-        Assert.Equal(new[] { 10f, 15f, 20f }, shaker.shakes.Select(s => s.amplitude).Distinct());
-        Assert.Equal(6, shaker.shakes.Count); // two targets per blow, one shake each
+        Assert.Equal(new[] { 10f, 15f, 20f }, _shaker.shakes.Select(s => s.amplitude).Distinct());
+        Assert.Equal(6, _shaker.shakes.Count); // two targets per blow, one shake each
         Assert.Equal(3, C<MeleeCombatComponent>(a).comboCount); // once per blow, not per target
         Assert.Equal(60f, C<HealthComponent>(second).accumulatedDamage);
         Assert.True(C<CombatComponent>(a).blockAnimation);
@@ -180,7 +180,7 @@ public class CombatTests : GameFixture
         combat.attackElapsedTime = 0.03f; // reloading for two steps of 0.02
         combat.triggerAttack = true;
         int steps = 0;
-        while (!combat.isAttacking && steps < 10) { Run(combatSystem, melee); steps++; }
+        while (!combat.isAttacking && steps < 10) { Run(_combatSystem, _melee); steps++; }
         Assert.Equal(2, steps); // 0.03 → 0.01 → −0.01, then the attack starts
         Assert.False(combat.triggerAttack);
         Assert.Equal(0, Events<GameEvent_MeleeAttack>().Single().comboCount);
@@ -188,12 +188,12 @@ public class CombatTests : GameFixture
         // the end of the animation opens the combo window, which closes after timeBetweenHitsForCombo
         C<MeleeCombatComponent>(a).comboCount = 2;
         combat.combatAnimationCompleted = true;
-        Run(melee);
+        Run(_melee);
         Assert.False(combat.isAttacking);
         Assert.Equal(0.1f, combat.attackElapsedTime);
-        for (int i = 0; i < 49; i++) Run(melee);
+        for (int i = 0; i < 49; i++) Run(_melee);
         Assert.Equal(2, C<MeleeCombatComponent>(a).comboCount);
-        Run(melee);
+        Run(_melee);
         Assert.Equal(0, C<MeleeCombatComponent>(a).comboCount);
     }
 
@@ -205,18 +205,18 @@ public class CombatTests : GameFixture
         combat.attackElapsedTime = -1;
         combat.triggerAttack = true;
         C<MovementComponent>(e).grounded = true;
-        combatSystem.Run();
+        _combatSystem.Run();
         Assert.True(C<MovementComponent>(e).freezeMovement);
 
         C<HealthComponent>(e).accumulatedDamage = 5;
         combat.isAttacking = true;
-        combatSystem.Run();
+        _combatSystem.Run();
         Assert.False(combat.triggerAttack || combat.isAttacking);
 
         C<HealthComponent>(e).accumulatedDamage = 0;
         combat.triggerAttack = true;
         EntityManager.PlugComponent<IsDizzyComponent>(e.id);
-        combatSystem.Run();
+        _combatSystem.Run();
         Assert.False(combat.triggerAttack);
     }
 
@@ -226,18 +226,18 @@ public class CombatTests : GameFixture
         var enemy = Spawn("enemy", Vector3.Zero, typeof(CombatComponent));
         var combat = C<CombatComponent>(enemy);
         combat.attackElapsedTime = -1;
-        combatSystem.Run();
+        _combatSystem.Run();
         Assert.Null(combat.attackTarget); // no players
 
         var p1 = this.Player(new Vector3(3, 0, 0));
-        combatSystem.Run();
+        _combatSystem.Run();
         Assert.Same(p1, combat.attackTarget);
         var p2 = this.Player(new Vector3(-3, 0, 0));
-        for (int i = 0; i < 10; i++) combatSystem.Run();
+        for (int i = 0; i < 10; i++) _combatSystem.Run();
         Assert.Same(p1, combat.attackTarget); // kept while alive
         C<HealthComponent>(p1).currentHealth = 0;
         p1.gameObject.tag = "Untagged";
-        combatSystem.Run();
+        _combatSystem.Run();
         Assert.Same(p2, combat.attackTarget);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Loom;
 
 /// <summary>The comfort options reach the camera shake, the hit sparks and the hit-stop.</summary>
-public class ComfortTests : GameFixture
+public sealed class ComfortTests : GameFixture
 {
     readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
 

@@ -55,7 +55,7 @@ public class EasingTests
     }
 }
 
-public class TweenAndUtilityTests : IDisposable
+public sealed class TweenAndUtilityTests : IDisposable
 {
     public TweenAndUtilityTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
     public void Dispose() => Runtime.Reset();
@@ -166,7 +166,7 @@ public class TweenAndUtilityTests : IDisposable
 }
 
 /// <summary>The helpers that look for room and for surfaces through the 3D queries.</summary>
-public class SpaceQueryTests : IDisposable
+public sealed class SpaceQueryTests : IDisposable
 {
     public SpaceQueryTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Rand.Seed(11); }
     public void Dispose() => Runtime.Reset();

@@ -24,6 +24,7 @@ public abstract class ContentFixture : IDisposable
         InputSystem.Reset();
         Runtime.Reset();
         Assets.ClearCache();
+        GC.SuppressFinalize(this);
     }
 
     void OnLog(LogLevel level, string text) => _log.Add((level, text));

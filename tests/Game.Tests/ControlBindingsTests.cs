@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Loom;
 
 /// <summary>The players' rebinding over the content's action set, stored in the preferences.</summary>
-public class ControlBindingsTests : IDisposable
+public sealed class ControlBindingsTests : IDisposable
 {
     readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
 
@@ -138,12 +138,12 @@ public class ControlBindingsTests : IDisposable
         void Tap(KeyCode k) { kb.SetButton(kb[k], true); GameFixture.Frames(1); kb.SetButton(kb[k], false); }
         cell.Rebind();
         Assert.Equal("Press a key… (Escape cancels)", status.text);
-        Assert.True(ControlsPanel.busy);
+        Assert.True(panel.TakesBack());
         GameFixture.Frames(1);
         Tap(KeyCode.Escape);
-        Assert.True(ControlsPanel.busy); // the frame of the Escape is still the panel's: it is not "back" as well
+        Assert.True(panel.TakesBack()); // the frame of the Escape is still the panel's: it is not "back" as well
         GameFixture.Frames(1);
-        Assert.False(ControlsPanel.busy);
+        Assert.False(panel.TakesBack());
         Assert.Equal("m", ControlBindings.Control(ControlBindings.RightHalf, ControlBindings.Defend));
 
         cell.Rebind();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loom;
 
-public class DifficultyTests : GameFixture
+public sealed class DifficultyTests : GameFixture
 {
     readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
     readonly DifficultySO _levels = DataAsset.Create<DifficultySO>();

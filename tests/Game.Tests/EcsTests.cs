@@ -252,7 +252,7 @@ public class EcsTests : GameFixture
     }
 }
 
-public class InstantiateTests : GameFixture
+public sealed class InstantiateTests : GameFixture
 {
     readonly string _content = AppPaths.ContentPath;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "pelagrim-tpl-" + Guid.NewGuid().ToString("N"));

@@ -5,22 +5,22 @@ using Loom;
 public class EnemyBehaviourTests : GameFixture
 {
     const int LevelLayer = 8;
-    readonly EntityChaseSystem chase;
-    readonly MoleChaserSystem moles;
-    readonly ProtectAreaSystem protectors;
-    readonly BossSystem bosses;
-    readonly FlyingChaserSystem flyers;
-    readonly Entity target;
+    readonly EntityChaseSystem _chase;
+    readonly MoleChaserSystem _moles;
+    readonly ProtectAreaSystem _protectors;
+    readonly BossSystem _bosses;
+    readonly FlyingChaserSystem _flyers;
+    readonly Entity _target;
 
     // Systems learn of entities registered after them: all are made first.
     public EnemyBehaviourTests()
     {
-        chase = System(new EntityChaseSystem());
-        moles = System(new MoleChaserSystem());
-        protectors = System(new ProtectAreaSystem());
-        bosses = System(new BossSystem());
-        flyers = System(new FlyingChaserSystem());
-        target = this.Dummy(Vector3.Zero);
+        _chase = System(new EntityChaseSystem());
+        _moles = System(new MoleChaserSystem());
+        _protectors = System(new ProtectAreaSystem());
+        _bosses = System(new BossSystem());
+        _flyers = System(new FlyingChaserSystem());
+        _target = this.Dummy(Vector3.Zero);
     }
 
     Entity Walker<TBehaviour>(Vector3 at, float min = 20f, float max = 40f, params Type[] more) where TBehaviour : ECSComponent
@@ -36,7 +36,7 @@ public class EnemyBehaviourTests : GameFixture
         combat.attackMinDistance = min;
         combat.attackMaxDistance = max;
         combat.attackElapsedTime = -1f;
-        combat.attackTarget = target;
+        combat.attackTarget = _target;
         C<MovementComponent>(e).maxXVelocity = 50f;
         return e;
     }
@@ -53,13 +53,13 @@ public class EnemyBehaviourTests : GameFixture
     [InlineData(-48f, 36f, -40f, false)] // slower towards a target well above: only the horizontal share (0.8)
     public void ChaserWalksIntoTheBandAndAttacksInsideIt(float dx, float dy, float walk, bool attacks)
     {
-        target.transform.position = new Vector3(dx, dy, 0);
+        _target.transform.position = new Vector3(dx, dy, 0);
         var e = Walker<EntityChaserComponent>(Vector3.Zero);
-        chase.Run();
+        _chase.Run();
         Assert.Equal(walk, C<MovementComponent>(e).desiredVelocity.X, 3);
         Assert.Equal(attacks, C<CombatComponent>(e).triggerAttack);
         Assert.Equal(dx > 0, C<OrientationComponent>(e).facingRight);
-        Assert.Same(target, C<EntityChaserComponent>(e).targetEntity);
+        Assert.Same(_target, C<EntityChaserComponent>(e).targetEntity);
     }
 
     [Theory]
@@ -68,14 +68,14 @@ public class EnemyBehaviourTests : GameFixture
     [InlineData(50f, false)]
     public void NoAttackAcrossAHeightOfFortyEvenInsideTheBand(float height, bool attacks)
     {
-        target.transform.position = new Vector3(30, height, 0);
+        _target.transform.position = new Vector3(30, height, 0);
         var walkers = new[]
         {
             Walker<EntityChaserComponent>(Vector3.Zero, 20f, 80f),
             Walker<MoleChaserComponent>(Vector3.Zero, 20f, 80f),
             Walker<BossComponent>(Vector3.Zero, 20f, 80f, new[] { typeof(MeleeCombatComponent) }),
         };
-        Run(chase, moles, bosses);
+        Run(_chase, _moles, _bosses);
         foreach (var e in walkers)
         {
             Assert.Equal(attacks, C<CombatComponent>(e).triggerAttack);
@@ -88,7 +88,7 @@ public class EnemyBehaviourTests : GameFixture
     {
         var e = Walker<EntityChaserComponent>(Vector3.Zero, min: 20f);
         var moleLike = Walker<MoleChaserComponent>(Vector3.Zero, min: 20f);
-        Run(chase, moles);
+        Run(_chase, _moles);
         foreach (var w in new[] { e, moleLike })
         {
             Assert.Equal(0f, C<MovementComponent>(w).desiredVelocity.X);
@@ -100,7 +100,7 @@ public class EnemyBehaviourTests : GameFixture
     [Fact]
     public void DizzyOrReloadingWalkersNeitherWalkNorAttack()
     {
-        target.transform.position = new Vector3(30, 0, 0);
+        _target.transform.position = new Vector3(30, 0, 0);
         var post = new GameObject("post").transform;
         post.position = new Vector3(-100, 0, 0);
         var chaser = Walker<EntityChaserComponent>(Vector3.Zero);
@@ -111,7 +111,7 @@ public class EnemyBehaviourTests : GameFixture
         var boss = Walker<BossComponent>(Vector3.Zero, more: new[] { typeof(MeleeCombatComponent) });
         var walkers = new[] { chaser, mole, guard };
         foreach (var w in walkers) EntityManager.PlugComponent<IsDizzyComponent>(w.id);
-        Run(chase, moles, protectors);
+        Run(_chase, _moles, _protectors);
         foreach (var w in walkers)
         {
             Assert.False(C<CombatComponent>(w).triggerAttack);
@@ -124,8 +124,8 @@ public class EnemyBehaviourTests : GameFixture
             EntityManager.UnplugComponent<IsDizzyComponent>(w.id);
             C<CombatComponent>(w).attackElapsedTime = 0.5f;
         }
-        target.transform.position = new Vector3(80, 0, 0);
-        Run(chase, bosses);
+        _target.transform.position = new Vector3(80, 0, 0);
+        Run(_chase, _bosses);
         Assert.Equal(0f, C<MovementComponent>(chaser).desiredVelocity.X);
         Assert.Null(C<CombatComponent>(boss).attackTarget);
         Assert.Equal(0f, C<MovementComponent>(boss).desiredVelocity.X);
@@ -134,7 +134,7 @@ public class EnemyBehaviourTests : GameFixture
     [Fact]
     public void EnemiesWhoseHealthIsSpentStandStillWhileTheirDeathPlays()
     {
-        target.transform.position = new Vector3(30, 0, 0);
+        _target.transform.position = new Vector3(30, 0, 0);
         var health = new[] { typeof(HealthComponent) };
         var chaser = Walker<EntityChaserComponent>(Vector3.Zero, more: health);
         var mole = Walker<MoleChaserComponent>(new Vector3(100, 0, 0), more: health);
@@ -142,7 +142,7 @@ public class EnemyBehaviourTests : GameFixture
         var flyer = Flyer(new Vector3(0, 200, 0), flySpeed: 2f);
         EntityManager.PlugComponent<HealthComponent>(flyer.id);
         foreach (var e in new[] { chaser, mole, guard, flyer }) C<HealthComponent>(e).currentHealth = 0f;
-        Run(chase, moles, protectors, flyers);
+        Run(_chase, _moles, _protectors, _flyers);
         foreach (var e in new[] { chaser, mole, guard })
         {
             Assert.False(C<CombatComponent>(e).triggerAttack);
@@ -154,13 +154,13 @@ public class EnemyBehaviourTests : GameFixture
     [Fact]
     public void DeadOrMissingTargetsAreNotChased()
     {
-        target.transform.position = new Vector3(80, 0, 0);
+        _target.transform.position = new Vector3(80, 0, 0);
         var e = Walker<EntityChaserComponent>(Vector3.Zero);
-        C<HealthComponent>(target).currentHealth = 0f;
-        chase.Run();
+        C<HealthComponent>(_target).currentHealth = 0f;
+        _chase.Run();
         Assert.Equal(0f, C<MovementComponent>(e).desiredVelocity.X);
         C<CombatComponent>(e).attackTarget = null;
-        chase.Run();
+        _chase.Run();
         Assert.Equal(0f, C<MovementComponent>(e).desiredVelocity.X);
         Assert.Null(C<EntityChaserComponent>(e).targetEntity);
     }
@@ -174,7 +174,7 @@ public class EnemyBehaviourTests : GameFixture
         var controller = System(new Controller2DSystem());
         Level(0, -5, 2000, 10);    // floor, top at 0
         Level(60, 50, 10, 100);   // wall from x = 55 to 65
-        target.transform.position = new Vector3(targetX, 25, 0);
+        _target.transform.position = new Vector3(targetX, 25, 0);
 
         var go = new GameObject("brute") { layer = 4 };
         go.transform.position = new Vector3(0, 25.02f, 0);
@@ -192,11 +192,11 @@ public class EnemyBehaviourTests : GameFixture
         combat.attackMinDistance = 20f;
         combat.attackMaxDistance = 40f;
         combat.attackElapsedTime = -1f;
-        combat.attackTarget = target;
+        combat.attackTarget = _target;
         go.AddComponent<EntityChaserComponent>();
         registry.HandleOnEntityInstanced(go);
 
-        for (int i = 0; i < 100; i++) Run(chase, origins, controller); // 2 s at 60 units/s
+        for (int i = 0; i < 100; i++) Run(_chase, origins, controller); // 2 s at 60 units/s
         float x = go.transform.position.X;
         if (passes) Assert.True(x > 65f + 10f, $"stopped at {x}");
         else
@@ -220,7 +220,7 @@ public class EnemyBehaviourTests : GameFixture
     [InlineData(false, -100f, 0f)]  // immobile: attacks from where it is
     public void ProtectorWalksBackToItsPostAndAttacksFromIt(bool canMove, float postX, float walk)
     {
-        target.transform.position = new Vector3(-300, 0, 0);
+        _target.transform.position = new Vector3(-300, 0, 0);
         var post = new GameObject("post").transform;
         post.position = new Vector3(postX, 0, 0);
         var e = Walker<AreaProtectorComponent>(new Vector3(0, 0, 0));
@@ -228,22 +228,22 @@ public class EnemyBehaviourTests : GameFixture
         guard.areaPivot = post;
         guard.canMove = canMove;
         C<MovementComponent>(e).velocity = new Vector2(7, 0);
-        protectors.Run();
+        _protectors.Run();
         bool atPost = walk == 0f;
         Assert.Equal(postX < 0 ? -walk : walk, C<MovementComponent>(e).desiredVelocity.X);
         Assert.Equal(atPost, C<CombatComponent>(e).triggerAttack);
         Assert.False(C<OrientationComponent>(e).facingRight); // target and far posts are both to the left
         if (atPost) Assert.Equal(0f, C<MovementComponent>(e).velocity.X);
-        Assert.Same(target, guard.targetEntity);
+        Assert.Same(_target, guard.targetEntity);
     }
 
     [Fact]
     public void MoleIsHitOnlyFromItsAttackRequestToTheEndOfItsAttack()
     {
         var combatSystem = System(new CombatSystem());
-        var moleSystem = moles;
+        var moleSystem = _moles;
         var weapons = System(new MeleeCombatSystem());
-        target.transform.position = new Vector3(200, 0, 0);
+        _target.transform.position = new Vector3(200, 0, 0);
         var mole = Walker<MoleChaserComponent>(new Vector3(0, 0, 0), more: new[] { typeof(MeleeCombatComponent), typeof(HealthComponent) });
         C<HealthComponent>(mole).maxHealth = C<HealthComponent>(mole).currentHealth = 50f;
         physics.Add(mole.gameObject, 10f);
@@ -269,7 +269,7 @@ public class EnemyBehaviourTests : GameFixture
         Assert.Equal(50f, C<MovementComponent>(mole).desiredVelocity.X);
         Assert.False(Hit());
 
-        target.transform.position = new Vector3(30, 0, 0);
+        _target.transform.position = new Vector3(30, 0, 0);
         Step(); // inside the band: surfaces and attacks in the same step
         Assert.False(mc.invulnerable);
         Assert.Null(EntityManager.GetEntityComponent<IsInvulnerableToHitsComponent>(mole.id));
@@ -294,11 +294,11 @@ public class EnemyBehaviourTests : GameFixture
     public void BossPicksAnAttackOfRandomWeightWithItsCooldownDamageAndInvulnerability()
     {
         Listen<GameEvent_MeleeAttack>();
-        var bossSystem = bosses;
+        var bossSystem = _bosses;
         var combatSystem = System(new CombatSystem());
         var weapons = System(new MeleeCombatSystem());
-        target.transform.position = new Vector3(30, 0, 0);
-        target.gameObject.tag = "Player"; // chosen again after each cooldown
+        _target.transform.position = new Vector3(30, 0, 0);
+        _target.gameObject.tag = "Player"; // chosen again after each cooldown
         var boss = Walker<BossComponent>(Vector3.Zero, more: new[] { typeof(MeleeCombatComponent), typeof(HealthComponent) });
         C<HealthComponent>(boss).maxHealth = C<HealthComponent>(boss).currentHealth = 500f;
         var melee = C<MeleeCombatComponent>(boss);
@@ -320,10 +320,10 @@ public class EnemyBehaviourTests : GameFixture
             Assert.Equal(0.5f * k, combat.attackCooldown);
             Assert.NotNull(EntityManager.GetEntityComponent<IsInvulnerableToHitsComponent>(boss.id));
 
-            C<HealthComponent>(target).accumulatedDamage = 0f;
+            C<HealthComponent>(_target).accumulatedDamage = 0f;
             combat.hitFrameReached = true;
             Run(bossSystem, combatSystem, weapons);
-            damageOf[k] = C<HealthComponent>(target).accumulatedDamage;
+            damageOf[k] = C<HealthComponent>(_target).accumulatedDamage;
             combat.combatAnimationCompleted = true;
             Run(bossSystem, combatSystem, weapons);
             Assert.Null(EntityManager.GetEntityComponent<IsInvulnerableToHitsComponent>(boss.id));
@@ -342,7 +342,7 @@ public class EnemyBehaviourTests : GameFixture
     public void BossDefeatIsAnnouncedOnceAndTheBodyStays()
     {
         Listen<GameEvent_BossDefeated>();
-        var bossSystem = bosses;
+        var bossSystem = _bosses;
         var health = System(new HealthSystem());
         var boss = Walker<BossComponent>(Vector3.Zero, more: new[] { typeof(MeleeCombatComponent), typeof(HealthComponent) });
         C<HealthComponent>(boss).maxHealth = C<HealthComponent>(boss).currentHealth = 10f;
@@ -375,7 +375,7 @@ public class EnemyBehaviourTests : GameFixture
         f.attackTimeout = 0.09f; // five steps of 0.02
         var combat = C<CombatComponent>(e);
         combat.attackElapsedTime = -1f;
-        combat.attackTarget = target;
+        combat.attackTarget = _target;
         return e;
     }
 
@@ -383,7 +383,7 @@ public class EnemyBehaviourTests : GameFixture
     public void FlyerWarnsForItsWarmUpThenAttacksAndRestartsTheWarmUpWhenTheTargetLeaves()
     {
         Listen<GameEvent_TrapWarning>();
-        var system = flyers;
+        var system = _flyers;
         var flyer = Flyer(new Vector3(0, 70, 0)); // flySpeed 0: it stays where it is
         var f = C<FlyingChaserComponent>(flyer);
         var combat = C<CombatComponent>(flyer);
@@ -391,14 +391,14 @@ public class EnemyBehaviourTests : GameFixture
 
         system.Run(); system.Run(); // 10 below its point: warming up
         Assert.Equal(new[] { true }, Warnings());
-        target.transform.position = new Vector3(100, 0, 0); // leaves
+        _target.transform.position = new Vector3(100, 0, 0); // leaves
         system.Run();
         Assert.Equal(new[] { true, false }, Warnings());
         Assert.Equal(0f, f.attackTimeoutElapsedTime);
         system.Run();
         Assert.Equal(2, Warnings().Count); // no warm-up under way: nothing more to turn off
 
-        target.transform.position = Vector3.Zero; // back: the warm-up starts anew
+        _target.transform.position = Vector3.Zero; // back: the warm-up starts anew
         for (int i = 0; i < 5; i++) system.Run();
         Assert.False(combat.triggerAttack);
         Assert.Equal(new[] { true, false, true }, Warnings());
@@ -406,15 +406,15 @@ public class EnemyBehaviourTests : GameFixture
         Assert.True(combat.triggerAttack);
         Assert.Equal(new[] { true, false, true, false }, Warnings());
         Assert.Equal(0f, f.attackTimeoutElapsedTime);
-        Assert.Same(target, f.targetEntity);
+        Assert.Same(_target, f.targetEntity);
     }
 
     [Fact]
     public void FlyerFliesAtThePointAboveItsTargetAndGoesHomeWhileReloading()
     {
-        var system = flyers;
+        var system = _flyers;
         var flyer = Flyer(new Vector3(-200, 150, 0), flySpeed: 2f);
-        target.transform.position = new Vector3(100, 0, 0);
+        _target.transform.position = new Vector3(100, 0, 0);
         float nearest = float.MaxValue, latest = 0f;
         for (int i = 0; i < 400; i++)
         {
@@ -436,7 +436,7 @@ public class EnemyBehaviourTests : GameFixture
     [Fact]
     public void FlyerExactlyOnItsPointKeepsAFinitePosition()
     {
-        var system = flyers;
+        var system = _flyers;
         var flyer = Flyer(new Vector3(0, 60, 0), flySpeed: 2f);
         system.Run();
         Assert.True(Finite(flyer.transform.position));

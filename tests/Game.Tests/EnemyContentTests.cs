@@ -5,7 +5,7 @@ using Loom;
 /// The enemy templates as the game loads them: the rules every entity template must follow, and every kind
 /// dropped into the training stage and left to fight for a while without a complaint in the log.
 /// </summary>
-public class EnemyContentTests : ContentFixture
+public sealed class EnemyContentTests : ContentFixture
 {
     public static readonly string[] Kinds =
     {

@@ -6,7 +6,7 @@ public class BusProbe
     public void OnStage(GameEvent_StageStarts e) => got.Add(name);
 }
 
-public class EventBusTests : IDisposable
+public sealed class EventBusTests : IDisposable
 {
     readonly List<Action> _cleanup = new();
     public void Dispose() { foreach (var c in _cleanup) c(); }

@@ -23,7 +23,7 @@ public class Holder : Behaviour
     IEnumerator C() { log.Add("C"); yield return null; }
 }
 
-public class FsmTests : IDisposable
+public sealed class FsmTests : IDisposable
 {
     public FsmTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
     public void Dispose() => Runtime.Reset();

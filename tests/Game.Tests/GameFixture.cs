@@ -30,6 +30,7 @@ public class GameFixture : IDisposable
         GamePhysics.provider = WorldPhysics2D.instance;
         ECSSystem.gameIsPaused = false;
         Runtime.Reset();
+        GC.SuppressFinalize(this);
     }
 
     public T System<T>(T system) where T : ECSSystem { _systems.Add(system); return system; }

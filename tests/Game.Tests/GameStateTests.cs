@@ -1,6 +1,6 @@
 using Loom;
 
-public class GameStateTests : IDisposable
+public sealed class GameStateTests : IDisposable
 {
     public GameStateTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Assets.ClearCache(); ProjectSettings.Load(); }
     public void Dispose() { Assets.ClearCache(); Runtime.Reset(); }

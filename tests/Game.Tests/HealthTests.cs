@@ -3,17 +3,17 @@ using Loom;
 
 public class HealthTests : GameFixture
 {
-    readonly HealthSystem healthSystem;
-    readonly RecordingFX small = new(), big = new();
+    readonly HealthSystem _healthSystem;
+    readonly RecordingFX _small = new(), _big = new();
 
-    public HealthTests() { healthSystem = System(new HealthSystem()); }
+    public HealthTests() { _healthSystem = System(new HealthSystem()); }
 
     Entity Guarded(bool facingRight, float health = 100f)
     {
         var e = this.Player(Vector3.Zero, health);
         C<OrientationComponent>(e).facingRight = facingRight;
-        C<HealthComponent>(e).fxsoSmallHit = small;
-        C<HealthComponent>(e).fxsoBigHit = big;
+        C<HealthComponent>(e).fxsoSmallHit = _small;
+        C<HealthComponent>(e).fxsoBigHit = _big;
         EntityManager.PlugComponent<DefenseComponent>(e.id)!.hitReduction = 0.75f;
         return e;
     }
@@ -32,13 +32,13 @@ public class HealthTests : GameFixture
         h.accumulatedDamage = 10f;
         h.lastDamageDirection = direction;
         h.unblockableDamage = unblockable;
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.Equal(left, h.currentHealth, 4);
-        Assert.Single(smallEffect ? small.raised : big.raised);
-        Assert.Empty(smallEffect ? big.raised : small.raised);
+        Assert.Single(smallEffect ? _small.raised : _big.raised);
+        Assert.Empty(smallEffect ? _big.raised : _small.raised);
         // 25 above, mirrored when facing right
-        Assert.Equal(new Vector3(0, 25, 0), (smallEffect ? small : big).raised[0].at);
-        Assert.Equal(facingRight ? -1f : 1f, (smallEffect ? small : big).raised[0].scale.X);
+        Assert.Equal(new Vector3(0, 25, 0), (smallEffect ? _small : _big).raised[0].at);
+        Assert.Equal(facingRight ? -1f : 1f, (smallEffect ? _small : _big).raised[0].scale.X);
         Assert.Single(Events<GameEvent_EntityIsHit>());
     }
 
@@ -48,10 +48,10 @@ public class HealthTests : GameFixture
         var e = Guarded(true);
         var h = C<HealthComponent>(e);
         h.accumulatedDamage = 10f; h.lastDamageDirection = 1f; h.unblockableDamage = true;
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.Equal(90f, h.currentHealth);
         h.accumulatedDamage = 10f; // a later contact hit leaves the mark as it finds it
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.Equal(87.5f, h.currentHealth);
     }
 
@@ -68,7 +68,7 @@ public class HealthTests : GameFixture
         h.lastDamageDirection = 1f; // the attacker stood to the right
         h.accumulatedDamage = 2f;
         h.accumulatedDamage += 3f; // two attacks in one step settle as one hit
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.Equal(-2f, h.currentHealth);
         Assert.False(combat.isAttacking);
         var died = Events<GameEvent_EntityDies>().Single();
@@ -76,7 +76,7 @@ public class HealthTests : GameFixture
         Assert.Equal(DamageType.Fire, Events<GameEvent_EntityIsHit>().Single().damageType);
 
         h.accumulatedDamage = 4f;
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.Equal(-2f, h.currentHealth);
         Assert.Single(Events<GameEvent_EntityDies>());
         Assert.Single(Events<GameEvent_EntityIsHit>());
@@ -89,7 +89,7 @@ public class HealthTests : GameFixture
 
         h.destroyOnDeath = true;
         h.deathFrameReached = true;
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.Null(EntityManager.GetEntity(e.id));
     }
 
@@ -98,7 +98,7 @@ public class HealthTests : GameFixture
     {
         var p = this.Player(new Vector3(2, 0, 0), health: 1f);
         C<HealthComponent>(p).accumulatedDamage = 1f;
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.Null(EntityManager.GetEntityComponent<UserInputComponent>(p.id));
         Frames(30);
         Assert.Equal(2f, p.transform.position.X);
@@ -120,22 +120,22 @@ public class HealthTests : GameFixture
         C<MovementComponent>(p).grounded = true;
 
         int steps = 0;
-        while (!h.isRegenerating && steps < 1000) { healthSystem.Run(); steps++; }
+        while (!h.isRegenerating && steps < 1000) { _healthSystem.Run(); steps++; }
         Assert.InRange(steps, 100, 101); // 2 s of 0.02 s steps
         Assert.Single(Events<GameEvent_RegenerationBegins>());
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.True(h.currentHealth > 50f);
 
         h.isStill = false;
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.False(h.isRegenerating);
         Assert.Single(Events<GameEvent_RegenerationEnds>());
         Assert.Equal(2f, h.stillCountdown);
 
         h.isStill = true;
-        for (int i = 0; i < 60; i++) healthSystem.Run();
+        for (int i = 0; i < 60; i++) _healthSystem.Run();
         h.accumulatedDamage = 1f; // a hit restarts the 2 s
-        healthSystem.Run();
+        _healthSystem.Run();
         Assert.Equal(2f, h.stillCountdown);
         Assert.False(h.isRegenerating);
     }
@@ -159,8 +159,8 @@ public class HealthTests : GameFixture
 
 public class ContactDamageTests : GameFixture
 {
-    readonly DamageOnContactSystem contact;
-    public ContactDamageTests() { contact = System(new DamageOnContactSystem()); }
+    readonly DamageOnContactSystem _contact;
+    public ContactDamageTests() { _contact = System(new DamageOnContactSystem()); }
 
     Entity Hazard(Vector3 at, bool destroy = false, bool oneShot = false, float stun = 0f)
     {
@@ -176,7 +176,7 @@ public class ContactDamageTests : GameFixture
         return e;
     }
 
-    Entity Debris()
+    static Entity Debris()
     {
         var t = Build("debris", Vector3.Zero, typeof(MovementComponent));
         t.SetActive(false);
@@ -196,7 +196,7 @@ public class ContactDamageTests : GameFixture
         if (livingTarget) target = this.Dummy(new Vector3(0.8f, 0, 0));
         else { var wall = new GameObject("wall"); physics.Add(wall, 0.5f); }
 
-        contact.Run();
+        _contact.Run();
         Assert.Null(EntityManager.GetEntity(bullet.id));
         var debris = registry.entitiesComponentsLUT.Values.Select(d => d.entity).Single(e => e.Name.StartsWith("debris"));
         Assert.Equal(new Vector2(8 * share, 0), C<MovementComponent>(debris).velocity);
@@ -221,8 +221,8 @@ public class ContactDamageTests : GameFixture
         var dashing = this.Dummy(new Vector3(0.2f, 0, 0));
         EntityManager.PlugComponent<IsInvulnerableToHitsComponent>(dashing.id);
 
-        contact.Run();
-        contact.Run();
+        _contact.Run();
+        _contact.Run();
         Assert.Equal(7f, C<HealthComponent>(a).accumulatedDamage);
         Assert.Equal(7f, C<HealthComponent>(b).accumulatedDamage);
         Assert.Equal(1f, C<HealthComponent>(a).lastDamageDirection);
@@ -244,12 +244,12 @@ public class ContactDamageTests : GameFixture
         var wall = new GameObject("wall");
         physics.Add(wall, 0.5f);
         physics.Add(body.gameObject, 0.5f);
-        contact.Run();
+        _contact.Run();
         Assert.NotNull(EntityManager.GetEntity(spikes.id));
 
         var lava = Hazard(new Vector3(10, 0, 0));
         var victim = this.Dummy(new Vector3(10.5f, 0, 0));
-        for (int i = 0; i < 3; i++) contact.Run();
+        for (int i = 0; i < 3; i++) _contact.Run();
         Assert.Equal(21f, C<HealthComponent>(victim).accumulatedDamage);
         Assert.NotNull(EntityManager.GetEntity(lava.id));
     }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Loom;
 
-/// <summary>The heroes' heaviest blow as the game loads it: a bigger impact for one frame, then the usual spark.</summary>
+/// <summary>
+/// The heroes' blows and hurts as the game loads them: the heaviest blow shows a bigger impact for one frame, then
+/// the usual spark, and neither that burst nor a hero's own hurt flash is drawn over the hero.
+/// </summary>
 public class HeavyBlowContentTests : ContentFixture
 {
     /// <summary>Raises an effect from inside a frame's update, as the combat systems do.</summary>
@@ -22,6 +25,36 @@ public class HeavyBlowContentTests : ContentFixture
         var r = Picture(shown);
         Assert.NotNull(r.sprite);
         return r.sprite!.rect.height * r.transform.lossyScale.Y;
+    }
+
+    /// <summary>The sorting order of the hero's body sprite: what is drawn below it never hides him.</summary>
+    static int BodyOrder(GameObject hero) => hero.transform.Find("Sprite")!.gameObject.GetComponent<SpriteRenderer>()!.sortingOrder;
+
+    [Theory]
+    [InlineData("Orbeck")]
+    [InlineData("Telmor")]
+    public void AHerosOwnHurtFlashIsDrawnBehindHim(string hero)
+    {
+        var template = Assets.Load<GameObject>("templates/characters/" + hero)!;
+        var hurt = template.GetComponentInChildren<HealthComponent>(true)!.fxsoBigHit;
+        Assert.NotNull(hurt);
+        var pictures = hurt!.visualFX.SelectMany(v => v.GetComponentsInChildren<SpriteRenderer>(true)).ToList();
+        Assert.NotEmpty(pictures);
+        Assert.All(pictures, p => Assert.True(p.sortingOrder < BodyOrder(template), $"{p.gameObject.Name} sorts at {p.sortingOrder}"));
+    }
+
+    [Theory]
+    [InlineData("Brute")]
+    [InlineData("Champion")]
+    [InlineData("Gudro")]
+    public void AHeavyEnemyBlowFlashesBehindTheHeroItLandsOn(string kind)
+    {
+        var hero = Assets.Load<GameObject>("templates/characters/Orbeck")!;
+        var melee = Assets.Load<GameObject>("templates/enemies/" + kind)!.GetComponentInChildren<MeleeCombatComponent>(true)!;
+        Assert.NotNull(melee.fxso);
+        var pictures = melee.fxso!.visualFX.SelectMany(v => v.GetComponentsInChildren<SpriteRenderer>(true)).ToList();
+        Assert.NotEmpty(pictures);
+        Assert.All(pictures, p => Assert.True(p.sortingOrder < BodyOrder(hero), $"{p.gameObject.Name} sorts at {p.sortingOrder}"));
     }
 
     [Theory]
@@ -50,9 +83,7 @@ public class HeavyBlowContentTests : ContentFixture
         Assert.True(burst.activeSelf);
         Assert.True(Height(burst) > 1.5f * Height(spark), $"burst {Height(burst)} px, spark {Height(spark)} px");
 
-        // drawn behind every body renderer of the hero, so it never hides him
-        var body = template.GetComponentsInChildren<SpriteRenderer>(true).Max(r => r.sortingOrder);
-        Assert.True(Picture(burst).sortingOrder < body);
+        Assert.True(Picture(burst).sortingOrder < BodyOrder(template));
 
         GameFixture.Frames(1);
         Assert.False(burst.activeSelf);

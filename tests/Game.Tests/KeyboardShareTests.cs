@@ -1,3 +1,4 @@
+using System.Numerics;
 using Loom;
 
 /// <summary>
@@ -5,7 +6,7 @@ using Loom;
 /// halves, each marker is moved into a player's column with its own keys, and Start makes a two-player game in
 /// which player 1 plays on W A S D and player 2 on the arrows.
 /// </summary>
-public class KeyboardShareTests : ContentFixture
+public sealed class KeyboardShareTests : ContentFixture
 {
     Keyboard _keyboard = null!;
 
@@ -38,7 +39,7 @@ public class KeyboardShareTests : ContentFixture
 
     static string? ColumnOf(ControllerBundle? marker) => marker?.instance?.transform.parent?.parent?.gameObject.Name;
 
-    InputSetup OpenSetup()
+    static InputSetup OpenSetup()
     {
         SceneManager.LoadScene("MainMenu");
         Frames(30);
@@ -61,7 +62,16 @@ public class KeyboardShareTests : ContentFixture
         Assert.NotNull(left);
         Assert.NotNull(right);
         Assert.NotSame(left!.instance, right!.instance);
+        // Each half's marker shows that half's own icon.
+        static Sprite? Icon(ControllerBundle b) => b.instance!.GetComponentsInChildren<Image>(true).First(i => i.gameObject != b.instance).sprite;
+        Assert.NotNull(setup.keyboardLeftIcon);
+        Assert.NotSame(setup.keyboardLeftIcon, setup.keyboardRightIcon);
+        Assert.Equal((setup.keyboardLeftIcon, setup.keyboardRightIcon), (Icon(left), Icon(right)));
         Assert.Equal(("NobodyColumn", "NobodyColumn"), (ColumnOf(left), ColumnOf(right)));
+        // Side by side in the one column: neither marker hides the other.
+        var (lt, rt) = (left.instance!.GetComponent<RectTransform>()!, right.instance!.GetComponent<RectTransform>()!);
+        Assert.True(Vector2.Distance(lt.anchoredPosition, rt.anchoredPosition) >= lt.sizeDelta.X,
+            $"markers at {lt.anchoredPosition} and {rt.anchoredPosition}, {lt.sizeDelta.X} wide");
         int markers = left.instance!.transform.parent!.childCount;
         Press(KeyCode.F); // joining again brings no new marker
         Assert.Same(left, setup.keyboardHalves[0]);

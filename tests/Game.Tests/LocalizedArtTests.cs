@@ -1,7 +1,7 @@
 using Loom;
 
 /// <summary>The pictures with text shown in the current language: the banners and the stage titles.</summary>
-public class LocalizedArtTests : ContentFixture
+public sealed class LocalizedArtTests : ContentFixture
 {
     public LocalizedArtTests()
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loom;
 
-public class SettingsTests : IDisposable
+public sealed class SettingsTests : IDisposable
 {
     readonly string _prefs = Path.Combine(Directory.CreateTempSubdirectory("pelagrim-prefs").FullName, "prefs.json");
 
@@ -99,7 +99,7 @@ public class SettingsTests : IDisposable
     }
 }
 
-public class LocalizeTests : IDisposable
+public sealed class LocalizeTests : IDisposable
 {
     public LocalizeTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Localization.Reload(); }
     public void Dispose() { Localization.SetLocale("en"); Runtime.Reset(); }
@@ -177,7 +177,7 @@ public class LocalizeTests : IDisposable
     }
 }
 
-public class VersionTests : IDisposable
+public sealed class VersionTests : IDisposable
 {
     public void Dispose() { AppPaths.ContentPath = null!; GameVersionHelper.Reset(); Runtime.Reset(); }
 
@@ -320,7 +320,7 @@ public class LayoutHelperTests
 }
 
 /// <summary>The authored menu content loads without a single content error and starts up.</summary>
-public class MenuContentTests : IDisposable
+public sealed class MenuContentTests : IDisposable
 {
     public MenuContentTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSystem.Reset(); ProjectSettings.Load(); }
     public void Dispose() { Time.timeScale = 1f; InputSystem.Reset(); Runtime.Reset(); }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Loom;
 
-public class InputKeyTests : IDisposable
+public sealed class InputKeyTests : IDisposable
 {
-    float now;
-    public InputKeyTests() { InputKey.now = () => now; }
+    float _now;
+    public InputKeyTests() { InputKey.now = () => _now; }
     public void Dispose() => InputKey.now = () => Time.unscaledTime;
 
     static float Read(InputKey key, float v)
@@ -26,9 +26,9 @@ public class InputKeyTests : IDisposable
         // a tap of 0.2 s, then a hold of 0.6 s, frames of 0.05 s
         for (int i = 0; i < 40; i++)
         {
-            now = i * 0.05f;
+            _now = i * 0.05f;
             float v = i is >= 2 and < 6 || i is >= 10 and < 22 ? 1 : 0;
-            if (Read(key, v) == 1) seen.Add(now);
+            if (Read(key, v) == 1) seen.Add(_now);
         }
         Assert.Equal(2, seen.Count);
         Assert.InRange(seen[0], 0.5f + 0.35f, 0.5f + 0.41f);
@@ -43,16 +43,16 @@ public class InputKeyTests : IDisposable
         var results = new List<float>();
         for (int i = 0; i < pattern.Length; i++)
         {
-            now = 1f + i * 0.05f;
+            _now = 1f + i * 0.05f;
             results.Add(Read(key, pattern[i]));
         }
         Assert.Equal(new float[] { 0, 0, 1, 0, 0, 0 }, results);
     }
 }
 
-public class InputDeviceSystemTests : IDisposable
+public sealed class InputDeviceSystemTests : IDisposable
 {
-    double realClock;
+    double _realClock;
     readonly Func<double> _oldClock = Runtime.RealClock;
 
     public InputDeviceSystemTests()
@@ -60,7 +60,7 @@ public class InputDeviceSystemTests : IDisposable
         Runtime.Reset();
         Runtime.ReplaceScenes("T");
         InputSystem.Reset();
-        Runtime.RealClock = () => realClock;
+        Runtime.RealClock = () => _realClock;
         AppPaths.PersistentDataPath = Directory.CreateTempSubdirectory("pelagrim-input").FullName;
     }
 
@@ -115,11 +115,11 @@ public class InputDeviceSystemTests : IDisposable
         var stamps = new List<double>();
         for (int i = 0; i < 40; i++)
         {
-            realClock = i * 0.03;
+            _realClock = i * 0.03;
             InputSystem.Update();
             int before = handler.seen.Count;
             Runtime.Tick(0.05f);
-            if (handler.seen.Count > before) stamps.Add(realClock);
+            if (handler.seen.Count > before) stamps.Add(_realClock);
         }
         Assert.Equal(1f, idc.raw(Actuator.Use));
         Assert.Equal(0.0, stamps[0]);
@@ -141,6 +141,10 @@ public class InputDeviceSystemTests : IDisposable
         var stick = new Joystick("Arcade Stick", slot: 0);
         InputSystem.AddVirtualDevice(stick);
         InputDeviceSystem.SelectProfile(idc);
+        Assert.Same(pad, idc.currentDevice);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        InputDeviceSystem.SelectProfile(idc); // the same pad in the next frame: no new match, nothing allocated
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(pad, idc.currentDevice);
         InputSystem.RemoveDevice(stick);
         InputDeviceSystem.SelectProfile(idc);
@@ -362,7 +366,7 @@ public class InputDeviceSystemTests : IDisposable
     }
 }
 
-public class InputSetupTests : IDisposable
+public sealed class InputSetupTests : IDisposable
 {
     public InputSetupTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSystem.Reset(); InputSetup.ClearSlots(); }
     public void Dispose() { InputSetup.ClearSlots(); InputSystem.Reset(); Runtime.Reset(); }
@@ -375,6 +379,16 @@ public class InputSetupTests : IDisposable
     [InlineData(2, 1, 1)]
     [InlineData(2, -1, 0)]
     public void ColumnsFormARing(int from, int direction, int to) => Assert.Equal(to, InputSetup.NextColumn(from, direction));
+
+    [Theory]
+    [InlineData(0, 1, 0, 0)]       // alone: the column's centre
+    [InlineData(0, 2, -0.5, 0)]    // two: either side of the centre
+    [InlineData(1, 2, 0.5, 0)]
+    [InlineData(0, 4, -1, 0.5)]    // four: a full row of three above one centred below
+    [InlineData(2, 4, 1, 0.5)]
+    [InlineData(3, 4, 0, -0.5)]
+    public void MarkersInOneColumnStandInCentredRows(int k, int n, float across, float down)
+        => Assert.Equal(new System.Numerics.Vector2(across * InputSetup.MarkerSpacing.X, down * InputSetup.MarkerSpacing.Y), InputSetup.MarkerPlace(k, n));
 
     [Fact]
     public void AHeldStickMovesAMarkerOnceUntilItComesBackToTheCentre()
@@ -432,7 +446,7 @@ static class Devices
     }
 }
 
-public class TouchControllerTests : IDisposable
+public sealed class TouchControllerTests : IDisposable
 {
     public TouchControllerTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); InputSetup.isOnScreenControlAssigned = false; }
     public void Dispose() { InputSetup.isOnScreenControlAssigned = false; Runtime.Reset(); }

@@ -43,6 +43,7 @@ public abstract class MenuSceneTest : IDisposable
         GameOptions.Reload();
         ControlBindings.Reload();
         AudioListener.volume = 1f;
+        GC.SuppressFinalize(this);
     }
 
     protected static void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
@@ -77,7 +78,7 @@ public class MenuOptionsTests : MenuSceneTest
 
     static string View => StateViewManager.instance?.currentView?.gameObject.Name ?? "(none)";
 
-    void OpenMenu()
+    static void OpenMenu()
     {
         SceneManager.LoadScene("MainMenu");
         Frames(60);
@@ -102,9 +103,9 @@ public class MenuOptionsTests : MenuSceneTest
         }
     }
 
-    StateView ViewNamed(string name) => GameObject.FindObjectsOfType<StateView>().First(v => v.gameObject.Name == name);
+    static StateView ViewNamed(string name) => GameObject.FindObjectsOfType<StateView>().First(v => v.gameObject.Name == name);
 
-    void Show(string view)
+    static void Show(string view)
     {
         StateViewManager.instance!.ShowStateView(ViewNamed(view));
         Frames(90);
@@ -168,15 +169,21 @@ public class MenuOptionsTests : MenuSceneTest
         }
     }
 
+    /// <summary>Each language button: its language, and whether it shows the active icon and the active caption colour.</summary>
+    static List<(string, bool, bool)> LanguageMarks() => [.. GameObject.FindObjectsOfType<LanguageMark>().OrderBy(m => m.language)
+        .Select(m => (m.language, m.icon!.sprite == m.activeIcon, m.caption!.color == m.activeColor))];
+
     [Fact]
-    public void ChangingTheLanguageKeepsThePlayerOnTheSettingsView()
+    public void ChangingTheLanguageKeepsThePlayerOnTheSettingsViewAndMarksTheNewLanguage()
     {
         OpenMenu();
         Show("Settings");
         try
         {
+            Assert.Equal([("en", true, true), ("zh-CN", false, false)], LanguageMarks());
             GameObject.FindObjectsOfType<Settings>().First().SetLanguage("zh-CN");
             Frames(240);
+            Assert.Equal([("en", false, false), ("zh-CN", true, true)], LanguageMarks());
             Assert.Equal("zh-CN", Localization.GetLocale());
             Assert.Equal("MainMenu", SceneManager.GetActiveScene()!.name);
             Assert.Equal("Settings", View);
@@ -292,13 +299,14 @@ public class PauseScreenTests : MenuSceneTest
         Assert.Equal(0f, Time.timeScale);
         Press(KeyCode.Escape);
         Assert.Equal("PauseMain", PauseView);
+        Assert.Equal("Settings", Selected?.Name); // back where the player left from
 
-        // Quit asks first; Escape answers no and the game stays paused.
+        // Quit asks first, on the safe answer; Escape answers no and the game stays paused.
         while (Selected?.Name != "QuitToMenu") Press(KeyCode.DownArrow);
         Press(KeyCode.Enter);
         Frames(60);
         Assert.Equal(OverlayPopup.states.showChoose, OverlayPopup.instance.state);
-        Assert.Equal("Yes", Selected?.Name);
+        Assert.Equal("No", Selected?.Name);
         Press(KeyCode.Escape);
         Frames(60);
         Assert.Equal(OverlayPopup.states.closed, OverlayPopup.instance.state);
@@ -307,5 +315,35 @@ public class PauseScreenTests : MenuSceneTest
 
         Press(KeyCode.Escape);
         Assert.Equal(1f, Time.timeScale);
+
+        // Paused again: the pause menu opens afresh, on Resume, not on the control last used.
+        Frames(30);
+        Press(KeyCode.Escape);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("Resume", Selected?.Name);
+    }
+
+    [Fact]
+    public void EscapeWhileTheControlsViewWaitsForAKeyCancelsTheWaitAndGoesNowhere()
+    {
+        SceneManager.LoadScene("Game");
+        var state = Assets.Load<GameStateSO>(GameStateSO.ContentPath)!;
+        for (int i = 0; i < 900 && !state.playing; i++) Frames(1);
+        Press(KeyCode.Escape);
+        while (Selected?.Name != "Controls") Press(KeyCode.DownArrow);
+        Press(KeyCode.Enter);
+        Frames(30);
+        Assert.Equal("Controls", PauseView);
+        var panel = GameObject.FindObjectOfType<UI>()!.pauseMenu!.currentView!.GetComponent<ControlsPanel>()!;
+        Press(KeyCode.Enter); // the selected cell waits for a key
+        Assert.NotNull(panel.capturing);
+        Press(KeyCode.Escape);
+        Assert.Null(panel.capturing);
+        Assert.Equal("Cancelled.", panel.status!.text);
+        Assert.Equal("Controls", PauseView);
+        Assert.Equal(0f, Time.timeScale);
+        Press(KeyCode.Escape); // nothing waits now: Back, to the controls view's parent
+        Assert.Equal("Settings", PauseView);
+        Assert.Equal(0f, Time.timeScale);
     }
 }

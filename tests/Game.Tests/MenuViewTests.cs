@@ -2,7 +2,7 @@ using System.Numerics;
 using Loom;
 
 /// <summary>A small menu: an event system, a canvas with a view manager, and views with a button each.</summary>
-public class MenuFixture : IDisposable
+public sealed class MenuFixture : IDisposable
 {
     public readonly EventSystem events;
     public readonly GameObject canvas;
@@ -58,29 +58,29 @@ public class MenuFixture : IDisposable
 
     public static void Frames(int n, float dt = 0.05f) { for (int i = 0; i < n; i++) Runtime.Tick(dt); }
 
-    public virtual void Dispose()
+    public void Dispose()
     {
         Time.timeScale = 1f;
         Runtime.Reset();
     }
 }
 
-public class StateViewTests : IDisposable
+public sealed class StateViewTests : IDisposable
 {
-    readonly MenuFixture f = new();
-    public void Dispose() => f.Dispose();
+    readonly MenuFixture _f = new();
+    public void Dispose() => _f.Dispose();
 
     [Fact]
     public void RequestsDuringAnOpeningAreSettledByTheNewestOne()
     {
-        StateView a = f.View("A"), b = f.View("B"), c = f.View("C");
+        StateView a = _f.View("A"), b = _f.View("B"), c = _f.View("C");
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(a);
+        _f.manager.ShowStateView(a);
         MenuFixture.Frames(2);
-        f.manager.ShowStateView(b);
-        f.manager.ShowStateView(c);
+        _f.manager.ShowStateView(b);
+        _f.manager.ShowStateView(c);
         MenuFixture.Frames(40);
-        Assert.Same(c, f.manager.currentView);
+        Assert.Same(c, _f.manager.currentView);
         Assert.True(c.isReady);
         Assert.Equal(1f, c.opacityGroup!.alpha);
         Assert.Equal(StateView.state.stop, a.currentState);
@@ -91,12 +91,12 @@ public class StateViewTests : IDisposable
     [Fact]
     public void ShowingTheCurrentViewClosesAndReopensIt()
     {
-        var a = f.View("A");
+        var a = _f.View("A");
         int opened = 0;
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(a);
+        _f.manager.ShowStateView(a);
         MenuFixture.Frames(20);
-        f.manager.ShowStateView(a, () => opened++);
+        _f.manager.ShowStateView(a, () => opened++);
         MenuFixture.Frames(2);
         Assert.Equal(StateView.state.close, a.currentState);
         MenuFixture.Frames(30);
@@ -107,49 +107,49 @@ public class StateViewTests : IDisposable
     [Fact]
     public void ALockedManagerIgnoresRequestsButKeepsTheirCallbackUntilUnlocked()
     {
-        StateView x = f.View("X"), y = f.View("Y"), z = f.View("Z");
+        StateView x = _f.View("X"), y = _f.View("Y"), z = _f.View("Z");
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(x, true);
+        _f.manager.ShowStateView(x, true);
         MenuFixture.Frames(20);
         bool called = false;
-        f.manager.ShowStateView(y, () => called = true);
-        f.manager.ShowStateView(y, false, () => throw new InvalidOperationException("dropped while locked"));
+        _f.manager.ShowStateView(y, () => called = true);
+        _f.manager.ShowStateView(y, false, () => throw new InvalidOperationException("dropped while locked"));
         MenuFixture.Frames(20);
-        Assert.Same(x, f.manager.currentView);
+        Assert.Same(x, _f.manager.currentView);
         Assert.False(called);
-        f.manager.UnlockAndShowStateView(z);
+        _f.manager.UnlockAndShowStateView(z);
         MenuFixture.Frames(30);
-        Assert.Same(z, f.manager.currentView);
+        Assert.Same(z, _f.manager.currentView);
         Assert.True(called);
     }
 
     [Fact]
     public void ARequestDuringAClosingOpensTheNewestViewAfterIt()
     {
-        StateView a = f.View("A"), b = f.View("B"), c = f.View("C");
+        StateView a = _f.View("A"), b = _f.View("B"), c = _f.View("C");
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(a);
+        _f.manager.ShowStateView(a);
         MenuFixture.Frames(20);
-        f.manager.ShowStateView(b);
+        _f.manager.ShowStateView(b);
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(c);
+        _f.manager.ShowStateView(c);
         MenuFixture.Frames(30);
-        Assert.Same(c, f.manager.currentView);
-        Assert.Same(a, f.manager.previousView);
+        Assert.Same(c, _f.manager.currentView);
+        Assert.Same(a, _f.manager.previousView);
         Assert.True(b.neverRun);
     }
 
     [Fact]
     public void DefaultFadesRunWhileTheGamesTimeIsStopped()
     {
-        StateView a = f.View("A"), b = f.View("B");
+        StateView a = _f.View("A"), b = _f.View("B");
         MenuFixture.Frames(1);
         Time.timeScale = 0f; // a menu opened from the pause screen
-        f.manager.ShowStateView(a);
+        _f.manager.ShowStateView(a);
         MenuFixture.Frames(10);
         Assert.True(a.isReady);
         Assert.Equal(1f, a.opacityGroup!.alpha);
-        f.manager.ShowStateView(b);
+        _f.manager.ShowStateView(b);
         MenuFixture.Frames(20);
         Assert.Equal(StateView.state.stop, a.currentState);
         Assert.Equal(0f, a.opacityGroup.alpha);
@@ -161,24 +161,24 @@ public class StateViewTests : IDisposable
     [InlineData(false)]
     public void AViewThatGoesAwayWhileItClosesDoesNotHoldUpTheSwitch(bool destroy)
     {
-        StateView a = f.View("A", animationTime: 1f), b = f.View("B");
+        StateView a = _f.View("A", animationTime: 1f), b = _f.View("B");
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(a);
+        _f.manager.ShowStateView(a);
         MenuFixture.Frames(30);
-        f.manager.ShowStateView(b);
+        _f.manager.ShowStateView(b);
         MenuFixture.Frames(2); // A is fading out
         if (destroy) GameObject.Destroy(a.gameObject);
         else a.gameObject.SetActive(false);
         MenuFixture.Frames(10);
-        Assert.Same(b, f.manager.currentView);
+        Assert.Same(b, _f.manager.currentView);
         Assert.True(b.isReady);
-        Assert.Equal(StateViewManager.state.idle, f.manager.currentState);
+        Assert.Equal(StateViewManager.state.idle, _f.manager.currentState);
     }
 
     [Fact]
     public void AViewWithoutOpacityGroupSwitchesAtOnceAndOnOpenedStillSeesItNotReady()
     {
-        var a = f.View("A", group: false);
+        var a = _f.View("A", group: false);
         MenuFixture.Frames(1);
         bool? readyInCallback = null;
         a.Show(() => readyInCallback = a.isReady);
@@ -190,22 +190,22 @@ public class StateViewTests : IDisposable
     [Fact]
     public void TheStaticViewFollowsTheFlagOfTheCurrentView()
     {
-        var stat = f.View("Static");
-        f.manager.staticView = stat;
-        StateView plain = f.View("Plain"), s1 = f.View("S1"), s2 = f.View("S2");
+        var stat = _f.View("Static");
+        _f.manager.staticView = stat;
+        StateView plain = _f.View("Plain"), s1 = _f.View("S1"), s2 = _f.View("S2");
         s1.showStatic = s2.showStatic = true;
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(plain);
+        _f.manager.ShowStateView(plain);
         MenuFixture.Frames(20);
         Assert.False(stat.isOpen && stat.opacityGroup!.alpha > 0);
-        f.manager.ShowStateView(s1);
+        _f.manager.ShowStateView(s1);
         MenuFixture.Frames(20);
         Assert.True(stat.isReady);
-        f.manager.ShowStateView(s2);
+        _f.manager.ShowStateView(s2);
         MenuFixture.Frames(20);
         Assert.True(stat.isReady);
         Assert.Equal(1f, stat.opacityGroup!.alpha);
-        f.manager.ShowStateView(plain);
+        _f.manager.ShowStateView(plain);
         MenuFixture.Frames(20);
         Assert.Equal(StateView.state.stop, stat.currentState);
         Assert.Equal(0f, stat.opacityGroup.alpha);
@@ -214,12 +214,12 @@ public class StateViewTests : IDisposable
     [Fact]
     public void AStaticViewThatNeverRanOpensForTheFirstViewThatWantsIt()
     {
-        var stat = f.View("Static");
-        f.manager.staticView = stat;
-        var s1 = f.View("S1");
+        var stat = _f.View("Static");
+        _f.manager.staticView = stat;
+        var s1 = _f.View("S1");
         s1.showStatic = true;
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(s1);
+        _f.manager.ShowStateView(s1);
         MenuFixture.Frames(20);
         Assert.True(stat.isReady);
         Assert.Equal(1f, stat.opacityGroup!.alpha);
@@ -232,17 +232,17 @@ public class CountingExecute : Behaviour, IExecuteView
     public System.Collections.IEnumerator Execute() { passes++; yield return null; }
 }
 
-public class ViewHandlerTests : IDisposable
+public sealed class ViewHandlerTests : IDisposable
 {
-    readonly MenuFixture f = new();
-    public void Dispose() => f.Dispose();
+    readonly MenuFixture _f = new();
+    public void Dispose() => _f.Dispose();
 
     [Fact]
     public void AnExecuteHandlerFoundBelowTheViewRunsOncePerFrameWhileShown()
     {
         var go = new GameObject("V");
         go.SetActive(false);
-        go.transform.SetParent(f.canvas.transform, false);
+        go.transform.SetParent(_f.canvas.transform, false);
         go.AddComponent<RectTransform>();
         var child = new GameObject("handler");
         child.transform.SetParent(go.transform, false);
@@ -258,38 +258,42 @@ public class ViewHandlerTests : IDisposable
 
 public class ViewSelectionTests
 {
+    // "open": A shown once. "back": A, its second control chosen, a view opened from A, back to A.
+    // "again": M, then A with its second control chosen, back to M, then A once more: opened afresh.
     [Theory]
-    [InlineData(false, false, false, "A.B")]  // mouse, nothing remembered: the first control too
-    [InlineData(true, false, false, "A.B")]   // gamepad: the first active, interactable control
-    [InlineData(true, true, false, null)]     // gamepad, but the view skips automatic selection
-    [InlineData(false, false, true, "A.A")]   // mouse: the remembered control comes back
-    [InlineData(true, true, true, "A.A")]     // skipAutoselect still restores the remembered control
-    public void TheSelectionAfterOpeningFollowsModeMemoryAndSkip(bool joypad, bool skip, bool remember, string? expected)
+    [InlineData(false, false, "open", "A.B")]  // mouse: the first active, interactable control (A.A is disabled)
+    [InlineData(true, false, "open", "A.B")]   // gamepad: the same
+    [InlineData(true, true, "open", null)]     // gamepad, but the view skips automatic selection
+    [InlineData(false, false, "back", "A.B")]  // back to A: the control it was left from, not its first
+    [InlineData(true, true, "back", "A.B")]    // skipAutoselect still restores that control
+    [InlineData(false, false, "again", "A.A")] // A opened afresh starts on its first control, not on the one left
+    [InlineData(true, true, "again", null)]    // afresh and skipping automatic selection: nothing is selected
+    public void TheSelectionAfterOpeningFollowsTheWayBackModeAndSkip(bool joypad, bool skip, string path, string? expected)
     {
         using var f = new MenuFixture(joypad);
-        var a = f.View("A", firstInteractable: remember);
-        var other = f.View("O");
+        var a = f.View("A", firstInteractable: path != "open");
+        var sub = f.View("S");
+        var main = f.View("M");
         a.skipAutoselect = skip;
-        a.rememberPreviouslySelected = remember;
+        a.rememberPreviouslySelected = true;
         MenuFixture.Frames(1);
-        f.manager.ShowStateView(a);
-        MenuFixture.Frames(20);
-        if (remember)
+        void Show(StateView v) { f.manager.ShowStateView(v); MenuFixture.Frames(30); }
+        if (path == "again") Show(main);
+        Show(a);
+        if (path != "open")
         {
-            StateViewManager.SetSelected(a.transform.Find("A.A")!.gameObject);
-            f.manager.ShowStateView(other);
-            MenuFixture.Frames(30);
-            f.manager.ShowStateView(a);
-            MenuFixture.Frames(30);
+            StateViewManager.SetSelected(a.transform.Find("A.B")!.gameObject);
+            Show(path == "back" ? sub : main);
+            Show(a);
         }
         Assert.Equal(expected, f.events.currentSelectedGameObject?.Name);
     }
 }
 
-public class OverlayPopupTests : IDisposable
+public sealed class OverlayPopupTests : IDisposable
 {
-    readonly OverlayPopup popup;
-    readonly RectTransform message, choose;
+    readonly OverlayPopup _popup;
+    readonly RectTransform _message, _choose;
 
     public OverlayPopupTests()
     {
@@ -302,14 +306,14 @@ public class OverlayPopupTests : IDisposable
         var bg = new GameObject("Background");
         bg.transform.SetParent(root.transform, false);
         bg.AddComponent<RectTransform>();
-        message = Panel(root, "Message");
-        choose = Panel(root, "Choose");
-        popup = root.AddComponent<OverlayPopup>();
-        popup.canvasRT = rootRect;
-        popup.background = bg.AddComponent<CanvasGroup>();
-        popup.messagePopup = message;
-        popup.choosePopup = choose;
-        popup.messageTitle = message.gameObject.AddComponent<Text>();
+        _message = Panel(root, "Message");
+        _choose = Panel(root, "Choose");
+        _popup = root.AddComponent<OverlayPopup>();
+        _popup.canvasRT = rootRect;
+        _popup.background = bg.AddComponent<CanvasGroup>();
+        _popup.messagePopup = _message;
+        _popup.choosePopup = _choose;
+        _popup.messageTitle = _message.gameObject.AddComponent<Text>();
         root.SetActive(true);
         Canvas.LayoutAll();
     }
@@ -330,22 +334,22 @@ public class OverlayPopupTests : IDisposable
     {
         Time.timeScale = 0f;
         int calls = 0;
-        popup.ShowError("Player 1 requires a controller", () => calls++);
-        Assert.Equal("Oops!", popup.messageTitle!.text);
+        _popup.ShowError("Player 1 requires a controller", () => calls++);
+        Assert.Equal("Oops!", _popup.messageTitle!.text);
         Frames(20);
-        Assert.Equal(0f, message.anchoredPosition.Y, 2);
-        Assert.True(popup.background!.blocksRaycasts);
-        Assert.True(popup.background.alpha > 0.9f);
-        popup.ClosePopup();
+        Assert.Equal(0f, _message.anchoredPosition.Y, 2);
+        Assert.True(_popup.background!.blocksRaycasts);
+        Assert.True(_popup.background.alpha > 0.9f);
+        _popup.ClosePopup();
         Frames(2);
         Assert.Equal(1, calls);
         Frames(20);
         Assert.Equal(1, calls);
-        Assert.True(message.anchoredPosition.Y > 700f); // gone upwards
-        Assert.False(popup.background.blocksRaycasts);
-        popup.ShowMessage("t", "m", null);
+        Assert.True(_message.anchoredPosition.Y > 700f); // gone upwards
+        Assert.False(_popup.background.blocksRaycasts);
+        _popup.ShowMessage("t", "m", null);
         Frames(20);
-        popup.ClosePopup();
+        _popup.ClosePopup();
         Frames(20);
         Assert.Equal(1, calls); // the new message replaced the callback
     }
@@ -354,27 +358,27 @@ public class OverlayPopupTests : IDisposable
     public void YesRunsItsActionBeforeThePopupCloses()
     {
         OverlayPopup.states? seen = null;
-        popup.ShowChoose("Quit?", "Sure?", () => seen = popup.state, null);
+        _popup.ShowChoose("Quit?", "Sure?", () => seen = _popup.state, null);
         Frames(20);
-        popup.YesButton();
+        _popup.YesButton();
         Assert.Equal(OverlayPopup.states.showChoose, seen);
-        Assert.Equal(OverlayPopup.states.closed, popup.state);
+        Assert.Equal(OverlayPopup.states.closed, _popup.state);
     }
 
     [Fact]
     public void AnswersCountOnlyWhileTheChoiceIsShown()
     {
         int yes = 0, no = 0;
-        popup.ShowChoose("Quit?", "Sure?", () => yes++, () => no++);
+        _popup.ShowChoose("Quit?", "Sure?", () => yes++, () => no++);
         Frames(20);
-        popup.YesButton();
-        popup.YesButton(); // clicked again during the slide-out
-        popup.NoButton();
+        _popup.YesButton();
+        _popup.YesButton(); // clicked again during the slide-out
+        _popup.NoButton();
         Frames(2);
-        popup.YesButton();
+        _popup.YesButton();
         Frames(20);
         Assert.Equal((1, 0), (yes, no));
-        Assert.Equal(OverlayPopup.states.closed, popup.state);
+        Assert.Equal(OverlayPopup.states.closed, _popup.state);
     }
 
     [Fact]
@@ -384,16 +388,16 @@ public class OverlayPopupTests : IDisposable
         second.AddComponent<OverlayPopup>();
         Runtime.Tick(0.05f);
         Assert.Null(second.Alive());
-        Assert.Same(popup, OverlayPopup.instance);
+        Assert.Same(_popup, OverlayPopup.instance);
     }
 }
 
-public class AnimatedButtonTests : IDisposable
+public sealed class AnimatedButtonTests : IDisposable
 {
-    readonly AnimatedButton button;
-    readonly BubbleButtonAnimation anim;
-    int clicks;
-    readonly PointerEventData pointer = new();
+    readonly AnimatedButton _button;
+    readonly BubbleButtonAnimation _anim;
+    int _clicks;
+    readonly PointerEventData _pointer = new();
 
     public AnimatedButtonTests()
     {
@@ -410,9 +414,9 @@ public class AnimatedButtonTests : IDisposable
         go.transform.SetParent(canvas.transform, false);
         go.AddComponent<RectTransform>();
         go.AddComponent<Image>();
-        anim = go.AddComponent<BubbleButtonAnimation>();
-        button = go.AddComponent<AnimatedButton>();
-        button.OnClick.AddListener(() => clicks++);
+        _anim = go.AddComponent<BubbleButtonAnimation>();
+        _button = go.AddComponent<AnimatedButton>();
+        _button.OnClick.AddListener(() => _clicks++);
         go.SetActive(true);
         Frames(2);
     }
@@ -425,55 +429,55 @@ public class AnimatedButtonTests : IDisposable
     public void HoverPressReleaseClicksAfterAFifthOfASecondEvenWithTimeStopped()
     {
         Time.timeScale = 0f;
-        button.OnPointerEnter(pointer);
+        _button.OnPointerEnter(_pointer);
         Frames(30);
-        Assert.Equal(ButtonAnimation.state.Select, button.animationState);
-        Assert.Equal(1f, button.transform.localScale.X, 3);
-        button.OnPointerDown(pointer);
+        Assert.Equal(ButtonAnimation.state.Select, _button.animationState);
+        Assert.Equal(1f, _button.transform.localScale.X, 3);
+        _button.OnPointerDown(_pointer);
         Frames(20);
-        Assert.Equal(0.75f * 0.9f * 0.75f, button.transform.localScale.X, 3);
-        button.OnPointerUp(pointer);
-        button.OnPointerClick(pointer); // locked by the click that pointer up started
+        Assert.Equal(0.75f * 0.9f * 0.75f, _button.transform.localScale.X, 3);
+        _button.OnPointerUp(_pointer);
+        _button.OnPointerClick(_pointer); // locked by the click that pointer up started
         Frames(9);
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, _clicks);
         Frames(3);
-        Assert.Equal(1, clicks);
-        button.OnPointerDown(pointer);
-        button.OnPointerUp(pointer);
+        Assert.Equal(1, _clicks);
+        _button.OnPointerDown(_pointer);
+        _button.OnPointerUp(_pointer);
         Frames(40);
-        Assert.Equal(1, clicks);
-        Assert.Equal(ButtonAnimation.state.Idle, button.animationState);
-        Assert.Equal(0.75f, button.transform.localScale.X, 3);
+        Assert.Equal(1, _clicks);
+        Assert.Equal(ButtonAnimation.state.Idle, _button.animationState);
+        Assert.Equal(0.75f, _button.transform.localScale.X, 3);
     }
 
     [Fact]
     public void ReleasingLongAfterTheSelectionMovedAwayIsNoClick()
     {
-        button.OnPointerEnter(pointer);
-        button.OnPointerDown(pointer);
+        _button.OnPointerEnter(_pointer);
+        _button.OnPointerDown(_pointer);
         Frames(5);
-        button.OnPointerExit(pointer);
+        _button.OnPointerExit(_pointer);
         Frames(10); // 0.2 s of game time
-        button.OnPointerUp(pointer);
+        _button.OnPointerUp(_pointer);
         Frames(60);
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, _clicks);
     }
 
     [Fact]
     public void AClickWithoutDurationFiresOnceAtOnceAndADisabledButtonIgnoresUse()
     {
-        anim.animationTime = 0f;
-        button.OnPointerClick(pointer);
+        _anim.animationTime = 0f;
+        _button.OnPointerClick(_pointer);
         Frames(5);
-        Assert.Equal(1, clicks);
-        Assert.Equal(ButtonAnimation.state.Idle, button.animationState);
-        button.SetEnabled(false);
+        Assert.Equal(1, _clicks);
+        Assert.Equal(ButtonAnimation.state.Idle, _button.animationState);
+        _button.SetEnabled(false);
         Frames(2);
-        Assert.False(button.isClickable);
-        button.OnPointerClick(pointer);
+        Assert.False(_button.isClickable);
+        _button.OnPointerClick(_pointer);
         Frames(20);
-        Assert.Equal(ButtonAnimation.state.Disabled, button.animationState);
-        Assert.Equal(1, clicks);
+        Assert.Equal(ButtonAnimation.state.Disabled, _button.animationState);
+        Assert.Equal(1, _clicks);
     }
 
     [Fact]
@@ -506,14 +510,14 @@ public class AnimatedButtonTests : IDisposable
         viewObject.AddComponent<RectTransform>();
         viewObject.AddComponent<CanvasGroup>();
         var view = viewObject.AddComponent<StateView>();
-        button.stateView = view;
-        button.OnPointerEnter(pointer);
-        Assert.Same(button.gameObject, view.m_PreviouslySelected);
+        _button.stateView = view;
+        _button.OnPointerEnter(_pointer);
+        Assert.Same(_button.gameObject, view.m_PreviouslySelected);
         Assert.Null(EventSystem.current!.currentSelectedGameObject);
     }
 }
 
-public class MenuCursorTests : IDisposable
+public sealed class MenuCursorTests : IDisposable
 {
     public MenuCursorTests()
     {
@@ -576,7 +580,7 @@ public class MenuCursorTests : IDisposable
     }
 }
 
-public class InGameUITests : IDisposable
+public sealed class InGameUITests : IDisposable
 {
     public InGameUITests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Time.timeScale = 1f; }
     public void Dispose() { Time.timeScale = 1f; Runtime.Reset(); }

@@ -3,21 +3,21 @@ using Loom;
 
 public class MovementControlTests : GameFixture
 {
-    readonly MovementControlSystem control;
-    readonly Entity p;
-    readonly UserInputComponent uic;
-    readonly MovementComponent mc;
-    readonly CombatComponent combat;
+    readonly MovementControlSystem _control;
+    readonly Entity _p;
+    readonly UserInputComponent _uic;
+    readonly MovementComponent _mc;
+    readonly CombatComponent _combat;
 
     public MovementControlTests()
     {
-        control = System(new MovementControlSystem());
-        p = this.Player(Vector3.Zero);
-        uic = C<UserInputComponent>(p);
-        mc = C<MovementComponent>(p);
-        combat = C<CombatComponent>(p);
-        C<RaycastCollisionInfoComponent>(p).below = true;
-        mc.grounded = true;
+        _control = System(new MovementControlSystem());
+        _p = this.Player(Vector3.Zero);
+        _uic = C<UserInputComponent>(_p);
+        _mc = C<MovementComponent>(_p);
+        _combat = C<CombatComponent>(_p);
+        C<RaycastCollisionInfoComponent>(_p).below = true;
+        _mc.grounded = true;
     }
 
     [Theory]
@@ -28,131 +28,131 @@ public class MovementControlTests : GameFixture
     [InlineData(0f, 0.5f, 0f)]
     public void InputIsQuantisedAndHalfCountsAsNothing(float x, float y, float walk)
     {
-        uic.OnMove(new Vector2(x, y));
-        control.Run();
-        Assert.Equal(walk * 5f, mc.desiredVelocity.X);
-        Assert.False(mc.jumpTrigger);
+        _uic.OnMove(new Vector2(x, y));
+        _control.Run();
+        Assert.Equal(walk * 5f, _mc.desiredVelocity.X);
+        Assert.False(_mc.jumpTrigger);
     }
 
     [Fact]
     public void HeldUpJumpsOnceAndDiagonalWalksAndJumps()
     {
-        uic.OnMove(new Vector2(-0.8f, 0.8f));
-        control.Run();
-        Assert.True(mc.jumpTrigger);
-        Assert.Equal(mc.initialJumpVelocity, mc.desiredVelocity.Y);
-        Assert.Equal(-5f, mc.desiredVelocity.X);
-        Assert.Equal(1f, mc.gravityScale);
+        _uic.OnMove(new Vector2(-0.8f, 0.8f));
+        _control.Run();
+        Assert.True(_mc.jumpTrigger);
+        Assert.Equal(_mc.initialJumpVelocity, _mc.desiredVelocity.Y);
+        Assert.Equal(-5f, _mc.desiredVelocity.X);
+        Assert.Equal(1f, _mc.gravityScale);
 
-        mc.desiredVelocity = Vector2.Zero; // the controller consumed it
-        control.Run();
-        Assert.False(mc.jumpTrigger);
-        Assert.Equal(0f, mc.desiredVelocity.Y);
+        _mc.desiredVelocity = Vector2.Zero; // the controller consumed it
+        _control.Run();
+        Assert.False(_mc.jumpTrigger);
+        Assert.Equal(0f, _mc.desiredVelocity.Y);
 
-        uic.OnMove(Vector2.Zero);
-        control.Run();
-        Assert.Equal(4f, mc.gravityScale); // released early
-        uic.OnMove(new Vector2(0, 1));
-        control.Run();
-        Assert.True(mc.jumpTrigger);
+        _uic.OnMove(Vector2.Zero);
+        _control.Run();
+        Assert.Equal(4f, _mc.gravityScale); // released early
+        _uic.OnMove(new Vector2(0, 1));
+        _control.Run();
+        Assert.True(_mc.jumpTrigger);
 
         // airborne and falling: the input starts nothing and gravity stays heavy
-        uic.OnMove(Vector2.Zero);
-        control.Run();
-        C<RaycastCollisionInfoComponent>(p).below = false;
-        mc.velocity.Y = -1f;
-        mc.desiredVelocity = Vector2.Zero;
-        uic.OnMove(new Vector2(0, 1));
-        control.Run();
-        Assert.True(uic.jump);
-        Assert.Equal(0f, mc.desiredVelocity.Y);
-        Assert.Equal(4f, mc.gravityScale);
+        _uic.OnMove(Vector2.Zero);
+        _control.Run();
+        C<RaycastCollisionInfoComponent>(_p).below = false;
+        _mc.velocity.Y = -1f;
+        _mc.desiredVelocity = Vector2.Zero;
+        _uic.OnMove(new Vector2(0, 1));
+        _control.Run();
+        Assert.True(_uic.jump);
+        Assert.Equal(0f, _mc.desiredVelocity.Y);
+        Assert.Equal(4f, _mc.gravityScale);
     }
 
     [Fact]
     public void AttackPressIsAnEdgeAndStaysPending()
     {
-        uic.OnAttack(1f);
-        control.Run();
-        Assert.True(combat.triggerAttack);
-        combat.triggerAttack = false; // combat took it
-        control.Run();
-        Assert.False(combat.triggerAttack); // held: no repeat
-        uic.OnAttack(false);
-        control.Run();
-        uic.OnAttack(true);
-        combat.isAttacking = true;
-        control.Run();
-        control.Run();
-        Assert.True(combat.triggerAttack); // pending until combat starts it
-        uic.OnAttack(0.5f);
-        Assert.False(uic.attack); // only a full press counts
+        _uic.OnAttack(1f);
+        _control.Run();
+        Assert.True(_combat.triggerAttack);
+        _combat.triggerAttack = false; // combat took it
+        _control.Run();
+        Assert.False(_combat.triggerAttack); // held: no repeat
+        _uic.OnAttack(false);
+        _control.Run();
+        _uic.OnAttack(true);
+        _combat.isAttacking = true;
+        _control.Run();
+        _control.Run();
+        Assert.True(_combat.triggerAttack); // pending until combat starts it
+        _uic.OnAttack(0.5f);
+        Assert.False(_uic.attack); // only a full press counts
     }
 
     [Fact]
     public void FacingFollowsTheLastStepsVelocity()
     {
-        var o = C<OrientationComponent>(p);
-        mc.velocity.X = 3f;
-        uic.OnMove(new Vector2(-1, 0));
-        control.Run();
+        var o = C<OrientationComponent>(_p);
+        _mc.velocity.X = 3f;
+        _uic.OnMove(new Vector2(-1, 0));
+        _control.Run();
         Assert.True(o.facingRight); // a step late
-        mc.velocity.X = -5f;
-        control.Run();
+        _mc.velocity.X = -5f;
+        _control.Run();
         Assert.False(o.facingRight);
-        uic.OnMove(new Vector2(0, -1));
-        control.Run();
-        Assert.True(mc.ducking);
+        _uic.OnMove(new Vector2(0, -1));
+        _control.Run();
+        Assert.True(_mc.ducking);
         Assert.False(o.facingRight); // no walking request, no turn
     }
 
     [Fact]
     public void DizzyClearsStoredInputButUsesThisFramesValue()
     {
-        EntityManager.PlugComponent<IsDizzyComponent>(p.id);
-        uic.OnMove(new Vector2(1, 1));
-        uic.OnAttack(true);
-        control.Run();
-        Assert.Equal(Vector2.Zero, uic.playerInput);
-        Assert.False(uic.attack);
-        Assert.True(mc.jumpTrigger); // this frame's value still decides
-        Assert.Equal(5f, mc.desiredVelocity.X);
-        Assert.False(combat.triggerAttack);
-        Assert.False(C<HealthComponent>(p).isStill);
+        EntityManager.PlugComponent<IsDizzyComponent>(_p.id);
+        _uic.OnMove(new Vector2(1, 1));
+        _uic.OnAttack(true);
+        _control.Run();
+        Assert.Equal(Vector2.Zero, _uic.playerInput);
+        Assert.False(_uic.attack);
+        Assert.True(_mc.jumpTrigger); // this frame's value still decides
+        Assert.Equal(5f, _mc.desiredVelocity.X);
+        Assert.False(_combat.triggerAttack);
+        Assert.False(C<HealthComponent>(_p).isStill);
     }
 
     [Fact]
     public void BlockedDeadOrDashingCharactersIgnoreInput()
     {
-        uic.OnMove(new Vector2(1, 0));
-        uic.inputIsBlocked = true;
-        control.Run();
-        Assert.Equal(0f, mc.desiredVelocity.X);
-        uic.inputIsBlocked = false;
-        C<DashSkillComponent>(p).dashing = true;
-        control.Run();
-        Assert.Equal(0f, mc.desiredVelocity.X);
-        C<DashSkillComponent>(p).dashing = false;
-        C<DashSkillComponent>(p).blocking = true;
-        uic.OnAttack(true);
-        control.Run();
-        Assert.False(combat.triggerAttack); // a guard drops attack requests
-        Assert.False(C<HealthComponent>(p).isStill);
-        uic.OnMove(Vector2.Zero); uic.OnAttack(false);
-        control.Run();
-        Assert.True(C<HealthComponent>(p).isStill);
+        _uic.OnMove(new Vector2(1, 0));
+        _uic.inputIsBlocked = true;
+        _control.Run();
+        Assert.Equal(0f, _mc.desiredVelocity.X);
+        _uic.inputIsBlocked = false;
+        C<DashSkillComponent>(_p).dashing = true;
+        _control.Run();
+        Assert.Equal(0f, _mc.desiredVelocity.X);
+        C<DashSkillComponent>(_p).dashing = false;
+        C<DashSkillComponent>(_p).blocking = true;
+        _uic.OnAttack(true);
+        _control.Run();
+        Assert.False(_combat.triggerAttack); // a guard drops attack requests
+        Assert.False(C<HealthComponent>(_p).isStill);
+        _uic.OnMove(Vector2.Zero); _uic.OnAttack(false);
+        _control.Run();
+        Assert.True(C<HealthComponent>(_p).isStill);
     }
 
     [Fact]
     public void LockedJumpWaitsForTheUnlock()
     {
-        var boy = EntityManager.PlugComponent<BoyAnimationLock>(p.id)!;
+        var boy = EntityManager.PlugComponent<BoyAnimationLock>(_p.id)!;
         boy.locked = true;
-        uic.OnMove(new Vector2(0, 1));
-        control.Run();
-        Assert.Equal(0f, mc.desiredVelocity.Y);
+        _uic.OnMove(new Vector2(0, 1));
+        _control.Run();
+        Assert.Equal(0f, _mc.desiredVelocity.Y);
         boy.AnimationUnlock();
-        Assert.Equal(mc.initialJumpVelocity, mc.desiredVelocity.Y);
+        Assert.Equal(_mc.initialJumpVelocity, _mc.desiredVelocity.Y);
     }
 }
 

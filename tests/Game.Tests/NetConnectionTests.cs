@@ -41,6 +41,18 @@ public class NetConnectionTests
         Assert.Equal("good", host.partnerName);
     }
 
+    [Fact]
+    public void LongNonAsciiNamesArriveCutBetweenCharacters()
+    {
+        string wolves = new('狼', 30), moon = "Mån" + new string('月', 20); // 90 and 64 bytes
+        using var host = NetConnection.Host(0, Hello(moon), Now, loopbackOnly: true);
+        using var guest = NetConnection.Join("127.0.0.1", host.localPort, Hello(wolves), Now);
+        Assert.True(Until(() => guest.state == NetConnection.States.Connected && guest.partnerName.Length > 0, 5,
+            () => { host.Poll(); guest.Poll(); }), guest.state.ToString());
+        Assert.Equal("Mån" + new string('月', 9), guest.partnerName); // 4 + 27 of the 32 bytes: a tenth would not fit whole
+        Assert.Equal(new string('狼', 21), host.partnerName);           // 63 of the handshake's 64
+    }
+
     sealed class Side(NetConnection connection, int player)
     {
         public readonly NetConnection connection = connection;

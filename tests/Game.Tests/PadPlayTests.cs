@@ -5,7 +5,7 @@ using Loom;
 /// attacks, defends and pauses; a pad serves only its own player; an unplugged pad leaves its player waiting
 /// (game paused, notice shown) until it, a pad of the same model, or a pad with a button pressed comes back.
 /// </summary>
-public class PadPlayTests : ContentFixture
+public sealed class PadPlayTests : ContentFixture
 {
     readonly ScriptedInputBackend _backend = new() { HasMouse = false };
 
@@ -277,9 +277,11 @@ public class PadPlayTests : ContentFixture
         for (int i = 0; i < 6 && Selected != "QuitToMenu"; i++) Hold(0, PadButton.DpadDown, 3);
         Assert.Equal("QuitToMenu", Selected);
         Hold(0, PadButton.South, 2);
-        // Quitting asks first; the popup's Yes answers.
-        Assert.True(Until(() => Selected == "Yes", 120), $"popup: selected {Selected}");
+        // Quitting asks first, on No; the pad moves to Yes and answers.
+        Assert.True(Until(() => Selected == "No", 120), $"popup: selected {Selected}");
         Frames(60);
+        Hold(0, PadButton.DpadLeft, 3);
+        Assert.Equal("Yes", Selected);
         Hold(0, PadButton.South, 2);
         Assert.True(Until(() => Scene == "MainMenu", 600), $"scene {Scene}");
     }
@@ -322,7 +324,7 @@ public class PadPlayTests : ContentFixture
         Assert.Same(kb, InputSetup.player2Device);
     }
 
-    InputSetup OpenSetupView()
+    static InputSetup OpenSetupView()
     {
         SceneManager.LoadScene("MainMenu");
         Frames(30);

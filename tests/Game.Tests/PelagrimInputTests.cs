@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loom;
 
-public class PelagrimInputTests : IDisposable
+public sealed class PelagrimInputTests : IDisposable
 {
     const string Hid = "DragonRise Inc.   Generic   USB  Joystick  ";
     readonly List<(LogLevel level, string text)> _log = new();

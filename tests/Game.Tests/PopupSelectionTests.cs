@@ -3,7 +3,7 @@ using Xunit;
 using Xunit.Abstractions;
 
 /// <summary>The main menu driven by keyboard keys alone, through the real scene and the device UI input.</summary>
-public class PopupSelectionTests : IDisposable
+public sealed class PopupSelectionTests : IDisposable
 {
     readonly ITestOutputHelper _out; // the selection after each key, for a failing run
     readonly ScriptedInputBackend _keys = new() { HasMouse = false, PadSlots = 0 };

@@ -14,7 +14,7 @@ public sealed class AgreeingDevice : AbstractTavirDevice
     public override RuntimePlatform GetRuntimePlatform() => RuntimePlatform.Android;
 }
 
-public class QuadVideoTests : IDisposable
+public sealed class QuadVideoTests : IDisposable
 {
     readonly NullGraphicsDevice _gpu = new();
     readonly DisplayConfig _config = AbstractTavirDevice.BuiltInFourViewProfile();

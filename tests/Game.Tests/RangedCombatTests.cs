@@ -6,15 +6,15 @@ public class RangedCombatTests : GameFixture
 {
     const int PlayerLayer = 3, EnemyLayer = 4, PropLayer = 6;
 
-    readonly RaycastControllerSystem origins;
-    readonly Controller2DSystem controller;
-    readonly TimeToLiveSystem ttl;
+    readonly RaycastControllerSystem _origins;
+    readonly Controller2DSystem _controller;
+    readonly TimeToLiveSystem _ttl;
 
     public RangedCombatTests()
     {
-        origins = System(new RaycastControllerSystem());
-        controller = System(new Controller2DSystem());
-        ttl = System(new TimeToLiveSystem());
+        _origins = System(new RaycastControllerSystem());
+        _controller = System(new Controller2DSystem());
+        _ttl = System(new TimeToLiveSystem());
         Listen<GameEvent_RangeAttack>();
     }
 
@@ -91,7 +91,7 @@ public class RangedCombatTests : GameFixture
         for (int i = 0; i < 200 && rock.transform.position.Y >= 30f; i++)
         {
             before = rock.transform.position;
-            Run(origins, controller);
+            Run(_origins, _controller);
         }
         Vector3 after = rock.transform.position;
         Assert.True(after.Y < 30f);
@@ -146,7 +146,7 @@ public class RangedCombatTests : GameFixture
         Assert.Equal((muzzle, new Vector3(dir, 1, 1)), muzzleFX.raised.Single());
 
         // with gravity scale 0 it keeps its height while it flies
-        for (int i = 0; i < 10; i++) Run(origins, controller);
+        for (int i = 0; i < 10; i++) Run(_origins, _controller);
         Assert.Equal(25f, bullet.transform.position.Y, 3);
         Assert.Equal(100 + dir * (20 + 10 * 200 * 0.02f), bullet.transform.position.X, 2);
     }
@@ -241,7 +241,7 @@ public class RangedCombatTests : GameFixture
         int bulletSteps = 0, debrisSteps = 0;
         for (int i = 1; i <= 60; i++)
         {
-            Run(origins, controller, ttl);
+            Run(_origins, _controller, _ttl);
             if (bulletSteps == 0 && EntityManager.GetEntity(bullet.id) == null) bulletSteps = i;
             if (debrisSteps == 0 && EntityManager.GetEntity(debris.id) == null) debrisSteps = i;
         }
@@ -269,7 +269,7 @@ public class RangedCombatTests : GameFixture
         string smokyId = smoky.GetComponent<Entity>()!.id;
         ps.Play();
 
-        for (int i = 0; i < 50; i++) ttl.Run();
+        for (int i = 0; i < 50; i++) _ttl.Run();
         plain.gameObject.SetActive(false);
         plain.gameObject.SetActive(true);
         Assert.Equal(0f, C<TimeToLiveComponent>(plain).elapsedTime);
@@ -277,7 +277,7 @@ public class RangedCombatTests : GameFixture
         int stoppedAt = 0, smokyGoneAt = 0, plainGoneAt = 0;
         for (int i = 51; i <= 200; i++)
         {
-            ttl.Run();
+            _ttl.Run();
             if (stoppedAt == 0 && !ps.isEmitting) stoppedAt = i;
             if (smokyGoneAt == 0 && EntityManager.GetEntity(smokyId) == null) smokyGoneAt = i;
             if (plainGoneAt == 0 && EntityManager.GetEntity(plain.id) == null) plainGoneAt = i;

@@ -1,6 +1,6 @@
 using Loom;
 
-public class SceneLoaderTests : IDisposable
+public sealed class SceneLoaderTests : IDisposable
 {
     public SceneLoaderTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); ProjectSettings.Load(); }
     public void Dispose() => Runtime.Reset();
@@ -53,7 +53,7 @@ public class SceneLoaderTests : IDisposable
     }
 }
 
-public class AsyncSceneLoaderTests : IDisposable
+public sealed class AsyncSceneLoaderTests : IDisposable
 {
     public AsyncSceneLoaderTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
     public void Dispose() => Runtime.Reset();

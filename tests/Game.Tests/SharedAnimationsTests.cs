@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Loom;
 
-public class SharedAnimationsTests : IDisposable
+public sealed class SharedAnimationsTests : IDisposable
 {
     const float Dt = 1f / 60f;
     public SharedAnimationsTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Rand.Seed(3); }
@@ -118,7 +118,7 @@ public class SharedAnimationsTests : IDisposable
         else Assert.InRange(frames, 29, 32); // about 0.5 s at 60 frames per second
     }
 
-    SharedLoopAnimations Loop(SharedLoopAnimations.AvailableAnimations kind, float change, float speed, float offset = 0f)
+    static SharedLoopAnimations Loop(SharedLoopAnimations.AvailableAnimations kind, float change, float speed, float offset = 0f)
     {
         var go = new GameObject("loop");
         go.SetActive(false);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Loom;
 
 /// <summary>The shipped stage data and levels hold what the stage flow relies on.</summary>
-public class StageContentTests : IDisposable
+public sealed class StageContentTests : IDisposable
 {
     // The stage camera's place (content/scenes/Game.json): the posts far from it are the hidden ones.
     static readonly Vector3 CameraAtStart = new(-35, 35, -160);

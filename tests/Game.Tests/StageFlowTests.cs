@@ -255,7 +255,7 @@ public class StageFlowTests : GameFixture
     }
 }
 
-public class StageDebugSwitchTests : IDisposable
+public sealed class StageDebugSwitchTests : IDisposable
 {
     public StageDebugSwitchTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); StageDebug.stageSwitchApplied = false; }
 

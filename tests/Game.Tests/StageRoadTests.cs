@@ -5,14 +5,14 @@ using Loom;
 public class StageRoadTests : GameFixture
 {
     const int Ground = 10, Enemies = 9;
-    readonly GameStateSO state = DataAsset.Create<GameStateSO>();
+    readonly GameStateSO _state = DataAsset.Create<GameStateSO>();
 
     public StageRoadTests()
     {
         GamePhysics.provider = WorldPhysics2D.instance;
         var go = new GameObject("scheduler");
         go.SetActive(false);
-        go.AddComponent<SystemScheduler>().gameState = state;
+        go.AddComponent<SystemScheduler>().gameState = _state;
         go.SetActive(true);
         var floor = new GameObject("floor") { layer = Ground };
         floor.AddComponent<BoxCollider2D>().size = new Vector2(100f, 1f);
@@ -53,7 +53,7 @@ public class StageRoadTests : GameFixture
         var enemy = Walker("enemy", new Vector3(1.2f, 0.6f, 0));
         enemy.gameObject.layer = Enemies;
 
-        state.playing = true;
+        _state.playing = true;
         Step(5); // settle on the floor
         Assert.True(C<RaycastCollisionInfoComponent>(player).below);
         var uic = C<UserInputComponent>(player);
@@ -80,7 +80,7 @@ public class StageRoadTests : GameFixture
         float x0 = player.transform.position.X;
         Step(10);
         Assert.True(player.transform.position.X < x0 - 0.5f);
-        state.playing = false;
+        _state.playing = false;
         float x1 = player.transform.position.X;
         Step(10);
         Assert.Equal(x1, player.transform.position.X);

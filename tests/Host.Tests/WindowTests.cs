@@ -24,6 +24,29 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void WindowLibrarysOwnCapturesLandInTheDataFolderNotTheWorkingDirectory() => WindowThread.Run(() =>
+    {
+        Assert.True(WindowThread.OpenWindow());
+        string folder = Assert.IsType<string>(RaylibWindow.LibraryCaptureFolder);
+        const string name = "screenshot999.png";
+        string stray = Path.Combine(Directory.GetCurrentDirectory(), name);
+        Assert.False(File.Exists(stray));
+        try
+        {
+            Frames(1);
+            // The library's F12 capture saves through the same call, under its storage folder.
+            Raylib_cs.Raylib.TakeScreenshot(name);
+            Assert.True(File.Exists(Path.Combine(folder, name)), $"no capture in {folder}");
+            Assert.False(File.Exists(stray), $"capture written into the working directory {stray}");
+        }
+        finally
+        {
+            File.Delete(Path.Combine(folder, name));
+            File.Delete(stray);
+        }
+    });
+
+    [WindowFact]
     public void TestSceneShowsSpritesInDrawOrderAndInterfaceText() => WindowThread.Run(() =>
     {
         Runtime.Reset();

@@ -29,7 +29,7 @@ public sealed class TempContent : IDisposable
     }
 }
 
-public class AnimationTests : IDisposable
+public sealed class AnimationTests : IDisposable
 {
     readonly TempContent _content = new();
     readonly List<string> _log = new();
@@ -321,7 +321,7 @@ public class AnimationTests : IDisposable
     }
 }
 
-public class ParticleSystemTests : IDisposable
+public sealed class ParticleSystemTests : IDisposable
 {
     public ParticleSystemTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
     public void Dispose() => Runtime.Reset();
@@ -433,6 +433,30 @@ public class ParticleSystemTests : IDisposable
         Assert.False(ps.isEmitting); // the cycle ended and does not repeat
         Frames(10);
         Assert.False(ps.isPlaying);
+    }
+
+    [Fact]
+    public void ABurstPlaysWithoutAllocatingAndHandEmissionGrowsOnlyToTheMaximum()
+    {
+        // Made (as an effect pool makes its copies) before it plays: the buffer for what can live at once is ready.
+        static ParticleSystem Poof() => Make("poof", p =>
+        {
+            p.looping = false; p.duration = 0.6f; p.rateOverTime = 0; p.startLifetime = new FloatRange(0.35f, 0.7f);
+            p.playOnAwake = false; p.maxParticles = 40;
+            p.bursts.Add(new ParticleBurst { time = 0f, count = new FloatRange(14, 20) });
+        });
+        var warm = Poof();
+        var ps = Poof();
+        Frames(1);
+        warm.Play(); // the first use of the code paths is not counted
+        warm.Simulate(0.05f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        ps.Simulate(0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(ps.particleCount, 14, 20);
+        ps.Emit(100);
+        Assert.Equal(40, ps.particleCount);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ sealed class FakeAudioBackend : IAudioBackend
     public void Shutdown() { Calls.Add("shutdown"); }
 }
 
-public class AudioSourceTests : IDisposable
+public sealed class AudioSourceTests : IDisposable
 {
     const float Frame = 0.1f;
     readonly FakeAudioBackend _backend = new();
@@ -313,7 +313,7 @@ public class AudioSourceTests : IDisposable
     }
 }
 
-public class AudioDeviceAndFileTests : IDisposable
+public sealed class AudioDeviceAndFileTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("loom-audio-").FullName;
     readonly List<(LogLevel Level, string Text)> _log = new();
@@ -519,7 +519,7 @@ public class ShippedAudioTests
     }
 }
 
-public class AuthoredAudioSourceTests : IDisposable
+public sealed class AuthoredAudioSourceTests : IDisposable
 {
     readonly string _before = AppPaths.ContentPath;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Loom;
 
-public class ContentReaderTests : IDisposable
+public sealed class ContentReaderTests : IDisposable
 {
     public ContentReaderTests() { Runtime.Reset(); Probe.Journal.Clear(); }
     public void Dispose() => Runtime.Reset();

@@ -1,14 +1,14 @@
 using System.Collections;
 using Loom;
 
-public class FaultLogTests : IDisposable
+public sealed class FaultLogTests : IDisposable
 {
     sealed class Thrower : Behaviour
     {
         public bool inRoutine;
         protected override void OnStart() { if (inRoutine) StartRoutine(Loop()); }
         protected override void OnUpdate() { if (!inRoutine) Boom(); }
-        IEnumerator Loop()
+        static IEnumerator Loop()
         {
             yield return new WaitUntil(() => Boom());
         }

@@ -1,5 +1,6 @@
 using Loom;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Timeline cues send them as messages to the instance")]
 public class Cued : Behaviour
 {
     public static readonly List<string> Calls = new();
@@ -7,7 +8,7 @@ public class Cued : Behaviour
     void Bye() => Calls.Add("bye");
 }
 
-public class FlowServicesTests : IDisposable
+public sealed class FlowServicesTests : IDisposable
 {
     public FlowServicesTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); Cued.Calls.Clear(); }
     public void Dispose() => Runtime.Reset();
@@ -57,7 +58,7 @@ public class FlowServicesTests : IDisposable
     }
 }
 
-public class CameraRigTests : IDisposable
+public sealed class CameraRigTests : IDisposable
 {
     public CameraRigTests() { Runtime.Reset(); Runtime.ReplaceScenes("T"); }
     public void Dispose() => Runtime.Reset();

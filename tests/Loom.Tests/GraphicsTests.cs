@@ -74,7 +74,7 @@ public class DrawOrderTests
     }
 }
 
-public class ProjectionTests : IDisposable
+public sealed class ProjectionTests : IDisposable
 {
     public ProjectionTests() { Runtime.Reset(); Runtime.ReplaceScenes("P"); Screen.SetSize(1280, 720); }
     public void Dispose() { Runtime.Reset(); Screen.SetSize(1280, 720); }
@@ -229,7 +229,7 @@ public class MaterialTests
     }
 }
 
-public class RenderPipelineTests : IDisposable
+public sealed class RenderPipelineTests : IDisposable
 {
     readonly RecordingDevice _device = new();
     readonly IGraphicsDevice _previous = GraphicsDevice.Current;
@@ -532,7 +532,7 @@ public class RenderPipelineTests : IDisposable
     }
 }
 
-public class FontChoiceTests : IDisposable
+public sealed class FontChoiceTests : IDisposable
 {
     public FontChoiceTests() { Fonts.Reset(); Localization.SetLocale("en"); }
     public void Dispose() { Localization.SetLocale("en"); Fonts.Reset(); }

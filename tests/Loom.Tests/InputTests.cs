@@ -12,7 +12,7 @@ public sealed class LogCapture : IDisposable
         lines.Any(l => l.level == level && parts.All(p => l.text.Contains(p, StringComparison.Ordinal)));
 }
 
-public class InputDeviceTests : IDisposable
+public sealed class InputDeviceTests : IDisposable
 {
     readonly ScriptedInputBackend _backend = new();
 
@@ -218,7 +218,7 @@ public class InputDeviceTests : IDisposable
     }
 }
 
-public class InputActionTests : IDisposable
+public sealed class InputActionTests : IDisposable
 {
     public InputActionTests()
     {
@@ -425,7 +425,7 @@ public class InputActionTests : IDisposable
     }
 }
 
-public class PlayerInputTests : IDisposable
+public sealed class PlayerInputTests : IDisposable
 {
     public PlayerInputTests()
     {

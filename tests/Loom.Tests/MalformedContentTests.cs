@@ -1,7 +1,7 @@
 using Loom;
 
 /// <summary>Files of the wrong shape in a content folder of their own: each is an error naming file and field, never a throw.</summary>
-public class MalformedContentTests : IDisposable
+public sealed class MalformedContentTests : IDisposable
 {
     readonly string _content = Directory.CreateTempSubdirectory("pelagrim-malformed").FullName;
     readonly List<string> _errors = new();

@@ -5,7 +5,7 @@ using Loom;
 /// Colliders moving through the grid, at cell sizes from much smaller to much larger than the shapes: after every
 /// move, rays and overlaps near the movers agree with testing every collider.
 /// </summary>
-public class Physics2DGridTests : IDisposable
+public sealed class Physics2DGridTests : IDisposable
 {
     readonly float _defaultCell = Physics2D.cellSize;
     readonly List<Collider2D> _all = new();

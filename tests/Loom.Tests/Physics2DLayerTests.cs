@@ -2,7 +2,7 @@ using System.Numerics;
 using Loom;
 
 /// <summary>Queries with layer masks over cells shared by many layers, checked against testing every collider.</summary>
-public class Physics2DLayerTests : IDisposable
+public sealed class Physics2DLayerTests : IDisposable
 {
     const int Crowd = 9, Ground = 10;
 

@@ -10,7 +10,7 @@ public class TriggerProbe : Behaviour
     protected override void OnTriggerExit2D(Collider2D other) => log.Add("exit " + other.Name);
 }
 
-public class Physics2DTests : IDisposable
+public sealed class Physics2DTests : IDisposable
 {
     public Physics2DTests() { Runtime.Reset(); Runtime.ReplaceScenes("Physics"); }
     public void Dispose() => Runtime.Reset();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Loom;
 
-public class Physics3DTests : IDisposable
+public sealed class Physics3DTests : IDisposable
 {
     public Physics3DTests() { Runtime.Reset(); Runtime.ReplaceScenes("P3"); }
     public void Dispose() => Runtime.Reset();

@@ -1,6 +1,6 @@
 using Loom;
 
-public class PrefsTests : IDisposable
+public sealed class PrefsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "loom-prefs-" + Guid.NewGuid().ToString("N"));
     string FilePath => Path.Combine(_dir, "prefs.json");
@@ -72,7 +72,7 @@ public class PrefsTests : IDisposable
     }
 }
 
-public class LogFileTests : IDisposable
+public sealed class LogFileTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("loom-log").FullName;
     readonly string? _oldFlag = Environment.GetEnvironmentVariable("LOOM_NO_LOG_FILE");

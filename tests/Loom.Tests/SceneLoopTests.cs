@@ -24,7 +24,7 @@ public class Probe : Behaviour
     protected override void OnDestroyed() => Note("destroyed");
 }
 
-public class SceneLoopTests : IDisposable
+public sealed class SceneLoopTests : IDisposable
 {
     const float Frame = 1f / 60f;
 

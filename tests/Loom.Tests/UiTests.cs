@@ -15,7 +15,7 @@ public class HoverProbe : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public void OnPointerExit(PointerEventData e) => calls.Add("exit");
 }
 
-public class UiTests : IDisposable
+public sealed class UiTests : IDisposable
 {
     sealed class FakeInput : IUiInputSource
     {
@@ -43,7 +43,7 @@ public class UiTests : IDisposable
 
     public void Dispose() { StandaloneInputModule.source = null; Runtime.Reset(); }
 
-    RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
+    static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);

@@ -79,7 +79,7 @@ sealed class NativeBuffers : IDisposable
     }
 }
 
-public class WindowsDeviceTests : DisplayTest
+public sealed class WindowsDeviceTests : DisplayTest
 {
     readonly FakeSdk _sdk = new() { Version = "1.1.0.4" };
     readonly NativeBuffers _native = new();
@@ -317,9 +317,24 @@ public class WindowsDeviceTests : DisplayTest
         Assert.False(linux.IsDisplayConnected());
         linux.RequestBacklightMode(3);
         Assert.Equal(0, linux.GetBacklightMode());
-        Assert.True(CountLogged(LogLevel.Warning, "Native display library TavirDisplaySdkCpp is not available") <= 1);
-        Assert.True(CountLogged(LogLevel.Warning, "Native display library libtavirlfapi is not available") <= 1);
+        Assert.True(CountLogged(LogLevel.Warning, "native library TavirDisplaySdkCpp not found") <= 1);
+        Assert.True(CountLogged(LogLevel.Warning, "native library libtavirlfapi not found") <= 1);
         Assert.Equal(0, ErrorCount);
+    }
+
+    [DllImport("pelagrim_absent_display_library")]
+    static extern int AbsentFunction();
+
+    [Fact]
+    public void AnAbsentLibraryIsOnePlainWarningLineOnce()
+    {
+        var library = new NativeDisplayLibrary("pelagrim_absent_display_library");
+        Assert.Equal(-1, library.Call(AbsentFunction, -1));
+        Assert.Equal(-1, library.Call(AbsentFunction, -1));
+        Assert.True(library.IsMissing);
+        var line = Assert.Single(Logged, l => l.Text.Contains("pelagrim_absent_display_library", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal("Display: native library pelagrim_absent_display_library not found; no panel is connected.", line.Text);
     }
 }
 

@@ -57,7 +57,7 @@ public sealed class FakeBacklightClass : ITavirBacklightClass
 
 public class AndroidDeviceTests : DisplayTest
 {
-    FakeBacklightClass Bridge(FakeBacklightClass.Mode how)
+    static FakeBacklightClass Bridge(FakeBacklightClass.Mode how)
     {
         var bridge = new FakeBacklightClass(how);
         AndroidTavirDevice.BacklightClassFactory = bridge.Factory;
@@ -243,7 +243,7 @@ sealed class FakeController : Component, ITavirDisplayControl
     public void UpdateDevice() => Updates++;
 }
 
-public class DisplayHelperBehaviourTests : DisplayTest
+public sealed class DisplayHelperBehaviourTests : DisplayTest
 {
     public DisplayHelperBehaviourTests()
     {

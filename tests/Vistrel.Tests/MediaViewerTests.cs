@@ -35,7 +35,7 @@ public class MediaViewerTests : RigTest
         return (block.GetFloat(TavirMediaViewer.ColCountName), block.GetFloat(TavirMediaViewer.RowCountName));
     }
 
-    TavirMediaViewer MakeViewer(bool withPlayer = false)
+    static TavirMediaViewer MakeViewer(bool withPlayer = false)
     {
         var go = new GameObject("Media");
         go.AddComponent<TavirMediaQuad>();

@@ -9,7 +9,7 @@ public sealed class FakeGyroscope : IGyroscopeSource
     public Vector3 gravity { get; set; }
 }
 
-public class RigHelperTests : RigTest
+public sealed class RigHelperTests : RigTest
 {
     public override void Dispose()
     {

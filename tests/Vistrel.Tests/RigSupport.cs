@@ -41,6 +41,7 @@ public abstract class RigTest : DisplayTest
         Runtime.Reset();
         Screen.SetSize(1280, 720);
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>The controller, switched to the recording device.</summary>

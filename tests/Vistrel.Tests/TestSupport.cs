@@ -54,6 +54,7 @@ public abstract class DisplayTest : IDisposable
         BacklightSwitchController.FindController = () => null;
         DLLCommunicationLayer.ClearIssueReports();
         try { Directory.Delete(Root, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Lines at that level that contain the text.</summary>

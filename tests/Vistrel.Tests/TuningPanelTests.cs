@@ -249,7 +249,7 @@ public class TuningPanelTests : PanelTest
     }
 }
 
-public class TuningPanelToggleTests : PanelTest
+public sealed class TuningPanelToggleTests : PanelTest
 {
     readonly ScriptedInputBackend _input = new() { HasMouse = false, HasTouchscreen = true, PadSlots = 0 };
 

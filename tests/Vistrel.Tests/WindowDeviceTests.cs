@@ -2,7 +2,7 @@ using Loom;
 using Vistrel;
 
 /// <summary>The desktop window standing in for a panel, and the flat state drawing straight to the screen.</summary>
-public class WindowDeviceTests : RigTest
+public sealed class WindowDeviceTests : RigTest
 {
     public override void Dispose()
     {

@@ -41,24 +41,14 @@ internal static class Generator
     /// <summary>The list of the files ArtGen writes; it removes only files listed there that it no longer makes.</summary>
     public const string ManifestPath = "tools/ArtGen/manifest.txt";
 
-    private static Outputs ToOutputs(string root, Output o)
+    /// <summary>The drawn files as the outputs under <paramref name="root"/>, to compare with the committed ones or
+    /// write (see <see cref="Outputs"/>).</summary>
+    public static Outputs ToOutputs(string root, Output o)
     {
         var outputs = new Outputs(root, ManifestPath);
         foreach (var (rel, bytes) in o.Files) outputs.Add(rel, bytes);
         return outputs;
     }
-
-    /// <summary>
-    /// Differences between the built files and those under the root: missing, different, and (for a build of
-    /// every group) files of the manifest it no longer makes and the manifest itself. Empty when everything matches.
-    /// </summary>
-    public static List<string> Compare(string root, Output o, bool complete = true)
-        => ToOutputs(root, o).Compare("ArtGen", complete);
-
-    /// <summary>Writes the files that changed; a build of every group also removes the files of the manifest it no
-    /// longer makes and writes the manifest. Files it did not write are never touched.</summary>
-    public static (int Written, int Removed) Write(string root, Output o, bool complete = true)
-        => ToOutputs(root, o).Write("ArtGen", Console.Out, complete);
 
     public static string? FindRoot(string start) => Outputs.FindRoot(start);
 }

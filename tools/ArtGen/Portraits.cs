@@ -67,60 +67,118 @@ internal static class Portraits
         var m = new Mask(S, S);
         if (hair == HairStyle.Long)
         {
-            m.Poly([P(16, 22), P(30, 12), P(42, 18), P(44, 40), P(40, 60), P(14, 60), P(12, 40)]);
+            m.Poly([P(16, 22), P(30, 12), P(42, 18), P(44, 40), P(41, 58), P(14, 58), P(12, 40)]);
             m.Paint(c, k.Hair.Back);
+            var back = m.Copy();
+            // long locks falling behind the shoulders: lit strands and dark partings
+            for (int i = 0; i < 6; i++)
+            {
+                var a = P(14 + i * 2.2f, 26 + i * 1.5f);
+                m.Clear().Capsule(a, a + P(-1.5f + i * 0.3f, 26 - i * 2), 0.5f).Intersect(back);
+                m.Flat(c, i % 2 == 0 ? k.Hair.Base : k.Hair.Deep);
+            }
+            m.Clear().Capsule(P(40, 30), P(40, 56), 0.5f).Intersect(back);
+            m.Flat(c, k.Hair.Base);
         }
-        // shoulders and chest, with a collar and two folds
+        // shoulders and chest
         m.Clear().Ellipse(P(31, 64), 29, 17);
         m.Paint(c, k.Cloth);
         var body = m.Copy();
-        m.Clear().Capsule(P(12, 58), P(16, 64), 0.6f).Capsule(P(46, 56), P(50, 64), 0.6f).Intersect(body);
+        // the shoulders catch the light along their top, the chest falls into shade under the chin
+        m.Clear().Ellipse(P(31, 66), 29, 17).Intersect(body);
+        var lit = body.Copy().Subtract(m);
+        lit.Flat(c, k.Cloth.Light);
+        m.Clear().Ellipse(P(31, 51), 12, 5).Intersect(body);
         m.Flat(c, k.Cloth.Dark);
-        m.Clear().Ellipse(P(31, 50), 11, 4).Intersect(body);
-        m.Shade(c, k.Cloth.Back);
+        // folds: a crease from each arm toward the chest, a lit ridge above it
+        foreach (var (a, b) in new[] { (P(9, 62), P(19, 55)), (P(52, 61), P(43, 55)), (P(24, 64), P(27, 57)) })
+        {
+            m.Clear().Capsule(a, b, 0.6f).Intersect(body);
+            m.Flat(c, k.Cloth.Deep);
+            m.Clear().Capsule(a - P(0, 1), b - P(0, 1), 0.5f).Intersect(body).Subtract(new Mask(S, S).Capsule(a, b, 0.6f));
+            m.Flat(c, k.Cloth.Light);
+        }
         if (strap)
         {
-            m.Clear().Capsule(P(18, 54), P(44, 64), 2.5f);
+            m.Clear().Capsule(P(18, 53), P(46, 64), 2.5f);
             m.Paint(c, Ramps.Leather);
-            c.Set(38, 61, Pal.Gold);
+            c.Line(19, 52, 45, 62, Pal.Tan);
+            // an iron buckle on the strap
+            c.RectOutline(35, 57, 4, 4, Pal.Ink);
+            c.Set(36, 58, Pal.Sky); c.Set(37, 58, Pal.Steel); c.Set(36, 59, Pal.Steel); c.Set(37, 59, Pal.Dusk);
         }
-        m.Clear().Capsule(P(30, 42), P(31, 50), 6.5f);
-        m.Paint(c, k.Skin.Back);
-        // the jaw's shadow across the neck
-        m.Clear().Ellipse(P(31, 44), 7, 3).Intersect(Neck());
+        // the neck, short and shaded under the jaw
+        var neck = Neck();
+        neck.Paint(c, k.Skin);
+        m.Clear().Rect(20, 38, 10, 14).Intersect(neck);
+        m.Flat(c, k.Skin.Dark);
+        m.Clear().Ellipse(P(32, 42), 8, 3.5f).Intersect(neck);
+        m.Flat(c, k.Skin.Dark);
+        m.Clear().Ellipse(P(32, 41), 7, 2f).Intersect(neck);
         m.Flat(c, k.Skin.Deep);
+        // the neckline: a collar trimmed in the cloth's light tone (gold-stitched on the priestess)
+        m.Clear().Ellipse(P(31, 52), 9, 4).Subtract(new Mask(S, S).Ellipse(P(31, 50), 7, 3)).Intersect(body);
+        m.Flat(c, circlet ? Pal.Gold : k.Cloth.Light);
+        if (circlet)
+        {
+            for (int x = 24; x <= 38; x += 3) c.Set(x, 55 - Math.Abs(x - 31) / 4, Pal.Tan);
+            // a brooch with a moonstone at the throat
+            m.Clear().Circle(P(31, 56), 2.2f);
+            m.Paint(c, Ramps.Gold);
+            c.Set(31, 56, Pal.Ice); c.Set(30, 55, Pal.White);
+        }
+        else if (!scarf)
+        {
+            // laces across the opening of the tunic
+            c.Line(29, 51, 33, 55, Ramps.Leather.Base); c.Line(33, 51, 29, 55, Ramps.Leather.Base);
+            c.Set(31, 53, Pal.Tan);
+        }
         if (scarf)
         {
-            m.Clear().Capsule(P(20, 52), P(42, 50), 5f).Capsule(P(22, 54), P(14, 62), 4f);
+            // a scarf wound once, its knot and tail thrown over the shoulder
+            m.Clear().Capsule(P(20, 51), P(42, 49), 4.5f);
             m.Paint(c, k.Cloth);
+            var wrap = m.Copy();
+            m.Clear().Capsule(P(21, 48), P(41, 46), 1f).Intersect(wrap);
+            m.Flat(c, k.Cloth.Light);
+            c.Line(26, 53, 36, 52, k.Cloth.Deep);
+            m.Clear().Chain([P(22, 53), P(17, 57), P(13, 63)], 3.5f, 2.5f);
+            m.Paint(c, k.Cloth);
+            c.Line(20, 54, 15, 60, k.Cloth.Light);
+            m.Clear().Circle(P(23, 52), 2.5f);
+            m.Paint(c, k.Cloth);
+            c.Set(22, 51, k.Cloth.Light);
         }
         // head: skull, jaw, nose, ear
-        m.Clear().Ellipse(P(31, 28), 12, 14).Poly([P(20, 30), P(42, 29), P(39, 40), P(31, 45), P(24, 41)]).Tri(P(41, 25), P(46, 33), P(40, 34));
+        m.Clear().Ellipse(P(31, 28), 12, 14).Poly([P(20, 30), P(42, 29), P(39, 40), P(31, 45), P(24, 41)]).Tri(P(41, 25), P(44.5f, 33), P(40, 34));
         m.Paint(c, k.Skin);
         var face = m.Copy();
-        // the far cheek and the jaw's underside turn away from the light (upper right), dithered into the lit skin
-        for (int y = 0; y < S; y++)
-            for (int x = 0; x < S; x++)
-            {
-                if (!face[x, y] || c.Get(x, y) != k.Skin.Base) continue;
-                float away = (25 - x) / 5f + (y - 39) / 4f;
-                if (away > 0.2f + Stages.Dither(x, y) * 0.8f) c.Set(x, y, k.Skin.Dark);
-            }
+        // the far side of the face in a clean shadow shape, the cheek rounding into it
+        m.Clear().Ellipse(P(16, 30), 9, 16).Union(new Mask(S, S).Ellipse(P(30, 46), 10, 5)).Intersect(face);
+        m.Flat(c, k.Skin.Dark);
+        // lit planes: the brow, the cheekbone, the bridge of the nose
+        m.Clear().Ellipse(P(36, 23), 6, 2.5f).Intersect(face);
+        m.Flat(c, k.Skin.Light);
+        // the jaw's underside turns from the light: one shaded pixel above its outline
+        for (int x = 24; x <= 41; x++)
+        {
+            int y = S - 1;
+            while (y > 30 && !face[x, y]) y--;
+            if (y > 30 && c.Get(x, y - 1) == k.Skin.Base) c.Set(x, y - 1, k.Skin.Dark);
+        }
+        c.Line(36, 32, 38, 32, k.Skin.Light);
+        c.Set(37, 31, k.Skin.Base);
         m.Clear().Ellipse(P(21, 31), 3, 4.5f);
-        m.Paint(c, k.Skin);
-        c.Set(21, 31, k.Skin.Dark);
-        c.Set(21, 30, k.Skin.Deep); c.Set(22, 33, k.Skin.Deep);
-        // face details
-        c.Line(34, 39, 38, 38, hair == HairStyle.Long ? Pal.Red : k.Skin.Deep);
-        c.Line(35, 40, 37, 40, k.Skin.Dark);
-        // nose: a lit ridge, a shaded underside and nostril
-        c.Line(41, 27, 43, 31, k.Skin.Light);
+        m.Paint(c, k.Skin.Back);
+        c.Set(21, 31, k.Skin.Deep); c.Set(21, 30, k.Skin.Deep); c.Set(22, 33, k.Skin.Deep); c.Set(20, 29, k.Skin.Base);
+        // mouth: the parting and the lower lip's light
+        c.Line(34, 39, 38, 38, hair == HairStyle.Long ? Pal.Blood : k.Skin.Deep);
+        c.Line(35, 40, 37, 40, hair == HairStyle.Long ? Pal.Red : k.Skin.Base);
+        // nose: a shaded underside and a nostril
         c.Line(39, 34, 42, 34, k.Skin.Dark);
         c.Set(41, 33, k.Skin.Deep);
-        // cheekbone catching the light, a flush below it
-        c.Line(36, 32, 38, 32, k.Skin.Light);
-        c.Set(37, 34, Pal.SkinShade); c.Set(38, 34, Pal.SkinShade);
-        c.Line(30, 41, 34, 42, k.Skin.Dark);
+        // a flush on the cheek
+        c.Set(37, 35, Pal.SkinShade); c.Set(38, 35, Pal.SkinShade);
         // hair over the head
         m.Clear();
         switch (hair)
@@ -136,40 +194,68 @@ internal static class Portraits
                 m.Ellipse(P(29, 19), 13.5f, 8).Poly([P(16, 20), P(19, 32), P(22, 24)]).Tri(P(28, 16), P(43, 19), P(40, 23));
                 break;
         }
+        // the fringe ends in locks, not in one straight edge
+        if (hair != HairStyle.Spiky)
+            foreach (float x in new[] { 27f, 32f, 37f })
+                m.Tri(P(x - 1.6f, 28), P(x + 1.6f, 28), P(x + 0.5f, 24.5f), erase: true);
         m.Paint(c, k.Hair);
         var hairMask = m.Copy();
-        // the fringe's shadow on the brow
+        // the hair's shadow on the brow, two pixels deep
         for (int y = 1; y < S; y++)
             for (int x = 0; x < S; x++)
-                if (face[x, y] && !hairMask[x, y] && (hairMask[x, y - 1] || (y > 1 && hairMask[x, y - 2] && Stages.Dither(x, y) < 0.5f))
-                    && c.Get(x, y) != Pal.Ink && c.Get(x, y) != Pal.White)
-                    c.Set(x, y, k.Skin.Dark);
+                if (face[x, y] && !hairMask[x, y] && (hairMask[x, y - 1] || (y > 1 && hairMask[x, y - 2]))
+                    && c.Get(x, y) != Pal.Ink)
+                    c.Set(x, y, hairMask[x, y - 1] ? k.Skin.Deep : k.Skin.Dark);
+        // the hair's underside in shade, a band of sheen across the crown
+        m.Clear().Ellipse(P(28, 28), 14, 4).Intersect(hairMask);
+        m.Flat(c, k.Hair.Dark);
+        for (int x = 20; x <= 38; x++)
+            if (x % 5 != 2)
+            {
+                int y = 14 + (int)MathF.Round(MathF.Abs(x - 29) * 0.28f);
+                if (hairMask[x, y] && hairMask[x, y - 1]) c.Set(x, y, k.Hair.Light);
+                if (hairMask[x, y + 1] && x % 5 == 0) c.Set(x, y + 1, k.Hair.Light);
+            }
         // strands: dark partings and lit locks, inside the hair only
         var rng = new Rng(hair == HairStyle.Spiky ? 3u : hair == HairStyle.Long ? 5u : 7u);
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 11; i++)
         {
             var a = P(16 + rng.Range(0, 26), 12 + rng.Range(0, 6));
             var b = a + P(rng.Range(-4, 5), 5 + rng.Range(0, 5));
             m.Clear().Capsule(a, b, 0.5f).Intersect(hairMask);
-            m.Flat(c, i % 3 == 0 ? k.Hair.Light : k.Hair.Dark);
+            m.Flat(c, i % 3 == 0 ? k.Hair.Light : i % 3 == 1 ? k.Hair.Deep : k.Hair.Dark);
+        }
+        if (hair == HairStyle.Long)
+        {
+            // dark hair needs its lit locks to read: strands of the base tone sweeping from the parting
+            for (int i = 0; i < 5; i++)
+            {
+                m.Clear().Chain([P(30, 12), P(22 + i * 1.5f, 16 + i), P(18 + i * 1.2f, 26 + i * 2)], 0.5f, 0.5f).Intersect(hairMask);
+                m.Flat(c, i % 2 == 0 ? k.Hair.Base : k.Hair.Light);
+            }
         }
         // the eyes and brows over the fringe, so the far eye shows in the three-quarter view
         Eye(c, 26, 28, k.Iris, lashes: hair == HairStyle.Long);
         Eye(c, 36, 28, k.Iris, lashes: hair == HairStyle.Long);
-        c.Line(25, 24, 29, 24, k.Hair.Dark); c.Line(35, 24, 39, 24, k.Hair.Dark);
+        // a soft shade under each eye
+        c.Line(26, 30, 28, 30, k.Skin.Dark); c.Line(36, 30, 38, 30, k.Skin.Dark);
+        c.Line(25, 24, 29, 24, k.Hair.Deep); c.Line(35, 24, 39, 24, k.Hair.Deep);
+        c.Line(26, 25, 28, 25, k.Hair.Dark); c.Line(36, 25, 38, 25, k.Hair.Dark);
         // the chin's shadow line
         c.Line(27, 43, 33, 44, k.Skin.Deep);
         if (circlet)
         {
             c.Line(18, 22, 42, 21, Pal.Gold);
             c.Line(18, 23, 42, 22, Pal.Tan);
-            c.Rect(33, 20, 3, 3, Pal.Ice);
-            c.Set(33, 20, Pal.White);
+            c.Line(20, 21, 30, 21, Pal.Ember);
+            m.Clear().Rect(32, 19, 4, 4);
+            m.Paint(c, Ramps.Gold);
+            c.Set(33, 20, Pal.White); c.Set(34, 20, Pal.Ice); c.Set(33, 21, Pal.Ice); c.Set(34, 21, Pal.Sea);
         }
         return c;
     }
 
-    private static Mask Neck() => new Mask(S, S).Capsule(P(30, 42), P(31, 50), 6.5f);
+    private static Mask Neck() => new Mask(S, S).Capsule(P(30, 41), P(31, 48), 5.5f);
 
     private static Canvas Warlord()
     {

@@ -31,12 +31,7 @@ if (only != null)
             return 2;
         }
 
-string? root = Outputs.FindRoot();
-if (root == null)
-{
-    Console.Error.WriteLine("ArtGen: cannot find the repository root (Pelagrim.slnx) from " + Environment.CurrentDirectory);
-    return 2;
-}
+if (Outputs.FindRoot("ArtGen", Console.Error) is not string root) return Cli.UsageError;
 
 var watch = System.Diagnostics.Stopwatch.StartNew();
 Output output;
@@ -48,18 +43,5 @@ catch (Exception e) when (e is InvalidDataException or IOException)
     return 2;
 }
 if (preview != null) output.WritePreviews(preview);
-bool complete = only == null;
-
-if (check)
-{
-    var problems = Generator.Compare(root, output, complete);
-    foreach (var p in problems) Console.WriteLine(p);
-    Console.WriteLine(problems.Count == 0
-        ? $"ArtGen check passed: {output.Files.Count} files identical ({watch.ElapsedMilliseconds} ms)"
-        : $"ArtGen check failed: {problems.Count} of the files differ from what the generator makes; run `dotnet run --project tools/ArtGen`");
-    return problems.Count == 0 ? 0 : 1;
-}
-
-var (written, removed) = Generator.Write(root, output, complete);
-Console.WriteLine($"ArtGen: {output.Files.Count} files, {written} written, {removed} removed, {output.TotalBytes / 1024} KB in all ({watch.ElapsedMilliseconds} ms)");
-return 0;
+return Generator.ToOutputs(root, output).Run("ArtGen", check, Console.Out, watch, "run `dotnet run --project tools/ArtGen`",
+    complete: only == null, detail: $", {output.TotalBytes / 1024} KB in all");

@@ -109,8 +109,27 @@ sealed class CrowdDriver : TableDriver
     public long[]? perSystemBytes, perSystemTicks;
     long _inFlight;
 
-    public override void Begin() { base.Begin(); _inFlight = 0; }
-    public (long ticks, long bytes, int steps, long inFlight) End() { var (ticks, bytes, steps) = Stop(); return (ticks, bytes, steps, _inFlight); }
+    static CharactersBench.AllocationSampler? _sampler;
+
+    public override void Begin()
+    {
+        base.Begin();
+        _inFlight = 0;
+        // With --systems, also the types the measured steps allocate (sampled about every 100 KB).
+        if (perSystemBytes != null) _sampler = new CharactersBench.AllocationSampler();
+    }
+
+    public (long ticks, long bytes, int steps, long inFlight) End()
+    {
+        var (ticks, bytes, steps) = Stop();
+        if (_sampler != null)
+        {
+            _sampler.Dispose();
+            foreach (var (type, count) in _sampler.Counts.OrderByDescending(c => c.Value).Take(8)) Console.WriteLine($"    {count,5} samples  {type}");
+            _sampler = null;
+        }
+        return (ticks, bytes, steps, _inFlight);
+    }
 
     protected override void OnFixedUpdate()
     {

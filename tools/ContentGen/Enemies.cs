@@ -408,14 +408,15 @@ internal static class Enemies
                      ("Gloomwing", "gloomwing"), ("Gudro", "gudro") })
             KindEffects(kind, v);
 
-        string clubHit = Fxso("ClubHit", L("templates/fx/HitHeavy"), Sfx("hit_heavy", 3));
+        // The heavy blows land on the heroes: their flash is drawn behind the hero it hits, never over him.
+        string clubHit = Fxso("ClubHit", L("templates/fx/HitHeavyBehind"), Sfx("hit_heavy", 3));
         string clubMiss = Fxso("ClubSwing", L("templates/fx/Whiff"), Sfx("swing_heavy", 3), pool: 2);
         string bladeHit = Fxso("BladeSlash", L("templates/fx/HitSpark"), Sfx("hit_slash", 4));
         string bladeMiss = Fxso("BladeSwing", L("templates/fx/Whiff"), Sfx("swing", 4), pool: 2);
         string clawHit = Fxso("ClawHit", L("templates/fx/HitSpark"), Sfx("hit_kick", 3));
         string wingHit = Fxso("WingHit", L("templates/fx/HitSpark"), Sfx("hit_punch", 4));
         string wingMiss = Fxso("WingSwoop", L(), Sfx("wing_flap", 3), pool: 2);
-        string axeHit = Fxso("AxeHit", L("templates/fx/HitHeavy"), Sfx("hit_heavy", 3));
+        string axeHit = Fxso("AxeHit", L("templates/fx/HitHeavyBehind"), Sfx("hit_heavy", 3));
         string axeMiss = Fxso("AxeSwing", L("templates/fx/Whiff"), Sfx("swing_heavy", 3), pool: 2);
         string bow = Fxso("ArrowShoot", L(fx["Muzzle"]), Sfx("arrow_shoot", 3));
         string summon = Fxso("Summon", L(fx["Summon"]), Sfx("spawn", 3));
@@ -459,7 +460,7 @@ internal static class Enemies
             O(("type", "MoleChaserComponent"), ("fields", O(("minChaseDistance", 8), ("maxChaseDistance", 26), ("invulnerable", false)))),
             Melee(5, 14, 12, 10, 0.2, clawHit, bladeMiss), size: (30, 22),
             clipFx: ClipFx(("surfaceFX", surface), ("burrowFX", burrow)), points: 200);
-        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 240, 45, (24, 60), 0, O(("type", "BossComponent")),
+        Walker("Gudro", "Gudro", "anim/enemies/gudro.json", 210, 45, (24, 60), 0, O(("type", "BossComponent")),
             Melee(4, 34, 22, 45, 0.25, axeHit, axeMiss), size: (48, 100), largeShadow: true, destroy: false,
             extra: L(O(("type", "IsInvulnerableToDizzynessComponent"))),
             animation: L(O(("type", "BossAnimation"), ("fields", O(("movement", Ref("movement")), ("health", Ref("health")), ("combat", Ref("combat")))))),

@@ -26,9 +26,6 @@ public static class Generator
     {
         var watch = Stopwatch.StartNew();
         var outputs = Build(root);
-        if (check) return outputs.Check(Name, log, watch, "run `dotnet run --project tools/ContentGen` and commit the result");
-        var (written, removed) = outputs.Write(Name, log);
-        log.WriteLine($"ContentGen: {outputs.Files.Count} files, {written} written, {removed} removed ({watch.ElapsedMilliseconds} ms)");
-        return 0;
+        return outputs.Run(Name, check, log, watch, "run `dotnet run --project tools/ContentGen` and commit the result");
     }
 }

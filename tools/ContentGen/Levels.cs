@@ -22,7 +22,7 @@ internal static class Levels
     private const int CamY = 35, CamZ = -160;
 
     private sealed record Stage(string File, string Art, (int X0, int X1, int Rows)[] Hills, (int X0, int Count, int Top)[] Platforms,
-        (string Name, int X)[] Props, (string Name, int X)[] Fg, int[]? Traps = null, (int X, int Y)? Single = null);
+        (string Name, int X)[] Props, (string Name, int X)[] Fg, int[]? Traps = null, (int X, int Y)? Single = null, int[]? Spawns = null);
 
     private static readonly Stage[] Stages =
     [
@@ -43,7 +43,10 @@ internal static class Levels
             [("barrel", -150), ("column", 420)], Traps: [-220, 20, 200]),
         new("FinalFight", "5_throne", [], [(-260, 6, 5), (164, 6, 5)],
             [("brazier", -330), ("skull_pike", -120), ("war_banner", 0), ("skull_pike", 120), ("brazier", 330), ("spikes", -420)],
-            [("barrel", -260), ("brazier", 300)], Single: (150, Ground)),
+            [("barrel", -260), ("brazier", 300)], Single: (150, Ground),
+            // The boss's footmen come mostly from his side of the hall: footmen on the far side drew one player
+            // away, the boss followed that one and the other struck him from behind for a free, unbroken combo.
+            Spawns: [-400, 250, 400, 440]),
     ];
 
     // parallax factor per layer (from the art's sheets) -> depth; the sky hangs far behind everything
@@ -198,7 +201,7 @@ internal static class Levels
             L(p.X, -44, -40), i, "Foreground", scale: L(1.2, 1.2, 1), color: L(0.22, 0.24, 0.34, 1), flip: i % 2 == 0))).ToList();
 
         int spawnY = Ground + 10;
-        var spawns = new[] { -400, -250, 250, 400 }.Select((x, i) => (object?)O(("name", $"Spawn{i}"), ("position", L(x, spawnY, 0)))).ToList();
+        var spawns = (stage.Spawns ?? [-400, -250, 250, 400]).Select((x, i) => (object?)O(("name", $"Spawn{i}"), ("position", L(x, spawnY, 0)))).ToList();
         var posts = new[] { ("West", -420), ("Middle", 60), ("East", 420) }
             .Select(p => (object?)O(("name", "Post" + p.Item1), ("tag", "AreaToProtect"), ("position", L(p.Item2, Ground, 0)))).ToList();
         var children = L(

@@ -304,8 +304,17 @@ internal static class MenuScenes
         {
             int ly = Next();
             kids.Add(Label("LanguageCaption", "Language", P(-190, ly), P(220, 40), 23, Pale, "MiddleLeft"));
-            kids.Add(Button("English", "English", P(25, ly), L(Action(Vid("switches"), "SetLanguage", ("String", "en"))), size: (180, 50), font: 23, icon: "icons.json#globe"));
-            kids.Add(Button("Chinese", "中文", P(210, ly), L(Action(Vid("switches"), "SetLanguage", ("String", "zh-CN"))), size: (180, 50), font: 23, icon: "icons.json#globe"));
+            // The language the game speaks is marked: a check in place of its globe and a gold caption.
+            JObj Language(string name, string caption, int x, string code)
+            {
+                string lid = Vid("lang" + name);
+                return Button(name, caption, P(x, ly), L(Action(Vid("switches"), "SetLanguage", ("String", code))), size: (180, 50), font: 23,
+                    icon: "icons.json#globe", iconId: lid + "Icon", labelId: lid + "Caption",
+                    extra: L(Comp("LanguageMark", ("language", code), ("icon", Ref(lid + "Icon")), ("activeIcon", UI + "icons.json#check"),
+                        ("caption", Ref(lid + "Caption")), ("activeColor", Gold))));
+            }
+            kids.Add(Language("English", "English", 25, "en"));
+            kids.Add(Language("Chinese", "中文", 210, "zh-CN"));
         }
         kids.Add(Entry("Display", "Display", Next(), "display"));
         kids.Add(Entry("Audio", "Audio", Next(), "audio"));
@@ -419,6 +428,7 @@ internal static class MenuScenes
             Button("StartGame", "Start game", P(170, -260), L(Action("setup", "StartGame")), size: (260, 64))
         ), extra: L(Comp("InputSetup", ("id", "setup"), ("gameState", GameState), ("deviceTemplate", "templates/DeviceMarker"),
             ("touchIcon", UI + "icons.json#touch"), ("gamePadIcon", UI + "icons.json#gamepad"), ("keyboardIcon", UI + "icons.json#keyboard"),
+            ("keyboardLeftIcon", UI + "icons.json#keyboard_left"), ("keyboardRightIcon", UI + "icons.json#keyboard_right"),
             ("devicesHolder", L(Ref("holder0"), Ref("holder1"), Ref("holder2"))), ("legend", Ref("setupLegend")))));
         // The columns must exist before the list of holders refers to them: InputSetup goes on a child made after them.
         var setupComps = setup["components"].List();
@@ -478,7 +488,7 @@ internal static class MenuScenes
         var pop = CanvasRoot("OverlayPopup", L(Comp("OverlayPopup", ("canvasRT", Ref("popupRoot")), ("background", Ref("popupBg")), ("loadingPopup", Ref("pLoading")),
                 ("messagePopup", Ref("pMessage")), ("choosePopup", Ref("pChoose")), ("loadingTitle", Ref("tLoading")), ("loadingWheel", Ref("wheel")),
                 ("messageTitle", Ref("tMsgTitle")), ("messageBody", Ref("tMsgBody")), ("chooseTitle", Ref("tChTitle")), ("chooseBody", Ref("tChBody")),
-                ("openClip", "audio/sfx/popup_open"), ("closeClip", "audio/sfx/popup_close"))), L(
+                ("chooseSelected", Ref("bNo")), ("openClip", "audio/sfx/popup_open"), ("closeClip", "audio/sfx/popup_close"))), L(
             Obj("Background", L(Stretch(), Comp("CanvasGroup", ("id", "popupBg"), ("alpha", 0), ("interactable", false), ("blocksRaycasts", false)),
                 Image("#000000B4", raycast: true))),
             Panel("Loading", "pLoading", L(
@@ -493,7 +503,7 @@ internal static class MenuScenes
                 Obj("Title", L(Rt(P(0, 95), P(580, 56)), Text("", 34, "#FFD76AFF", kw: [("id", "tChTitle")]), Localize())),
                 Obj("Body", L(Rt(P(0, 10), P(560, 110)), Text("", 26, dark, kw: [("id", "tChBody")]), Localize())),
                 Button("Yes", "Yes", P(-130, -100), L(Action("popupComp", "YesButton")), size: (220, 64)),
-                Button("No", "No", P(130, -100), L(Action("popupComp", "NoButton")), size: (220, 64))))
+                Button("No", "No", P(130, -100), L(Action("popupComp", "NoButton")), size: (220, 64), id: "bNo")))
         ), order: 900, id: "popupRoot");
         pop["components"].List()[3].Obj()["id"] = "popupComp";
         Write("templates/OverlayPopup.json", O(("object", pop)));
@@ -507,8 +517,10 @@ internal static class MenuScenes
         ["Ending"] = ["QM_5", "QM_6", "QM_7"],
     };
 
-    private static List<object?> Portraits()
-        => [.. new[] { "ORBECK", "VESSARIA", "TELMOR", "GUDRO", "ORBECKWOLF", "TELMORWOLF" }.Select(n => (object?)(UI + "portraits.json#" + n))];
+    private static readonly string[] PortraitNames = ["ORBECK", "VESSARIA", "TELMOR", "GUDRO", "ORBECKWOLF", "TELMORWOLF"];
+    private static readonly string[] MapMarkNames = ["cleared", "current", "ahead"];
+
+    private static List<object?> Portraits() => [.. PortraitNames.Select(n => (object?)(UI + "portraits.json#" + n))];
 
     private const double LineTime = 4.5;
 
@@ -536,7 +548,9 @@ internal static class MenuScenes
             Obj("Backdrop", L(Stretch(), Image("#FFFFFFFF", backdrop))),
             Obj("Shade", L(Stretch(), Image("#0C081066"))),
             box,
-            Label("Skip", "Any key: skip", P(-20, -16), P(520, 30), 18, "#F3E6C8C0", "UpperRight", amin: P(1, 1), pivot: P(1, 1)));
+            // Full strength and outlined: the hint must read over the brightest backdrop.
+            Label("Skip", "Any key: skip", P(-20, -16), P(520, 34), 22, "#F3E6C8FF", "UpperRight", amin: P(1, 1), pivot: P(1, 1),
+                kw: [("outlineColor", "#000000FF")]));
         var objects = L(Camera(), Music(clip), SceneLoader());
         if (credits)
             children.Add(Obj("Credits", L(Stretch(), Image("#0C0810E6")), L(
@@ -556,11 +570,15 @@ internal static class MenuScenes
 
     // The manual picture is drawn at ManualScale canvas units per pixel with its top left corner at ManualOrigin; its
     // rows (panels 54 px high, 58 px apart, from x 60 to 420) show move, attack, guard and dash. The picture has no
-    // words and no jump or duck rows: those rows and the key table beside every row are drawn here.
+    // words and no jump or duck rows: those rows and the key table beside every row are drawn here. The rows and
+    // the table, ManualGap apart, stand centred on the canvas: the picture's margin left of its rows may run off it.
     private const double ManualScale = 1.5;
-    private static readonly (int X, int Y) ManualOrigin = (-620, 345);
+    private const int ManualRowsX0 = 60, ManualRowsX1 = 420, ManualGap = 10, ManualTableWidth = 610;
+    private static readonly (double X, int Y) ManualOrigin =
+        (-((ManualRowsX1 - ManualRowsX0) * ManualScale + ManualGap + ManualTableWidth) / 2 - ManualRowsX0 * ManualScale, 345);
     private const string ManualRowFill = "#1F2B4DFF", ManualRowEdge = "#44639AFF", ManualBg = "#141A33FF";
-    private static readonly (string Caption, int X, int W)[] ManualColumns = [("Player 1", 190, 140), ("Player 2", 335, 150), ("Gamepad", 515, 210)];
+    // The key table's columns: the caption, the centre measured from the table's left edge, the width.
+    private static readonly (string Caption, int X, int W)[] ManualColumns = [("Player 1", 170, 140), ("Player 2", 315, 150), ("Gamepad", 495, 210)];
     // A cell names the players' bindings as they are now: {device/slot} is filled in when the manual opens.
     private static readonly (string Action, string[] Keys)[] ManualRows =
     [
@@ -597,8 +615,8 @@ internal static class MenuScenes
                 Obj("Fill", L(Comp("RectTransform", ("anchorMin", L(0, 0)), ("anchorMax", L(1, 1)), ("sizeDelta", L(-4, -4))), Image(ManualRowFill)))),
                 children ?? []));
         }
-        double tableX0 = At(420, 0).X + 10;
-        int tableX1 = 630;
+        double tableX0 = At(ManualRowsX1, 0).X + ManualGap;
+        double tableX1 = tableX0 + ManualTableWidth;
         const string gold = "#FFD76AFF", pale = "#F3E6C8FF";
         var pic = At(240, 135);
         var children = L(
@@ -606,7 +624,7 @@ internal static class MenuScenes
             Obj("Manual", L(Rt(P(pic.X, pic.Y), P(480 * s, 270 * s)), Image("#FFFFFFFF", "manual.json#manual", kw: [("preserveAspect", true)]))));
         double headY = At(0, 20).Y;
         foreach (var (caption, x, w) in ManualColumns)
-            children.Add(Label("Column" + caption.Replace(" ", ""), caption, P(x, headY), P(w, 36), 22, gold));
+            children.Add(Label("Column" + caption.Replace(" ", ""), caption, P(tableX0 + x, headY), P(w, 36), 22, gold));
         for (int i = 0; i < ManualRows.Length; i++)
         {
             var (actionName, keys) = ManualRows[i];
@@ -616,8 +634,8 @@ internal static class MenuScenes
             {
                 // Rows the picture lacks: the same panel, the direction as its icon and the picture's gold chevron.
                 string arrow = name == "Jump" ? "↑" : "↓";
-                double rowMid = (At(60, 0).X + At(420, 0).X) / 2;
-                children.Add(Panel(name + "Row", At(60, 0).X, At(420, 0).X, y, L(
+                double rowMid = (At(ManualRowsX0, 0).X + At(ManualRowsX1, 0).X) / 2;
+                children.Add(Panel(name + "Row", At(ManualRowsX0, 0).X, At(ManualRowsX1, 0).X, y, L(
                     Label("Icon", arrow, P(At(110, 0).X - rowMid, 0), P(80, 70), 44, gold, loc: false),
                     Label("Chevron", ">", P(At(183, 0).X - rowMid, 0), P(40, 60), 30, gold, loc: false),
                     Label("Action", actionName, P(At(300, 0).X - rowMid, 0), P(300, 50), 28, pale))));
@@ -627,7 +645,7 @@ internal static class MenuScenes
             for (int k = 0; k < Math.Min(ManualColumns.Length, keys.Length); k++)
             {
                 var (caption, x, w) = ManualColumns[k];
-                cells.Add(KeyCell("Keys" + caption.Replace(" ", ""), keys[k], P(x - mid, -16), P(w, 36)));
+                cells.Add(KeyCell("Keys" + caption.Replace(" ", ""), keys[k], P(tableX0 + x - mid, -16), P(w, 36)));
             }
             children.Add(Panel(name + "Keys", tableX0, tableX1, y, cells));
         }
@@ -660,7 +678,7 @@ internal static class MenuScenes
                 ("bestScores", L([.. Enumerable.Range(0, 6).Select(i => (object?)Ref($"best{i}"))])),
                 ("road1", Ref("road1")), ("road2", Ref("road2")), ("stepClip", "audio/jingles/jingle_map_step"),
                 ("roadSprites", L([.. Enumerable.Range(0, 6).Select(i => (object?)(UI + $"map_roads.json#road_{i}"))])),
-                ("markSprites", L([.. new[] { "cleared", "current", "ahead" }.Select(n => (object?)(UI + "map_marks.json#" + n))])))))))));
+                ("markSprites", L([.. MapMarkNames.Select(n => (object?)(UI + "map_marks.json#" + n))])))))))));
     }
 
     private static void HudTemplate()
@@ -681,7 +699,7 @@ internal static class MenuScenes
             Button("Controls", "Controls", P(0, -65), L(Action("pvm", "ShowStateView", ShowView("p_controls_sv"))), size: (320, 64)),
             Button("QuitToMenu", "Quit to menu", P(0, -140), L(Action("hud", "AskQuit")), size: (320, 64)),
             Label("Keys", "Escape or the pad's east button: resume", P(0, -205), P(500, 30), 18, "#CFC2A8FF")
-        ), kind: "UnscaledStateView", remember: false);
+        ), kind: "UnscaledStateView");
         var pause = Obj("Pause", L(Stretch(), Comp("CanvasGroup", ("id", "pauseGroup"), ("alpha", 0)), Image("#0C0810C8", raycast: true)), L(
             Obj("PauseMenu", L(Stretch(), Comp("StateViewManager", ("id", "pvm"))),
                 Cat(L(pauseMain), SettingsViews("p_", "pvm", "p_pause_sv", kind: "UnscaledStateView", language: false)))
@@ -696,7 +714,7 @@ internal static class MenuScenes
                     Obj("Fill", L(Rt(P(0, 0), P(440, 18)), Image("#FFFFFFFF", "boss_fill.json#health", kw: [("type", "Filled"), ("fillMethod", "Horizontal"), ("id", "bossFill")]))),
                     Obj("Name", L(Rt(P(0, 38), P(500, 32)), Text("", 26, "#FFD76AFF", kw: [("outlineColor", "#000000FF"), ("id", "bossNameText")]), Localize())))),
                 // The clock and the score stand on a dark panel, readable over the snow and the moon alike.
-                Obj("ClockPanel", L(Rt(P(0, -8), P(200, 104), P(0.5, 1), pivot: P(0.5, 1)), Image("#0C0810C0", "panel.json#panel", kw: Sliced(2)))),
+                Obj("ClockPanel", L(Rt(P(0, -8), P(200, 104), P(0.5, 1), pivot: P(0.5, 1)), Image("#0C0810EE", "panel.json#panel", kw: Sliced(2)))),
                 Obj("Combo1", L(Rt(P(96, -104), P(300, 40), P(0, 1), pivot: P(0, 1)),
                     Text("", 30, "#FFD76AFF", "MiddleLeft", kw: [("outlineColor", "#000000FF"), ("id", "p1Combo")]), Localize()), active: false),
                 Obj("Combo2", L(Rt(P(-96, -104), P(300, 40), P(1, 1), pivot: P(1, 1)),

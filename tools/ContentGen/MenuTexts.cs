@@ -158,6 +158,7 @@ internal static class MenuTexts
         ("Escape or the pad's east button: resume", null, "Esc 或手柄右方按键：继续游戏"),
         ("Press Enter or a pad's {0} to continue", null, "按 Enter 或手柄的{0}继续"),
         ("Any key: skip", null, "任意键：跳过"),
+        ("Escape: back to the menu", null, "Esc：返回主菜单"),
         ("credits_body", "A game by the Pelagrim studio\n\nDesign, code, art, music and sound\nmade in house\n\nFonts: DejaVu Sans, WenQuanYi Micro Hei",
          "Pelagrim 工作室出品\n\n设计、程序、美术、音乐与音效\n均由工作室自制\n\n字体：DejaVu Sans、文泉驿微米黑"),
         ("ending_credits", "PELAGRIM\n\nDirection\nThe Pelagrim studio\n\nGame design\nThe Pelagrim studio\n\nProgramming\nThe Pelagrim studio\n\nArt and animation\nThe Pelagrim studio\n\nMusic and sound\nThe Pelagrim studio\n\nFonts\nDejaVu Sans\nWenQuanYi Micro Hei\n\nOrbeck and Telmor will return",

@@ -13,10 +13,5 @@ const string Usage = """
 var cli = Cli.Parse(args, ["--check"]);
 if (cli.Finish("ContentGen", Usage) is int code) return code;
 
-string? root = Outputs.FindRoot();
-if (root == null)
-{
-    Console.Error.WriteLine("ContentGen: cannot find the repository root (Pelagrim.slnx) from " + Environment.CurrentDirectory);
-    return 2;
-}
+if (Outputs.FindRoot(Generator.Name, Console.Error) is not string root) return Cli.UsageError;
 return Generator.Run(root, cli.Has("--check"), Console.Out);

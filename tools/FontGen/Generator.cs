@@ -157,9 +157,6 @@ public static class Generator
             Console.Error.WriteLine("FontGen: " + e.Message);
             return 2;
         }
-        if (check) return outputs.Check(Name, log, watch, "run `dotnet run --project tools/FontGen` and commit content/fonts");
-        var (written, removed) = outputs.Write(Name, log);
-        log.WriteLine($"FontGen: {outputs.Files.Count} files, {written} written, {removed} removed ({watch.ElapsedMilliseconds} ms)");
-        return 0;
+        return outputs.Run(Name, check, log, watch, "run `dotnet run --project tools/FontGen` and commit content/fonts");
     }
 }

@@ -303,19 +303,35 @@ public static class PlaytestRunner
         readonly Action<GameEvent_EntityDies> _onDies;
         StageManager? _manager;
 
+        readonly Action<string> _onComponents;
+
         public Listeners(PlaytestReport report)
         {
             _report = report;
             _onDies = OnDies;
+            _onComponents = OnComponents;
         }
 
         public void Listen(StageManager manager)
         {
             _manager = manager;
             EventBus.AddListener(_onDies);
+            EntityManager.OnEntityComponentsUpdated += _onComponents;
         }
 
-        public void Stop() => EventBus.RemoveListener(_onDies);
+        public void Stop()
+        {
+            EventBus.RemoveListener(_onDies);
+            EntityManager.OnEntityComponentsUpdated -= _onComponents;
+        }
+
+        // A removed entity's id may come back with a reused copy: it counts as a new entity then.
+        void OnComponents(string id)
+        {
+            if (EntityManager.GetEntityComponent<HealthComponent>(id) != null) return;
+            _seen.Remove(id);
+            _health.Remove(id);
+        }
 
         bool IsPlayer(Entity e) => _manager != null && Array.IndexOf(_manager.players, e) >= 0;
 

@@ -265,8 +265,9 @@ sealed class Section
         }
     }
 
-    static string[] Tokens(string line) =>
-        line.Split(new[] { ' ', '|' }, StringSplitOptions.RemoveEmptyEntries);
+    static readonly char[] TokenSeparators = { ' ', '|' };
+
+    static string[] Tokens(string line) => line.Split(TokenSeparators, StringSplitOptions.RemoveEmptyEntries);
 
     static (string Core, int Octaves) SplitOctave(string token)
     {

@@ -27,7 +27,7 @@ sealed class Fx
         return 1 + d * (steps[(Variation - 1) % steps.Length] + Rng.Range(-0.12, 0.12));
     }
 
-    int Index(double t) => (int)(t * Rate);
+    static int Index(double t) => (int)(t * Rate);
 
     void Draw(double start, double length, Func<double, double> sample)
     {

@@ -1,88 +1,51 @@
+using System.Text.Json;
+using GenKit;
+
 namespace SoundGen;
 
-/// <summary>Writes the clips into an audio folder, or compares what is there with what would be written.</summary>
+/// <summary>Renders the clips into the files of content/audio; the catalogue audio.json is the manifest.</summary>
 static class Generator
 {
-    /// <summary>Renders, balances and encodes the clips; the files and what they hold.</summary>
-    public static (byte[][] Files, IReadOnlyList<Catalog.Rendered> Rendered) Render(IReadOnlyList<Clip> clips)
+    public const string Name = "SoundGen";
+    public const string AudioFolder = "content/audio";
+
+    /// <summary>Renders, balances and encodes the clips into the outputs under <paramref name="root"/>, with the
+    /// catalogue of what they hold as the manifest.</summary>
+    public static Outputs Build(string root, IReadOnlyList<Clip> clips) => Build(root, Catalog.Render(clips));
+
+    /// <summary>Encodes rendered clips into the outputs under <paramref name="root"/>.</summary>
+    public static Outputs Build(string root, IReadOnlyList<Catalog.Rendered> rendered)
     {
-        var rendered = Catalog.Render(clips);
-        var files = new byte[clips.Count][];
-        Parallel.For(0, clips.Count, i => files[i] = Catalog.Encode(rendered[i]));
-        return (files, rendered);
+        var files = new byte[rendered.Count][];
+        Parallel.For(0, rendered.Count, i => files[i] = Catalog.Encode(rendered[i]));
+        var outputs = new Outputs(root, AudioFolder + "/" + Catalog.ManifestFile, new CatalogManifest(rendered));
+        for (int i = 0; i < rendered.Count; i++) outputs.Add(AudioFolder + "/" + rendered[i].Clip.File, files[i]);
+        return outputs;
     }
 
     /// <summary>
-    /// Writes each clip's file whole or not at all. With <paramref name="complete"/> (the whole
-    /// catalogue) it also writes the catalogue and removes the files the old one listed that no clip owns any more.
+    /// audio.json as a manifest: its clips' files (relative to the audio folder) are the files SoundGen owns, and
+    /// a new one is the catalogue of the rendered clips with their peaks and loudness.
     /// </summary>
-    public static void Write(string audioDir, IReadOnlyList<Clip> clips, bool complete)
+    internal sealed class CatalogManifest(IReadOnlyList<Catalog.Rendered> rendered) : IManifestFormat
     {
-        var (files, rendered) = Render(clips);
-        for (int i = 0; i < clips.Count; i++)
-            Loom.AtomicFile.WriteAllBytes(Path.Combine(audioDir, clips[i].File), files[i]);
-        if (!complete) return;
-        // the old catalogue names the files to remove, so it is read before the new one replaces it
-        var strays = Strays(audioDir, clips).ToList();
-        Loom.AtomicFile.WriteAllText(Path.Combine(audioDir, Catalog.ManifestFile), Catalog.Manifest(rendered));
-        foreach (string stale in strays)
+        public IEnumerable<string> Listed(string text)
         {
-            File.Delete(Path.Combine(audioDir, stale));
-            Console.WriteLine("removed " + stale);
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                return doc.RootElement.GetProperty("clips").EnumerateArray()
+                    .Select(c => c.GetProperty("file").GetString() ?? "")
+                    .Where(f => f.Length > 0)
+                    .Select(f => AudioFolder + "/" + f)
+                    .ToList();
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                throw new InvalidDataException(e.Message, e);
+            }
         }
-    }
 
-    /// <summary>
-    /// What differs between the folder and a fresh rendering: one line per missing or different file,
-    /// and with <paramref name="complete"/> the catalogue and the files it lists that no clip owns. Empty when all match.
-    /// </summary>
-    public static List<string> Check(string audioDir, IReadOnlyList<Clip> clips, bool complete)
-    {
-        var problems = new List<string>();
-        var (files, rendered) = Render(clips);
-        for (int i = 0; i < clips.Count; i++)
-            Compare(problems, Path.Combine(audioDir, clips[i].File), clips[i].File, files[i]);
-        if (complete)
-        {
-            var manifest = System.Text.Encoding.UTF8.GetBytes(Catalog.Manifest(rendered));
-            Compare(problems, Path.Combine(audioDir, Catalog.ManifestFile), Catalog.ManifestFile, manifest);
-            problems.AddRange(Strays(audioDir, clips).Select(f => "no longer made: " + f));
-        }
-        return problems;
-    }
-
-    static void Compare(List<string> problems, string path, string name, byte[] expected)
-    {
-        if (!File.Exists(path)) problems.Add("missing: " + name);
-        else if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(expected)) problems.Add("differs: " + name);
-    }
-
-    /// <summary>
-    /// Files the committed catalogue lists (so this generator wrote them) that no clip owns any more, relative to
-    /// the folder with '/' separators. Files it never listed, such as a clip added by hand, are not among them.
-    /// </summary>
-    internal static IEnumerable<string> Strays(string audioDir, IReadOnlyList<Clip> clips)
-    {
-        string manifest = Path.Combine(audioDir, Catalog.ManifestFile);
-        if (!File.Exists(manifest)) return [];
-        var owned = clips.Select(c => c.File).ToHashSet();
-        List<string> listed;
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(manifest));
-            listed = doc.RootElement.GetProperty("clips").EnumerateArray()
-                .Select(c => c.GetProperty("file").GetString() ?? "").ToList();
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            Console.Error.WriteLine($"SoundGen: {Catalog.ManifestFile} is unreadable ({e.Message}); no file is removed");
-            return [];
-        }
-        return listed
-            .Where(f => f.Length > 0 && !f.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(f))
-            .Where(f => !owned.Contains(f) && File.Exists(Path.Combine(audioDir, f)))
-            .Distinct()
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        public string Make(string generator, IEnumerable<string> owned) => Catalog.Manifest(rendered);
     }
 }

@@ -1,3 +1,4 @@
+using GenKit;
 using SoundGen;
 
 const string Usage = """
@@ -10,17 +11,9 @@ const string Usage = """
 
     """;
 
-var cli = GenKit.Cli.Parse(args, ["--check"], ["--only"]);
-if (cli.Finish("SoundGen", Usage) is int code) return code;
-bool check = cli.Has("--check");
-
-string? root = GenKit.Outputs.FindRoot();
-if (root == null)
-{
-    Console.Error.WriteLine("SoundGen: no Pelagrim.slnx above the current folder");
-    return 2;
-}
-string audioDir = Path.Combine(root, "content", "audio");
+var cli = Cli.Parse(args, ["--check"], ["--only"]);
+if (cli.Finish(Generator.Name, Usage) is int code) return code;
+if (Outputs.FindRoot(Generator.Name, Console.Error) is not string root) return Cli.UsageError;
 
 IReadOnlyList<Clip> clips = Catalog.All;
 if (cli.Value("--only") is string list)
@@ -30,28 +23,17 @@ if (cli.Value("--only") is string list)
     if (missing.Count > 0)
     {
         Console.Error.WriteLine("SoundGen: no clip named " + string.Join(", ", missing));
-        return 2;
+        return Cli.UsageError;
     }
     clips = clips.Where(c => names.Contains(c.Name)).ToList();
 }
-bool complete = cli.Value("--only") == null;
 
-if (clips.Any(c => c.Ogg) && !GenKit.Programs.OnPath("oggenc"))
+if (clips.Any(c => c.Ogg) && !Programs.OnPath("oggenc"))
 {
     Console.Error.WriteLine("SoundGen: `oggenc` is missing; install the Debian package vorbis-tools (apt-get install vorbis-tools)");
-    return 2;
+    return Cli.UsageError;
 }
 
 var watch = System.Diagnostics.Stopwatch.StartNew();
-if (check)
-{
-    var problems = Generator.Check(audioDir, clips, complete);
-    foreach (string p in problems) Console.WriteLine(p);
-    Console.WriteLine(problems.Count == 0
-        ? $"SoundGen: {clips.Count} clips match ({watch.Elapsed.TotalSeconds:F1} s)"
-        : $"SoundGen: {problems.Count} differences; run `dotnet run --project tools/SoundGen` and commit content/audio");
-    return problems.Count == 0 ? 0 : 1;
-}
-Generator.Write(audioDir, clips, complete);
-Console.WriteLine($"SoundGen: wrote {clips.Count} clips to {audioDir} ({watch.Elapsed.TotalSeconds:F1} s)");
-return 0;
+return Generator.Build(root, clips).Run(Generator.Name, cli.Has("--check"), Console.Out, watch,
+    "run `dotnet run --project tools/SoundGen` and commit content/audio", complete: cli.Value("--only") == null);

@@ -14,6 +14,8 @@ static class Scales
 /// <summary>A chord as semitones: its root above the tonic and its tones above the root.</summary>
 readonly record struct Chord(int Root, int[] Tones)
 {
+    static readonly string[] Numerals = { "I", "II", "III", "IV", "V", "VI", "VII" };
+
     /// <summary>
     /// Parses a roman numeral against the song's scale: the numeral is the scale degree of the root,
     /// upper case major, lower case minor; "b"/"#" before it move the root; after it "o" (diminished),
@@ -26,7 +28,7 @@ readonly record struct Chord(int Root, int[] Tones)
         int start = i;
         while (i < text.Length && "IVXivx".Contains(text[i])) i++;
         string numeral = text[start..i];
-        int degree = Array.IndexOf(new[] { "I", "II", "III", "IV", "V", "VI", "VII" }, numeral.ToUpperInvariant());
+        int degree = Array.IndexOf(Numerals, numeral.ToUpperInvariant());
         if (degree < 0) throw new FormatException($"bad chord '{text}'");
         bool minor = string.Equals(numeral, numeral.ToLowerInvariant(), StringComparison.Ordinal);
         string rest = text[i..];

@@ -7,6 +7,8 @@ public sealed class EntityData
 {
     public EntityData(Entity entity) { this.entity = entity; }
     public readonly Entity entity;
+    /// <summary>The id a reused copy registers under again (its root object, and so its instance id, stays the same).</summary>
+    internal string? keptId;
     public readonly Dictionary<string, ECSComponent> components = new();
 }
 
@@ -27,6 +29,15 @@ public class EntityManager : Behaviour
     static readonly List<ECSComponent> _found = new();
     static readonly List<ECSComponent> _nodeComponents = new();
     readonly Action<GameObject> _onInstanced;
+
+    /// <summary>
+    /// Copies of the short-lived templates (bodies with a time to live: thrown rocks, their debris, arrows, bombs; and
+    /// enemies removed when they die), taken by <see cref="Instantiate"/> and given back by <see cref="RemoveEntity"/> instead of being destroyed.
+    /// </summary>
+    readonly ClonePool _pool = new();
+    readonly Dictionary<GameObject, bool> _poolable = new(ReferenceEqualityComparer.Instance);
+    // Registry records of pooled copies, kept with their id text so that registering a reused copy allocates nothing.
+    readonly Dictionary<Entity, EntityData> _kept = new(ReferenceEqualityComparer.Instance);
 
     public EntityManager() { _onInstanced = HandleOnEntityInstanced; }
 
@@ -126,8 +137,45 @@ public class EntityManager : Behaviour
     public static Entity? Instantiate(GameObject obj, Vector3 at, Quaternion rot, Transform? parent)
     {
         if (instance == null) { Log.Error($"EntityManager.Instantiate({obj.Name}): no registry in the scene"); return null; }
-        var clone = GameObject.Instantiate(obj, at, rot, parent);
-        return instance.Register(clone);
+        if (!instance.Poolable(obj)) return instance.Register(GameObject.Instantiate(obj, at, rot, parent));
+        return instance.Register(instance._pool.Take(obj, at, rot, parent), kept: true);
+    }
+
+    /// <summary>
+    /// Makes copies of every short-lived template the object or the templates it names can create (a thrower's rocks
+    /// and their debris), until <paramref name="count"/> of each wait, so that the first throws of a stage clone nothing.
+    /// </summary>
+    public static void Prewarm(GameObject root, int count)
+    {
+        if (instance is not { } registry) return;
+        new TemplateWalk(go => { if (go.scene == null && registry.Poolable(go)) registry._pool.Prewarm(go, count); }, null).Object(root);
+    }
+
+    /// <summary>How many reusable copies of the template wait to be taken.</summary>
+    public static int Parked(GameObject template) => instance?._pool.Parked(template) ?? 0;
+
+    // A template whose entity lives for a set time or is removed when it dies: thrown bodies and the enemies of the
+    // waves are created and removed over and over in play. The entity is the template's root, or the only child of a
+    // bare root (a flyer's home): removing it then gives back the home with it.
+    bool Poolable(GameObject template)
+    {
+        if (_poolable.TryGetValue(template, out bool poolable)) return poolable;
+        var entity = template.GetComponentInChildren<Entity>(includeInactive: true);
+        var go = entity?.gameObject;
+        poolable = go != null && (go == template || IsBareHome(template, go))
+            && (go.GetComponent<TimeToLiveComponent>() != null || go.GetComponent<HealthComponent>() is { destroyOnDeath: true });
+        return _poolable[template] = poolable;
+    }
+
+    static bool IsBareHome(GameObject root, GameObject entity)
+        => root.transform.childCount == 1 && entity.transform.parent == root.transform && root.GetComponents<Component>().Length == 1;
+
+    // The copy the entity's root object belongs to: itself, or the bare home above it.
+    bool ReleaseCopy(GameObject root)
+    {
+        if (_pool.Release(root)) return true;
+        var home = root.transform.parent?.gameObject;
+        return home != null && home.transform.childCount == 1 && _pool.Release(home);
     }
 
     /// <summary>
@@ -149,7 +197,7 @@ public class EntityManager : Behaviour
                 var nestedData = Lookup(entity.id);
                 if (nestedData != null && nestedData.entity == entity) Forget(nestedData);
             }
-        EngineObject.Destroy(root);
+        if (instance == null || !instance.ReleaseCopy(root)) EngineObject.Destroy(root);
     }
 
     // Depth-first, parents before children, inactive objects included.
@@ -177,17 +225,23 @@ public class EntityManager : Behaviour
     /// <summary>Registers the first entity found on <paramref name="who"/> or below it.</summary>
     public void HandleOnEntityInstanced(GameObject who) => Register(who);
 
-    Entity? Register(GameObject who)
+    Entity? Register(GameObject who, bool kept = false)
     {
         var entity = who.GetComponentInChildren<Entity>(includeInactive: true);
         if (entity == null) { Log.Error($"{who.Name}: no Entity on the object or below it; nothing registered"); return null; }
-        string id = entity.gameObject.InstanceId.ToString(CultureInfo.InvariantCulture);
+        EntityData? data = null;
+        if (kept && _kept.TryGetValue(entity, out data)) data.components.Clear();
+        string id = data?.keptId ?? entity.gameObject.InstanceId.ToString(CultureInfo.InvariantCulture);
         if (entitiesComponentsLUT.ContainsKey(id))
         {
             Log.Error($"Entity {entity.Name} ({id}) is already registered; the second registration is ignored");
             return entity;
         }
-        var data = new EntityData(entity);
+        if (data == null)
+        {
+            data = new EntityData(entity);
+            if (kept) { data.keptId = id; _kept[entity] = data; }
+        }
         _found.Clear();
         RegisterComponents(entity.gameObject.transform, _found);
         foreach (var c in _found)

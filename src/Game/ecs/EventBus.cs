@@ -4,45 +4,80 @@ public abstract class GameEvent { }
 /// <summary>
 /// The process-wide typed event bus. Records are delivered synchronously to the listeners of their exact type,
 /// in the order the listeners were added; a listener is one target object and method however often it is passed.
-/// Each type's listeners are held in an array that is replaced on change, so a raise calls the listeners that
-/// existed when it began and adds or removes made by handlers take effect from the next raise.
+/// A raise calls the listeners that existed when it began: adds and removes made by handlers take effect from the
+/// next raise. Each type's listeners sit in one array that grows when full and is copied only when a remove comes
+/// during a raise of that type, so listeners that come and go with their objects allocate nothing in steady play.
 /// </summary>
 public sealed class EventBus
 {
     static EventBus? _instance;
     public static EventBus instance => _instance ??= new EventBus();
 
-    readonly Dictionary<Type, Action<GameEvent>[]> delegates = new();
-    readonly Dictionary<Delegate, Action<GameEvent>> delegateLookup = new();
+    abstract class Listeners { public abstract void Deliver(GameEvent e); }
+
+    sealed class Listeners<T> : Listeners where T : GameEvent
+    {
+        Action<T>[] _items = Array.Empty<Action<T>>(); // the first _count entries are live
+        int _count, _raising;
+
+        public void Add(Action<T> listener)
+        {
+            for (int i = 0; i < _count; i++) if (_items[i].Equals(listener)) return;
+            // A raise in progress reads only the entries it began with: appending past them leaves it alone.
+            if (_count == _items.Length) Array.Resize(ref _items, Math.Max(4, _count * 2));
+            _items[_count++] = listener;
+        }
+
+        public void Remove(Action<T> listener)
+        {
+            int at = -1;
+            for (int i = 0; i < _count; i++) if (_items[i].Equals(listener)) { at = i; break; }
+            if (at < 0) return;
+            if (_raising > 0)
+            {
+                // The raise in progress keeps the array it walks; the change goes into a copy.
+                var copy = new Action<T>[_items.Length];
+                Array.Copy(_items, copy, _count);
+                _items = copy;
+            }
+            Array.Copy(_items, at + 1, _items, at, _count - at - 1);
+            _items[--_count] = null!;
+        }
+
+        public override void Deliver(GameEvent e)
+        {
+            var items = _items;
+            int count = _count;
+            var record = (T)e;
+            _raising++;
+            try { for (int i = 0; i < count; i++) items[i](record); }
+            finally { _raising--; }
+        }
+    }
+
+    readonly Dictionary<Type, Listeners> _byType = new();
 
     EventBus() { }
 
-    public static void AddListener<T>(Action<T> listener) where T : GameEvent
+    static Listeners<T> Of<T>() where T : GameEvent
     {
         var bus = instance;
-        if (bus.delegateLookup.ContainsKey(listener)) return;
-        Action<GameEvent> wrapper = e => listener((T)e);
-        bus.delegateLookup[listener] = wrapper;
-        bus.delegates[typeof(T)] = bus.delegates.TryGetValue(typeof(T), out var list) ? [.. list, wrapper] : [wrapper];
+        if (bus._byType.TryGetValue(typeof(T), out var found)) return (Listeners<T>)found;
+        var made = new Listeners<T>();
+        bus._byType[typeof(T)] = made;
+        return made;
     }
+
+    public static void AddListener<T>(Action<T> listener) where T : GameEvent => Of<T>().Add(listener);
 
     public static void RemoveListener<T>(Action<T> listener) where T : GameEvent
     {
-        var bus = instance;
-        if (!bus.delegateLookup.TryGetValue(listener, out var wrapper)) return;
-        if (bus.delegates.TryGetValue(typeof(T), out var list))
-        {
-            var shortened = Array.FindAll(list, w => w != wrapper);
-            if (shortened.Length == 0) bus.delegates.Remove(typeof(T));
-            else bus.delegates[typeof(T)] = shortened;
-        }
-        bus.delegateLookup.Remove(listener);
+        if (instance._byType.TryGetValue(typeof(T), out var found)) ((Listeners<T>)found).Remove(listener);
     }
 
     /// <summary>Delivers the record to the listeners of its exact run-time type. A listener's error ends the raise.</summary>
     public static void Raise(GameEvent e)
     {
-        if (!instance.delegates.TryGetValue(e.GetType(), out var list)) return;
-        foreach (var wrapper in list) wrapper(e);
+        if (instance._byType.TryGetValue(e.GetType(), out var listeners)) listeners.Deliver(e);
     }
 }

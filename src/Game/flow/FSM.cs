@@ -14,6 +14,8 @@ public abstract class FSM<T> : Behaviour where T : struct, Enum
     public virtual void ChangeState(T nextState)
     {
         currentState = nextState;
+        // Switching the object off stops every routine, the loop too: a change after it starts the loop again.
+        if (fsm is { IsDone: true }) fsm = null;
         if (fsm == null) fsm = StartRoutine(FSMLoop());
     }
 

@@ -6,8 +6,14 @@ using Loom;
 /// </summary>
 public class GameStateSO : DataAsset
 {
+    /// <summary>Stages 0 to <see cref="LastRegularStage"/> are regular stages; the final fight follows them.</summary>
+    public const int LastRegularStage = 4;
+    /// <summary>The final fight's index.</summary>
+    public const int FinalFight = LastRegularStage + 1;
+    /// <summary>The index once the final fight is won: no stage has it.</summary>
+    public const int FinalFightWon = FinalFight + 1;
     /// <summary>Stages 0 to 4 are regular stages, 5 is the final fight.</summary>
-    public const int StageCount = 6;
+    public const int StageCount = FinalFight + 1;
     /// <summary>Where the game's one record is authored; scenes refer to it by this path.</summary>
     public const string ContentPath = "data/GameState";
     const int LastStageIndex = 7;

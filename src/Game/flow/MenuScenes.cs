@@ -25,7 +25,7 @@ public class MainMenu : Behaviour
         ReopenView();
     }
 
-    void ReopenView()
+    static void ReopenView()
     {
         string? name = viewAfterReload;
         viewAfterReload = null;
@@ -39,9 +39,10 @@ public class MainMenu : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || ControlsPanel.busy || OverlayPopup.instanceIfAny?.state is not (null or OverlayPopup.states.closed)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || OverlayPopup.instanceIfAny?.state is not (null or OverlayPopup.states.closed)) return;
         // Escape is "back" in the inner views (settings, credits, player setup) and quits only from the first one.
         var views = StateViewManager.instance;
+        if (views?.currentView is { } shown && ViewBack.TakenBy(shown)) return;
         var first = _first ?? views?.initialyOpen;
         var back = backView ?? first;
         if (views?.currentView is not { } view || view == first) Runtime.Quit();
@@ -75,6 +76,26 @@ public class MainMenu : Behaviour
 public class ViewBack : Behaviour
 {
     public StateView? back;
+
+    static readonly List<IBackHandler> _handlers = new();
+
+    /// <summary>Whether a part of the view (or below it) takes this frame's Back for itself, so that the view stays.</summary>
+    public static bool TakenBy(StateView view)
+    {
+        view.gameObject.GetComponentsInChildren(_handlers);
+        bool taken = false;
+        foreach (var h in _handlers)
+            if (h is Behaviour { isActiveAndEnabled: true } && h.TakesBack()) { taken = true; break; }
+        _handlers.Clear();
+        return taken;
+    }
+}
+
+/// <summary>A part of a view that may use Back (Escape, a pad's east button) itself before the view goes back.</summary>
+public interface IBackHandler
+{
+    /// <summary>True when this frame's Back is this part's: the view does not go back.</summary>
+    bool TakesBack();
 }
 
 /// <summary>The picture manual: any key after the first second leads to the intro.</summary>

@@ -66,3 +66,46 @@ public class Settings : Behaviour
         SceneLoader.instance.Load("MainMenu");
     }
 }
+
+/// <summary>
+/// Marks a language button while the game speaks its language: the button's icon becomes <see cref="activeIcon"/>
+/// and its caption takes <see cref="activeColor"/>; the other buttons keep their own look.
+/// </summary>
+public class LanguageMark : Behaviour
+{
+    public string language = "";
+    public Image? icon;
+    public Sprite? activeIcon;
+    public Text? caption;
+    public Color activeColor = Color.White;
+
+    Sprite? _ownIcon;
+    Color _ownColor;
+    bool _kept;
+    readonly Action<string> _onLocale;
+
+    public LanguageMark() { _onLocale = _ => Refresh(); }
+
+    public bool isActive => Localization.GetLocale() == language;
+
+    protected override void OnActivate()
+    {
+        Localization.LocaleChanged += _onLocale;
+        Refresh();
+    }
+
+    protected override void OnDeactivate() => Localization.LocaleChanged -= _onLocale;
+
+    void Refresh()
+    {
+        if (!_kept)
+        {
+            _kept = true;
+            _ownIcon = icon?.sprite;
+            _ownColor = caption?.color ?? Color.White;
+        }
+        bool on = isActive;
+        if (icon != null) icon.sprite = on && activeIcon != null ? activeIcon : _ownIcon;
+        if (caption != null) caption.color = on ? activeColor : _ownColor;
+    }
+}

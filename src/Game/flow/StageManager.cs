@@ -138,7 +138,7 @@ public class StageManager : FSM<StageManager.States>
         state.remainingStageTime = 0f;
         state.killedPlayers = 0;
         // A stage played after the final fight replays the final fight (also with a level already placed).
-        if (state.stageIndex == 6) state.stageIndex = 5;
+        if (state.stageIndex == GameStateSO.FinalFightWon) state.stageIndex = GameStateSO.FinalFight;
         if (stage == null)
         {
             if (currentStage?.stageTemplate is { } template)
@@ -153,13 +153,21 @@ public class StageManager : FSM<StageManager.States>
         ChangeState(States.Playing);
     }
 
-    /// <summary>The effect pools of the players and of every enemy the stage can send, made before play starts.</summary>
+    /// <summary>Copies of each enemy the stage sends (and of what they throw) made before play, so a wave clones nothing.</summary>
+    const int PrewarmedCopies = 12;
+
+    /// <summary>The effect pools of the players and of every enemy the stage can send, and copies of those enemies, made before play starts.</summary>
     void PrewarmEffects()
     {
         var pools = FXPool.instance;
         foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
         if (currentStage == null) return;
-        foreach (var t in currentStage.enemiesTemplate) if (t != null) pools.Prewarm(t);
+        foreach (var t in currentStage.enemiesTemplate)
+            if (t != null)
+            {
+                pools.Prewarm(t);
+                EntityManager.Prewarm(t, PrewarmedCopies);
+            }
         if (currentStage.singleEnemyTemplate is { } single) pools.Prewarm(single);
     }
 
@@ -241,7 +249,7 @@ public class StageManager : FSM<StageManager.States>
                 }
             }
             state.remainingStageTime -= Time.deltaTime;
-            if (state.remainingStageTime <= 0f) ChangeState(state.stageIndex == 5 ? States.Bombing : States.StageCompleted);
+            if (state.remainingStageTime <= 0f) ChangeState(state.stageIndex == GameStateSO.FinalFight ? States.Bombing : States.StageCompleted);
             yield return null;
         }
     }
@@ -345,25 +353,44 @@ public class StageManager : FSM<StageManager.States>
         state.playing = false;
         state.StageCompleted();
         if (stageClearVeil != null) yield return StartRoutine(FadeVeil(stageClearVeil));
-        if (state.stageIndex <= 4) stageClearDirector?.Play();
-        else if (state.stageIndex > 5)
+        // The index has moved on to the stage that comes next.
+        var next = Following(state.stageIndex);
+        switch (next)
         {
-            // the final fight is won (the index has moved past it): the victory banner stands over the veil
-            sounds?.BossDefeated();
-            victoryBanner?.SetActive(true);
+            case AfterClear.Map: stageClearDirector?.Play(); break;
+            case AfterClear.FinalFight: sounds?.StageCleared(); break;
+            case AfterClear.Victory:
+                // the victory banner stands over the veil
+                sounds?.BossDefeated();
+                victoryBanner?.SetActive(true);
+                break;
         }
-        else sounds?.StageCleared(); // the last regular stage leads to the final fight's dialog
         yield return new WaitForSeconds(3.5f);
-        if (state.stageIndex <= 4) SceneLoader.instance.Load("Map");
-        else
+        if (next != AfterClear.Map) Log.Info("Game COMPLETED");
+        switch (next)
         {
-            Log.Info("Game COMPLETED");
-            if (state.stageIndex == 5) SceneLoader.instance.Load("FinalFightIntro");
-            else if (state.stageIndex == 6) SceneLoader.instance.Load("FinalFightOutro");
-            else Log.Warning($"StageManager: no scene follows stage index {state.stageIndex}");
+            case AfterClear.Map: SceneLoader.instance.Load("Map"); break;
+            case AfterClear.FinalFight: SceneLoader.instance.Load("FinalFightIntro"); break;
+            case AfterClear.Victory: SceneLoader.instance.Load("FinalFightOutro"); break;
+            default: Log.Warning($"StageManager: no scene follows stage index {state.stageIndex}"); break;
         }
         while (true) yield return null;
     }
+
+    /// <summary>What a cleared stage leads to.</summary>
+    public enum AfterClear { Map, FinalFight, Victory, Nothing }
+
+    /// <summary>
+    /// What follows a clear, by the index of the stage that comes next: the map before another regular stage, the
+    /// final fight's dialog after the last regular stage, the victory once the final fight is won.
+    /// </summary>
+    public static AfterClear Following(int nextStage) => nextStage switch
+    {
+        <= GameStateSO.LastRegularStage => AfterClear.Map,
+        GameStateSO.FinalFight => AfterClear.FinalFight,
+        GameStateSO.FinalFightWon => AfterClear.Victory,
+        _ => AfterClear.Nothing,
+    };
 
     IEnumerator Bombing()
     {

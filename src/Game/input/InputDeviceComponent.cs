@@ -21,6 +21,10 @@ public class InputDeviceComponent : Behaviour
     [Transient] public PersistedInput persistedInput = new();
     public InputSO[] supportedDevices = Array.Empty<InputSO>();
     public InputSO? currentDevice;
+    /// <summary>The pad, profile list and result of the last profile match (matching is done again only when one changes).</summary>
+    [Transient] public PadDevice? matchedPad;
+    [Transient] public InputSO[]? matchedAmong;
+    [Transient] public InputSO? matchedProfile;
     public StateView? pauseTarget;
     [Transient] public Actuator lastActuator;
     [Transient] public float lastActuatorStamp = float.NegativeInfinity;

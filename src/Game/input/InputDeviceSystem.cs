@@ -97,8 +97,16 @@ public class InputDeviceSystem : Behaviour
     /// </summary>
     public static void SelectProfile(InputDeviceComponent c)
     {
-        c.currentDevice = MatchProfile(c.supportedDevices, PadAt(c.playerIndex));
+        var pad = PadAt(c.playerIndex);
+        // The match depends on the pad's names and the profiles' alone: done again (with its texts) only when the pad
+        // at the index or the profile list changes, not every frame.
+        if (pad != null && ReferenceEquals(pad, c.matchedPad) && ReferenceEquals(c.supportedDevices, c.matchedAmong)
+            && c.currentDevice != null && ReferenceEquals(c.currentDevice, c.matchedProfile)) return;
+        c.matchedPad = pad;
+        c.matchedAmong = c.supportedDevices;
+        c.currentDevice = MatchProfile(c.supportedDevices, pad);
         if (c.currentDevice == null && c.supportedDevices.Length > 0) c.currentDevice = c.supportedDevices[0];
+        c.matchedProfile = c.currentDevice;
     }
 
     static readonly List<PadDevice> _pads = new();

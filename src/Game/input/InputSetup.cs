@@ -71,6 +71,8 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
     [Transient] public readonly ControllerBundle?[] keyboardHalves = new ControllerBundle?[2];
     public GameObject? deviceTemplate;
     public Sprite? touchIcon, gamePadIcon, keyboardIcon;
+    /// <summary>The keyboard halves' own marker icons; a half without one shows <see cref="keyboardIcon"/>.</summary>
+    public Sprite? keyboardLeftIcon, keyboardRightIcon;
     public RectTransform?[] devicesHolder = new RectTransform?[3];
     [Transient] public InputDevice? touchDevice;
     /// <summary>How long the tracking waits for the touch overlay's device before going on without it.</summary>
@@ -179,6 +181,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
                 JoinKeyboardHalf(keyboard, SetupKeys.joinRight, KeyboardHalf.Right);
             }
             if (touchDevice != null && enabledDevices.TryGetValue(touchDevice, out var tb)) isOnScreenControlAssigned = tb.currentPlayer != 0;
+            ArrangeMarkers();
             yield return null;
         }
     }
@@ -303,7 +306,8 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         UpdateDeviceHolder(bundle);
         if (IconOf(bundle.instance) is { } icon)
         {
-            icon.sprite = device is PadDevice ? (device == touchDevice ? touchIcon : gamePadIcon) : keyboardIcon;
+            icon.sprite = device is PadDevice ? (device == touchDevice ? touchIcon : gamePadIcon)
+                : half switch { KeyboardHalf.Left => keyboardLeftIcon, KeyboardHalf.Right => keyboardRightIcon, _ => null } ?? keyboardIcon;
             icon.preserveAspect = true;
         }
         return bundle;
@@ -328,6 +332,41 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         t.localScale = Vector3.One;
         t.localPosition = Vector3.Zero;
         if (bundle.instance.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Markers stand side by side in their column, at most <see cref="MarkersPerRow"/> a row: none hides another.</summary>
+    public const int MarkersPerRow = 3;
+    /// <summary>The distance between neighbouring markers' centres, across and down.</summary>
+    public static readonly Vector2 MarkerSpacing = new(88f, 92f);
+
+    void ArrangeMarkers()
+    {
+        foreach (var holder in devicesHolder)
+        {
+            if (holder == null) continue;
+            int n = 0;
+            for (int i = 0; i < holder.transform.childCount; i++)
+                if (IsShownMarker(holder.transform.GetChild(i))) n++;
+            int k = 0;
+            for (int i = 0; i < holder.transform.childCount; i++)
+            {
+                var child = holder.transform.GetChild(i);
+                if (!IsShownMarker(child) || child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
+                rt.anchoredPosition = MarkerPlace(k++, n);
+            }
+        }
+    }
+
+    static bool IsShownMarker(Transform t) => t.gameObject.Alive() is { activeSelf: true };
+
+    /// <summary>Where the k-th of n markers stands in its column: rows of up to <see cref="MarkersPerRow"/>, centred.</summary>
+    public static Vector2 MarkerPlace(int k, int n)
+    {
+        int rows = (n + MarkersPerRow - 1) / MarkersPerRow;
+        int row = k / MarkersPerRow;
+        int inRow = Math.Min(MarkersPerRow, n - row * MarkersPerRow);
+        int col = k % MarkersPerRow;
+        return new Vector2((col - (inRow - 1) / 2f) * MarkerSpacing.X, ((rows - 1) / 2f - row) * MarkerSpacing.Y);
     }
 
     /// <summary>The column a push moves a marker to: a ring of player 1, unassigned, player 2.</summary>

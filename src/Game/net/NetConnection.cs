@@ -14,6 +14,8 @@ public sealed class NetConnection : INetLink, IDisposable
 {
     public const int DefaultPort = 7777;
     public const double ReconnectSeconds = 30;
+    /// <summary>The longest host name the guest is told, in UTF-8 bytes (cut between characters).</summary>
+    public const int MaxNameBytes = 32;
     const double RetryInterval = 1;
 
     public enum States { Waiting, Connecting, Connected, Lost, Refused, Closed }
@@ -148,7 +150,7 @@ public sealed class NetConnection : INetLink, IDisposable
         if (isHost)
         {
             // The guest learns the session (for a reconnection) and the host's name.
-            var name = System.Text.Encoding.UTF8.GetBytes(_hello.name.Length > 32 ? _hello.name[..32] : _hello.name);
+            var name = NetHello.Utf8Clip(_hello.name, MaxNameBytes);
             var b = new byte[1 + 8 + name.Length];
             b[0] = (byte)NetMessage.Lobby;
             BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(1), session);
@@ -195,7 +197,7 @@ public sealed class NetConnection : INetLink, IDisposable
             if (!isHost && data.Length >= 9 && data[0] == (byte)NetMessage.Lobby && method == DeliveryMethod.ReliableOrdered)
             {
                 session = BinaryPrimitives.ReadUInt64LittleEndian(data[1..]);
-                try { partnerName = System.Text.Encoding.UTF8.GetString(data[9..Math.Min(data.Length, 41)]); }
+                try { partnerName = System.Text.Encoding.UTF8.GetString(data[9..Math.Min(data.Length, 9 + MaxNameBytes)]); }
                 catch (ArgumentException) { partnerName = ""; }
                 return;
             }

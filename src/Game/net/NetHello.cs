@@ -25,6 +25,7 @@ public sealed record NetHello(string version, ulong contentHash, ulong session, 
 {
     static readonly byte[] Magic = "PLGN"u8.ToArray();
     public const ushort Protocol = 1;
+    /// <summary>The longest version or name a handshake carries, in UTF-8 bytes.</summary>
     const int MaxText = 64;
 
     public byte[] ToBytes()
@@ -44,7 +45,18 @@ public sealed record NetHello(string version, ulong contentHash, ulong session, 
         return b;
     }
 
-    static string Clip(string s) => s.Length > MaxText ? s[..MaxText] : s;
+    static string Clip(string s) => Encoding.UTF8.GetString(Utf8Clip(s, MaxText));
+
+    /// <summary>The text's UTF-8 bytes, at most <paramref name="maxBytes"/> of them, cut between two characters.</summary>
+    public static byte[] Utf8Clip(string s, int maxBytes)
+    {
+        var bytes = Encoding.UTF8.GetBytes(s);
+        if (bytes.Length <= maxBytes) return bytes;
+        int n = maxBytes;
+        // bytes[n] is the first byte left out: while it continues a character, that character is left out whole.
+        while (n > 0 && (bytes[n] & 0xC0) == 0x80) n--;
+        return bytes[..n];
+    }
 
     /// <summary>Reads a handshake; null for anything that is not a whole handshake of this protocol.</summary>
     public static NetHello? TryRead(ReadOnlySpan<byte> b)

@@ -16,7 +16,9 @@ public class QuadVideoSetup : Behaviour
     [Transient] public float previousPixelOffsetX;
     public RawImage? rawImage;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the design's own field names")]
     Shader? quadInterlace, quad2D;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the design's own field names")]
     Material? material;
     TavirDisplay? _subscribedTo;
     readonly Action _onStateChanged;

@@ -29,17 +29,17 @@ public class BindingCell : Behaviour
 
 /// <summary>
 /// The controls view: a grid of <see cref="BindingCell"/>s, a status line and "reset to defaults". While it waits
-/// for a key ("press a key… (Escape cancels)") the menus' own keys are held back: navigation, Escape as "back".
+/// for a key ("press a key… (Escape cancels)") the menus' own keys are held back: navigation, and Back, which the
+/// panel takes for itself.
 /// </summary>
-public class ControlsPanel : Behaviour
+public class ControlsPanel : Behaviour, IBackHandler
 {
     public Text? status;
     [Transient] public BindingCell? capturing;
     int _captureFrom = -1, _endedFrame = -1;
 
-    /// <summary>True while a panel waits for a key, and in the frame its wait ended (so the same Escape is not "back").</summary>
-    public static bool busy => _busyPanel.Alive() is { } p && (p.capturing != null || p._endedFrame == Time.frameCount);
-    static ControlsPanel? _busyPanel;
+    /// <summary>True while the panel waits for a key, and in the frame its wait ended (so the same Escape is not "back").</summary>
+    public bool TakesBack() => capturing != null || _endedFrame == Time.frameCount;
 
     protected override void OnActivate() => SetStatus("");
 
@@ -49,7 +49,6 @@ public class ControlsPanel : Behaviour
     {
         if (!ControlBindings.IsRebindable(cell.device, cell.slot)) return;
         capturing = cell;
-        _busyPanel = this;
         // The press that chose the cell is still down this frame: keys count from the next one.
         _captureFrom = Time.frameCount + 1;
         SetStatus(cell.device == ControlBindings.Pad ? "Press a button… (Escape cancels)" : "Press a key… (Escape cancels)");

@@ -27,6 +27,8 @@ public class OverlayPopup : Behaviour
     public Text? messageTitle, messageBody;
     public Text? chooseTitle, chooseBody;
     [Transient] public Action? yesCallback, noCallback;
+    /// <summary>The answer selected when a choice opens (the safe one); the panel's first control when not set.</summary>
+    public GameObject? chooseSelected;
     public float rotateSpeed = 50f;
     public AudioClip? openClip, closeClip;
 
@@ -192,7 +194,10 @@ public class OverlayPopup : Behaviour
         // The popup holds the keyboard and pad while it is shown: its own button is selected, and the control
         // that was selected before gets the selection back when it closes.
         var before = EventSystem.current?.currentSelectedGameObject;
-        if (holder != null && StateViewManager.FindFirstEnabledSelectable(holder.gameObject) is { } own) StateViewManager.SetSelected(own);
+        var own = holder == null ? null
+            : holder == choosePopup && chooseSelected.Alive() is { activeInHierarchy: true } safe ? safe
+            : StateViewManager.FindFirstEnabledSelectable(holder.gameObject);
+        if (own != null) StateViewManager.SetSelected(own);
         while (fsm!.currentState == shownState) yield return null;
         if (holder != null && EventSystem.current?.currentSelectedGameObject is { } now && now.transform.IsChildOf(holder.transform))
             StateViewManager.SetSelected(before.Alive() is { activeInHierarchy: true } back ? back : null);

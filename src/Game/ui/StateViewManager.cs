@@ -5,9 +5,9 @@ using Loom;
 public enum ScreenOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4 }
 
 /// <summary>
-/// Shows one view of a menu at a time: closes the current view, waits, opens the requested one, waits, restores or
-/// picks the selected control, then idles. Requests only record what is wanted; the switch runs in showView, which
-/// picks up requests made while it runs. A static view is opened or closed beside the current one by its flag.
+/// Shows one view of a menu at a time: closes the current view, waits, opens the requested one, waits, selects its
+/// first control (or, going back to a view it was left from, the control it was left from), then idles. Requests
+/// only record what is wanted; the switch runs in showView, which picks up requests made while it runs. A static view is opened or closed beside the current one by its flag.
 /// </summary>
 public class StateViewManager : FSM<StateViewManager.state>
 {
@@ -27,6 +27,11 @@ public class StateViewManager : FSM<StateViewManager.state>
     [Transient] public bool _isUsingMouse;
     [Transient] public InputDeviceComponent? idc;
     [Transient] public Action? newStateView;
+    /// <summary>
+    /// The views the current one was reached from, oldest first. Going to one of them is going back: it gets the
+    /// control it was left from again. Any other view opens afresh, on its first control.
+    /// </summary>
+    readonly List<StateView> _trail = new();
 
     /// <summary>How the platform reports the screen's orientation; desktops are landscape.</summary>
     public static Func<ScreenOrientation> orientationSource = () => ScreenOrientation.LandscapeLeft;
@@ -146,6 +151,7 @@ public class StateViewManager : FSM<StateViewManager.state>
             }
             _previousView = _currentView;
             _currentView = nextView;
+            FollowTrail(_previousView, _currentView);
             done[0] = false;
             HandleStaticViewVisibility();
             if (_currentView == null)
@@ -165,6 +171,24 @@ public class StateViewManager : FSM<StateViewManager.state>
     }
 
     static bool Present(StateView view) => view.isActiveAndEnabled;
+
+    /// <summary>
+    /// Back to a view on the trail shortens the trail to it. A step to any other view adds the one left to the trail
+    /// and forgets the new one's selection; so does showing the current view again (the pause screen reopening).
+    /// </summary>
+    void FollowTrail(StateView? from, StateView? to)
+    {
+        _trail.RemoveAll(v => v.Alive() == null);
+        if (to == null) return;
+        int back = to == from ? -1 : _trail.LastIndexOf(to);
+        if (back >= 0)
+        {
+            _trail.RemoveRange(back, _trail.Count - back);
+            return;
+        }
+        if (from != null && from != to) _trail.Add(from);
+        to.m_PreviouslySelected = null;
+    }
 
     void CallCallback()
     {

@@ -258,14 +258,16 @@ public class UI : Behaviour
     /// <summary>While paused: the pause keys and buttons again, or a pad's east button.</summary>
     static bool BackPressed()
     {
-        if (ControlsPanel.busy) return false;
         if (PausePressed()) return true;
         foreach (var pad in Gamepad.all)
             if (pad.enabled && pad.buttonEast.wasPressedThisFrame) return true;
         return false;
     }
 
-    /// <summary>Back from where the pause screen is: the popup answers no, an inner view returns to its parent, the pause menu resumes.</summary>
+    /// <summary>
+    /// Back from where the pause screen is: the popup answers no, a part of the view that takes Back keeps it (the
+    /// controls view waiting for a key), an inner view returns to its parent, the pause menu resumes.
+    /// </summary>
     public void Back()
     {
         if (OverlayPopup.instanceIfAny is { } popup && popup.state != OverlayPopup.states.closed)
@@ -274,6 +276,7 @@ public class UI : Behaviour
             else popup.ClosePopup();
             return;
         }
+        if (pauseMenu?.currentView is { } shown && ViewBack.TakenBy(shown)) return;
         if (pauseMenu?.currentView is { } view && view != pauseView && view.GetComponent<ViewBack>()?.back is { } parent)
         {
             pauseMenu.ShowStateView(parent);

@@ -12,6 +12,7 @@ public enum ParticleShape
     /// <summary>Along a base line of twice the radius, within the cone's angle of the object's up axis.</summary>
     Cone,
 }
+
 /// <summary>The space a <see cref="ParticleSystem"/>'s particles live in.</summary>
 public enum ParticleSimulationSpace
 {
@@ -20,6 +21,7 @@ public enum ParticleSimulationSpace
     /// <summary>Fixed in the world once emitted: the object can move away from its particles.</summary>
     World,
 }
+
 /// <summary>What <see cref="ParticleSystem.Stop"/> does with the particles alive.</summary>
 public enum ParticleStopBehavior
 {
@@ -149,9 +151,8 @@ public class ParticleSystem : Renderer
     float _delayLeft;
     float _emitCarry;
     bool _emitting;
-    bool _started;
     uint _rng = 1;
-    readonly List<ParticleSystem> _family = new();
+    readonly List<ParticleSystem> _family = new(4); // room made with the system, not at its first play
 
     /// <summary>Particles alive now.</summary>
     public int particleCount => _count;
@@ -167,6 +168,9 @@ public class ParticleSystem : Renderer
     public float largestStartLifetime => startLifetime.largest;
     /// <summary>The live particles; the first <see cref="particleCount"/> entries are valid.</summary>
     public ReadOnlySpan<Particle> particles => new(_particles, 0, _count);
+
+    /// <summary>Makes the particle buffer, so that the first play of a pooled effect allocates nothing.</summary>
+    protected override void OnCreate() => EnsureStarted();
 
     /// <summary>Joins the animation phase and, with <see cref="playOnAwake"/>, clears and starts the system.</summary>
     protected override void OnActivate()
@@ -211,14 +215,6 @@ public class ParticleSystem : Renderer
     /// <summary>Argument-less <see cref="Stop"/> (with children, particles finish) for messages.</summary>
     public void StopEmitting() => Stop();
 
-    /// <summary>Whether this system (and, by default, any below it) is emitting or has live particles.</summary>
-    public bool IsAlive(bool withChildren = true)
-    {
-        if (!withChildren) return isPlaying;
-        foreach (var p in Family()) if (p.isPlaying) return true;
-        return false;
-    }
-
     /// <summary>Emits particles at once, outside the emission schedule.</summary>
     public void Emit(int count)
     {
@@ -251,11 +247,29 @@ public class ParticleSystem : Renderer
 
     void ClearSelf() => _count = 0;
 
+    // The buffer holds what the system can have alive at once (its rate over the longest life, its bursts over the
+    // cycles a particle can outlive), made when the system is created, so an effect taken from a pool allocates
+    // nothing when it plays; it grows, up to maxParticles, only when more are emitted by hand.
     void EnsureStarted()
     {
-        if (_started && _particles.Length == Math.Max(0, maxParticles)) return;
-        _started = true;
-        var grown = new Particle[Math.Max(0, maxParticles)];
+        int max = Math.Max(0, maxParticles);
+        if (_particles.Length > max) Resize(max);
+        else if (_particles.Length < Math.Min(max, AliveAtOnce())) Resize(Math.Min(max, AliveAtOnce()));
+    }
+
+    int AliveAtOnce()
+    {
+        float life = MathF.Max(0f, startLifetime.largest);
+        double n = Math.Max(0f, rateOverTime) * life + 1;
+        int overlap = looping && duration > 0f ? (int)Math.Ceiling(life / duration) + 1 : 1;
+        foreach (var b in bursts)
+            if (b != null) n += Math.Ceiling(Math.Max(0f, b.count.largest) + 0.5f) * Math.Max(1, b.cycles) * overlap;
+        return (int)Math.Min(int.MaxValue / 2, Math.Ceiling(n) + 1);
+    }
+
+    void Resize(int size)
+    {
+        var grown = new Particle[size];
         _count = Math.Min(_count, grown.Length);
         Array.Copy(_particles, grown, _count);
         _particles = grown;
@@ -334,7 +348,12 @@ public class ParticleSystem : Renderer
 
     void Spawn()
     {
-        if (_count >= _particles.Length) return;
+        if (_count >= _particles.Length)
+        {
+            int most = Math.Max(0, maxParticles);
+            if (_particles.Length >= most) return;
+            Resize(Math.Min(most, Math.Max(8, _particles.Length * 2)));
+        }
         ref var p = ref _particles[_count++];
         Vector2 dir, pos;
         switch (shape)

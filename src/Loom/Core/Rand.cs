@@ -80,7 +80,10 @@ public static class Rand
 /// </summary>
 public static class PresentationRand
 {
-    static readonly System.Random _source = new(271828);
+    static System.Random _source = new(271828);
+
+    /// <summary>Restarts the stream from a seed, so that two runs that draw alike show alike (tests compare such runs).</summary>
+    public static void Seed(int seed) => _source = new System.Random(seed);
 
     /// <summary>A value in [0, 1).</summary>
     public static float Value => (float)_source.NextDouble();

@@ -18,13 +18,11 @@ public static class Localization
 
     /// <summary>
     /// Raised with the new locale's code after <see cref="SetLocale"/> switches to a different locale, so shown texts
-    /// can be translated again.
+    /// and marks can follow it.
     /// </summary>
     public static event Action<string>? LocaleChanged;
 
-    /// <summary>
-    /// The locale codes in the order locales.json lists them (the order the language setting cycles through).
-    /// </summary>
+    /// <summary>The locale codes in the order locales.json lists them, the order <see cref="localeId"/> counts in.</summary>
     public static IReadOnlyList<string> Locales { get { EnsureLoaded(); return _locales; } }
 
     /// <summary>Index of the current locale in <see cref="Locales"/>.</summary>

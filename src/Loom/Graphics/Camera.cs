@@ -2,7 +2,18 @@ using System.Numerics;
 
 namespace Loom;
 
-public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+/// <summary>What a <see cref="Camera"/> clears its viewport to before drawing.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Colour and depth, to the background colour (there is no sky to draw).</summary>
+    Skybox,
+    /// <summary>Colour and depth, to the background colour.</summary>
+    SolidColor,
+    /// <summary>Depth only: the camera draws over what is already there.</summary>
+    Depth,
+    /// <summary>Nothing: the camera draws over the picture and its depth.</summary>
+    Nothing,
+}
 
 /// <summary>A camera component that wants the picture it drew before it reaches its target (post effects).</summary>
 public interface IImageEffect
@@ -14,12 +25,18 @@ public interface IImageEffect
 /// <summary>The window's size in pixels; the back-end keeps it current.</summary>
 public static class Screen
 {
+    /// <summary>The window's width in pixels (at least 1).</summary>
     public static int width { get; private set; } = 1280;
+    /// <summary>The window's height in pixels (at least 1).</summary>
     public static int height { get; private set; } = 720;
 
     /// <summary>Raised when the size changes (the interface lays itself out for it).</summary>
     public static event Action? resized;
 
+    /// <summary>
+    /// Records a new window size (each side at least 1 pixel) and raises <see cref="resized"/>; called by the window
+    /// back-end.
+    /// </summary>
     public static void SetSize(int w, int h)
     {
         width = Math.Max(1, w); height = Math.Max(1, h);
@@ -36,19 +53,34 @@ public static class Screen
 /// </summary>
 public partial class Camera : Behaviour
 {
+    /// <summary>Vertical field of view of a perspective camera, in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>Distance in world units in front of the camera where drawing starts.</summary>
     public float nearClipPlane = 0.3f;
+    /// <summary>Distance in world units in front of the camera where drawing ends.</summary>
     public float farClipPlane = 1000f;
+    /// <summary>
+    /// Draws without perspective: <see cref="orthographicSize"/> sets what fits, and distance does not change sizes.
+    /// </summary>
     public bool orthographic;
+    /// <summary>Half the view's height in world units for an orthographic camera.</summary>
     public float orthographicSize = 5f;
     /// <summary>Render order: lower first.</summary>
     public float depth;
+    /// <summary>The object layers the camera draws; nothing skips drawing (the clear and hooks still run).</summary>
     public LayerMask cullingMask = LayerMask.Everything;
+    /// <summary>What the viewport is cleared to before drawing.</summary>
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    /// <summary>The colour the viewport is cleared to (solid colour and skybox clears).</summary>
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     /// <summary>Viewport in 0..1 of the target, origin bottom-left.</summary>
     public Rect rect = new(0, 0, 1, 1);
+    /// <summary>The texture the camera draws into; none draws to the screen.</summary>
     public RenderTexture? targetTexture;
+    /// <summary>
+    /// Asks for a high-range picture; kept with the camera's settings and copied, the pipeline draws the same either
+    /// way.
+    /// </summary>
     public bool allowHDR;
 
     Matrix4x4? _projection;
@@ -79,8 +111,9 @@ public partial class Camera : Behaviour
     readonly List<Action<Camera>> _beforeOpaque = new();
     /// <summary>Called after the camera clears and before it draws anything, each time it renders.</summary>
     public void AddBeforeOpaque(Action<Camera> hook) => _beforeOpaque.Add(hook);
-    public void RemoveBeforeOpaque(Action<Camera> hook) => _beforeOpaque.Remove(hook);
+    /// <summary>Removes every hook added by <see cref="AddBeforeOpaque"/>.</summary>
     public void ClearBeforeOpaque() => _beforeOpaque.Clear();
+    /// <summary>How many before-opaque hooks the camera runs.</summary>
     public int beforeOpaqueCount => _beforeOpaque.Count;
 
     /// <summary>Called once the camera has drawn, image effects included.</summary>
@@ -121,7 +154,9 @@ public partial class Camera : Behaviour
         }
     }
 
+    /// <summary>The viewport's width in pixels of the target.</summary>
     public int pixelWidth => (int)pixelRect.width;
+    /// <summary>The viewport's height in pixels of the target.</summary>
     public int pixelHeight => (int)pixelRect.height;
 
     /// <summary>Width over height of the viewport, unless set by code.</summary>
@@ -145,11 +180,16 @@ public partial class Camera : Behaviour
         set => _projection = value;
     }
 
+    /// <summary>Whether code has set <see cref="projectionMatrix"/> (until <see cref="ResetProjectionMatrix"/>).</summary>
     public bool usesCustomProjection => _projection.HasValue;
 
     /// <summary>Goes back to the projection made from the camera's settings.</summary>
     public void ResetProjectionMatrix() => _projection = null;
 
+    /// <summary>
+    /// The projection made from the camera's settings (field of view or size, aspect, clip planes), ignoring one set by
+    /// code.
+    /// </summary>
     public Matrix4x4 DefaultProjection() => orthographic
         ? Projection.Orthographic(orthographicSize, aspect, nearClipPlane, farClipPlane)
         : Projection.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
@@ -212,6 +252,10 @@ public partial class Camera : Behaviour
 /// <summary>Matrix helpers for the column-vector, OpenGL-style convention of <see cref="Camera"/>.</summary>
 public static class Projection
 {
+    /// <summary>
+    /// A perspective projection: <paramref name="fovDegrees"/> vertical, <paramref name="aspect"/> width over height,
+    /// clip planes at <paramref name="near"/> and <paramref name="far"/> world units.
+    /// </summary>
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
@@ -225,6 +269,10 @@ public static class Projection
         return m;
     }
 
+    /// <summary>
+    /// An orthographic projection <paramref name="size"/> world units from the centre to the top,
+    /// <paramref name="aspect"/> width over height.
+    /// </summary>
     public static Matrix4x4 Orthographic(float size, float aspect, float near, float far)
     {
         var m = Matrix4x4.Identity;
@@ -257,6 +305,7 @@ public static class Projection
     /// <summary>a × b for column vectors (b applies first).</summary>
     public static Matrix4x4 Multiply(Matrix4x4 a, Matrix4x4 b) => a * b;
 
+    /// <summary><paramref name="m"/> times the column vector <paramref name="v"/>, without dividing by w.</summary>
     public static Vector4 Transform(in Matrix4x4 m, Vector4 v) => new(
         m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + m.M14 * v.W,
         m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + m.M24 * v.W,

@@ -3,12 +3,17 @@ namespace Loom;
 /// <summary>A component on a camera's object that runs just before that camera renders.</summary>
 public interface ICameraPreRender
 {
+    /// <summary>
+    /// Called each time <paramref name="camera"/> is about to render, before it culls; a throw is logged and the camera
+    /// renders on.
+    /// </summary>
     void OnPreRender(Camera camera);
 }
 
 /// <summary>A component on a camera's object that runs just after that camera rendered (image effects included).</summary>
 public interface ICameraPostRender
 {
+    /// <summary>Called each time <paramref name="camera"/> has rendered; a throw is logged.</summary>
     void OnPostRender(Camera camera);
 }
 

@@ -16,12 +16,18 @@ public struct QuadDraw
     public Matrix4x4 world;
     /// <summary>Size in local units.</summary>
     public Vector2 size;
+    /// <summary>The point of the rectangle, 0 … 1 from its bottom-left, placed at the local origin.</summary>
     public Vector2 pivot;
     /// <summary>Tint; alpha fades.</summary>
     public Color color;
+    /// <summary>
+    /// Mirrors the texture across the quad horizontally (<see cref="flipX"/>) or vertically (<see cref="flipY"/>); the
+    /// placement stays.
+    /// </summary>
     public bool flipX, flipY;
     /// <summary>Rank of the sorting layer (<see cref="Layers.SortingLayerRank"/>); higher draws later.</summary>
     public int sortingLayer;
+    /// <summary>Order within the sorting layer; higher draws later (on top).</summary>
     public int sortingOrder;
     /// <summary>Distance in front of the camera; the list fills it in from the quad's origin.</summary>
     public float depth;
@@ -34,16 +40,23 @@ public struct QuadDraw
 /// <summary>A run of text in world space, drawn in the local XY plane of <see cref="world"/>.</summary>
 public struct TextDraw
 {
+    /// <summary>The string drawn; an empty one is not added to the list.</summary>
     public string text;
     /// <summary>None picks the default font of the current locale.</summary>
     public Font? font;
     /// <summary>Line height in local units.</summary>
     public float size;
+    /// <summary>Local to world, as <see cref="Transform.localToWorldMatrix"/> gives it; the anchor sits at its origin.</summary>
     public Matrix4x4 world;
+    /// <summary>Which point of the text's block sits at the local origin.</summary>
     public TextAnchor anchor;
+    /// <summary>Tint of the glyphs; alpha fades.</summary>
     public Color color;
+    /// <summary>Rank of the sorting layer (<see cref="Layers.SortingLayerRank"/>); higher draws later.</summary>
     public int sortingLayer;
+    /// <summary>Order within the sorting layer; higher draws later (on top).</summary>
     public int sortingOrder;
+    /// <summary>Distance in front of the camera; the list fills it in from the text's origin.</summary>
     public float depth;
 }
 
@@ -52,7 +65,9 @@ public interface IDrawList
 {
     /// <summary>The camera that is collecting.</summary>
     Camera camera { get; }
+    /// <summary>Adds a quad to the camera's frame; the list copies it and fills in its depth.</summary>
     void AddQuad(in QuadDraw quad);
+    /// <summary>Adds a text to the camera's frame; the list copies it and fills in its depth.</summary>
     void AddText(in TextDraw text);
 }
 
@@ -63,11 +78,19 @@ public interface IDrawList
 /// </summary>
 public sealed class DrawList : IDrawList
 {
+    /// <summary>One item of the frame in draw order: which quad or text it is and the keys it sorts by.</summary>
     public struct Entry
     {
+        /// <summary>Whether the item is a text (<see cref="TextItem"/>) rather than a quad (<see cref="Quad"/>).</summary>
         public bool isText;
+        /// <summary>The item's index among the quads or among the texts.</summary>
         public int index;
+        /// <summary>
+        /// The sort keys: sorting layer rank, order in the layer, and the submission number that keeps ties in
+        /// submission order.
+        /// </summary>
         public int sortingLayer, sortingOrder, sequence;
+        /// <summary>Distance in front of the camera; farther items draw first among equal layers and orders.</summary>
         public float depth;
     }
 
@@ -78,10 +101,18 @@ public sealed class DrawList : IDrawList
     Matrix4x4 _view;
     Camera? _camera;
 
+    /// <inheritdoc/>
     public Camera camera => _camera ?? throw new InvalidOperationException("the draw list is not collecting for a camera");
+    /// <summary>Items collected this frame.</summary>
     public int Count => _count;
+    /// <summary>
+    /// The item at position <paramref name="i"/> in draw order (after <see cref="Sort"/>; before it, in submission
+    /// order).
+    /// </summary>
     public Entry this[int i] => _items[i];
+    /// <summary>The quad an <see cref="Entry"/> of quads points at by <see cref="Entry.index"/>.</summary>
     public ref readonly QuadDraw Quad(int index) => ref _quads[index];
+    /// <summary>The text an <see cref="Entry"/> of texts points at by <see cref="Entry.index"/>.</summary>
     public ref readonly TextDraw TextItem(int index) => ref _texts[index];
 
     /// <summary>Empties the list and starts collecting for a camera (the view matrix gives each item's depth).</summary>
@@ -106,6 +137,7 @@ public sealed class DrawList : IDrawList
         return -Projection.TransformPoint(_view, origin).Z;
     }
 
+    /// <inheritdoc/>
     public void AddQuad(in QuadDraw quad)
     {
         if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
@@ -115,6 +147,7 @@ public sealed class DrawList : IDrawList
         AddItem(false, _quadCount++, q.sortingLayer, q.sortingOrder, q.depth);
     }
 
+    /// <inheritdoc/>
     public void AddText(in TextDraw text)
     {
         if (string.IsNullOrEmpty(text.text)) return;
@@ -133,6 +166,10 @@ public sealed class DrawList : IDrawList
     }
 
     // Span sorting with one cached comparison allocates nothing (Array.Sort with an IComparer makes a delegate per call).
+    /// <summary>
+    /// Puts the items in draw order: by sorting layer, order, depth (farther first), then submission; allocates
+    /// nothing.
+    /// </summary>
     public void Sort() => _items.AsSpan(0, _count).Sort(Order);
 
     static readonly Comparison<Entry> Order = Compare;

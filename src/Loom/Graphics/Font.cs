@@ -12,9 +12,11 @@ public sealed class Font : EngineObject
     static Font() => Assets.RegisterDefaultLoader<Font>(Fonts.LoadFont);
 
 
+    /// <summary>A font for the file at a content path; its name is the file name without folder and extension.</summary>
     public Font(string path) { this.path = path; Name = System.IO.Path.GetFileNameWithoutExtension(path); }
     /// <summary>Content path of the font file.</summary>
     public string path { get; }
+    /// <summary>What the back-end keeps for the font (its rasterised glyphs); none until first drawn.</summary>
     public object? Handle { get; set; }
 }
 
@@ -60,24 +62,26 @@ public static class Fonts
         return _byLocale.TryGetValue(locale, out var f) && f != null ? f : _default;
     }
 
-    public static Font? Default { get { EnsureLoaded(); return _default; } }
-
     /// <summary>A text's own font when it has one, else the current locale's.</summary>
     public static Font? Resolve(EngineObject? own) => own as Font ?? ForLocale(Localization.GetLocale());
 
+    /// <summary>Forgets the font table so that fonts.json is read again (tests, content reload).</summary>
     public static void Reset() { _loaded = false; _default = null; _byLocale.Clear(); }
 }
 
 /// <summary>Text in the world, drawn by cameras like a sprite, in the object's XY plane.</summary>
 public class TextMesh : Renderer
 {
+    /// <summary>The string drawn; empty (or a fully transparent colour) draws nothing.</summary>
     public string text = "";
     /// <summary>None uses the current locale's font.</summary>
     public Font? font;
     /// <summary>Line height in world units.</summary>
     public float characterSize = 0.5f;
+    /// <summary>Which point of the text's block sits at the object's origin.</summary>
     public TextAnchor anchor = TextAnchor.MiddleCenter;
 
+    /// <summary>Adds the text to the camera's draw list, in the object's plane and sorting layer.</summary>
     public override void Submit(IDrawList list, Camera camera)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
@@ -96,7 +100,28 @@ public class TextMesh : Renderer
     }
 }
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Where a block of text sits against its anchor point or inside its box: vertical place first, then horizontal.</summary>
+public enum TextAnchor
+{
+    /// <summary>Top edge, left side.</summary>
+    UpperLeft,
+    /// <summary>Top edge, centred across.</summary>
+    UpperCenter,
+    /// <summary>Top edge, right side.</summary>
+    UpperRight,
+    /// <summary>Centred up and down, left side.</summary>
+    MiddleLeft,
+    /// <summary>Centred both ways.</summary>
+    MiddleCenter,
+    /// <summary>Centred up and down, right side.</summary>
+    MiddleRight,
+    /// <summary>Bottom edge, left side.</summary>
+    LowerLeft,
+    /// <summary>Bottom edge, centred across.</summary>
+    LowerCenter,
+    /// <summary>Bottom edge, right side.</summary>
+    LowerRight,
+}
 
 /// <summary>Where a block of lines sits relative to an anchor point or inside a box.</summary>
 public static class TextAlign
@@ -119,6 +144,9 @@ public static class LineBreaks
     const string Closing = "。，、．！？；：）」』》〉】〕｝”’…·～％";
     const string Opening = "（「『《〈【〔｛“‘";
 
+    /// <summary>
+    /// Whether a code point lies in the CJK blocks (U+2E80 and up), where a line may break between any two characters.
+    /// </summary>
     public static bool IsCjk(int cp) => cp >= 0x2E80;
 
     /// <summary>A line may break between <paramref name="previous"/> and <paramref name="cp"/> (a CJK character).</summary>

@@ -11,7 +11,9 @@ public interface IGraphicsDevice
     /// <summary>False for the null device (tests, benchmarks): nothing is drawn.</summary>
     bool DrawsPixels { get; }
 
+    /// <summary>Makes the GPU side of a render texture at its size and format, setting its handle.</summary>
     void CreateRenderTexture(RenderTexture rt);
+    /// <summary>Frees the GPU side of a render texture (it is destroyed or resized).</summary>
     void ReleaseRenderTexture(RenderTexture rt);
 
     /// <summary>Directs drawing into a target (none: the screen) within a viewport in the target's pixels.</summary>
@@ -57,6 +59,7 @@ public interface IGraphicsDevice
     /// </summary>
     void DrawScreenText(string text, Font? font, float size, in Matrix4x4 toScreen, Rect local, TextAnchor anchor, bool wrap, float lineSpacing, Color color)
         => DrawScreenText(text, font, size * ScreenSpace.ScaleY(toScreen), ScreenSpace.Bounds(toScreen, local), anchor, wrap, lineSpacing, color);
+    /// <summary>Finishes the interface pass started by <see cref="BeginScreen"/>.</summary>
     void EndScreen();
 
     /// <summary>Width and height in pixels of text at a size (one line per newline, no wrapping).</summary>
@@ -85,6 +88,7 @@ public static class ScreenSpace
 /// <summary>Holds the device in use; the null device until a back-end installs itself.</summary>
 public static class GraphicsDevice
 {
+    /// <summary>The device every camera and pass draws with; a back-end sets it when its window opens.</summary>
     public static IGraphicsDevice Current { get; set; } = new NullGraphicsDevice();
 }
 
@@ -94,35 +98,50 @@ public static class GraphicsDevice
 /// </summary>
 public sealed class NullGraphicsDevice : IGraphicsDevice
 {
+    /// <inheritdoc/>
     public bool DrawsPixels => false;
+    /// <summary>
+    /// How many times each kind of call was made since <see cref="ResetCounts"/>: targets begun, clears, world items,
+    /// blits, screen quads (and fans), screen texts.
+    /// </summary>
     public int Targets, Clears, WorldItems, Blits, ScreenQuads, ScreenTexts;
-    /// <summary>The target of each BeginTarget call since the last <see cref="ResetCounts"/> (null = screen).</summary>
-    public readonly List<RenderTexture?> TargetLog = new();
-    public bool KeepTargetLog;
 
     sealed class Handle { }
     static readonly Handle Made = new();
 
+    /// <inheritdoc/>
     public void CreateRenderTexture(RenderTexture rt) => rt.Handle ??= Made;
+    /// <inheritdoc/>
     public void ReleaseRenderTexture(RenderTexture rt) { }
+    /// <inheritdoc/>
     public void BeginTarget(RenderTexture? target, Rect viewport)
     {
         if (target != null && target.Handle == null) CreateRenderTexture(target);
         Targets++;
-        if (KeepTargetLog) TargetLog.Add(target);
     }
+    /// <inheritdoc/>
     public void Clear(bool color, bool depth, Color background) => Clears++;
+    /// <inheritdoc/>
     public void DrawWorld(DrawList list, in Matrix4x4 view, in Matrix4x4 projection) => WorldItems += list.Count;
+    /// <inheritdoc/>
     public void EndTarget() { }
+    /// <inheritdoc/>
     public void Blit(Texture? source, RenderTexture? destination, Material? material, Rect? viewport = null) => Blits++;
+    /// <inheritdoc/>
     public void BeginScreen() { }
+    /// <inheritdoc/>
     public void DrawScreenQuad(Texture? texture, Rect screen, Rect uv, Color color) => ScreenQuads++;
+    /// <inheritdoc/>
     public void DrawScreenText(string text, Font? font, float size, Rect screen, TextAnchor anchor, bool wrap, float lineSpacing, Color color) => ScreenTexts++;
+    /// <inheritdoc/>
     public void DrawScreenFan(Texture? texture, in Matrix4x4 toScreen, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color color) => ScreenQuads++;
+    /// <inheritdoc/>
     public void EndScreen() { }
+    /// <summary>Half the size per character across and one line high: a stand-in so layout code has plausible figures.</summary>
     public Vector2 MeasureText(string text, Font? font, float size) => new(text.Length * size * 0.5f, size);
 
-    public void ResetCounts() { Targets = Clears = WorldItems = Blits = ScreenQuads = ScreenTexts = 0; TargetLog.Clear(); }
+    /// <summary>Sets every count back to 0.</summary>
+    public void ResetCounts() { Targets = Clears = WorldItems = Blits = ScreenQuads = ScreenTexts = 0; }
 }
 
 /// <summary>Full-screen passes.</summary>
@@ -147,7 +166,14 @@ public static class Graphics
     }
 }
 
-public enum ColorSpace { Gamma, Linear }
+/// <summary>How colours are stored and blended.</summary>
+public enum ColorSpace
+{
+    /// <summary>As authored, without conversion (what every back-end here does).</summary>
+    Gamma,
+    /// <summary>Converted to linear light for blending and back for display.</summary>
+    Linear,
+}
 
 /// <summary>Rendering settings the game may ask about.</summary>
 public static class QualitySettings

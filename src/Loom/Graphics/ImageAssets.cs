@@ -10,6 +10,10 @@ namespace Loom;
 /// </summary>
 public static class ImageAssets
 {
+    /// <summary>
+    /// Loads a texture from a content path ("art/ui/panel", with or without ".png"); a missing or corrupt file is
+    /// logged and gives none.
+    /// </summary>
     public static Texture2D? LoadTexture(string path)
     {
         string? file = Assets.FindFile(path, ".png");
@@ -18,6 +22,10 @@ public static class ImageAssets
         return new Texture2D(w, h) { file = file, Name = Path.GetFileNameWithoutExtension(file) };
     }
 
+    /// <summary>
+    /// Loads a whole PNG as one sprite with its pivot at the centre, at the "@" suffix's pixels per unit (32 without
+    /// one); none when the image cannot load.
+    /// </summary>
     public static Sprite? LoadSprite(string path)
     {
         float ppu = 32f;
@@ -32,9 +40,13 @@ public static class ImageAssets
         return new Sprite(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), ppu) { Name = tex.Name };
     }
 
-    /// <summary>Width and height from a PNG's header chunk.</summary>
+    /// <summary>The longest side, in pixels, a loaded image may have; a header saying more counts as corrupt.</summary>
     public const int MaxSide = 16384;
 
+    /// <summary>
+    /// Reads the width and height from a PNG file's header chunk; false for an unreadable file, a file that is not a
+    /// PNG, or a side outside 1 … <see cref="MaxSide"/>.
+    /// </summary>
     public static bool TryReadPngSize(string file, out int width, out int height)
     {
         width = height = 0;

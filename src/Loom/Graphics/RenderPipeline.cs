@@ -34,6 +34,10 @@ public static class RenderPipeline
         Runtime.AddHook(FramePhase.Overlay, _renderInterface);
     }
 
+    /// <summary>
+    /// Renders every enabled camera of the frame in order of depth (equal depths in activation order), between the
+    /// start- and end-of-frame hooks; the render phase of the frame loop calls it.
+    /// </summary>
     public static void RenderCameras()
     {
         var device = GraphicsDevice.Current;

@@ -3,12 +3,25 @@ using System.Text.Json;
 
 namespace Loom;
 
-public enum FrameTagDirection { Forward, Reverse, PingPong, PingPongReverse }
+/// <summary>The order a <see cref="FrameTag"/>'s frames play in.</summary>
+public enum FrameTagDirection
+{
+    /// <summary>First to last.</summary>
+    Forward,
+    /// <summary>Last to first.</summary>
+    Reverse,
+    /// <summary>First to last and back, without repeating the ends.</summary>
+    PingPong,
+    /// <summary>Last to first and back, without repeating the ends.</summary>
+    PingPongReverse,
+}
 
 /// <summary>One cell of a sheet: its rectangle in the image (pixels, origin top-left) and how long it shows.</summary>
 public sealed class SheetFrame
 {
+    /// <summary>The frame's name ("filename" in the JSON), which clips and other sheets find it by.</summary>
     public string name = "";
+    /// <summary>The frame's rectangle in the sheet's image, in pixels from the top-left.</summary>
     public Rect rect;
     /// <summary>Display time in milliseconds.</summary>
     public int duration = 100;
@@ -17,8 +30,11 @@ public sealed class SheetFrame
 /// <summary>A named run of frames (inclusive indices) with its play direction.</summary>
 public sealed class FrameTag
 {
+    /// <summary>The tag's name, which clips play it by.</summary>
     public string name = "";
+    /// <summary>The first and last frame index of the run, both included.</summary>
     public int from, to;
+    /// <summary>The order the run plays in ("forward", "reverse", "pingpong", "pingpong_reverse" in the JSON).</summary>
     public FrameTagDirection direction;
     /// <summary>Whether the run loops; none when the sheet does not say.</summary>
     public bool? loop;
@@ -66,14 +82,19 @@ public sealed class SpriteSheet : EngineObject
     static SpriteSheet() => Assets.RegisterDefaultLoader(Load);
 
 
+    /// <summary>Pixels per world unit of a sheet that does not say.</summary>
     public const float DefaultPixelsPerUnit = 32f;
     static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
+    /// <summary>The sheet's image, which every frame's sprite is cut from.</summary>
     public Texture2D texture { get; private set; } = null!;
+    /// <summary>The cells in the order they are listed, which is the order indices refer to.</summary>
     public readonly List<SheetFrame> frames = new();
+    /// <summary>The named runs of frames.</summary>
     public readonly List<FrameTag> tags = new();
     /// <summary>Pivot of every frame, 0..1 from the bottom-left.</summary>
     public Vector2 pivot { get; private set; } = new(0.5f, 0.5f);
+    /// <summary>Pixels per world unit of every frame's sprite ("meta.ppu"; 32 by default).</summary>
     public float pixelsPerUnit { get; private set; } = DefaultPixelsPerUnit;
     /// <summary>Nine-slice border of every frame in pixels (left, bottom, right, top); zero when the sheet has none.</summary>
     public Vector4 border { get; private set; }
@@ -83,8 +104,10 @@ public sealed class SpriteSheet : EngineObject
     Sprite?[] _sprites = Array.Empty<Sprite?>();
     readonly Dictionary<(int, Vector2, float), Sprite> _variants = new();
 
+    /// <summary>The number of frames.</summary>
     public int frameCount => frames.Count;
 
+    /// <summary>The tag named <paramref name="name"/> (case-sensitive); none when the sheet has no such tag.</summary>
     public FrameTag? FindTag(string name)
     {
         foreach (var t in tags) if (t.name == name) return t;

@@ -7,6 +7,10 @@ public class Texture2D : Texture
 {
     static Texture2D() => Assets.RegisterDefaultLoader<Texture2D>(ImageAssets.LoadTexture);
 
+    /// <summary>
+    /// A texture of <paramref name="width"/> by <paramref name="height"/> pixels, filtered by nearest pixel;
+    /// <paramref name="handle"/> is the back-end's object when it already has one.
+    /// </summary>
     public Texture2D(int width, int height, object? handle = null) { this.width = width; this.height = height; Handle = handle; filterMode = FilterMode.Point; }
 
     /// <summary>The content file the pixels come from (none for textures made by code).</summary>
@@ -58,13 +62,21 @@ public sealed class Sprite : EngineObject
 {
     static Sprite() => Assets.RegisterDefaultLoader<Sprite>(path => SpriteSheet.IsSheetSpritePath(path) ? SpriteSheet.LoadSprite(path) : ImageAssets.LoadSprite(path));
 
+    /// <summary>
+    /// A sprite showing <paramref name="rect"/> of the texture (pixels, origin top-left), placed by
+    /// <paramref name="pivot"/> at <paramref name="pixelsPerUnit"/> pixels per world unit.
+    /// </summary>
     public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 32f)
     {
         this.texture = texture; this.rect = rect; this.pivot = pivot; this.pixelsPerUnit = pixelsPerUnit;
     }
+    /// <summary>The image the sprite is cut from.</summary>
     public Texture2D texture { get; }
+    /// <summary>The sprite's rectangle in the texture, in pixels from the top-left.</summary>
     public Rect rect { get; }
+    /// <summary>The point placed at the object's origin, 0 … 1 from the sprite's bottom-left.</summary>
     public Vector2 pivot { get; }
+    /// <summary>Texture pixels per world unit, which sets the sprite's size in the world.</summary>
     public float pixelsPerUnit { get; }
     /// <summary>Size in world units.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
@@ -78,9 +90,16 @@ public sealed class Sprite : EngineObject
 /// </summary>
 public abstract class Renderer : Behaviour
 {
+    /// <summary>The sorting layer drawn in; later layers draw on top, and an unknown name counts as "Default".</summary>
     public string sortingLayerName = "Default";
+    /// <summary>Order within the sorting layer; higher draws later (on top).</summary>
     public int sortingOrder;
+    /// <summary>Tint multiplied into what the renderer draws; alpha 0 draws nothing.</summary>
     public Color color = Color.White;
+    /// <summary>
+    /// The rank of <see cref="sortingLayerName"/> among the project's sorting layers (that of "Default" for an unknown
+    /// name).
+    /// </summary>
     public int SortingLayerIndex => Layers.SortingLayerRank(sortingLayerName);
 
     static readonly List<Renderer> _active = new();
@@ -121,7 +140,12 @@ public abstract class Renderer : Behaviour
 /// <summary>Draws one sprite at the object's transform, optionally mirrored.</summary>
 public class SpriteRenderer : Renderer
 {
+    /// <summary>The sprite drawn; none draws nothing.</summary>
     public Sprite? sprite;
+    /// <summary>
+    /// Mirrors the sprite horizontally (<see cref="flipX"/>) or vertically (<see cref="flipY"/>) in place, about its
+    /// own quad.
+    /// </summary>
     public bool flipX, flipY;
     /// <summary>A material to draw with instead of the default sprite shader.</summary>
     public Material? sharedMaterial;
@@ -149,6 +173,9 @@ public class SpriteRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// Adds the sprite's quad, tinted, mirrored and in its sorting place, with the renderer's own material values.
+    /// </summary>
     public override void Submit(IDrawList list, Camera camera)
     {
         var s = sprite;

@@ -1,19 +1,45 @@
 namespace Loom;
 
-public enum FilterMode { Point, Bilinear }
-public enum TextureWrapMode { Clamp, Repeat }
+/// <summary>How a texture is sampled between its pixels.</summary>
+public enum FilterMode
+{
+    /// <summary>The nearest pixel: hard-edged pixel art.</summary>
+    Point,
+    /// <summary>A blend of the four nearest pixels: smooth scaling.</summary>
+    Bilinear,
+}
+
+/// <summary>What sampling a texture outside 0 … 1 gives.</summary>
+public enum TextureWrapMode
+{
+    /// <summary>The edge pixels, stretched outwards.</summary>
+    Clamp,
+    /// <summary>The texture again, tiled.</summary>
+    Repeat,
+}
 
 /// <summary>Colour storage of a render texture: 8 bits per channel, or 16-bit floats (values beyond 0..1 and
 /// fine steps survive, as for light in linear units).</summary>
-public enum RenderTextureFormat { ARGB32, ARGBHalf }
+public enum RenderTextureFormat
+{
+    /// <summary>8 bits per channel.</summary>
+    ARGB32,
+    /// <summary>A 16-bit float per channel.</summary>
+    ARGBHalf,
+}
 
 /// <summary>Anything a shader can sample: images and render textures. The back-end keeps its object in <see cref="Handle"/>.</summary>
 public abstract class Texture : EngineObject
 {
+    /// <summary>Width in pixels.</summary>
     public int width { get; protected set; }
+    /// <summary>Height in pixels.</summary>
     public int height { get; protected set; }
+    /// <summary>How the texture is sampled between pixels when drawn scaled.</summary>
     public FilterMode filterMode = FilterMode.Bilinear;
+    /// <summary>What sampling outside 0 … 1 of the texture gives.</summary>
     public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
+    /// <summary>The back-end's object for the texture (GPU texture or framebuffer); none until it is made.</summary>
     public object? Handle { get; set; }
 }
 
@@ -27,6 +53,10 @@ public sealed class RenderTexture : Texture
     int _depth, _samples = 1;
     RenderTextureFormat _format;
 
+    /// <summary>
+    /// A render texture of <paramref name="width"/> by <paramref name="height"/> pixels (both positive, else it throws)
+    /// with a <paramref name="depth"/>-bit depth buffer (0 or 24); the GPU side is made later.
+    /// </summary>
     public RenderTexture(int width, int height, int depth = 24)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"render texture size {width}x{height} is not positive");
@@ -56,6 +86,7 @@ public sealed class RenderTexture : Texture
         set { ThrowIfCreated(); _format = value; }
     }
 
+    /// <summary>Whether the GPU side exists now.</summary>
     public bool IsCreated() => Handle != null;
 
     /// <summary>Makes the GPU side now (otherwise done on first use). False when the device cannot.</summary>
@@ -114,6 +145,10 @@ public static class TemporaryTextures
         return new RenderTexture(width, height, depth) { antiAliasing = antiAliasing, Name = "Temporary" };
     }
 
+    /// <summary>
+    /// Hands a borrowed texture back to the pool (the oldest of more than eight is freed); none, a destroyed texture or
+    /// one already handed back is ignored.
+    /// </summary>
     public static void Release(RenderTexture? rt)
     {
         if (rt == null || rt.IsDestroyed || _free.Contains(rt)) return;
@@ -122,6 +157,7 @@ public static class TemporaryTextures
         _free.Add(rt);
     }
 
+    /// <summary>Frees every pooled texture (at shutdown, or when the device is lost).</summary>
     public static void Clear()
     {
         foreach (var rt in _free) rt.Release();

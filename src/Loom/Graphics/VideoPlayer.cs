@@ -9,10 +9,15 @@ namespace Loom;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    /// <summary>Content paths of the frame images, in play order; played before the pictures of <see cref="folder"/>.</summary>
     public string[] frames = Array.Empty<string>();
+    /// <summary>A content folder whose PNG files are frames, in ordinal name order; empty for none.</summary>
     public string folder = "";
+    /// <summary>Frames per second of the clip.</summary>
     public float frameRate = 30f;
+    /// <summary>Wraps to the first frame after the last; false holds the last frame.</summary>
     public bool isLooping = true;
+    /// <summary>Prepares and plays the clip when the object starts.</summary>
     public bool playOnAwake = true;
 
     readonly List<Texture> _frames = new();
@@ -20,15 +25,21 @@ public sealed class VideoPlayer : Behaviour
     int _shown = -1;
     bool _hooked;
 
+    /// <summary>A player with no frames yet; set <see cref="frames"/> or <see cref="folder"/>, or hand over textures.</summary>
     public VideoPlayer() { _copy = CopyFrame; }
 
+    /// <summary>Raised when <see cref="Prepare"/> has loaded the frames and made <see cref="texture"/>.</summary>
     public event Action<VideoPlayer>? prepareCompleted;
 
+    /// <summary>Whether the frames are loaded and <see cref="texture"/> exists.</summary>
     public bool isPrepared { get; private set; }
+    /// <summary>Whether the clock runs; it stays true at the end of a clip that does not loop (the last frame holds).</summary>
     public bool isPlaying { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public double time { get; set; }
+    /// <summary>The output the current frame is copied into, the frames' size; none until prepared.</summary>
     public RenderTexture? texture { get; private set; }
+    /// <summary>The number of frames loaded (or handed over).</summary>
     public int frameCount => _frames.Count;
     /// <summary>The frame showing now (−1 before the first).</summary>
     public int frame => _frames.Count == 0 ? -1 : FrameAt(time);
@@ -84,14 +95,17 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    /// <summary>Prepares when needed and runs the clock from where it is; nothing when there are no frames (logged).</summary>
     public void Play()
     {
         if (!Prepare()) return;
         isPlaying = true;
     }
 
+    /// <summary>Holds the clock and the frame shown.</summary>
     public void Pause() => isPlaying = false;
 
+    /// <summary>Holds the clock and rewinds it to the first frame.</summary>
     public void Stop()
     {
         isPlaying = false;
@@ -107,11 +121,13 @@ public sealed class VideoPlayer : Behaviour
     }
 
     // At start, once every component of the object exists: a listener added next to the player hears it prepared.
+    /// <summary>Plays when <see cref="playOnAwake"/> is set.</summary>
     protected override void OnStart()
     {
         if (playOnAwake) Play();
     }
 
+    /// <summary>Starts copying the current frame into <see cref="texture"/> after the cameras of each frame.</summary>
     protected override void OnActivate()
     {
         if (_hooked) return;
@@ -119,12 +135,14 @@ public sealed class VideoPlayer : Behaviour
         _hooked = true;
     }
 
+    /// <summary>Stops copying frames into <see cref="texture"/>.</summary>
     protected override void OnDeactivate()
     {
         if (_hooked) RenderPipeline.endFrameRendering -= _copy;
         _hooked = false;
     }
 
+    /// <summary>Moves the clock on by the frame's scaled time while playing.</summary>
     protected override void OnUpdate()
     {
         if (isPlaying) time += Time.deltaTime;
@@ -140,6 +158,7 @@ public sealed class VideoPlayer : Behaviour
         Graphics.Blit(_frames[f], output);
     }
 
+    /// <summary>Frees the output texture.</summary>
     protected override void OnDestroyed()
     {
         texture?.DestroyNow();

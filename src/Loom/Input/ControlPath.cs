@@ -19,12 +19,17 @@ public sealed class ControlPath
         _segments = segments;
     }
 
+    /// <summary>The path as written, as it appears in messages.</summary>
     public string text { get; }
     /// <summary>The layout named, or null when any device will do.</summary>
     public string? layout { get; }
     /// <summary>False for a path that names a device only ("&lt;Gamepad&gt;").</summary>
     public bool namesControls => _segments.Length > 0;
 
+    /// <summary>
+    /// Parses a binding path; false with a message saying what is wrong (an unclosed bracket, an empty name) when it
+    /// does not parse.
+    /// </summary>
     public static bool TryParse(string text, out ControlPath path, out string error)
     {
         path = null!;
@@ -75,6 +80,9 @@ public sealed class ControlPath
     /// </summary>
     public int Specificity(InputDevice device) => layout == null ? int.MaxValue : device.LayoutDepth(layout);
 
+    /// <summary>
+    /// Whether the path applies to the device: any device for "*", else one of whose layouts it names.
+    /// </summary>
     public bool MatchesDevice(InputDevice device) => Specificity(device) >= 0;
 
     /// <summary>Adds every control of the device that the path names to <paramref name="results"/>.</summary>
@@ -123,5 +131,6 @@ public sealed class ControlPath
         return n == name.Length;
     }
 
+    /// <summary>The path as written.</summary>
     public override string ToString() => text;
 }

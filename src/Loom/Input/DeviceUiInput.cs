@@ -10,6 +10,7 @@ namespace Loom;
 /// </summary>
 public sealed class DeviceUiInput : IUiInputSource
 {
+    /// <inheritdoc/>
     public Vector2 PointerPosition
     {
         get
@@ -19,9 +20,11 @@ public sealed class DeviceUiInput : IUiInputSource
         }
     }
 
+    /// <inheritdoc/>
     public bool PointerHeld =>
         InputSystem.touchscreen is { enabled: true, touchCount: > 0 } || InputSystem.mouse is { enabled: true } m && m.leftButton.isPressed;
 
+    /// <inheritdoc/>
     public Vector2 Navigate
     {
         get
@@ -45,10 +48,12 @@ public sealed class DeviceUiInput : IUiInputSource
     }
 
     // Alt+Enter belongs to the window (full screen), not to the selected button.
+    /// <inheritdoc/>
     public bool SubmitPressed => (KeyDown(KeyCode.Enter) || KeyDown(KeyCode.KeypadEnter)) && !AltHeld || KeyDown(KeyCode.Space) || PadDown(PadButton.South);
 
     static bool AltHeld => InputSystem.keyboard is { enabled: true } kb && (kb[KeyCode.LeftAlt].isPressed || kb[KeyCode.RightAlt].isPressed);
 
+    /// <inheritdoc/>
     public bool CancelPressed => KeyDown(KeyCode.Escape) || PadDown(PadButton.East);
 
     static bool KeyDown(KeyCode key) => InputSystem.keyboard is { enabled: true } kb && kb[key].wasPressedThisFrame;

@@ -7,6 +7,9 @@ public sealed class Keyboard : InputDevice
 {
     readonly InputControl?[] _keys = new InputControl?[KeyCodes.FirstMouseButton];
 
+    /// <summary>
+    /// A keyboard with a button per key of <see cref="KeyCode"/>; enter is also "Submit", escape "Cancel".
+    /// </summary>
     public Keyboard() : base("Keyboard", "Keyboard", "Keyboard")
     {
         foreach (var key in KeyCodes.KeyboardKeys)
@@ -40,6 +43,7 @@ public sealed class Mouse : InputDevice
 {
     bool _hasPosition;
 
+    /// <summary>A mouse with "position", "delta", "scroll" and the three buttons; it is also a "Pointer".</summary>
     public Mouse() : base("Mouse", "Mouse", "Mouse", "Pointer")
     {
         position = AddControl("position", ControlType.Vector2);
@@ -50,13 +54,20 @@ public sealed class Mouse : InputDevice
         middleButton = AddButton("middleButton");
     }
 
+    /// <summary>The mouse in use, or null when there is none.</summary>
     public static Mouse? current => InputSystem.mouse;
 
+    /// <summary>The pointer in window pixels from the bottom-left corner, y upwards.</summary>
     public InputControl position { get; }
+    /// <summary>How far the pointer moved since the last input update, in pixels (0 at the first).</summary>
     public InputControl delta { get; }
+    /// <summary>Wheel movement this frame; y is the usual wheel, positive away from the user.</summary>
     public InputControl scroll { get; }
+    /// <summary>The left (primary) button.</summary>
     public InputControl leftButton { get; }
+    /// <summary>The right (secondary) button.</summary>
     public InputControl rightButton { get; }
+    /// <summary>The middle button (the wheel pressed).</summary>
     public InputControl middleButton { get; }
 
     internal override void Read(IInputBackend? backend)
@@ -77,6 +88,7 @@ public sealed class Mouse : InputDevice
 /// <summary>The touch screen: up to ten touches "touch0"…"touch9", each with "position" and "press".</summary>
 public sealed class Touchscreen : InputDevice
 {
+    /// <summary>How many fingers are followed at once; further ones are ignored.</summary>
     public const int MaxTouches = 10;
 
     readonly InputControl[] _touches = new InputControl[MaxTouches];
@@ -84,6 +96,7 @@ public sealed class Touchscreen : InputDevice
     readonly InputControl[] _presses = new InputControl[MaxTouches];
     readonly int[] _ids = new int[MaxTouches];
 
+    /// <summary>A touch screen with its ten touch controls; it is also a "Pointer".</summary>
     public Touchscreen() : base("Touchscreen", "Touchscreen", "Touchscreen", "Pointer")
     {
         for (int i = 0; i < MaxTouches; i++)
@@ -94,6 +107,7 @@ public sealed class Touchscreen : InputDevice
         }
     }
 
+    /// <summary>The touch screen in use, or null when there is none.</summary>
     public static Touchscreen? current => InputSystem.touchscreen;
 
     /// <summary>How many fingers touch the screen now.</summary>
@@ -127,6 +141,7 @@ public sealed class Touchscreen : InputDevice
 /// </summary>
 public abstract class PadDevice : InputDevice
 {
+    /// <summary>A pad device of that control-path name, display name and layouts (most particular first).</summary>
     protected PadDevice(string name, string displayName, params string[] layouts) : base(name, displayName, layouts) { }
 
     /// <summary>The button with this number, or null when the device has fewer buttons.</summary>
@@ -156,10 +171,15 @@ public abstract class PadDevice : InputDevice
 /// </summary>
 public class Gamepad : PadDevice
 {
+    static readonly string[] GamepadLayout = { "Gamepad" };
     readonly InputControl[] _buttons = new InputControl[16];
 
+    /// <summary>
+    /// A game pad on a back-end slot (−1: none, its controls are set by code); a layout other than "Gamepad" goes
+    /// above it. South is also "Submit", east "Cancel", start "Menu".
+    /// </summary>
     public Gamepad(string displayName = "Gamepad", string layout = "Gamepad", int slot = -1)
-        : base("Gamepad", displayName, layout == "Gamepad" ? new[] { "Gamepad" } : new[] { layout, "Gamepad" })
+        : base("Gamepad", displayName, layout == "Gamepad" ? GamepadLayout : new[] { layout, "Gamepad" })
     {
         this.slot = slot;
         buttonSouth = _buttons[(int)PadButton.South] = AddButton("buttonSouth", "Submit");
@@ -187,27 +207,52 @@ public class Gamepad : PadDevice
     /// <summary>The game pad last plugged in or last used, or null.</summary>
     public static Gamepad? current => InputSystem.currentGamepad;
 
+    /// <summary>The bottom face button (A on most pads), "buttonSouth"; confirms in menus.</summary>
     public InputControl buttonSouth { get; }
+    /// <summary>The right face button (B on most pads), "buttonEast"; goes back in menus.</summary>
     public InputControl buttonEast { get; }
+    /// <summary>The left face button (X on most pads), "buttonWest".</summary>
     public InputControl buttonWest { get; }
+    /// <summary>The top face button (Y on most pads), "buttonNorth".</summary>
     public InputControl buttonNorth { get; }
+    /// <summary>The left shoulder button, "leftShoulder".</summary>
     public InputControl leftShoulder { get; }
+    /// <summary>The right shoulder button, "rightShoulder".</summary>
     public InputControl rightShoulder { get; }
+    /// <summary>The small button left of centre (Select, Back, Share), "select".</summary>
     public InputControl selectButton { get; }
+    /// <summary>The small button right of centre (Start, Options, Menu), "start"; pauses the game.</summary>
     public InputControl startButton { get; }
+    /// <summary>Pressing the left stick in, "leftStickPress".</summary>
     public InputControl leftStickButton { get; }
+    /// <summary>Pressing the right stick in, "rightStickPress".</summary>
     public InputControl rightStickButton { get; }
+    /// <summary>
+    /// The left trigger, 0..1; as a button it is pressed from <see cref="InputSystem.defaultPressPoint"/> on.
+    /// </summary>
     public InputControl leftTrigger { get; }
+    /// <summary>
+    /// The right trigger, 0..1; as a button it is pressed from <see cref="InputSystem.defaultPressPoint"/> on.
+    /// </summary>
     public InputControl rightTrigger { get; }
+    /// <summary>
+    /// The direction pad as a vector of −1, 0 or 1 per axis, y upwards, with "up", "down", "left", "right" buttons.
+    /// </summary>
     public InputControl dpad { get; }
+    /// <summary>The left stick, −1..1 per axis with y upwards; it moves the fighter.</summary>
     public InputControl leftStick { get; }
+    /// <summary>The right stick, −1..1 per axis with y upwards.</summary>
     public InputControl rightStick { get; }
 
+    /// <summary>The control of a button in the standard layout.</summary>
     public InputControl this[PadButton button] => _buttons[(int)button];
 
+    /// <inheritdoc/>
     public override InputControl? GetButton(int number) => number >= 0 && number < _buttons.Length ? _buttons[number] : null;
 
+    /// <inheritdoc/>
     public override InputControl mainStick => leftStick;
+    /// <inheritdoc/>
     public override InputControl directionPad => dpad;
 
     internal override void Read(IInputBackend? backend)
@@ -230,29 +275,43 @@ public class Gamepad : PadDevice
 /// </summary>
 public sealed class Joystick : PadDevice
 {
+    /// <summary>How many numbered buttons a joystick has (the trigger, then "button2" to "button12").</summary>
     public const int ButtonCount = 12;
+    static readonly string[] JoystickLayout = { "Joystick" };
+    static readonly string[] SubmitUsage = { "Submit" }, CancelUsage = { "Cancel" };
 
     readonly InputControl[] _buttons = new InputControl[ButtonCount];
 
+    /// <summary>
+    /// A joystick on a back-end slot (−1: none); a layout other than "Joystick" goes above it. The trigger is also
+    /// "Submit", the second button "Cancel".
+    /// </summary>
     public Joystick(string displayName = "Joystick", string layout = "Joystick", int slot = -1)
-        : base("Joystick", displayName, layout == "Joystick" ? new[] { "Joystick" } : new[] { layout, "Joystick" })
+        : base("Joystick", displayName, layout == "Joystick" ? JoystickLayout : new[] { layout, "Joystick" })
     {
         this.slot = slot;
         stick = AddVector2("stick");
         hat = AddVector2("hat");
         for (int i = 0; i < ButtonCount; i++)
-            _buttons[i] = AddButton(i == 0 ? "trigger" : "button" + (i + 1), i == 0 ? new[] { "Submit" } : i == 1 ? new[] { "Cancel" } : Array.Empty<string>());
+            _buttons[i] = AddButton(i == 0 ? "trigger" : "button" + (i + 1), i == 0 ? SubmitUsage : i == 1 ? CancelUsage : Array.Empty<string>());
     }
 
+    /// <summary>Every joystick plugged in now, in the order they came.</summary>
     public static IReadOnlyList<Joystick> all => InputSystem.joysticks;
 
+    /// <summary>The stick, −1..1 per axis with y upwards.</summary>
     public InputControl stick { get; }
+    /// <summary>The hat switch as a vector of −1, 0 or 1 per axis, y upwards.</summary>
     public InputControl hat { get; }
+    /// <summary>The first button, "trigger".</summary>
     public InputControl trigger => _buttons[0];
 
+    /// <inheritdoc/>
     public override InputControl? GetButton(int number) => number >= 0 && number < ButtonCount ? _buttons[number] : null;
 
+    /// <inheritdoc/>
     public override InputControl mainStick => stick;
+    /// <inheritdoc/>
     public override InputControl directionPad => hat;
 
     internal override void Read(IInputBackend? backend)
@@ -267,6 +326,7 @@ public sealed class Joystick : PadDevice
 /// <summary>A pen: tip, position, pressure. No back-end reports one yet; bindings may name it.</summary>
 public sealed class Pen : InputDevice
 {
+    /// <summary>A pen with "tip", "position" and "pressure"; it is also a "Pointer".</summary>
     public Pen() : base("Pen", "Pen", "Pen", "Pointer")
     {
         AddButton("tip");
@@ -280,6 +340,7 @@ public sealed class Pen : InputDevice
 /// <summary>A tracked hand controller: position, rotation, trigger. No back-end reports one yet; bindings may name it.</summary>
 public sealed class XRController : InputDevice
 {
+    /// <summary>A hand controller with "devicePosition", "deviceRotation" and "trigger".</summary>
     public XRController() : base("XRController", "XRController", "XRController")
     {
         AddControl("devicePosition", ControlType.Vector3);

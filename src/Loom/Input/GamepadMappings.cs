@@ -12,6 +12,7 @@ namespace Loom;
 /// </summary>
 public static class GamepadMappings
 {
+    /// <summary>The name of the mapping file looked for in the user's data folder.</summary>
     public const string FileName = "gamecontrollerdb.txt";
 
     /// <summary>The well-formed mapping lines of a mapping file's text, joined by newlines ("" when none).</summary>

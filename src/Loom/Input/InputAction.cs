@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Loom;
 
+/// <summary>How an action turns control values into starts, performances and cancels.</summary>
 public enum InputActionType
 {
     /// <summary>A value that starts when it leaves rest, is performed on every change and is canceled at rest.</summary>
@@ -13,7 +14,22 @@ public enum InputActionType
     PassThrough,
 }
 
-public enum InputActionPhase { Disabled, Waiting, Started, Performed, Canceled }
+/// <summary>Where an action is between rest and being performed.</summary>
+public enum InputActionPhase
+{
+    /// <summary>Its map is disabled: the action is not read.</summary>
+    Disabled,
+    /// <summary>Enabled and at rest, waiting for input.</summary>
+    Waiting,
+    /// <summary>Input has begun (a press, a value off zero) and the action is not performed yet.</summary>
+    Started,
+    /// <summary>
+    /// The action has happened: a button pressed (or released, as its interaction says), a value changed.
+    /// </summary>
+    Performed,
+    /// <summary>The action went back to rest or was cut off by its map being disabled.</summary>
+    Canceled,
+}
 
 /// <summary>
 /// An action of an action map: it reads the controls its bindings resolve to, keeps the value of the most
@@ -42,13 +58,26 @@ public sealed class InputAction
         this.interactions = interactions;
     }
 
+    /// <summary>The map the action belongs to; enabling the action enables the whole map.</summary>
     public InputActionMap actionMap { get; }
+    /// <summary>The action's name in its map, as paths name it ("Gameplay/Attack").</summary>
     public string name { get; }
+    /// <summary>The action's id in the action-set file ("" when it has none); found like a name.</summary>
     public string id { get; }
+    /// <summary>Whether it is a value, a button or a pass-through action.</summary>
     public InputActionType type { get; }
+    /// <summary>
+    /// The kind of control the action expects ("Button", "Vector2"; "" when not said), as authored; binding does not
+    /// check it.
+    /// </summary>
     public string expectedControlType { get; }
+    /// <summary>The processors written on the action itself, applied after a binding's own; "" for none.</summary>
     public string processors { get; }
+    /// <summary>
+    /// The interactions written on the action ("Press(behavior=2)"); a binding's own win over these; "" for none.
+    /// </summary>
     public string interactions { get; }
+    /// <summary>The action's bindings as authored, in file order, composite parts after their composite.</summary>
     public IReadOnlyList<InputBinding> bindings => _bindings;
 
     /// <summary>True when at least one binding names a control path that could trigger the action.</summary>
@@ -61,7 +90,12 @@ public sealed class InputAction
             return false;
         }
     }
+    /// <summary>
+    /// Where the action is now: Disabled while its map is off, else Waiting, Started or Performed (Canceled only while
+    /// telling listeners).
+    /// </summary>
     public InputActionPhase phase { get; private set; } = InputActionPhase.Disabled;
+    /// <summary>Whether the action's map is enabled, so the action is read in every input update.</summary>
     public bool enabled => actionMap.enabled;
     /// <summary>The control that drove the action at its last change, or null at rest.</summary>
     public InputControl? activeControl { get; private set; }
@@ -80,8 +114,15 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>Raised when the action leaves rest: a button reaches its press point, a value moves off zero.</summary>
     public event Action<CallbackContext>? started;
+    /// <summary>
+    /// Raised when the action is performed: a button pressed (or released, as its interaction says), a value changed.
+    /// </summary>
     public event Action<CallbackContext>? performed;
+    /// <summary>
+    /// Raised when the action goes back to rest: a button let go, a value at zero, or its map disabled mid-press.
+    /// </summary>
     public event Action<CallbackContext>? canceled;
 
     internal void AddBinding(InputBinding binding) => _bindings.Add(binding);
@@ -100,13 +141,20 @@ public sealed class InputAction
 
     /// <summary>True while the action is actuated to the press point (for a held button, until it is released).</summary>
     public bool IsPressed() => _pressed || _magnitude >= InputSystem.defaultPressPoint;
+    /// <summary>True in the input update in which the action reached its press point.</summary>
     public bool WasPressedThisFrame() => _pressedUpdate == InputSystem.updateCount;
+    /// <summary>True in the input update in which the action fell back below its release point.</summary>
     public bool WasReleasedThisFrame() => _releasedUpdate == InputSystem.updateCount;
+    /// <summary>True in the input update in which the action was performed.</summary>
     public bool WasPerformedThisFrame() => _performedUpdate == InputSystem.updateCount;
     /// <summary>Performed in this frame's update.</summary>
     public bool triggered => WasPerformedThisFrame();
 
+    /// <summary>
+    /// Enables the action's map (every action of it), so its bindings resolve and it is read each update.
+    /// </summary>
     public void Enable() => actionMap.Enable();
+    /// <summary>Disables the action's map; actions in progress are canceled and go back to rest.</summary>
     public void Disable() => actionMap.Disable();
 
     internal void OnEnabled() => phase = InputActionPhase.Waiting;
@@ -207,6 +255,7 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>"Map/Action", for messages.</summary>
     public override string ToString() => actionMap.name + "/" + name;
 
     /// <summary>What listeners are handed: the action, the phase it entered and the control that drove it.</summary>
@@ -219,13 +268,22 @@ public sealed class InputAction
             this.control = control;
         }
 
+        /// <summary>The action that changed.</summary>
         public InputAction action { get; }
+        /// <summary>The phase the action entered.</summary>
         public InputActionPhase phase { get; }
+        /// <summary>
+        /// The control that drove the change; null when the action went back to rest without one (its map disabled).
+        /// </summary>
         public InputControl? control { get; }
+        /// <summary>Whether the action has just started.</summary>
         public bool started => phase == InputActionPhase.Started;
+        /// <summary>Whether the action has just been performed.</summary>
         public bool performed => phase == InputActionPhase.Performed;
+        /// <summary>Whether the action has just been canceled.</summary>
         public bool canceled => phase == InputActionPhase.Canceled;
 
+        /// <summary>The action's value now, as <see cref="InputAction.ReadValue{T}"/> gives it.</summary>
         public T ReadValue<T>() where T : struct => action.ReadValue<T>();
 
         /// <summary>True when the value is actuated to the press point or beyond.</summary>

@@ -27,11 +27,15 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     /// <summary>A new, independent set built from the same text (each player reads its own copy).</summary>
     public InputActionAsset Clone() => InputActionSetReader.ReadQuietly(json, source);
 
+    /// <summary>The set's name as the file gives it ("" when it has none).</summary>
     public string name { get; }
     /// <summary>Where the set was read from, for messages.</summary>
     public string source { get; }
+    /// <summary>The action maps in file order.</summary>
     public IReadOnlyList<InputActionMap> actionMaps => _maps;
+    /// <summary>The control schemes in file order (such as "Keyboard&amp;Mouse", "Gamepad").</summary>
     public IReadOnlyList<InputControlScheme> controlSchemes => _schemes;
+    /// <summary>True once the set was disposed; it can then no longer be enabled.</summary>
     public bool destroyed { get; private set; }
 
     /// <summary>Only bindings of this group (and bindings in no group) bind; null lets every binding bind.</summary>
@@ -48,6 +52,7 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
         set { _devices = value?.ToArray(); MarkDirty(); }
     }
 
+    /// <summary>Whether at least one of the set's maps is enabled.</summary>
     public bool enabled
     {
         get
@@ -61,6 +66,7 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     internal void AddMap(InputActionMap map) => _maps.Add(map);
     internal void AddScheme(InputControlScheme scheme) => _schemes.Add(scheme);
 
+    /// <summary>A map by name (case-blind) or id; null when the set has none.</summary>
     public InputActionMap? FindActionMap(string nameOrId)
     {
         foreach (var m in _maps)
@@ -86,8 +92,10 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
         return -1;
     }
 
+    /// <summary>Whether the action belongs to one of this set's maps (a copy's actions do not).</summary>
     public bool Contains(InputAction action) => action.actionMap.asset == this;
 
+    /// <summary>Every action of every map, maps in order.</summary>
     public IEnumerator<InputAction> GetEnumerator()
     {
         foreach (var m in _maps)
@@ -97,12 +105,14 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    /// <summary>Enables every map; does nothing once the set is disposed.</summary>
     public void Enable()
     {
         if (destroyed) return;
         foreach (var m in _maps) m.Enable();
     }
 
+    /// <summary>Disables every map; actions in progress are canceled.</summary>
     public void Disable()
     {
         foreach (var m in _maps) m.Disable();
@@ -242,5 +252,6 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
         return FromJson(text, path);
     }
 
+    /// <summary>The set's name.</summary>
     public override string ToString() => name;
 }

@@ -18,11 +18,17 @@ public sealed class InputActionMap
         this.id = id;
     }
 
+    /// <summary>The action set the map belongs to.</summary>
     public InputActionAsset asset { get; }
+    /// <summary>The map's name ("Gameplay", "UI"), the first part of an action path.</summary>
     public string name { get; }
+    /// <summary>The map's id in the action-set file ("" when it has none).</summary>
     public string id { get; }
+    /// <summary>The map's actions in file order.</summary>
     public IReadOnlyList<InputAction> actions => _actions;
+    /// <summary>Every binding of the map's actions, in file order.</summary>
     public IReadOnlyList<InputBinding> bindings => _bindings;
+    /// <summary>Whether the map is read in every input update.</summary>
     public bool enabled { get; private set; }
 
     internal void AddAction(InputAction action) => _actions.Add(action);
@@ -36,6 +42,9 @@ public sealed class InputActionMap
         return null;
     }
 
+    /// <summary>
+    /// Starts reading the map: its bindings resolve against the devices now and its actions wait for input.
+    /// </summary>
     public void Enable()
     {
         if (enabled) return;
@@ -45,6 +54,7 @@ public sealed class InputActionMap
         InputSystem.Register(this);
     }
 
+    /// <summary>Stops reading the map; actions in progress are canceled and go back to rest.</summary>
     public void Disable()
     {
         if (!enabled) return;
@@ -106,5 +116,6 @@ public sealed class InputActionMap
         foreach (var a in _actions) a.resolved.RemoveAll(r => !r.HasControls);
     }
 
+    /// <summary>The map's name.</summary>
     public override string ToString() => name;
 }

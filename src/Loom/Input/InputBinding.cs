@@ -22,16 +22,29 @@ public sealed class InputBinding
         groupList = groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
+    /// <summary>
+    /// For a composite its name ("WASD", "Arrows"), for a part its direction ("up"), "" for a plain binding.
+    /// </summary>
     public string name { get; }
+    /// <summary>The binding's id in the action-set file ("" when it has none).</summary>
     public string id { get; }
+    /// <summary>
+    /// The control path as authored ("&lt;Keyboard&gt;/space"), or the composite's kind for a composite.
+    /// </summary>
     public string path { get; }
+    /// <summary>The interactions written on the binding; they win over the action's; "" for none.</summary>
     public string interactions { get; }
+    /// <summary>The processors written on the binding, applied before the action's; "" for none.</summary>
     public string processors { get; }
     /// <summary>The binding groups (control schemes) as written, separated by semicolons.</summary>
     public string groups { get; }
+    /// <summary>The binding groups split apart; empty for a binding that serves every group.</summary>
     public IReadOnlyList<string> groupList { get; }
+    /// <summary>The name of the action the binding feeds, as the file gives it.</summary>
     public string action { get; }
+    /// <summary>True for a composite, which makes one value of its parts that follow.</summary>
     public bool isComposite { get; }
+    /// <summary>True for a part of the composite before it.</summary>
     public bool isPartOfComposite { get; }
 
     /// <summary>The parsed path of a control binding or composite part; null for composites and broken paths.</summary>
@@ -85,6 +98,7 @@ public sealed class InputBinding
         return true;
     }
 
+    /// <summary>The path the binding reads now, or for a composite its name and kind.</summary>
     public override string ToString() => isComposite ? $"{name} ({path} composite)" : effectivePath;
 }
 
@@ -101,9 +115,15 @@ public sealed class InputControlScheme
         this.deviceRequirements = deviceRequirements;
     }
 
+    /// <summary>The scheme's name ("Gamepad", "Keyboard&amp;Mouse"), case-blind for lookups.</summary>
     public string name { get; }
+    /// <summary>
+    /// The binding group the scheme's bindings carry; while the scheme is in use only they (and ungrouped ones) bind.
+    /// </summary>
     public string bindingGroup { get; }
+    /// <summary>The devices the scheme needs, as layout paths; optional ones may be missing.</summary>
     public IReadOnlyList<DeviceRequirement> deviceRequirements { get; }
 
+    /// <summary>The scheme's name.</summary>
     public override string ToString() => name;
 }

@@ -3,7 +3,19 @@ using System.Numerics;
 namespace Loom;
 
 /// <summary>What kind of value a control carries.</summary>
-public enum ControlType { Button, Axis, Vector2, Vector3, Quaternion }
+public enum ControlType
+{
+    /// <summary>A button: 0 released, 1 pressed (a trigger may read between).</summary>
+    Button,
+    /// <summary>One value, such as a stick's x (−1..1) or a pen's pressure (0..1).</summary>
+    Axis,
+    /// <summary>Two values, such as a stick or a pointer position, with x, y, up, down, left, right parts.</summary>
+    Vector2,
+    /// <summary>Three values, such as a tracked controller's position.</summary>
+    Vector3,
+    /// <summary>A rotation as four values, such as a tracked controller's orientation.</summary>
+    Quaternion,
+}
 
 /// <summary>
 /// One control of a device: a button, an axis, or a 2D/3D value whose parts (x, y, up, down, left, right)
@@ -29,12 +41,17 @@ public sealed class InputControl
         this.usages = usages;
     }
 
+    /// <summary>The device the control belongs to.</summary>
     public InputDevice device { get; }
+    /// <summary>The control this one is a part of (a stick for its "x"); null for a top-level control.</summary>
     public InputControl? parent { get; }
+    /// <summary>The control's name on its device or parent ("buttonSouth", "up").</summary>
     public string name { get; }
+    /// <summary>The kind of value the control carries.</summary>
     public ControlType controlType { get; }
     /// <summary>Roles of the control that paths can name in braces ("{Submit}").</summary>
     public IReadOnlyList<string> usages { get; }
+    /// <summary>The controls this one is made of, in order (x, y, up, down, left, right for a 2D control).</summary>
     public IReadOnlyList<InputControl> children => _children;
 
     /// <summary>The control's path on its device, "/Keyboard/upArrow" or "/XInputController/leftStick/x".</summary>
@@ -73,8 +90,11 @@ public sealed class InputControl
         };
     }
 
+    /// <summary>The current value as four floats; parts a type lacks read 0.</summary>
     public Vector4 ReadValue() => Read(false);
+    /// <summary>The current value of a button or axis (a button reads 0 or 1, a trigger 0..1).</summary>
     public float ReadFloat() => Read(false).X;
+    /// <summary>The current value of a 2D control, such as a stick (−1..1 per axis, y upwards).</summary>
     public Vector2 ReadVector2() { var v = Read(false); return new Vector2(v.X, v.Y); }
 
     /// <summary>How far the control is actuated: |value| for buttons and axes, the length for vectors.</summary>
@@ -88,11 +108,17 @@ public sealed class InputControl
         _ => v.Length(),
     };
 
+    /// <summary>
+    /// Whether the control is actuated to <see cref="InputSystem.defaultPressPoint"/> or beyond in the latest update.
+    /// </summary>
     public bool isPressed => magnitude >= InputSystem.defaultPressPoint;
 
+    /// <summary>True in the input update in which the control reached the press point.</summary>
     public bool wasPressedThisFrame => isPressed && Magnitude(Read(true)) < InputSystem.defaultPressPoint;
 
+    /// <summary>True in the input update in which the control fell below the press point.</summary>
     public bool wasReleasedThisFrame => !isPressed && Magnitude(Read(true)) >= InputSystem.defaultPressPoint;
 
+    /// <summary>The control's path, "/Keyboard/space".</summary>
     public override string ToString() => path;
 }

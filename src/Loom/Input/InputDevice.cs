@@ -15,6 +15,10 @@ public abstract class InputDevice
     readonly List<InputControl> _controls = new();
     readonly List<InputControl> _allControls = new();
 
+    /// <summary>
+    /// A device of that control-path name, display name and layouts (most particular first); it has no controls until
+    /// the subclass adds them.
+    /// </summary>
     protected InputDevice(string name, string displayName, params string[] layouts)
     {
         deviceId = Interlocked.Increment(ref s_nextId);
@@ -30,8 +34,11 @@ public abstract class InputDevice
     public string name { get; internal set; }
     /// <summary>The name people read: the product name the back-end reports, or the kind of device.</summary>
     public string displayName { get; }
+    /// <summary>The most particular layout of the device ("XInputController", "Keyboard").</summary>
     public string layout => _layouts[0];
+    /// <summary>Every layout of the device, most particular first ("XInputController", then "Gamepad").</summary>
     public IReadOnlyList<string> layouts => _layouts;
+    /// <summary>The top-level controls in the order they were added; parts hang below them.</summary>
     public IReadOnlyList<InputControl> controls => _controls;
     /// <summary>True while the device is in <see cref="InputSystem.devices"/> (plugged in).</summary>
     public bool added { get; internal set; }
@@ -48,6 +55,7 @@ public abstract class InputDevice
         return -1;
     }
 
+    /// <summary>Whether the device has that layout or one built on it (a pad of any make is a "Gamepad").</summary>
     public bool IsLayout(string layoutName) => LayoutDepth(layoutName) >= 0;
 
     /// <summary>A control by its path below the device ("leftStick/up"), or null.</summary>
@@ -112,7 +120,9 @@ public abstract class InputDevice
         _virtualValues[control] = value;
     }
 
+    /// <summary>Holds a button of a virtual device down or lets it go; seen at the next input update.</summary>
     public void SetButton(InputControl control, bool down) => SetValue(control, new Vector4(down ? 1 : 0, 0, 0, 0));
+    /// <summary>Sets a 2D control (a stick) of a virtual device; seen at the next input update.</summary>
     public void SetVector2(InputControl control, Vector2 value) => SetValue(control, new Vector4(value.X, value.Y, 0, 0));
 
     /// <summary>Sets a control by its path below the device ("buttonSouth", "leftStick").</summary>
@@ -182,9 +192,15 @@ public abstract class InputDevice
     /// <summary>Reads this frame's values, from the back-end or from the device's own source.</summary>
     internal abstract void Read(IInputBackend? backend);
 
+    /// <summary>
+    /// Adds a top-level control that holds its own value; usages are the roles paths can name in braces.
+    /// </summary>
     protected InputControl AddControl(string controlName, ControlType type, params string[] usages) =>
         Add(null, controlName, type, InputControl.Part.Own, usages);
 
+    /// <summary>
+    /// Adds a top-level button that holds its own value; usages are the roles paths can name in braces.
+    /// </summary>
     protected InputControl AddButton(string controlName, params string[] usages) =>
         AddControl(controlName, ControlType.Button, usages);
 
@@ -213,9 +229,15 @@ public abstract class InputDevice
         return c;
     }
 
+    /// <summary>Stores this update's value of a button, 1 when down and 0 otherwise (for a device's reading).</summary>
     protected static void WriteButton(InputControl c, bool down) => c.Write(new Vector4(down ? 1 : 0, 0, 0, 0));
+    /// <summary>Stores this update's value of an axis (for a device's reading).</summary>
     protected static void WriteAxis(InputControl c, float v) => c.Write(new Vector4(v, 0, 0, 0));
+    /// <summary>
+    /// Stores this update's value of a 2D control; its parts derive theirs from it (for a device's reading).
+    /// </summary>
     protected static void WriteVector2(InputControl c, Vector2 v) => c.Write(new Vector4(v.X, v.Y, 0, 0));
 
+    /// <summary>The layout and name, "Gamepad:/Gamepad1", for messages.</summary>
     public override string ToString() => layout + ":/" + name;
 }

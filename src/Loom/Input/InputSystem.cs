@@ -1,7 +1,21 @@
 namespace Loom;
 
 /// <summary>What happened to a device.</summary>
-public enum InputDeviceChange { Added, Removed, Reconnected, Disconnected, Enabled, Disabled }
+public enum InputDeviceChange
+{
+    /// <summary>A device was added for the first time.</summary>
+    Added,
+    /// <summary>A device was removed by code (<see cref="InputSystem.RemoveDevice(InputDevice)"/>).</summary>
+    Removed,
+    /// <summary>A device that had been added before came back (a pad plugged in again keeps its object).</summary>
+    Reconnected,
+    /// <summary>The back-end no longer reports the device (a pad unplugged); it may come back later.</summary>
+    Disconnected,
+    /// <summary>A disabled device was enabled and feeds actions again.</summary>
+    Enabled,
+    /// <summary>A device was disabled: it stays listed but feeds no action.</summary>
+    Disabled,
+}
 
 /// <summary>
 /// The devices and the per-frame input update. A back-end (<see cref="SetBackend"/>) reports hardware; once per
@@ -43,14 +57,23 @@ public static class InputSystem
     /// <summary>Every device plugged in now, in the order they came.</summary>
     /// <remarks>A foreach over it allocates nothing (its enumerator is the list's own struct): the game looks every frame.</remarks>
     public static ListView<InputDevice> devices => s_devicesView;
+    /// <summary>Every game pad plugged in now, in the order they came.</summary>
     public static ListView<Gamepad> gamepads => s_gamepadsView;
+    /// <summary>Every joystick plugged in now, in the order they came.</summary>
     public static ListView<Joystick> joysticks => s_joysticksView;
+    /// <summary>The first keyboard plugged in; null when there is none.</summary>
     public static Keyboard? keyboard { get; private set; }
+    /// <summary>The first mouse plugged in; null when there is none.</summary>
     public static Mouse? mouse { get; private set; }
+    /// <summary>The first touch screen plugged in; null when there is none.</summary>
     public static Touchscreen? touchscreen { get; private set; }
     /// <summary>The game pad last plugged in or last used.</summary>
     public static Gamepad? currentGamepad { get; private set; }
 
+    /// <summary>
+    /// The hardware source set by <see cref="SetBackend"/>; null when only virtual devices exist (tests, headless
+    /// runs).
+    /// </summary>
     public static IInputBackend? backend => s_backend;
 
     /// <summary>Told of every device change, inside <see cref="Update"/> or the call that made it.</summary>
@@ -127,6 +150,7 @@ public static class InputSystem
         Notify(device, change);
     }
 
+    /// <summary>Lets a disabled device feed actions again; action maps resolve again.</summary>
     public static void EnableDevice(InputDevice device)
     {
         if (device.enabled) return;

@@ -37,9 +37,18 @@ public static class Input
 
     /// <summary>The same by key name ("space", "left shift", "f2", "joystick 1 button 3"); an unknown name reads false and is logged once.</summary>
     public static bool GetKey(string name) => TryName(name, out var k) && GetKey(k);
+    /// <summary>
+    /// True in the update in which the named key went down; an unknown name reads false and is logged once.
+    /// </summary>
     public static bool GetKeyDown(string name) => TryName(name, out var k) && GetKeyDown(k);
+    /// <summary>
+    /// True in the update in which the named key was let go; an unknown name reads false and is logged once.
+    /// </summary>
     public static bool GetKeyUp(string name) => TryName(name, out var k) && GetKeyUp(k);
 
+    /// <summary>
+    /// True in the update in which mouse button 0 (left), 1 (right) or 2 (middle) went down; false for other numbers.
+    /// </summary>
     public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 2 && GetKeyDown(KeyCode.Mouse0 + button);
 
     /// <summary>Some key, mouse button, pad button or touch is held.</summary>
@@ -221,7 +230,12 @@ public static class Input
         return names;
     }
 
+    /// <summary>How many fingers touch an enabled touch screen now; 0 without one.</summary>
     public static int touchCount => InputSystem.touchscreen is { enabled: true } t ? t.touchCount : 0;
+    /// <summary>
+    /// Touch index (0 ≤ index &lt; <see cref="touchCount"/>) with its finger id and position in pixels; throws out of
+    /// range.
+    /// </summary>
     public static TouchPoint GetTouch(int index) =>
         index >= 0 && index < touchCount ? InputSystem.touchscreen!.GetTouch(index) : throw new ArgumentOutOfRangeException(nameof(index));
 
@@ -229,12 +243,21 @@ public static class Input
     public static Vector3 mousePosition => InputSystem.mouse is { } m ? new Vector3(m.position.ReadVector2(), 0) : Vector3.Zero;
 }
 
-public enum CursorLockMode { None, Locked, Confined }
+/// <summary>How the mouse pointer is held.</summary>
+public enum CursorLockMode
+{
+    /// <summary>The pointer moves freely, in and out of the window.</summary>
+    None,
+    /// <summary>The pointer is held in the window's centre and hidden; only its movement is reported.</summary>
+    Locked,
+}
 
 /// <summary>The mouse pointer's visibility and lock; the back-end applies changes at its next poll.</summary>
 public static class Cursor
 {
+    /// <summary>Whether the mouse pointer is drawn over the window; true by default.</summary>
     public static bool visible { get; set; } = true;
+    /// <summary>Whether the pointer moves freely or is held in place and hidden; free by default.</summary>
     public static CursorLockMode lockState { get; set; } = CursorLockMode.None;
 
     internal static void ResetState()

@@ -20,20 +20,28 @@ public enum PressBehavior
 /// </summary>
 public sealed class PressInteraction
 {
+    /// <summary>A press interaction at that actuation (0..1) with that behaviour.</summary>
     public PressInteraction(float pressPoint, PressBehavior behavior)
     {
         this.pressPoint = pressPoint;
         this.behavior = behavior;
     }
 
+    /// <summary>The actuation (0..1) at which a press begins.</summary>
     public float pressPoint { get; }
+    /// <summary>
+    /// The actuation below which a press ends: three quarters of the press point, so a trigger held near it does not
+    /// flicker.
+    /// </summary>
     public float releasePoint => pressPoint * 0.75f;
+    /// <summary>When the action is performed: on press, on release, or both.</summary>
     public PressBehavior behavior { get; }
 }
 
 /// <summary>Changes a value read from a control before it reaches its action.</summary>
 public abstract class InputProcessor
 {
+    /// <summary>The value changed: the control's value (four floats) in, the processed value out.</summary>
     public abstract Vector4 Process(Vector4 value);
 }
 
@@ -43,15 +51,19 @@ public abstract class InputProcessor
 /// </summary>
 public sealed class StickDeadzoneProcessor : InputProcessor
 {
+    /// <summary>A dead zone with the given inner and outer lengths (0 ≤ min &lt; max ≤ 1 expected).</summary>
     public StickDeadzoneProcessor(float min = 0.125f, float max = 0.925f)
     {
         this.min = min;
         this.max = max;
     }
 
+    /// <summary>Stick lengths below this read as zero.</summary>
     public float min { get; }
+    /// <summary>Stick lengths from this up read as full length 1.</summary>
     public float max { get; }
 
+    /// <inheritdoc/>
     public override Vector4 Process(Vector4 value)
     {
         var v = new Vector2(value.X, value.Y);
@@ -70,6 +82,9 @@ public sealed class StickDeadzoneProcessor : InputProcessor
 /// </summary>
 public static class Modifiers
 {
+    /// <summary>
+    /// The press interaction the text names (the last one when it names several); null when it names none.
+    /// </summary>
     public static PressInteraction? ParseInteraction(string text, Action<string> problem)
     {
         PressInteraction? result = null;
@@ -92,6 +107,7 @@ public static class Modifiers
         return result;
     }
 
+    /// <summary>The processors the text names, in order; an empty array when it names none.</summary>
     public static InputProcessor[] ParseProcessors(string text, Action<string> problem)
     {
         var result = new List<InputProcessor>();

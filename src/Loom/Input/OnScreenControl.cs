@@ -11,6 +11,7 @@ public sealed class VirtualGamepad : Gamepad
 {
     readonly Dictionary<InputControl, Vector4> _sent = new();
 
+    /// <summary>The on-screen game pad, shown as "OnScreenGamepad" with the plain "Gamepad" layout.</summary>
     public VirtualGamepad() : base("OnScreenGamepad") { }
 
     internal void Send(InputControl control, Vector4 value) => _sent[control] = value;
@@ -44,8 +45,10 @@ public abstract class OnScreenControl : Behaviour
     /// <summary>True while the control feeds the virtual device.</summary>
     public bool feeding { get; private set; }
 
+    /// <summary>Joins the shared virtual game pad while active.</summary>
     protected override void OnActivate() => StartFeeding();
 
+    /// <summary>Lets the driven control go back to rest and leaves the virtual game pad.</summary>
     protected override void OnDeactivate() => StopFeeding();
 
     /// <summary>Joins the shared virtual device (creating it for the first control).</summary>
@@ -76,6 +79,9 @@ public abstract class OnScreenControl : Behaviour
         }
     }
 
+    /// <summary>
+    /// Sends a value to the driven control, seen at the next input update; nothing happens while inactive.
+    /// </summary>
     protected void SendValue(Vector4 value)
     {
         if (control != null) s_device?.Send(control, value);
@@ -116,10 +122,13 @@ public abstract class OnScreenControl : Behaviour
 /// <summary>An on-screen button: pressed while a finger or the mouse holds it down on the button.</summary>
 public sealed class OnScreenButton : OnScreenControl, IPointerDownHandler, IPointerUpHandler
 {
+    /// <summary>Holds the driven button down or lets it go.</summary>
     public void SetPressed(bool pressed) => SendValue(new Vector4(pressed ? 1 : 0, 0, 0, 0));
 
+    /// <summary>A press on the button holds it down.</summary>
     public void OnPointerDown(PointerEventData e) => SetPressed(true);
 
+    /// <summary>Letting go of the button releases it.</summary>
     public void OnPointerUp(PointerEventData e) => SetPressed(false);
 }
 
@@ -129,11 +138,15 @@ public sealed class OnScreenButton : OnScreenControl, IPointerDownHandler, IPoin
 /// </summary>
 public sealed class OnScreenStick : OnScreenControl, IPointerDownHandler, IPointerUpHandler
 {
+    /// <summary>
+    /// Pixels the pointer must move from where it went down for the stick to reach full tilt; 50 by default.
+    /// </summary>
     public float movementRange = 50;
 
     Vector2 _start;
     bool _held;
 
+    /// <summary>Sets the stick to value, cut to length 1 when longer; y is upwards.</summary>
     public void SetValue(Vector2 value)
     {
         float length = value.Length();
@@ -141,23 +154,27 @@ public sealed class OnScreenStick : OnScreenControl, IPointerDownHandler, IPoint
         SendValue(new Vector4(value.X, value.Y, 0, 0));
     }
 
+    /// <summary>Starts a drag from where the pointer went down.</summary>
     public void OnPointerDown(PointerEventData e)
     {
         _start = PointerPosition();
         _held = true;
     }
 
+    /// <summary>Ends the drag; the stick springs back to the centre.</summary>
     public void OnPointerUp(PointerEventData e)
     {
         _held = false;
         SetValue(Vector2.Zero);
     }
 
+    /// <summary>Follows the pointer while it is held down.</summary>
     protected override void OnUpdate()
     {
         if (_held) SetValue((PointerPosition() - _start) / MathF.Max(1, movementRange));
     }
 
+    /// <summary>Ends a drag in progress, then leaves the virtual game pad.</summary>
     protected override void OnDeactivate()
     {
         _held = false;

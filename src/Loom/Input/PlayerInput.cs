@@ -24,6 +24,7 @@ public readonly struct InputValue
 {
     readonly Vector4 _value;
 
+    /// <summary>The value and press state of action now, with the control that drove it.</summary>
     public InputValue(InputAction action, InputControl? control)
     {
         _value = action.ReadValue<Vector4>();
@@ -31,10 +32,12 @@ public readonly struct InputValue
         isPressed = action.IsPressed();
     }
 
+    /// <summary>The control that drove the action; null when it went back to rest without one.</summary>
     public InputControl? control { get; }
     /// <summary>The action is actuated to its press point.</summary>
     public bool isPressed { get; }
 
+    /// <summary>The value as float, Vector2, Vector3, Vector4 or bool (pressed); other types throw.</summary>
     public T Get<T>() where T : struct
     {
         var v = _value;
@@ -52,7 +55,11 @@ public sealed class PlayerActionEvent
 {
     /// <summary>"Map/Action", or an action name looked up in every map.</summary>
     public string action = "";
+    /// <summary>
+    /// The object whose method is called: a component, or a scene object whose components are searched in order.
+    /// </summary>
     public EngineObject? target;
+    /// <summary>The name of the method to call on the target.</summary>
     public string method = "";
 }
 
@@ -72,10 +79,18 @@ public sealed class PlayerInput : Behaviour
 
     /// <summary>Content path of the action-set JSON text the player reads (a copy is made per player).</summary>
     public string actionsPath = "";
+    /// <summary>
+    /// The control scheme the player uses when none is paired (its binding group limits the bindings); "" for every
+    /// binding.
+    /// </summary>
     public string defaultControlScheme = "";
     /// <summary>The map enabled while active; empty for every map.</summary>
     public string defaultActionMap = "";
+    /// <summary>
+    /// Whether actions come as messages to the object's behaviours or as the authored events and callbacks.
+    /// </summary>
     public PlayerNotifications notificationBehavior = PlayerNotifications.SendMessages;
+    /// <summary>The authored calls per action, used with <see cref="PlayerNotifications.InvokeCallbacks"/>.</summary>
     public List<PlayerActionEvent> actionEvents = new();
 
     InputActionAsset? _actions;
@@ -104,8 +119,11 @@ public sealed class PlayerInput : Behaviour
         set => SetActions(value?.Clone());
     }
 
+    /// <summary>The devices paired with the player; empty when it reads every device present.</summary>
     public IReadOnlyList<InputDevice> devices => _devices;
+    /// <summary>The name of the control scheme in use with the paired devices; null when none is paired.</summary>
     public string? currentControlScheme { get; private set; }
+    /// <summary>Whether the player's action set has an enabled map, so its actions are read.</summary>
     public bool inputIsActive => _actions != null && _actions.enabled;
 
     /// <summary>An action of the player's set by "Map/Action" or name; null if none.</summary>
@@ -156,6 +174,9 @@ public sealed class PlayerInput : Behaviour
         _actions.bindingMask = GroupOf(defaultControlScheme);
     }
 
+    /// <summary>
+    /// Enables the default map, or every map when none is named; nothing happens without an action set.
+    /// </summary>
     public void ActivateInput()
     {
         if (actions == null) return;
@@ -163,8 +184,10 @@ public sealed class PlayerInput : Behaviour
         else _actions!.Enable();
     }
 
+    /// <summary>Disables the player's maps; actions in progress are canceled.</summary>
     public void DeactivateInput() => _actions?.Disable();
 
+    /// <summary>Takes the lowest free player index and enables the player's input.</summary>
     protected override void OnActivate()
     {
         _active = true;
@@ -178,6 +201,7 @@ public sealed class PlayerInput : Behaviour
         ActivateInput();
     }
 
+    /// <summary>Disables the player's input and gives up its player index.</summary>
     protected override void OnDeactivate()
     {
         _active = false;
@@ -186,6 +210,7 @@ public sealed class PlayerInput : Behaviour
         playerIndex = -1;
     }
 
+    /// <summary>Disposes of the player's own copy of the action set.</summary>
     protected override void OnDestroyed()
     {
         _actions?.Dispose();

@@ -11,8 +11,11 @@ namespace Loom;
 internal static class Cloner
 {
     public static GameObject CloneDetached(GameObject original)
+        => CloneDetached(original, new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance));
+
+    /// <summary>Copies the subtree, filling <paramref name="map"/> with each original object and component and its copy.</summary>
+    public static GameObject CloneDetached(GameObject original, Dictionary<EngineObject, EngineObject> map)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var clone = CopyStructure(original, null, map);
         foreach (var (from, to) in map)
             if (from is Component c && to is Component d && c is not Transform) CopyFields(c, d, map);

@@ -121,6 +121,16 @@ internal sealed class Lifecycle
         if ((b.Callbacks & CallbackMask.LateUpdate) != 0) LateUpdaters.Add(b);
     }
 
+    /// <summary>Takes a behaviour out of the per-frame lists (a parked copy); it is registered again when next created.</summary>
+    public void Unregister(Behaviour b)
+    {
+        if (!b.Registered) return;
+        b.Registered = false;
+        if ((b.Callbacks & CallbackMask.Update) != 0) Updaters.Remove(b);
+        if ((b.Callbacks & CallbackMask.FixedUpdate) != 0) FixedUpdaters.Remove(b);
+        if ((b.Callbacks & CallbackMask.LateUpdate) != 0) LateUpdaters.Remove(b);
+    }
+
     /// <summary>Runs the start callback of every behaviour that became active since the last call.</summary>
     public void RunPendingStarts()
     {

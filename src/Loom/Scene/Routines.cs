@@ -210,7 +210,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    void Finish(Routine r)
+    static void Finish(Routine r)
     {
         r.IsDone = true;
         r.Owner.Routines.Remove(r);

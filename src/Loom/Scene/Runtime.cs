@@ -181,6 +181,7 @@ public static class Runtime
             _delayed.RemoveAt(i);
         }
         FlushDestroyed();
+        ClonePool.ParkReleased();
         Lifecycle.CompactLists();
         FrameEnded?.Invoke();
     }
@@ -195,6 +196,20 @@ public static class Runtime
     }
 
     internal static void DestroyLater(EngineObject obj, float delay) => _delayed.Add((obj, Time.time + delay));
+
+    /// <summary>Drops the delayed destructions of the objects for which <paramref name="owned"/> holds.</summary>
+    internal static void CancelDelayed(Func<EngineObject, bool> owned)
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--)
+            if (owned(_delayed[i].obj)) _delayed.RemoveAt(i);
+    }
+
+    /// <summary>Takes an object (a root) out of its scene without destroying it: it belongs to no scene afterwards.</summary>
+    internal static void DetachFromScene(GameObject go)
+    {
+        go.scene?.RemoveRoot(go);
+        go.SetSceneRecursive(null);
+    }
 
     /// <summary>Destroys at once everything queued for destruction (normally at the end of the frame).</summary>
     public static void FlushDestroyed()
@@ -229,6 +244,8 @@ public static class Runtime
         }
     }
 
+    static readonly Stack<List<Transform>> _childLists = new();
+
     static void DestroyObject(GameObject go, bool detach)
     {
         if (go.IsDestroyed) return;
@@ -236,8 +253,11 @@ public static class Runtime
         var comps = go.AllComponents;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && !b.IsDestroyed) { Lifecycle.DestroyBehaviour(b); }
-        var children = go.transform.Children.ToArray();
-        foreach (var c in children) DestroyObject(c.gameObject, detach: false);
+        // A copy of the children (a destroyed callback may move them), in a list kept for reuse.
+        var children = _childLists.Count > 0 ? _childLists.Pop() : new List<Transform>();
+        children.AddRange(go.transform.Children);
+        try { foreach (var c in children) DestroyObject(c.gameObject, detach: false); }
+        finally { children.Clear(); _childLists.Push(children); }
         for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
         go.IsDestroyed = true;
         if (!detach) return;
@@ -418,6 +438,7 @@ public static class Runtime
         _active = null;
         _destroyQueue.Clear();
         _delayed.Clear();
+        ClonePool.ForgetReleased();
         _hooks.Clear();
         frameDriver = null;
         _fixedAccumulator = 0;

@@ -12,6 +12,7 @@ public enum ImageType
     /// <summary>Only <see cref="Image.fillAmount"/> of the sprite, as <see cref="Image.fillMethod"/> says.</summary>
     Filled,
 }
+
 /// <summary>Which part of a filled <see cref="Image"/> shows.</summary>
 public enum FillMethod
 {

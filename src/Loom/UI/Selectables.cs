@@ -27,48 +27,56 @@ public interface IPointerEnterHandler
     /// <summary>Called with the pointer's state as it enters.</summary>
     void OnPointerEnter(PointerEventData e);
 }
+
 /// <summary>Told when the pointer leaves the object it entered.</summary>
 public interface IPointerExitHandler
 {
     /// <summary>Called with the pointer's state as it leaves.</summary>
     void OnPointerExit(PointerEventData e);
 }
+
 /// <summary>Told when the pointer's button goes down over the object.</summary>
 public interface IPointerDownHandler
 {
     /// <summary>Called with the pointer's state as the button goes down.</summary>
     void OnPointerDown(PointerEventData e);
 }
+
 /// <summary>Told when the pointer's button comes up after going down on the object, wherever the pointer is.</summary>
 public interface IPointerUpHandler
 {
     /// <summary>Called with the pointer's state as the button comes up.</summary>
     void OnPointerUp(PointerEventData e);
 }
+
 /// <summary>Told when the pointer's button goes down and comes up over the same object.</summary>
 public interface IPointerClickHandler
 {
     /// <summary>Called with the pointer's state when the click completes.</summary>
     void OnPointerClick(PointerEventData e);
 }
+
 /// <summary>Told when the object becomes the event system's selected object.</summary>
 public interface ISelectHandler
 {
     /// <summary>Called with the selection change after the object became selected.</summary>
     void OnSelect(BaseEventData e);
 }
+
 /// <summary>Told when the object stops being the selected object.</summary>
 public interface IDeselectHandler
 {
     /// <summary>Called with the selection change after the object stopped being selected.</summary>
     void OnDeselect(BaseEventData e);
 }
+
 /// <summary>Told when submit (confirm) is pressed while the object is selected.</summary>
 public interface ISubmitHandler
 {
     /// <summary>Called once per press of submit.</summary>
     void OnSubmit(BaseEventData e);
 }
+
 /// <summary>A selected control that uses some navigation directions itself (a slider's left and right); true when it did.</summary>
 public interface IMoveHandler
 {

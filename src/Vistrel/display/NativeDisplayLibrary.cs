@@ -21,11 +21,20 @@ internal sealed class NativeDisplayLibrary
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             _missing = true;
-            LogUtil.Log(LogUtil.LogLevel.Warning, "Native display library {0} is not available ({1}); no panel is connected.",
-                _name, e.Message);
+            // One plain line in the engine's log (under the display log's threshold): the loader's own message runs
+            // over several lines and names every path it tried, which says nothing to a player without a panel.
+            if (LogUtil.IsEnabled(LogUtil.LogLevel.Warning))
+                Loom.Log.Warning($"Display: native library {_name} {Why(e)}; no panel is connected.");
             return fallback;
         }
     }
+
+    static string Why(Exception e) => e switch
+    {
+        DllNotFoundException => "not found",
+        EntryPointNotFoundException => "lacks a function the game calls",
+        _ => "is not built for this machine",
+    };
 
     public void Call(Action call) => Call(() => { call(); return true; }, false);
 }

@@ -17,6 +17,7 @@ public sealed class ParallaxEffect : Behaviour
     public static Func<RuntimePlatform> PlatformSource = static () => AppPaths.Platform;
 
     public float Scale = 6f;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the display design's own field name")]
     TavirCamera? tavirCam;
     [Transient] public Vector2 shift;
     bool _removed;

@@ -23,6 +23,7 @@ public sealed class TavirAutoFocus : Behaviour
     float _targetConvergenceDistance;
     [Authored] int _targetCollisionLayer;
     int _targetCollisionLayerMask = 1;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the display design's own field name")]
     TavirCamera? _TavirCam;
 
     public TavirCamera? TavirCam => _TavirCam;

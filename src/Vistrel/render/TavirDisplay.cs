@@ -35,6 +35,7 @@ public sealed class TavirDisplay : Singleton<TavirDisplay>, ITavirDisplayControl
 
     TavirSettings? _settings;
     bool _isDirty;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the display design's own field name")]
     bool detachCallbackForSceneChange;
     ITavirState? _tavirState;
     readonly TavirStateFactory _stateFactory = new();
@@ -43,6 +44,7 @@ public sealed class TavirDisplay : Singleton<TavirDisplay>, ITavirDisplayControl
     float _prevScreenAspectRatio = -1f;
     int _prevScreenWidth = -1, _prevScreenHeight = -1;
     float _disparityBackup, _disparityAnimTime, _disparityAnimDirection;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the display design's own field name")]
     int latest3DFrame = -1;
     bool _subscribed;
     readonly Action<Scene?, Scene> _onSceneChange;
