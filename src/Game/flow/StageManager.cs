@@ -450,7 +450,7 @@ public class StageManager : FSM<StageManager.States>
                     shown = seconds;
                     continueText.text = Localization.t("Continue? {0} ({1} / 3)", seconds, state.continues);
                 }
-                if (Input.anyKeyDown)
+                if (AnyKey.Down())
                 {
                     sounds?.Continued();
                     state.Continue();
