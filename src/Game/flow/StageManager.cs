@@ -83,7 +83,11 @@ public class StageManager : FSM<StageManager.States>
         if (Input.GetKeyDown(KeyCode.Escape) && GameObject.FindObjectOfType<UI>() == null) Runtime.Quit();
     }
 
-    public void DebugUI_OnEndStageButton() => ChangeState(States.StageCompleted);
+    /// <summary>Ends the stage as cleared (the development shortcut); only while it is played, so that a game over stays one.</summary>
+    public void DebugUI_OnEndStageButton()
+    {
+        if (currentState == States.Playing) ChangeState(States.StageCompleted);
+    }
 
     void OnEntityDies(GameEvent_EntityDies e)
     {
