@@ -370,7 +370,8 @@ public class StageManager : FSM<StageManager.States>
                 break;
         }
         yield return new WaitForSeconds(3.5f);
-        if (next != AfterClear.Map) Log.Info("Game COMPLETED");
+        if (next == AfterClear.FinalFight) Log.Info("Last regular stage cleared; the final fight follows");
+        else if (next == AfterClear.Victory) Log.Info("Game COMPLETED");
         switch (next)
         {
             case AfterClear.Map: SceneLoader.instance.Load("Map"); break;
