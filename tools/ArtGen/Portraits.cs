@@ -150,7 +150,7 @@ internal static class Portraits
             c.Set(22, 51, k.Cloth.Light);
         }
         // head: skull, jaw, nose, ear
-        m.Clear().Ellipse(P(31, 28), 12, 14).Poly([P(20, 30), P(42, 29), P(39, 40), P(31, 45), P(24, 41)]).Tri(P(41, 25), P(46, 33), P(40, 34));
+        m.Clear().Ellipse(P(31, 28), 12, 14).Poly([P(20, 30), P(42, 29), P(39, 40), P(31, 45), P(24, 41)]).Tri(P(41, 25), P(44.5f, 33), P(40, 34));
         m.Paint(c, k.Skin);
         var face = m.Copy();
         // the far side of the face in a clean shadow shape, the cheek rounding into it

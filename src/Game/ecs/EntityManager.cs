@@ -147,28 +147,8 @@ public class EntityManager : Behaviour
     /// </summary>
     public static void Prewarm(GameObject root, int count)
     {
-        if (instance == null) return;
-        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
-        instance.PrewarmTemplates(root, count, seen);
-    }
-
-    void PrewarmTemplates(GameObject go, int count, HashSet<GameObject> seen)
-    {
-        if (go.IsDestroyed || !seen.Add(go)) return;
-        if (go.scene == null && Poolable(go)) _pool.Prewarm(go, count);
-        var components = new List<Component>();
-        go.GetComponents(components);
-        foreach (var c in components)
-        {
-            if (c is Transform || c.IsDestroyed) continue;
-            foreach (var f in TypeRegistry.AuthoredFields(c.GetType()))
-                switch (f.GetValue(c))
-                {
-                    case GameObject template: PrewarmTemplates(template, count, seen); break;
-                    case IEnumerable<GameObject> templates: foreach (var t in templates) if (t != null) PrewarmTemplates(t, count, seen); break;
-                }
-        }
-        for (int i = 0; i < go.transform.childCount; i++) PrewarmTemplates(go.transform.GetChild(i).gameObject, count, seen);
+        if (instance is not { } registry) return;
+        new TemplateWalk(go => { if (go.scene == null && registry.Poolable(go)) registry._pool.Prewarm(go, count); }, null).Object(root);
     }
 
     /// <summary>How many reusable copies of the template wait to be taken.</summary>

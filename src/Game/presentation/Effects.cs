@@ -119,45 +119,21 @@ public class FXPool : Behaviour
     /// </summary>
     public int Prewarm(GameObject root)
     {
-        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         int made = 0;
-        PrewarmObject(root, seen, ref made);
-        return made;
-    }
-
-    void PrewarmObject(GameObject go, HashSet<object> seen, ref int made)
-    {
-        if (go.IsDestroyed || !seen.Add(go)) return;
-        var components = new List<Component>();
-        go.GetComponents(components);
-        foreach (var c in components)
+        TemplateWalk? walk = null;
+        walk = new TemplateWalk(null, fx =>
         {
-            if (c is Transform || c.IsDestroyed) continue;
-            foreach (var f in TypeRegistry.AuthoredFields(c.GetType()))
+            foreach (var template in fx.visualFX)
             {
-                switch (f.GetValue(c))
-                {
-                    case FXSO fx: PrewarmEffect(fx, seen, ref made); break;
-                    case GameObject template: PrewarmObject(template, seen, ref made); break;
-                    case IEnumerable<FXSO> effects: foreach (var fx in effects) if (fx != null) PrewarmEffect(fx, seen, ref made); break;
-                    case IEnumerable<GameObject> templates: foreach (var t in templates) if (t != null) PrewarmObject(t, seen, ref made); break;
-                }
+                if (template == null || fxPool.ContainsKey(template)) continue;
+                fxPool[template] = new ObjectPool(template, true, fx.poolSize, transform);
+                made++;
+                // An effect object can raise effects of its own.
+                walk!.Object(template);
             }
-        }
-        for (int i = 0; i < go.transform.childCount; i++) PrewarmObject(go.transform.GetChild(i).gameObject, seen, ref made);
-    }
-
-    void PrewarmEffect(FXSO fx, HashSet<object> seen, ref int made)
-    {
-        if (!seen.Add(fx)) return;
-        foreach (var template in fx.visualFX)
-        {
-            if (template == null || fxPool.ContainsKey(template)) continue;
-            fxPool[template] = new ObjectPool(template, true, fx.poolSize, transform);
-            made++;
-            // An effect object can raise effects of its own.
-            PrewarmObject(template, seen, ref made);
-        }
+        });
+        walk.Object(root);
+        return made;
     }
 
     public GameObject? getFXObject(GameObject fx, int poolSize)
