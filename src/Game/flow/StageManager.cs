@@ -83,10 +83,12 @@ public class StageManager : FSM<StageManager.States>
         if (Input.GetKeyDown(KeyCode.Escape) && GameObject.FindObjectOfType<UI>() == null) Runtime.Quit();
     }
 
-    /// <summary>Ends the stage as cleared (the development shortcut); only while it is played, so that a game over stays one.</summary>
+    /// <summary>
+    /// Ends the stage as cleared (the development shortcut), from its opening or its play only: a game over stays one.
+    /// </summary>
     public void DebugUI_OnEndStageButton()
     {
-        if (currentState == States.Playing) ChangeState(States.StageCompleted);
+        if (currentState is States.InitializeStage or States.Playing) ChangeState(States.StageCompleted);
     }
 
     void OnEntityDies(GameEvent_EntityDies e)
