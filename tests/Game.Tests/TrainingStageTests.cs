@@ -193,6 +193,28 @@ public class TrainingStageTests : ContentFixture
         Assert.Equal(40f, Of<HealthComponent>(back!).currentHealth);
     }
 
+    /// <summary>
+    /// Removed dummies come back as reused copies: a copy given back by one spot and taken again by another must not
+    /// count as the first spot's dummy standing again, so every spot ends up with a dummy of its own.
+    /// </summary>
+    [Fact]
+    public void DummiesKnockedDownOneAfterTheOtherEachComeBackOnTheirOwnSpot()
+    {
+        LoadTraining();
+        var stage = Named("Training").GetComponent<TrainingStage>()!;
+        Assert.True(stage.dummies.Length >= 2);
+        var spots = stage.dummies.Select(d => d!.transform.position.X).ToArray();
+        EntityManager.RemoveEntity(stage.dummies[0]!.id);
+        Frames(10);
+        EntityManager.RemoveEntity(stage.dummies[1]!.id);
+        Frames((int)(stage.respawnDelay * 60) + 30);
+
+        var standing = stage.dummies.Select(d => d.Alive()).ToArray();
+        Assert.All(standing, Assert.NotNull);
+        Assert.Equal(standing.Length, standing.Distinct().Count());
+        for (int i = 0; i < standing.Length; i++) Assert.Equal(spots[i], standing[i]!.transform.position.X, 1);
+    }
+
     /// <summary>Leaving the landing early for an attack or a dash releases the lock at once, so the character is never stuck.</summary>
     [Theory]
     [InlineData("attack", "Attack1")]

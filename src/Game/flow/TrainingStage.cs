@@ -156,9 +156,13 @@ public class TrainingStage : Behaviour
     protected override void OnUpdate()
     {
         if (!leaving && Input.GetKeyDown(KeyCode.Escape)) ReturnToMenu();
+        // A removed dummy is parked for reuse and may come back as another spot's dummy: every spot lets go of a gone
+        // dummy before any spot takes one, so a copy taken again never counts as the old spot's dummy standing.
+        for (int i = 0; i < dummies.Length; i++)
+            if (dummies[i] != null && dummies[i].Alive() == null) dummies[i] = null;
         for (int i = 0; i < dummies.Length; i++)
         {
-            if (dummies[i].Alive() != null) continue;
+            if (dummies[i] != null) continue;
             _downTime[i] += Time.deltaTime;
             if (_downTime[i] >= respawnDelay) Spawn(i);
         }

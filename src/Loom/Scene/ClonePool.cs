@@ -338,7 +338,10 @@ internal static class FieldReset
         var ft = f.FieldType;
         var clear = ft.IsValueType ? null : ft.GetMethod("Clear", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
         if (f.IsInitOnly)
+        {
+            if (value is Array buffer) return RestoredBuffer(buffer, target);
             return clear != null && IsEmpty(value) ? Expression.IfThen(Expression.NotEqual(target, Expression.Constant(null, ft)), Expression.Call(target, clear)) : null;
+        }
         if (ft.IsValueType) return Expression.Assign(target, Expression.Constant(value, ft));
         switch (value)
         {
@@ -352,6 +355,37 @@ internal static class FieldReset
         if (clear != null && IsEmpty(value))
             return Expression.IfThen(Expression.NotEqual(target, Expression.Constant(null, ft)), Expression.Call(target, clear));
         return null;
+    }
+
+    // A readonly buffer keeps its identity and gets its items back: cleared when the constructor left it empty, the
+    // constructor's values copied in when they are plain; one holding objects the constructor made stays as it is.
+    static MethodCallExpression? RestoredBuffer(Array constructed, MemberExpression target)
+    {
+        var asArray = Expression.Convert(target, typeof(Array));
+        var e = constructed.GetType().GetElementType()!;
+        if (constructed.Rank == 1 && AllDefault(constructed))
+            return Expression.Call(Helper(nameof(ClearBuffer)), asArray);
+        if (constructed.Rank == 1 && (e.IsPrimitive || e.IsEnum || e == typeof(string)))
+            return Expression.Call(Helper(nameof(RestoreBuffer)), asArray, Expression.Constant(constructed, typeof(Array)));
+        return null;
+    }
+
+    static bool AllDefault(Array array)
+    {
+        var e = array.GetType().GetElementType()!;
+        object? none = e.IsValueType ? Activator.CreateInstance(e) : null;
+        foreach (var item in array) if (!Equals(item, none)) return false;
+        return true;
+    }
+
+    static void ClearBuffer(Array? current)
+    {
+        if (current != null) Array.Clear(current);
+    }
+
+    static void RestoreBuffer(Array? current, Array constructed)
+    {
+        if (current != null && current.Length == constructed.Length && !ReferenceEquals(current, constructed)) Array.Copy(constructed, current, constructed.Length);
     }
 
     static bool IsEmpty(object? value) => value is ICollection c ? c.Count == 0 : value is IEnumerable e && !e.GetEnumerator().MoveNext();

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Loom;
+
+/// <summary>Keeps counters in buffers made once with the instance, as per-frame code does to allocate nothing.</summary>
+public class Tally : Behaviour
+{
+    public int authored;
+    readonly int[] _counts = new int[3];
+    readonly string[] _names = { "a", "b" };
+    readonly GameObject?[] _seen = new GameObject?[2];
+
+    public int[] counts => _counts;
+    public string[] names => _names;
+    public GameObject?[] seen => _seen;
+}
+
+public sealed class ClonePoolTests : IDisposable
+{
+    public ClonePoolTests()
+    {
+        Runtime.Reset();
+        Runtime.ReplaceScenes("Test");
+    }
+
+    public void Dispose() => Runtime.Reset();
+
+    [Fact]
+    public void A_reused_copy_gets_its_readonly_buffers_back_as_the_constructor_made_them()
+    {
+        var template = new GameObject("template");
+        template.AddComponent<Tally>().authored = 5;
+        Runtime.DetachFromScene(template);
+        var pool = new ClonePool();
+
+        var first = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        var used = first.GetComponent<Tally>()!;
+        int[] buffer = used.counts;
+        used.counts[0] = 7;
+        used.counts[2] = 9;
+        used.names[1] = "worn";
+        used.seen[0] = first;
+        Assert.True(pool.Release(first));
+        Runtime.Tick(1f / 60f);
+
+        var again = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, again);
+        var reused = again.GetComponent<Tally>()!;
+        Assert.Same(buffer, reused.counts); // the buffer is kept, not made again
+        Assert.Equal(new[] { 0, 0, 0 }, reused.counts);
+        Assert.Equal(new[] { "a", "b" }, reused.names);
+        Assert.All(reused.seen, Assert.Null);
+        Assert.Equal(5, reused.authored);
+    }
+}
