@@ -425,3 +425,42 @@ public sealed class MenuContentTests : IDisposable
         Assert.Empty(errors);
     }
 }
+
+public class AnyKeyTests : ContentFixture
+{
+    // The keys are pressed one after another and held together, as a chord is; then all are let go.
+    [Theory]
+    [InlineData(false, KeyCode.F12)]
+    [InlineData(false, KeyCode.F11)]
+    [InlineData(false, KeyCode.LeftAlt)]
+    [InlineData(false, KeyCode.LeftAlt, KeyCode.Enter)]
+    [InlineData(false, KeyCode.LeftControl, KeyCode.F7)]
+    [InlineData(true, KeyCode.Space)]
+    [InlineData(true, KeyCode.Enter)]
+    [InlineData(true, KeyCode.LeftShift, KeyCode.A)]
+    public void TheManualMovesOnForAnyKeyButTheShortcuts(bool movesOn, params KeyCode[] keys)
+    {
+        Runtime.ReplaceScenes("Manual");
+        InputSystem.Install(null);
+        var keyboard = InputSystem.AddVirtualDevice(new Keyboard());
+        var loader = new GameObject("SceneLoader").AddComponent<SceneLoader>();
+        loader.defaultFadeTime = 0.1f;
+        new GameObject("Manual").AddComponent<Manual>();
+        for (int i = 0; i < 30; i++) Runtime.Tick(0.05f); // past the first second, in which keys are ignored
+        int loads = 0;
+        Action<Scene, LoadSceneMode> count = (scene, _) => { if (scene.name == "Intro") loads++; };
+        SceneManager.sceneLoaded += count;
+        try
+        {
+            foreach (var key in keys)
+            {
+                keyboard.SetButton(keyboard[key], true);
+                Runtime.Tick(0.05f);
+            }
+            foreach (var key in keys) keyboard.SetButton(keyboard[key], false);
+            for (int i = 0; i < 20; i++) Runtime.Tick(0.05f);
+        }
+        finally { SceneManager.sceneLoaded -= count; }
+        Assert.Equal(movesOn ? 1 : 0, loads);
+    }
+}

@@ -171,6 +171,18 @@ public class StageFlowTests : GameFixture
     }
 
     [Fact]
+    public void EndingTheStageByHandDuringAGameOverKeepsTheGameOver()
+    {
+        var sm = Stage(players: 1, stageIndex: 5);
+        Seconds(6.5f);
+        EventBus.Raise(new GameEvent_EntityDies(sm.players[0]!, 10));
+        sm.DebugUI_OnEndStageButton();
+        Seconds(1f);
+        Assert.Equal(StageManager.States.GameOver, sm.currentState);
+        Assert.False(sm.victoryBanner!.activeSelf);
+    }
+
+    [Fact]
     public void AStageWithoutEnemiesSpawnsNoneButItsClockStillRuns()
     {
         var sm = Stage(players: 1);

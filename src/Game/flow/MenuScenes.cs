@@ -114,7 +114,7 @@ public class Manual : Behaviour
 
     protected override void OnUpdate()
     {
-        if (done || Time.timeSinceLevelLoad <= IgnoreKeysFor || !Input.anyKeyDown) return;
+        if (done || Time.timeSinceLevelLoad <= IgnoreKeysFor || !AnyKey.Down()) return;
         done = true;
         Log.Info("Loading intro");
         SceneLoader.instance.Load("Intro");
@@ -149,7 +149,7 @@ public class DialogPanel : Behaviour
 
     protected override void OnUpdate()
     {
-        if (done || Time.timeSinceLevelLoad <= IgnoreKeysFor || !Input.anyKeyDown) return;
+        if (done || Time.timeSinceLevelLoad <= IgnoreKeysFor || !AnyKey.Down()) return;
         // Once the credits show, they own the exit: one key press must not leave the scene twice.
         if (GameObject.FindObjectOfType<EndingCredits>() != null) return;
         LoadGame();
@@ -326,7 +326,7 @@ public class EndingCredits : Behaviour
         if (scroll) rect.anchoredPosition += new Vector2(0f, scrollSpeed * Time.deltaTime);
         if (clouds != null) clouds.localPosition = clouds.localPosition with { X = 100f * MathF.Sin(0.1f * Time.time) };
         if (rect.anchoredPosition.Y > EndMark(Localization.GetLocale()) && scroll) scroll = false;
-        if (!_leaving && Input.anyKeyDown && rect.anchoredPosition.Y > LeaveAbove)
+        if (!_leaving && AnyKey.Down() && rect.anchoredPosition.Y > LeaveAbove)
         {
             _leaving = true;
             SceneLoader.instance.Load("MainMenu");

@@ -83,7 +83,13 @@ public class StageManager : FSM<StageManager.States>
         if (Input.GetKeyDown(KeyCode.Escape) && GameObject.FindObjectOfType<UI>() == null) Runtime.Quit();
     }
 
-    public void DebugUI_OnEndStageButton() => ChangeState(States.StageCompleted);
+    /// <summary>
+    /// Ends the stage as cleared (the development shortcut), from its opening or its play only: a game over stays one.
+    /// </summary>
+    public void DebugUI_OnEndStageButton()
+    {
+        if (currentState is States.InitializeStage or States.Playing) ChangeState(States.StageCompleted);
+    }
 
     void OnEntityDies(GameEvent_EntityDies e)
     {
@@ -366,7 +372,8 @@ public class StageManager : FSM<StageManager.States>
                 break;
         }
         yield return new WaitForSeconds(3.5f);
-        if (next != AfterClear.Map) Log.Info("Game COMPLETED");
+        if (next == AfterClear.FinalFight) Log.Info("Last regular stage cleared; the final fight follows");
+        else if (next == AfterClear.Victory) Log.Info("Game COMPLETED");
         switch (next)
         {
             case AfterClear.Map: SceneLoader.instance.Load("Map"); break;
@@ -450,7 +457,7 @@ public class StageManager : FSM<StageManager.States>
                     shown = seconds;
                     continueText.text = Localization.t("Continue? {0} ({1} / 3)", seconds, state.continues);
                 }
-                if (Input.anyKeyDown)
+                if (AnyKey.Down())
                 {
                     sounds?.Continued();
                     state.Continue();
