@@ -141,6 +141,18 @@ public class EntityReuseTests : ContentFixture
         Assert.NotNull(EntityManager.GetEntityComponent<OrientationComponent>(next.id));
     }
 
+    [Fact]
+    public void Prewarming_a_flyer_parks_copies_of_its_home_only()
+    {
+        var template = Assets.Load<GameObject>("templates/enemies/Gloomwing")!;
+        var body = template.transform.GetChild(0).gameObject;
+        Assert.NotNull(body.GetComponent<Entity>());
+        EntityManager.Prewarm(template, 3);
+        Assert.Equal(3, EntityManager.Parked(template));
+        // The body is only ever taken with its home: copies of it alone would never be used.
+        Assert.Equal(0, EntityManager.Parked(body));
+    }
+
     static IEnumerator Forever() { while (true) yield return null; }
 
     // ---- a structural dump of a subtree: every field of every object, references inside the subtree by place ----

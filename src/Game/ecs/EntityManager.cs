@@ -148,7 +148,8 @@ public class EntityManager : Behaviour
     public static void Prewarm(GameObject root, int count)
     {
         if (instance is not { } registry) return;
-        new TemplateWalk(go => { if (go.scene == null && registry.Poolable(go)) registry._pool.Prewarm(go, count); }, null).Object(root);
+        // Only templates are taken whole: the walk also reaches the objects inside them (a flyer's body below its home).
+        new TemplateWalk(go => { if (go.scene == null && go.transform.parent == null && registry.Poolable(go)) registry._pool.Prewarm(go, count); }, null).Object(root);
     }
 
     /// <summary>How many reusable copies of the template wait to be taken.</summary>
