@@ -49,6 +49,7 @@ public static class Program
             return 2;
         }
         SceneManager.FallbackScene = ProjectSettings.firstScene;
+        SceneManager.CollectAfterLoad = true;
         string? chosen = launch.scene ?? Environment.GetEnvironmentVariable("PELAGRIM_SCENE");
         if (string.IsNullOrWhiteSpace(chosen) && launch.stage != null) chosen = "Game";
         options.onStart = () =>

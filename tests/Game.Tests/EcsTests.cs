@@ -158,13 +158,14 @@ public class EcsTests : GameFixture
     public void PlugAfterUnplugInTheSameFrameAttachesAFreshComponent()
     {
         var e = Spawn("e", Vector3.Zero);
-        var first = EntityManager.PlugComponent<IsDizzyComponent>(e.id)!;
-        EntityManager.UnplugComponent<IsDizzyComponent>(e.id);
-        var second = EntityManager.PlugComponent<IsDizzyComponent>(e.id)!;
+        // A kind that is destroyed when unplugged (status kinds are kept for their next plug instead).
+        var first = EntityManager.PlugComponent<UserInputComponent>(e.id)!;
+        EntityManager.UnplugComponent<UserInputComponent>(e.id);
+        var second = EntityManager.PlugComponent<UserInputComponent>(e.id)!;
         Assert.NotSame(first, second);
         Frames(1); // the doomed one goes at the end of the frame, the fresh one stays registered
         Assert.False(first.Alive() != null);
-        Assert.Same(second, EntityManager.GetEntityComponent<IsDizzyComponent>(e.id));
+        Assert.Same(second, EntityManager.GetEntityComponent<UserInputComponent>(e.id));
         Assert.NotNull(second.Alive());
     }
 

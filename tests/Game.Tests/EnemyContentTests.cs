@@ -145,7 +145,7 @@ public sealed class EnemyContentTests : ContentFixture
         var health = EntityManager.GetEntityComponent<HealthComponent>(hero.id)!;
         float before = health.currentHealth;
         var triggered = new List<GameEvent_TriggerTrap>();
-        Action<GameEvent_TriggerTrap> onTrigger = triggered.Add;
+        Action<GameEvent_TriggerTrap> onTrigger = e => triggered.Add((GameEvent_TriggerTrap)e.Copy());
         EventBus.AddListener(onTrigger);
         try
         {
@@ -175,8 +175,8 @@ public sealed class EnemyContentTests : ContentFixture
 
         var ranged = new List<GameEvent_RangeAttack>();
         var melee = new List<GameEvent_MeleeAttack>();
-        Action<GameEvent_RangeAttack> onRanged = ranged.Add;
-        Action<GameEvent_MeleeAttack> onMelee = melee.Add;
+        Action<GameEvent_RangeAttack> onRanged = e => ranged.Add((GameEvent_RangeAttack)e.Copy());
+        Action<GameEvent_MeleeAttack> onMelee = e => melee.Add((GameEvent_MeleeAttack)e.Copy());
         EventBus.AddListener(onRanged);
         EventBus.AddListener(onMelee);
         var seen = new HashSet<string>();

@@ -141,6 +141,90 @@ public class EntityReuseTests : ContentFixture
         Assert.NotNull(EntityManager.GetEntityComponent<OrientationComponent>(next.id));
     }
 
+    // The public fields a status kind declares, as text, to compare a reused one with a new one.
+    static string Fields(ECSComponent c) => string.Join(" ", c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+        .Select(f => $"{f.Name}={Convert.ToString(f.GetValue(c), CultureInfo.InvariantCulture)}"));
+
+    public static TheoryData<string, Action<ECSComponent>> Statuses => new()
+    {
+        { "dizzy", c => { var d = (IsDizzyComponent)c; d.dizzyCountdown = 2.5f; d.damageType = DamageType.Electric; } },
+        { "invulnerable", _ => { } },
+        { "guard", c => ((DefenseComponent)c).hitReduction = 0.8f },
+    };
+
+    static ECSComponent? Plug(string kind, string id) => kind switch
+    {
+        "dizzy" => EntityManager.PlugComponent<IsDizzyComponent>(id),
+        "invulnerable" => EntityManager.PlugComponent<IsInvulnerableToHitsComponent>(id),
+        _ => EntityManager.PlugComponent<DefenseComponent>(id),
+    };
+
+    static void Unplug(string kind, string id)
+    {
+        if (kind == "dizzy") EntityManager.UnplugComponent<IsDizzyComponent>(id);
+        else if (kind == "invulnerable") EntityManager.UnplugComponent<IsInvulnerableToHitsComponent>(id);
+        else EntityManager.UnplugComponent<DefenseComponent>(id);
+    }
+
+    [Theory, MemberData(nameof(Statuses))]
+    public void A_status_plugged_again_is_the_same_component_as_new_and_an_unplugged_one_is_nowhere(string kind, Action<ECSComponent> use)
+    {
+        var system = new SystemProbe(kind switch
+        {
+            "dizzy" => typeof(IsDizzyComponent),
+            "invulnerable" => typeof(IsInvulnerableToHitsComponent),
+            _ => typeof(DefenseComponent),
+        });
+        _systems.Add(system);
+        var template = Assets.Load<GameObject>("templates/enemies/Brute")!;
+        var e = EntityManager.Instantiate(template, At, Quaternion.Identity, null)!;
+        var first = Plug(kind, e.id)!;
+        string asNew = Fields(first);
+        use(first);
+        Unplug(kind, e.id);
+        Assert.Null(EntityManager.GetComponent(e.id, first.GetType()));
+        Assert.DoesNotContain(e.id, system.suitableEntities);
+        Steps(1);
+        Assert.False(first.IsDestroyed);
+        Unplug(kind, e.id); // twice: nothing more happens
+
+        var again = Plug(kind, e.id)!;
+        Assert.Same(first, again);
+        Assert.Equal(asNew, Fields(again));
+        Assert.Same(again, EntityManager.GetComponent(e.id, again.GetType()));
+        Assert.Contains(e.id, system.suitableEntities);
+        Assert.Same(again, Plug(kind, e.id)); // a plugged one is returned as it is
+        use(again);
+
+        // Left unplugged on a copy that goes back to the pool, it goes with the removal like any joined part.
+        Unplug(kind, e.id);
+        EntityManager.RemoveEntity(e.id);
+        Steps(1);
+        Assert.True(again.IsDestroyed);
+        var reused = EntityManager.Instantiate(template, At, Quaternion.Identity, null)!;
+        Assert.Same(e.gameObject, reused.gameObject);
+        Assert.Null(EntityManager.GetComponent(reused.id, again.GetType()));
+        Assert.Equal(asNew, Fields(Plug(kind, reused.id)!));
+    }
+
+    sealed class SystemProbe(Type kind) : ECSSystem
+    {
+        readonly Type[] _required = { kind };
+        public override Type[] requiredComponents => _required;
+    }
+
+    [Fact]
+    public void Prewarming_a_flyer_parks_copies_of_its_home_only()
+    {
+        var template = Assets.Load<GameObject>("templates/enemies/Gloomwing")!;
+        var body = template.transform.GetChild(0).gameObject;
+        Assert.NotNull(body.GetComponent<Entity>());
+        EntityManager.Prewarm(template, 3);
+        Assert.Equal(3, EntityManager.Parked(template));
+        // The body is only ever taken with its home: copies of it alone would never be used.
+        Assert.Equal(0, EntityManager.Parked(body));
+    }
+
     static IEnumerator Forever() { while (true) yield return null; }
 
     // ---- a structural dump of a subtree: every field of every object, references inside the subtree by place ----

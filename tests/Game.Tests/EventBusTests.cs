@@ -1,3 +1,5 @@
+using Loom;
+
 public class BusProbe
 {
     public readonly List<string> got = new();
@@ -68,5 +70,86 @@ public sealed class EventBusTests : IDisposable
         Add<GameEvent_BossDefeated>(_ => log.Add("second"));
         Assert.Throws<InvalidOperationException>(() => EventBus.Raise(new GameEvent_BossDefeated()));
         Assert.Empty(log);
+    }
+
+    [Fact]
+    public void ALentRecordIsClearedAfterItsRaiseAndANestedRaiseGetsAnotherOne()
+    {
+        var a = new GameObject("a").AddComponent<Entity>();
+        var b = new GameObject("b").AddComponent<Entity>();
+        var seen = new List<GameEvent_TrapWarning>();
+        var during = new List<string>();
+        Add<GameEvent_TrapWarning>(e =>
+        {
+            seen.Add(e);
+            if (e.isOn) GameEvent_TrapWarning.Raise(b, false); // the same type raised from inside its own raise
+            during.Add($"{e.entity.Name}:{e.isOn}");
+        });
+
+        GameEvent_TrapWarning.Raise(a, true);
+        Assert.Equal(new[] { "b:False", "a:True" }, during); // the outer record was not refilled by the nested raise
+        Assert.NotSame(seen[0], seen[1]);
+        Assert.All(seen, e => { Assert.Null(e.entity); Assert.False(e.isOn); });
+
+        GameEvent_TrapWarning.Raise(b, true);
+        Assert.Contains(seen[2], seen.Take(2)); // taken from the spares, not made anew
+        Assert.Equal("b:True", during[3]);
+    }
+
+    [Fact]
+    public void ARecordLentToAFailingRaiseIsStillTakenBackCleared()
+    {
+        var a = new GameObject("a").AddComponent<Entity>();
+        GameEvent_MeleeAttack? seen = null;
+        Add<GameEvent_MeleeAttack>(e => { seen = e; throw new InvalidOperationException("boom"); });
+        Assert.Throws<InvalidOperationException>(() => GameEvent_MeleeAttack.Raise(a, 3));
+        Assert.NotNull(seen);
+        Assert.Null(seen.entity);
+        Assert.Equal(0, seen.comboCount);
+        Assert.Same(seen, EventBus.Lend<GameEvent_MeleeAttack>());
+    }
+
+    // Each raise over a reused record carries its own values, none left from the raise before.
+    public static TheoryData<string, Func<Entity, Entity, string>> LentRecords => new()
+    {
+        { "hit", (x, y) => Twice<GameEvent_EntityIsHit>(() => GameEvent_EntityIsHit.Raise(x, DamageType.Fire), () => GameEvent_EntityIsHit.Raise(y, default), e => $"{e.entity.Name} {e.damageType}") },
+        { "dies", (x, y) => Twice<GameEvent_EntityDies>(() => GameEvent_EntityDies.Raise(x, 9f), () => GameEvent_EntityDies.Raise(y, 0f), e => $"{e.entity.Name} {e.lastDamage}") },
+        { "dash begins", (x, y) => Twice<GameEvent_DashBegins>(() => GameEvent_DashBegins.Raise(x, true), () => GameEvent_DashBegins.Raise(y, false), e => $"{e.entity.Name} {e.fowards}") },
+        { "dash ends", (x, y) => Twice<GameEvent_DashEnds>(() => GameEvent_DashEnds.Raise(x, true, true), () => GameEvent_DashEnds.Raise(y, false, false), e => $"{e.entity.Name} {e.fowards} {e.hit}") },
+        { "melee", (x, y) => Twice<GameEvent_MeleeAttack>(() => GameEvent_MeleeAttack.Raise(x, 2), () => GameEvent_MeleeAttack.Raise(y, 0), e => $"{e.entity.Name} {e.comboCount}") },
+        { "range", (x, y) => Twice<GameEvent_RangeAttack>(() => GameEvent_RangeAttack.Raise(x), () => GameEvent_RangeAttack.Raise(y), e => e.entity.Name) },
+        { "trap", (x, y) => Twice<GameEvent_TriggerTrap>(() => GameEvent_TriggerTrap.Raise(x), () => GameEvent_TriggerTrap.Raise(y), e => e.entity.Name) },
+        { "regeneration", (x, y) => Twice<GameEvent_RegenerationBegins>(() => GameEvent_RegenerationBegins.Raise(x), () => GameEvent_RegenerationBegins.Raise(y), e => e.entity.Name)
+                                  + Twice<GameEvent_RegenerationEnds>(() => GameEvent_RegenerationEnds.Raise(x), () => GameEvent_RegenerationEnds.Raise(y), e => e.entity.Name) },
+    };
+
+    static string Twice<T>(Action first, Action second, Func<T, string> read) where T : GameEvent
+    {
+        var got = new List<string>();
+        var seen = new List<T>();
+        Action<T> listener = e => { seen.Add(e); got.Add(read(e)); };
+        EventBus.AddListener(listener);
+        try { first(); second(); }
+        finally { EventBus.RemoveListener(listener); }
+        Assert.Same(seen[0], seen[1]);
+        return string.Join("|", got) + ";";
+    }
+
+    [Theory, MemberData(nameof(LentRecords))]
+    public void EachRaiseOfAReusedRecordCarriesOnlyItsOwnValues(string kind, Func<Entity, Entity, string> raiseTwice)
+    {
+        var x = new GameObject("x").AddComponent<Entity>();
+        var y = new GameObject("y").AddComponent<Entity>();
+        string expected = kind switch
+        {
+            "hit" => $"x Fire|y {default(DamageType)};",
+            "dies" => "x 9|y 0;",
+            "dash begins" => "x True|y False;",
+            "dash ends" => "x True True|y False False;",
+            "melee" => "x 2|y 0;",
+            "regeneration" => "x|y;x|y;",
+            _ => "x|y;",
+        };
+        Assert.Equal(expected, raiseTwice(x, y));
     }
 }

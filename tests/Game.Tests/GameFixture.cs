@@ -35,10 +35,10 @@ public class GameFixture : IDisposable
 
     public T System<T>(T system) where T : ECSSystem { _systems.Add(system); return system; }
 
-    /// <summary>Records every raise of T into <see cref="events"/>.</summary>
+    /// <summary>Records a copy of every raise of T into <see cref="events"/> (records are lent for their raise only).</summary>
     public void Listen<T>() where T : GameEvent
     {
-        Action<T> handler = e => events.Add(e);
+        Action<T> handler = e => events.Add(e.Copy());
         EventBus.AddListener(handler);
         _unsubscribe.Add(() => EventBus.RemoveListener(handler));
     }

@@ -149,4 +149,18 @@ public sealed class MalformedContentTests : IDisposable
         Assert.False(ProjectSettings.Load());
         Assert.Contains(error, _errors);
     }
+
+    [Fact]
+    public void ASceneLoadIsFollowedByAFullCollectionWhenAsked()
+    {
+        Write("scenes/S.json", """{ "objects": [ { "name": "Fine" } ] }""");
+        SceneManager.CollectAfterLoad = true;
+        try
+        {
+            int before = GC.CollectionCount(GC.MaxGeneration);
+            SceneManager.LoadImmediately("S");
+            Assert.True(GC.CollectionCount(GC.MaxGeneration) > before, "no full collection after the load");
+        }
+        finally { SceneManager.CollectAfterLoad = false; }
+    }
 }

@@ -428,39 +428,6 @@ internal static class Ui
         return s;
     }
 
-    public static readonly Style Vessaria = Heroes.OrbeckHuman with
-    {
-        Hair = Ramps.Violet with { Deep = Pal.Ink, Dark = Pal.Navy, Base = Pal.Violet, Light = Pal.Steel }, LongHair = true,
-        Cloth = Ramps.GreenCloth, Scarf = false, EyeColor = Pal.Ink,
-    };
-
-    private static Sheet DialogPortraits()
-    {
-        var s = new Sheet("portraits", 70, 70, 35, 35)
-        {
-            Description = "dialog portraits in speaker order: ORBECK, VESSARIA, TELMOR, GUDRO, ORBECKWOLF, TELMORWOLF",
-        };
-        var who = new (string Name, (Canvas Body, Vector2 Head) Sit, bool Human)[]
-        {
-            ("ORBECK", Sitter(Heroes.OrbeckHuman, new Moves(Heroes.OrbeckHuman).Idle(0)), true),
-            ("VESSARIA", Sitter(Vessaria, new Moves(Vessaria).Idle(0)), true),
-            ("TELMOR", Sitter(Heroes.TelmorHuman, new Moves(Heroes.TelmorHuman).Idle(0)), true),
-            ("GUDRO", Sitter(Boss.Gudro, new Moves(Boss.Gudro).Stand with { Eyes = Eye.Angry }, 1.6f, true), false),
-            ("ORBECKWOLF", Sitter(Heroes.Orbeck, new Moves(Heroes.Orbeck).Roar(1)), false),
-            ("TELMORWOLF", Sitter(Heroes.Telmor, new Moves(Heroes.Telmor).Roar(1)), false),
-        };
-        uint[] bg = [Pal.Dusk, Pal.Violet, Pal.Teal, Pal.Blood, Pal.Dusk, Pal.Teal];
-        uint[] bgl = [Pal.Steel, Pal.Steel, Pal.Green, Pal.Red, Pal.Sky, Pal.Sea];
-        for (int i = 0; i < who.Length; i++)
-        {
-            var (name, (body, head), human) = who[i];
-            s.Cell(name, human
-                ? Portrait(body, (int)head.X + 1, (int)head.Y + 4, 22, 3, bg[i], bgl[i], Pal.Gold, false)
-                : Portrait(body, (int)head.X + 2, (int)head.Y + 6, 33, 2, bg[i], bgl[i], Pal.Gold, false));
-        }
-        return s;
-    }
-
     // ---- icons ----------------------------------------------------------------------------------------
 
     /// <summary>Adds the icon sheet to an output (the manual page draws with it too).</summary>

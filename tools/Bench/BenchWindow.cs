@@ -7,7 +7,7 @@ static class BenchWindow
 {
     /// <summary>
     /// Wires the game, loads the project settings and opens a window with the desktop display devices installed (as in
-    /// the game: without a panel the window is the panel). On failure sets the exit code (1: settings, 2: window) and
+    /// the game: without a panel the window is the panel; a collection follows each scene load). On failure sets the exit code (1: settings, 2: window) and
     /// returns false.
     /// </summary>
     public static bool Open(HostOptions options)
@@ -16,6 +16,7 @@ static class BenchWindow
         GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return false; }
         DesktopTavirDevices.Install();
+        SceneManager.CollectAfterLoad = true;
         if (!RaylibWindow.Open(options)) { Environment.ExitCode = 2; return false; }
         return true;
     }

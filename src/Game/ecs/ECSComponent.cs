@@ -9,6 +9,9 @@ public abstract class ECSComponent : Behaviour
     /// <summary>The id of the entity whose table holds this component; written by the registry.</summary>
     [Transient] public string ownerEntityId = "";
 
+    /// <summary>Set while a status component waits on its object, out of the table, for its kind's next plug there.</summary>
+    [Transient] internal bool unplugged;
+
     static readonly Dictionary<Type, string> KindNames = new();
 
     /// <summary>The kind name of a component class: the name of its ancestor directly below ECSComponent.</summary>
@@ -20,6 +23,17 @@ public abstract class ECSComponent : Behaviour
         if (t.BaseType == null) throw new ArgumentException($"{type.Name} is not an ECSComponent");
         return KindNames[type] = t.Name;
     }
+}
+
+/// <summary>
+/// A status kind plugged and unplugged over and over in play (a stun, invulnerability, a guard). Unplugged, it stays
+/// on its object out of the entity's table, and the next plug of its kind there takes it back after
+/// <see cref="ResetStatus"/>, so that the status comes and goes without making or destroying anything.
+/// </summary>
+public interface IReusedStatus
+{
+    /// <summary>Puts every field back as a newly added component has it.</summary>
+    void ResetStatus();
 }
 
 /// <summary>The lookup name of a component class (its own name, with no walk up the ancestry).</summary>

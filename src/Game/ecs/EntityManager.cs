@@ -97,6 +97,14 @@ public class EntityManager : Behaviour
         if (data == null) return null;
         var root = data.entity.gameObject;
         var existing = LiveComponent<T>(root);
+        if (existing is { unplugged: true })
+        {
+            ((IReusedStatus)existing).ResetStatus();
+            existing.unplugged = false;
+            if (!RegisterComponentInLUT(data, existing)) { existing.unplugged = true; return null; }
+            Notify(id);
+            return existing;
+        }
         if (existing != null) return existing;
         var added = root.AddComponent<T>();
         if (!RegisterComponentInLUT(data, added))
@@ -108,16 +116,20 @@ public class EntityManager : Behaviour
         return added;
     }
 
-    /// <summary>Removes the T of the entity's root scene object from its table and destroys it (at the end of the frame).</summary>
+    /// <summary>
+    /// Removes the T of the entity's root scene object from its table and destroys it (at the end of the frame); a
+    /// <see cref="IReusedStatus"/> stays on the object instead, out of the table, for the next plug of its kind.
+    /// </summary>
     public static void UnplugComponent<T>(string id) where T : ECSComponent
     {
         var data = Lookup(id);
         if (data == null) return;
         var component = LiveComponent<T>(data.entity.gameObject);
-        if (component == null) return;
+        if (component == null || component.unplugged) return;
         UnregisterComponentFromLUT(data, component);
+        if (component is IReusedStatus) component.unplugged = true;
         Notify(id);
-        EngineObject.Destroy(component);
+        if (!component.unplugged) EngineObject.Destroy(component);
     }
 
     static T? LiveComponent<T>(GameObject root) where T : ECSComponent
@@ -148,7 +160,8 @@ public class EntityManager : Behaviour
     public static void Prewarm(GameObject root, int count)
     {
         if (instance is not { } registry) return;
-        new TemplateWalk(go => { if (go.scene == null && registry.Poolable(go)) registry._pool.Prewarm(go, count); }, null).Object(root);
+        // Only templates are taken whole: the walk also reaches the objects inside them (a flyer's body below its home).
+        new TemplateWalk(go => { if (go.scene == null && go.transform.parent == null && registry.Poolable(go)) registry._pool.Prewarm(go, count); }, null).Object(root);
     }
 
     /// <summary>How many reusable copies of the template wait to be taken.</summary>
@@ -268,7 +281,7 @@ public class EntityManager : Behaviour
     {
         node.gameObject.GetComponents(_nodeComponents);
         foreach (var c in _nodeComponents)
-            if (!c.IsMarkedForDestruction) into.Add(c);
+            if (!c.IsMarkedForDestruction && !c.unplugged) into.Add(c);
         _nodeComponents.Clear();
         for (int i = 0; i < node.childCount; i++)
         {

@@ -1,5 +1,15 @@
-/// <summary>Base of all event records.</summary>
-public abstract class GameEvent { }
+/// <summary>
+/// Base of all event records. Records raised over and over in play are lent for one raise (see
+/// <see cref="EventBus.Lend{T}"/>): a listener reads one during its call and keeps a <see cref="Copy"/>, never the record.
+/// </summary>
+public abstract class GameEvent
+{
+    /// <summary>Forgets what the record carried, so that a spare record holds no entity and tells nothing of its last raise.</summary>
+    protected internal virtual void Clear() { }
+
+    /// <summary>A copy of the record as it is now, for a listener that keeps what it was told beyond its call.</summary>
+    public GameEvent Copy() => (GameEvent)MemberwiseClone();
+}
 
 /// <summary>
 /// The process-wide typed event bus. Records are delivered synchronously to the listeners of their exact type,
@@ -73,6 +83,31 @@ public sealed class EventBus
     public static void RemoveListener<T>(Action<T> listener) where T : GameEvent
     {
         if (instance._byType.TryGetValue(typeof(T), out var found)) ((Listeners<T>)found).Remove(listener);
+    }
+
+    // Spare records of one type, per thread (a lent record is never shared between threads).
+    static class Spares<T> where T : GameEvent, new()
+    {
+        [ThreadStatic] static Stack<T>? _free;
+        public static T Take() => _free is { Count: > 0 } free ? free.Pop() : new T();
+        public static void Give(T record) => (_free ??= new Stack<T>()).Push(record);
+    }
+
+    /// <summary>
+    /// A cleared record of type T to fill and pass to <see cref="RaiseLent{T}"/>. A listener that raises the same
+    /// type again during the raise is lent another record, so the one being delivered is never refilled meanwhile.
+    /// </summary>
+    public static T Lend<T>() where T : GameEvent, new() => Spares<T>.Take();
+
+    /// <summary>Raises a record taken from <see cref="Lend{T}"/>, then clears it and keeps it for the next lend.</summary>
+    public static void RaiseLent<T>(T record) where T : GameEvent, new()
+    {
+        try { Raise(record); }
+        finally
+        {
+            record.Clear();
+            Spares<T>.Give(record);
+        }
     }
 
     /// <summary>Delivers the record to the listeners of its exact run-time type. A listener's error ends the raise.</summary>

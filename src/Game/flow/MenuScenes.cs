@@ -210,7 +210,7 @@ public class DialogPanel : Behaviour
 
     /// <summary>The scene that follows a dialog scene.</summary>
     public static string NextScene(string activeScene, int stageIndex) =>
-        activeScene == "Ending" ? "MainMenu" : stageIndex <= 5 ? "Game" : "Ending";
+        activeScene == "Ending" ? "MainMenu" : stageIndex <= GameStateSO.FinalFight ? "Game" : "Ending";
 
     /// <summary>Leaves the scene once, whether a key or the timeline asks first.</summary>
     public void LoadGame()

@@ -412,7 +412,7 @@ public class StageManager : FSM<StageManager.States>
         endingBombs?.SetActive(true);
         yield return new WaitForSeconds(2f);
         for (int i = 0; i < PlayersInPlay; i++)
-            if (players[i] is { } player) EventBus.Raise(new GameEvent_EntityDies(player, 100f));
+            if (players[i] is { } player) GameEvent_EntityDies.Raise(player, 100f);
         ChangeState(States.GameOver);
     }
 

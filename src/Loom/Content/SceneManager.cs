@@ -51,6 +51,13 @@ public static class SceneManager
     /// </summary>
     public static string? FallbackScene;
 
+    /// <summary>
+    /// When set, a blocking, compacting collection follows every scene load, so the garbage of reading the scene is
+    /// given back at once instead of staying resident until the collector's first-generation budget fills (which can
+    /// take minutes of play). It costs a few milliseconds at the load; the game sets it, tests leave it off.
+    /// </summary>
+    public static bool CollectAfterLoad;
+
     /// <summary>Raised after a scene is built and its objects are awake, with the mode it was loaded in.</summary>
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
     /// <summary>Raised after a single-mode load replaced the active scene, with the old one (null at boot) and the new one.</summary>
@@ -140,6 +147,7 @@ public static class SceneManager
         p.Op.Complete();
         if (sceneLoaded != null) Notify(sceneLoaded, h => h(scene, p.Mode), "scene loaded");
         if (p.Mode == LoadSceneMode.Single && old != scene && activeSceneChanged != null) Notify(activeSceneChanged, h => h(old, scene), "active scene change");
+        if (CollectAfterLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     static void Report(string name, bool built, int errors)

@@ -42,14 +42,11 @@ public sealed class ClonePool
     /// </summary>
     public GameObject Take(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        Copy? copy = null;
-        if (_parked.TryGetValue(template, out var stack))
-            while (copy == null && stack.Count > 0)
-            {
-                copy = stack.Pop();
-                copy.parked = false;
-            }
-        if (copy != null) Reset(copy);
+        if (_parked.TryGetValue(template, out var stack) && stack.TryPop(out var copy))
+        {
+            copy.parked = false;
+            Reset(copy);
+        }
         else copy = Clone(template);
         Runtime.PlaceClone(copy.root, parent, false, position, rotation);
         return copy.root;

@@ -50,7 +50,9 @@ public class MeleeCombatComponent : ECSComponent
 }
 
 /// <summary>Present while a character guards: the fraction of a frontal blockable hit that is removed.</summary>
-public class DefenseComponent : ECSComponent
+public class DefenseComponent : ECSComponent, IReusedStatus
 {
     public float hitReduction;
+
+    public void ResetStatus() => hitReduction = 0f;
 }

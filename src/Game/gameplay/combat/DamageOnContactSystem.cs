@@ -77,7 +77,7 @@ public class DamageOnContactSystem : ECSSystem
         if (hazard.oneShotDamage)
         {
             EntityManager.UnplugComponent<DamageOnContactComponent>(id);
-            EventBus.Raise(new GameEvent_TriggerTrap(entity));
+            GameEvent_TriggerTrap.Raise(entity);
         }
     }
 }

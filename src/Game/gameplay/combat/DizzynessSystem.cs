@@ -13,7 +13,7 @@ public class DizzynessSystem : ECSSystem
             dizzy.dizzyCountdown -= Loom.Time.fixedDeltaTime;
             return;
         }
-        EventBus.Raise(new GameEvent_EntityDizzyness(dizzy, false));
+        GameEvent_EntityDizzyness.Raise(dizzy, false);
         EntityManager.UnplugComponent<IsDizzyComponent>(id);
     }
 }

@@ -217,17 +217,17 @@ public class FlyingChaserSystem : ECSSystem
         {
             if (flyer.attackTimeoutElapsedTime < flyer.attackTimeout)
             {
-                if (flyer.attackTimeoutElapsedTime == 0f) EventBus.Raise(new GameEvent_TrapWarning(self, true));
+                if (flyer.attackTimeoutElapsedTime == 0f) GameEvent_TrapWarning.Raise(self, true);
                 flyer.attackTimeoutElapsedTime += dt;
                 return;
             }
             combat.triggerAttack = true;
-            EventBus.Raise(new GameEvent_TrapWarning(self, false));
+            GameEvent_TrapWarning.Raise(self, false);
             flyer.attackTimeoutElapsedTime = 0f;
         }
         else
         {
-            if (flyer.attackTimeoutElapsedTime != 0f) EventBus.Raise(new GameEvent_TrapWarning(self, false));
+            if (flyer.attackTimeoutElapsedTime != 0f) GameEvent_TrapWarning.Raise(self, false);
             flyer.attackTimeoutElapsedTime = 0f;
         }
     }

@@ -29,14 +29,19 @@ public class HealthComponent : ECSComponent
 }
 
 /// <summary>Present while the entity is stunned, for its countdown.</summary>
-public class IsDizzyComponent : ECSComponent
+public class IsDizzyComponent : ECSComponent, IReusedStatus
 {
     public float dizzyCountdown;
     public DamageType damageType;
+
+    public void ResetStatus() { dizzyCountdown = 0f; damageType = default; }
 }
 
 /// <summary>Marker: melee hits and contact damage pass the entity over.</summary>
-public class IsInvulnerableToHitsComponent : ECSComponent { }
+public class IsInvulnerableToHitsComponent : ECSComponent, IReusedStatus
+{
+    public void ResetStatus() { }
+}
 
 /// <summary>Marker: melee hits do not stun the entity.</summary>
 public class IsInvulnerableToDizzynessComponent : ECSComponent { }

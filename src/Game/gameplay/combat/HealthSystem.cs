@@ -61,7 +61,7 @@ public class HealthSystem : ECSSystem
             health.unblockableDamage = false;
             health.stillCountdown = health.stillTimeToRegenerate;
 
-            EventBus.Raise(new GameEvent_EntityIsHit(entity, health.lastDamageType));
+            GameEvent_EntityIsHit.Raise(entity, health.lastDamageType);
             if (health.lastDamageType == DamageType.Physical)
             {
                 var fx = blocked ? health.fxsoSmallHit : health.fxsoBigHit;
@@ -85,7 +85,7 @@ public class HealthSystem : ECSSystem
         {
             health.fxDeath.RaiseFX(entity.transform.position);
             EntityManager.UnplugComponent<UserInputComponent>(id);
-            EventBus.Raise(new GameEvent_EntityDies(entity, stepDamage));
+            GameEvent_EntityDies.Raise(entity, stepDamage);
             if (!health.gameObject.CompareTag("Player")) SlideBack(health, stepDamage);
         }
     }
@@ -109,7 +109,7 @@ public class HealthSystem : ECSSystem
         var entity = EntityManager.GetEntity(health.ownerEntityId);
         if (entity != null)
         {
-            EventBus.Raise(new GameEvent_RegenerationBegins(entity));
+            GameEvent_RegenerationBegins.Raise(entity);
             health.fxRegeneration.RaiseFX(entity.transform.position);
         }
     }
@@ -119,7 +119,7 @@ public class HealthSystem : ECSSystem
         if (!health.isRegenerating) return;
         health.isRegenerating = false;
         var entity = EntityManager.GetEntity(health.ownerEntityId);
-        if (entity != null) EventBus.Raise(new GameEvent_RegenerationEnds(entity));
+        if (entity != null) GameEvent_RegenerationEnds.Raise(entity);
         health.stillCountdown = health.stillTimeToRegenerate;
     }
 }

@@ -40,7 +40,7 @@ public class MeleeCombatSystem : ECSSystem
             combat.triggerAttack = false;
             combat.isAttacking = true;
             var entity = EntityManager.GetEntity(id);
-            if (entity != null) EventBus.Raise(new GameEvent_MeleeAttack(entity, melee.comboCount));
+            if (entity != null) GameEvent_MeleeAttack.Raise(entity, melee.comboCount);
         }
 
         if (melee.countdownAfterLastHit >= 0f)
@@ -88,7 +88,7 @@ public class MeleeCombatSystem : ECSSystem
                 {
                     dizzy.dizzyCountdown = melee.stunTime;
                     dizzy.damageType = melee.damageType;
-                    EventBus.Raise(new GameEvent_EntityDizzyness(dizzy, true));
+                    GameEvent_EntityDizzyness.Raise(dizzy, true);
                 }
             }
 

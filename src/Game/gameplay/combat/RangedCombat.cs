@@ -53,7 +53,7 @@ public abstract class RangedCombatSystem : ECSSystem
         {
             combat.triggerAttack = false;
             combat.isAttacking = true;
-            if (EntityManager.GetEntity(id) is { } entity) EventBus.Raise(new GameEvent_RangeAttack(entity));
+            if (EntityManager.GetEntity(id) is { } entity) GameEvent_RangeAttack.Raise(entity);
         }
         if (combat.hitFrameReached)
         {

@@ -60,7 +60,7 @@ public class DashSkillSystem : ECSSystem
             {
                 // the trail is drawn behind a dash to the left: mirror it for a dash to the right
                 skill.dashFX.RaiseFX(entity.transform.position, skill.dashDirection.X > 0f ? new Vector3(-1f, 1f, 1f) : Vector3.One);
-                EventBus.Raise(new GameEvent_DashBegins(entity, skill.hitOnCompletion));
+                GameEvent_DashBegins.Raise(entity, skill.hitOnCompletion);
             }
         }
 
@@ -74,7 +74,7 @@ public class DashSkillSystem : ECSSystem
                 skill.elapsedCooldownTime = skill.cooldownTime;
                 mc.velocity = Vector2.Zero;
                 var entity = EntityManager.GetEntity(id);
-                if (entity != null) EventBus.Raise(new GameEvent_DashEnds(entity, skill.hitOnCompletion, false));
+                if (entity != null) GameEvent_DashEnds.Raise(entity, skill.hitOnCompletion, false);
                 EntityManager.UnplugComponent<IsInvulnerableToHitsComponent>(id);
             }
         }
