@@ -227,11 +227,19 @@ public class EffectsTests : GameFixture
         Assert.Equal(3, FXPool.instance.fxPool[spark].pooledObjects.Count);
         Assert.Equal(2, FXPool.instance.fxPool[dust].pooledObjects.Count);
         Assert.Equal(0, FXPool.instance.Prewarm(thrower)); // made once
+        Assert.Equal(3, FXPool.instance.fxPool[spark].pooledObjects.Count); // an effect met again reserves nothing more
 
         // The first raise takes a prepared object: nothing is cloned in play.
         hit.Raise(Vector3.Zero, Quaternion.Identity, Vector3.One, null);
         Assert.Equal(3, FXPool.instance.fxPool[spark].pooledObjects.Count);
         Assert.Single(FXPool.instance.fxPool[spark].pooledObjects, o => o.activeSelf);
+
+        // Another kind of hit showing the same spark: the shared pool holds room for both at once.
+        var other = new GameObject("other");
+        other.AddComponent<HealthComponent>().fxsoBigHit = new FXSO { visualFX = { spark }, poolSize = 4 };
+        Assert.Equal(0, FXPool.instance.Prewarm(other));
+        Assert.Equal(7, FXPool.instance.fxPool[spark].pooledObjects.Count);
+        Assert.Single(FXPool.instance.fxPool[spark].pooledObjects, o => o.activeSelf); // the grown copies wait inactive
     }
 
     [Fact]

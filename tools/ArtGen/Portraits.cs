@@ -148,16 +148,16 @@ internal static class Portraits
         if (strap)
         {
             // a leather baldric from the far shoulder across the chest, over the tunic, with an iron buckle
-            m.Clear().Capsule(P(6, 55), P(58, 67), 2.6f).Intersect(body).Subtract(neck);
+            m.Clear().Capsule(P(4, 56), P(60, 65), 2.4f).Intersect(body);
             m.Paint(c, Ramps.Leather);
             var band = m.Copy();
-            m.Clear().Capsule(P(6, 53.5f), P(58, 65.5f), 0.5f).Intersect(band);
+            m.Clear().Capsule(P(4, 54.5f), P(60, 63.5f), 0.5f).Intersect(band);
             m.Flat(c, Pal.Tan);
-            m.Clear().Rect(18, 55, 5, 5);
+            m.Clear().Rect(18, 57, 5, 5);
             m.Paint(c, Ramps.Iron);
-            c.Rect(19, 56, 3, 3, Pal.Ink);
-            c.Set(20, 57, Ramps.Leather.Base);
-            c.Set(18, 55, Pal.Moon);
+            c.Rect(19, 58, 3, 3, Pal.Ink);
+            c.Set(20, 59, Ramps.Leather.Base);
+            c.Set(18, 57, Pal.Moon);
         }
         if (circlet)
         {

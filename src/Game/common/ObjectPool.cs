@@ -14,7 +14,13 @@ public class ObjectPool
         this.willGrow = willGrow;
         this.parent = parent;
         pooledObjects = new List<GameObject>(pooledAmount);
-        for (int i = 0; i < pooledAmount; i++)
+        Grow(pooledAmount);
+    }
+
+    /// <summary>Adds that many inactive copies, ready to be taken.</summary>
+    public void Grow(int count)
+    {
+        for (int i = 0; i < count; i++)
         {
             var copy = GameObject.Instantiate(template, parent);
             copy.SetActive(false);

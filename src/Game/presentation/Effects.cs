@@ -112,10 +112,14 @@ public class FXPool : Behaviour
         }
     }
 
+    // The effects whose pool size is already counted in the pools of their templates.
+    [Transient] readonly HashSet<FXSO> _reserved = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>
     /// Makes the pools of every effect that the object, its children and the templates they name (thrown bodies,
-    /// debris, spawned entities) can raise, so the first blow of a stage does not clone them mid-play. Pools that
-    /// exist are left alone; returns how many were made.
+    /// debris, spawned entities) can raise, so the first blow of a stage does not clone them mid-play. A template
+    /// that several effects show (one spark for many kinds of hit) gets the pool sizes of all of them, each effect
+    /// counted once, since a crowd's blows raise them in the same moments. Returns how many pools were made.
     /// </summary>
     public int Prewarm(GameObject root)
     {
@@ -123,9 +127,15 @@ public class FXPool : Behaviour
         TemplateWalk? walk = null;
         walk = new TemplateWalk(null, fx =>
         {
+            if (!_reserved.Add(fx)) return;
             foreach (var template in fx.visualFX)
             {
-                if (template == null || fxPool.ContainsKey(template)) continue;
+                if (template == null) continue;
+                if (fxPool.TryGetValue(template, out var shared))
+                {
+                    shared.Grow(fx.poolSize);
+                    continue;
+                }
                 fxPool[template] = new ObjectPool(template, true, fx.poolSize, transform);
                 made++;
                 // An effect object can raise effects of its own.
