@@ -342,8 +342,9 @@ public class PauseScreenTests : MenuSceneTest
         Assert.Equal("Cancelled.", panel.status!.text);
         Assert.Equal("Controls", PauseView);
         Assert.Equal(0f, Time.timeScale);
-        Press(KeyCode.Escape); // nothing waits now: Back, to the controls view's parent
-        Assert.Equal("Settings", PauseView);
+        Press(KeyCode.Escape); // nothing waits now: Back, to the pause menu the controls were opened from
+        Assert.Equal("PauseMain", PauseView);
+        Assert.Equal("Controls", Selected?.Name);
         Assert.Equal(0f, Time.timeScale);
     }
 }

@@ -88,6 +88,27 @@ public sealed class StateViewTests : IDisposable
         Assert.True(b.neverRun); // B was never shown
     }
 
+    // The controls view's own parent is the settings; the pause screen also opens it directly.
+    [Theory]
+    [InlineData("Pause,Controls", "Pause")]
+    [InlineData("Pause,Settings,Controls", "Settings")]
+    [InlineData("Pause,Settings,Controls,Settings,Controls", "Settings")]
+    [InlineData("Controls", "Settings")] // shown first: nothing to go back along, so its parent
+    public void BackLeadsToTheViewTheCurrentOneWasReachedFrom(string path, string expected)
+    {
+        var views = new Dictionary<string, StateView> { ["Pause"] = _f.View("Pause"), ["Settings"] = _f.View("Settings"), ["Controls"] = _f.View("Controls") };
+        views["Controls"].gameObject.AddComponent<ViewBack>().back = views["Settings"];
+        MenuFixture.Frames(1);
+        foreach (string name in path.Split(','))
+        {
+            _f.manager.ShowStateView(views[name]);
+            MenuFixture.Frames(20);
+        }
+        _f.manager.ShowBack();
+        MenuFixture.Frames(20);
+        Assert.Same(views[expected], _f.manager.currentView);
+    }
+
     [Fact]
     public void ShowingTheCurrentViewClosesAndReopensIt()
     {

@@ -366,7 +366,8 @@ internal static class MenuScenes
         grid.Add(Obj("Status", L(Rt(P(0, -168), P(900, 40)), Text("", 22, Gold, kw: [("id", Vid("controlsStatus"))]), Localize())));
         grid.Add(Hint("Choose a control, then press the new key or button. A key already in use by that player swaps places.", -212, 44));
         grid.Add(Button("Reset", "Reset to defaults", P(-150, -272), L(Action(Vid("controlsPanel"), "ResetToDefaults")), size: (280, 54), font: 24));
-        grid.Add(Back(Sv("settings"), x: 150));
+        // Back to where the controls were opened from: the settings, or the pause screen's own Controls button.
+        grid.Add(Button("Back", "Back", P(150, -272), L(Action(svm, "ShowBack")), size: (260, 54), font: 24));
         var controls = View("Controls", Vid("controls"), grid, kind: kind, extra: L(Comp("ViewBack", ("back", Ref(Sv("settings")))),
             Comp("ControlsPanel", ("id", Vid("controlsPanel")), ("status", Ref(Vid("controlsStatus"))))));
         return L(settings, display, audio, comfort, controls);

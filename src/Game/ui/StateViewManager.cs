@@ -170,6 +170,23 @@ public class StateViewManager : FSM<StateViewManager.state>
         }
     }
 
+    /// <summary>
+    /// The view Back leads to from the current one: the view it was reached from (the controls view is reached from
+    /// the settings and straight from the pause screen), else its <see cref="ViewBack"/> parent.
+    /// </summary>
+    public StateView? BackTarget()
+    {
+        _trail.RemoveAll(v => v.Alive() == null);
+        if (_trail.Count > 0) return _trail[^1];
+        return _currentView?.GetComponent<ViewBack>()?.back;
+    }
+
+    /// <summary>Shows the view Back leads to (<see cref="BackTarget"/>); nothing when there is none.</summary>
+    public void ShowBack()
+    {
+        if (BackTarget() is { } view) ShowStateView(view);
+    }
+
     static bool Present(StateView view) => view.isActiveAndEnabled;
 
     /// <summary>

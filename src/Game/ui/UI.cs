@@ -266,7 +266,7 @@ public class UI : Behaviour
 
     /// <summary>
     /// Back from where the pause screen is: the popup answers no, a part of the view that takes Back keeps it (the
-    /// controls view waiting for a key), an inner view returns to its parent, the pause menu resumes.
+    /// controls view waiting for a key), an inner view returns to the view it was reached from, the pause menu resumes.
     /// </summary>
     public void Back()
     {
@@ -277,7 +277,7 @@ public class UI : Behaviour
             return;
         }
         if (pauseMenu?.currentView is { } shown && ViewBack.TakenBy(shown)) return;
-        if (pauseMenu?.currentView is { } view && view != pauseView && view.GetComponent<ViewBack>()?.back is { } parent)
+        if (pauseMenu?.currentView is { } view && view != pauseView && pauseMenu.BackTarget() is { } parent)
         {
             pauseMenu.ShowStateView(parent);
             return;
