@@ -39,7 +39,27 @@ public class EntityManager : Behaviour
     // Registry records of pooled copies, kept with their id text so that registering a reused copy allocates nothing.
     readonly Dictionary<Entity, EntityData> _kept = new(ReferenceEqualityComparer.Instance);
 
-    public EntityManager() { _onInstanced = HandleOnEntityInstanced; }
+    readonly Action<GameObject> _keepRecord;
+
+    public EntityManager()
+    {
+        _onInstanced = HandleOnEntityInstanced;
+        _keepRecord = KeepRecord;
+    }
+
+    // A prewarmed copy's registry record (its id text, a component table sized for it) is made with the copy, so that
+    // even the first take of the copy in play allocates nothing.
+    void KeepRecord(GameObject copy)
+    {
+        var entity = copy.GetComponentInChildren<Entity>(includeInactive: true);
+        if (entity == null || _kept.ContainsKey(entity)) return;
+        var data = new EntityData(entity) { keptId = entity.gameObject.InstanceId.ToString(CultureInfo.InvariantCulture) };
+        _found.Clear();
+        RegisterComponents(entity.gameObject.transform, _found);
+        data.components.EnsureCapacity(_found.Count);
+        _found.Clear();
+        _kept[entity] = data;
+    }
 
     protected override void OnCreate()
     {
@@ -161,7 +181,7 @@ public class EntityManager : Behaviour
     {
         if (instance is not { } registry) return;
         // Only templates are taken whole: the walk also reaches the objects inside them (a flyer's body below its home).
-        new TemplateWalk(go => { if (go.scene == null && go.transform.parent == null && registry.Poolable(go)) registry._pool.Prewarm(go, count); }, null).Object(root);
+        new TemplateWalk(go => { if (go.scene == null && go.transform.parent == null && registry.Poolable(go)) registry._pool.Prewarm(go, count, registry._keepRecord); }, null).Object(root);
     }
 
     /// <summary>How many reusable copies of the template wait to be taken.</summary>

@@ -52,12 +52,17 @@ public sealed class ClonePool
         return copy.root;
     }
 
-    /// <summary>Makes copies of the template until <paramref name="count"/> are parked, so that the first takes clone (and compile) nothing.</summary>
-    public void Prewarm(GameObject template, int count)
+    /// <summary>
+    /// Makes copies of the template until <paramref name="count"/> are parked, so that the first takes clone (and
+    /// compile) nothing; <paramref name="made"/> sees each new copy's root before it is parked, for what its owner
+    /// keeps beside each copy.
+    /// </summary>
+    public void Prewarm(GameObject template, int count, Action<GameObject>? made = null)
     {
         for (int i = Parked(template); i < count; i++)
         {
             var copy = Clone(template);
+            made?.Invoke(copy.root);
             foreach (var o in copy.to) o.IsDestroyed = true;
             Park(copy);
         }
