@@ -330,4 +330,18 @@ public sealed class StageDebugSwitchTests : IDisposable
         OpenStageScene(state); // the stage scene after the map
         Assert.Equal(4, state.stageIndex);
     }
+
+    // Kinds picked more often than the average one get copies in proportion; the rest, and bad weights, the plain 12.
+    [Theory]
+    [InlineData(new[] { 4f, 2f, 1f }, 0, 21)] // 4/7 of the picks among 3 kinds: 12 × 12/7
+    [InlineData(new[] { 4f, 2f, 1f }, 1, 12)]
+    [InlineData(new[] { 4f, 2f, 1f }, 2, 12)]
+    [InlineData(new[] { 1f, 1f }, 0, 12)]
+    [InlineData(new[] { 6f, 4f, 4f, 4f, 2f, 2f, 1f }, 0, 22)]
+    [InlineData(new[] { 5f }, 0, 12)]
+    [InlineData(new[] { 0f, 0f }, 0, 12)]
+    [InlineData(new[] { 3f, float.NaN }, 1, 12)]
+    [InlineData(new[] { 3f }, 4, 12)] // fewer weights than templates
+    public void CopiesMadeBeforePlayFollowHowOftenTheWavesPickAKind(float[] weights, int index, int copies)
+        => Assert.Equal(copies, StageManager.CopiesToPrewarm(weights, index));
 }

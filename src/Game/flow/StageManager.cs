@@ -162,17 +162,32 @@ public class StageManager : FSM<StageManager.States>
     /// <summary>Copies of each enemy the stage sends (and of what they throw) made before play, so a wave clones nothing.</summary>
     const int PrewarmedCopies = 12;
 
+    /// <summary>
+    /// How many copies of the stage's enemy at <paramref name="index"/> to make before play: <see cref="PrewarmedCopies"/>,
+    /// and for a kind the waves pick more often than the average one, more in proportion to its weight, since that many
+    /// more of it are alive at once. Without usable weights every kind gets the plain number.
+    /// </summary>
+    public static int CopiesToPrewarm(float[] weights, int index)
+    {
+        float total = 0f;
+        foreach (var w in weights) if (w > 0f && float.IsFinite(w)) total += w;
+        if (index < 0 || index >= weights.Length || total <= 0f || !(weights[index] > 0f) || !float.IsFinite(weights[index])) return PrewarmedCopies;
+        float share = weights[index] / total * weights.Length;
+        return Math.Max(PrewarmedCopies, (int)MathF.Ceiling(PrewarmedCopies * share));
+    }
+
     /// <summary>The effect pools of the players and of every enemy the stage can send, and copies of those enemies, made before play starts.</summary>
     void PrewarmEffects()
     {
         var pools = FXPool.instance;
         foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
         if (currentStage == null) return;
-        foreach (var t in currentStage.enemiesTemplate)
-            if (t != null)
+        var templates = currentStage.enemiesTemplate;
+        for (int i = 0; i < templates.Length; i++)
+            if (templates[i] is { } t)
             {
                 pools.Prewarm(t);
-                EntityManager.Prewarm(t, PrewarmedCopies);
+                EntityManager.Prewarm(t, CopiesToPrewarm(currentStage.enemiesWeight, i));
             }
         if (currentStage.singleEnemyTemplate is { } single) pools.Prewarm(single);
     }
