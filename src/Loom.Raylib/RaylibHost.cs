@@ -104,6 +104,18 @@ public static class RaylibWindow
         finally { Directory.SetCurrentDirectory(started); }
     }
 
+    /// <summary>
+    /// The file an F12 screenshot taken at <paramref name="now"/> goes to: screenshot_{date and time}.png in the
+    /// folder, with -2, -3, … added when a shot of the same second is already there, so a second one never replaces it.
+    /// </summary>
+    public static string ScreenshotPath(string folder, DateTime now)
+    {
+        string stamp = $"screenshot_{now:yyyy-MM-ddTHH-mm-ss}";
+        string path = Path.Combine(folder, stamp + ".png");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stamp}-{n}.png");
+        return path;
+    }
+
     /// <summary>Removes the window library's own captures (the game saves its own screenshot on F12).</summary>
     static void ClearLibraryCaptures()
     {
@@ -271,7 +283,7 @@ public static class RaylibWindow
                 Frame(dt, () =>
                 {
                     if (R.Raylib.IsKeyPressed(R.KeyboardKey.F12))
-                        RaylibGraphicsDevice.SaveScreenshot(Path.Combine(AppPaths.PersistentDataPath, $"screenshot_{DateTime.Now:yyyy-MM-ddTHH-mm-ss}.png"));
+                        RaylibGraphicsDevice.SaveScreenshot(ScreenshotPath(AppPaths.PersistentDataPath, DateTime.Now));
                     if (shot) RaylibGraphicsDevice.SaveScreenshot(o.screenshotPath!);
                 });
                 if (frame == 1)

@@ -23,6 +23,25 @@ public class WindowTests
         return ((int)s.X, height - 1 - (int)s.Y);
     }
 
+    [Fact]
+    public void ScreenshotsOfOneSecondEachGetTheirOwnFile()
+    {
+        string folder = Directory.CreateTempSubdirectory("pelagrim-shots").FullName;
+        try
+        {
+            var now = new DateTime(2026, 12, 26, 6, 21, 55);
+            var names = new List<string>();
+            for (int i = 0; i < 3; i++)
+            {
+                string path = RaylibWindow.ScreenshotPath(folder, now);
+                File.WriteAllText(path, "");
+                names.Add(Path.GetFileName(path));
+            }
+            Assert.Equal(new[] { "screenshot_2026-12-26T06-21-55.png", "screenshot_2026-12-26T06-21-55-2.png", "screenshot_2026-12-26T06-21-55-3.png" }, names);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [WindowFact]
     public void WindowLibrarysOwnCapturesLandInTheDataFolderNotTheWorkingDirectory() => WindowThread.Run(() =>
     {
