@@ -402,6 +402,16 @@ public sealed class MenuContentTests : IDisposable
         for (int i = 0; i < 60 && SceneManager.GetActiveScene()!.name != "MainMenu"; i++) Runtime.Tick(0.05f);
         Assert.Equal("MainMenu", SceneManager.GetActiveScene()!.name);
         Assert.Equal("MainMenu", SceneLoader.lastRequestedScene);
+        // Back on the main view's list, on the Training entry; Escape from there goes on to the title.
+        for (int i = 0; i < 40; i++) Runtime.Tick(0.05f);
+        Assert.Equal("Main", StateViewManager.instance!.currentView!.gameObject.Name);
+        Assert.Equal("Training", EventSystem.current!.currentSelectedGameObject?.Name);
+        keyboard.SetButton(keyboard[KeyCode.Escape], true);
+        Runtime.Tick(0.05f);
+        keyboard.SetButton(keyboard[KeyCode.Escape], false);
+        for (int i = 0; i < 40; i++) Runtime.Tick(0.05f);
+        Assert.True(Runtime.IsRunning);
+        Assert.Equal("Title", StateViewManager.instance!.currentView!.gameObject.Name);
     }
 
     [Theory]

@@ -10,8 +10,10 @@ public class MainMenu : Behaviour
     /// <summary>Where Escape leads from an inner view (the main view); the first view when not set.</summary>
     public StateView? backView;
 
-    /// <summary>The view to open when the menu loads again after a change of language (the settings view).</summary>
+    /// <summary>The view to open when the menu loads again: the settings view after a change of language, the main view after training.</summary>
     public static string? viewAfterReload;
+    /// <summary>The control of that view to select once it shows (the entry the player left from); its first control when not set or not found.</summary>
+    public static string? selectAfterReload;
 
     protected override void OnStart()
     {
@@ -25,16 +27,33 @@ public class MainMenu : Behaviour
         ReopenView();
     }
 
-    static void ReopenView()
+    void ReopenView()
     {
-        string? name = viewAfterReload;
+        string? name = viewAfterReload, select = selectAfterReload;
         viewAfterReload = null;
+        selectAfterReload = null;
         if (name == null || StateViewManager.instance is not { } views) return;
         var view = GameObject.FindObjectsOfType<StateView>().FirstOrDefault(v => v.gameObject.Name == name);
         if (view == null) return;
         // Before the manager starts, the view simply becomes the first one shown; after, it is asked for.
         if (views.currentView == null && views.nextView == null) views.initialyOpen = view;
         else views.UnlockAndShowStateView(view);
+        if (select != null && view.GetComponentsInChildren<Selectable>(true).FirstOrDefault(c => c.gameObject.Name == select) is { } control)
+            StartRoutine(SelectOnceShown(views, view, control.gameObject));
+    }
+
+    /// <summary>Selects the control once its view has opened and got its first control (a few seconds at most).</summary>
+    static IEnumerator SelectOnceShown(StateViewManager views, StateView view, GameObject control)
+    {
+        for (float waited = 0f; waited < 5f; waited += Time.unscaledDeltaTime)
+        {
+            if (views.currentView == view && view.viewReady && views.currentState == StateViewManager.state.idle)
+            {
+                StateViewManager.SetSelected(control);
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     protected override void OnUpdate()

@@ -13,6 +13,8 @@ public class TrainingStage : Behaviour
     public const string SceneName = "Training";
     public const string MenuScene = "MainMenu";
 
+    /// <summary>Where Escape leads in the main menu: its view and the control selected there.</summary>
+    public string menuView = "Main", menuEntry = "Training";
     public GameStateSO? gameState;
     public Entity?[] players = Array.Empty<Entity?>();
     public CameraTargetGroup? cameraTargetGroup;
@@ -150,6 +152,8 @@ public class TrainingStage : Behaviour
         if (leaving) return;
         leaving = true;
         SetInputBlocked(true);
+        MainMenu.viewAfterReload = menuView;
+        MainMenu.selectAfterReload = menuEntry;
         SceneLoader.instance.Load(MenuScene);
     }
 
