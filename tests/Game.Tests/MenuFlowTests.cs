@@ -424,6 +424,22 @@ public sealed class MenuContentTests : IDisposable
         finally { Log.Written -= grab; }
         Assert.Empty(errors);
     }
+
+    /// <summary>Over a stage's title the bars are still hidden, yet a pause stops the time and its screen shows.</summary>
+    [Fact]
+    public void ThePauseScreenShowsWhileTheBarsAreHidden()
+    {
+        GameObject.Instantiate(Assets.Load<GameObject>("templates/InGameUI")!);
+        for (int i = 0; i < 3; i++) Runtime.Tick(0.05f);
+        var ui = GameObject.FindObjectOfType<UI>()!;
+        Assert.Equal(0f, ui.opacityGroup!.alpha);
+        ui.PauseGame();
+        for (int i = 0; i < 20; i++) Runtime.Tick(0.05f);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(CanvasGroup.Effective(ui.pauseGroup!.gameObject).alpha > 0.99f);
+        Assert.Equal(0f, CanvasGroup.Effective(ui.player1HealthBar!.gameObject).alpha);
+        Time.timeScale = 1f;
+    }
 }
 
 public class AnyKeyTests : ContentFixture

@@ -705,9 +705,10 @@ internal static class MenuScenes
             Obj("PauseMenu", L(Stretch(), Comp("StateViewManager", ("id", "pvm"))),
                 Cat(L(pauseMain), SettingsViews("p_", "pvm", "p_pause_sv", kind: "UnscaledStateView", language: false)))
         ), active: false);
-        var hud = Obj("InGameUI", L(Stretch(), Comp("Canvas", ("sortingOrder", 100)), Comp("CanvasScaler", ("referenceResolution", L(1280, 720)), ("matchWidthOrHeight", 0.5), ("screenMatchMode", "Expand")),
-            Comp("CanvasGroup", ("id", "hudGroup"), ("alpha", 0), ("blocksRaycasts", true))), L(
-            Obj("HUD", L(Stretch()), L(
+        var hud = Obj("InGameUI", L(Stretch(), Comp("Canvas", ("sortingOrder", 100)), Comp("CanvasScaler", ("referenceResolution", L(1280, 720)), ("matchWidthOrHeight", 0.5), ("screenMatchMode", "Expand"))), L(
+            // Only the bars, the clock and the score are hidden around a stage's play: the pause screen and the pad
+            // notice show also over the stage's title.
+            Obj("HUD", L(Stretch(), Comp("CanvasGroup", ("id", "hudGroup"), ("alpha", 0), ("blocksRaycasts", true))), L(
                 Bar("Player1", 20, "health_p1", "orbeck", "p1Group", "p1Fill", P(0, 1)),
                 Bar("Player2", -20, "health_p2", "telmor", "p2Group", "p2Fill", P(1, 1), flip: true),
                 Obj("Boss", L(Rt(P(0, 24), P(520, 60), P(0.5, 0), pivot: P(0.5, 0)), Comp("CanvasGroup", ("id", "bossGroup"))), L(

@@ -345,9 +345,17 @@ public class UI : Behaviour
         // In network play the game pauses only by a player's pause key, which both machines see at the same tick:
         // one window losing its focus must not stop one side alone.
         if (NetPlay.current != null) return;
-        if (!hasFocus) PauseGame();
-        else if (!gameStarted) UnpauseGame();
+        if (!hasFocus)
+        {
+            _pausedForFocus = !isPaused;
+            PauseGame();
+        }
+        // Before play, coming back undoes only the pause the focus loss made: a player's own pause over the stage's title stays.
+        else if (!gameStarted && _pausedForFocus) UnpauseGame();
+        if (hasFocus) _pausedForFocus = false;
     }
+
+    bool _pausedForFocus;
 
     protected override void OnApplicationPause(bool paused)
     {
