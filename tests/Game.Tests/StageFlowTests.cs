@@ -344,4 +344,26 @@ public sealed class StageDebugSwitchTests : IDisposable
     [InlineData(new[] { 3f }, 4, 12)] // fewer weights than templates
     public void CopiesMadeBeforePlayFollowHowOftenTheWavesPickAKind(float[] weights, int index, int copies)
         => Assert.Equal(copies, StageManager.CopiesToPrewarm(weights, index));
+
+    // The opening wave (one enemy, two with two players) and one wave per four seconds on average, 1–2 enemies each
+    // (+1 with two players), each count scaled by the level's enemies per wave.
+    [Theory]
+    [InlineData(90f, 2, 1f, 58.25f)]
+    [InlineData(90f, 1, 1f, 34.75f)]
+    [InlineData(90f, 1, 2f, 69.5f)]
+    [InlineData(0f, 1, 1f, 1f)]
+    [InlineData(-5f, 2, 1f, 2f)]
+    public void TheEnemiesAStageSendsOnAverageFollowItsLengthPlayersAndLevel(float seconds, int players, float perWave, float sent)
+        => Assert.Equal(sent, StageManager.MeanEnemiesSent(seconds, players, new DifficultyLevel { enemiesPerWave = perWave }), 3);
+
+    // A posted kind gets copies for what the stage sends of it (mean and two deviations), never fewer than by weight.
+    [Theory]
+    [InlineData(new[] { 4f, 2f, 1f }, 1, 58.25f, 25)] // 16.6 sent on average
+    [InlineData(new[] { 4f, 2f, 1f }, 0, 58.25f, 45)]
+    [InlineData(new[] { 4f, 2f, 1f }, 0, 7f, 21)] // a short stage: the weight's number
+    [InlineData(new[] { 4f, 2f, 1f }, 1, 0f, 12)]
+    [InlineData(new[] { 4f, 2f, 1f }, 1, float.NaN, 12)]
+    [InlineData(new[] { 0f, 0f }, 0, 58.25f, 12)]
+    public void CopiesOfAPostedKindCoverWhatTheStageSendsOfIt(float[] weights, int index, float sent, int copies)
+        => Assert.Equal(copies, StageManager.CopiesOfPostedKind(weights, index, sent));
 }

@@ -51,4 +51,29 @@ public sealed class ClonePoolTests : IDisposable
         Assert.All(reused.seen, Assert.Null);
         Assert.Equal(5, reused.authored);
     }
+
+    [Fact]
+    public void A_prewarmed_animated_copy_allocates_nothing_when_first_taken_and_plays_from_its_defaults()
+    {
+        var ctl = DataAsset.Create<AnimatorController>();
+        ctl.parameters.Add(new AnimatorControllerParameter { name = "speed", type = AnimatorControllerParameterType.Float, @default = "2" });
+        ctl.parameters.Add(new AnimatorControllerParameter { name = "hit", type = AnimatorControllerParameterType.Trigger });
+        ctl.states.Add(new AnimatorState { name = "Idle" });
+        ctl.Build();
+        var template = new GameObject("template");
+        template.AddComponent<Animator>().runtimeAnimatorController = ctl;
+        Runtime.DetachFromScene(template);
+        var pool = new ClonePool();
+        pool.Prewarm(template, 2);
+
+        pool.Take(template, Vector3.Zero, Quaternion.Identity); // the first take runs the code paths once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var animator = copy.GetComponent<Animator>()!;
+        Assert.Equal(2f, animator.GetFloat("speed"));
+        Assert.False(animator.GetBool("hit"));
+        Assert.Equal("Idle", animator.GetCurrentAnimatorStateInfo(0).name);
+    }
 }

@@ -176,6 +176,52 @@ public class StageManager : FSM<StageManager.States>
         return Math.Max(PrewarmedCopies, (int)MathF.Ceiling(PrewarmedCopies * share));
     }
 
+    /// <summary>Seconds between two waves: drawn from <see cref="FirstWaveInterval"/> up to, not including, <see cref="WaveIntervalEnd"/>.</summary>
+    const int FirstWaveInterval = 3, WaveIntervalEnd = 6;
+
+    /// <summary>How many enemies a wave sends: 1 up to half the seconds since the last wave, one more with two players, scaled by the level.</summary>
+    static int WaveCount(int drawn, int players, DifficultyLevel level) => DifficultySO.WaveSize(players == 2 ? drawn + 1 : drawn, level);
+
+    static int MostDrawn(float secondsSinceLastWave) => MathUtil.RoundToInt(secondsSinceLastWave * 0.5f);
+
+    static float MeanWave(int secondsSinceLastWave, int players, DifficultyLevel level)
+    {
+        int most = MostDrawn(secondsSinceLastWave);
+        if (most < 1) return WaveCount(1, players, level);
+        float sum = 0f;
+        for (int drawn = 1; drawn <= most; drawn++) sum += WaveCount(drawn, players, level);
+        return sum / most;
+    }
+
+    /// <summary>How many enemies the waves send on average over a stage of <paramref name="stageSeconds"/> (the opening wave included).</summary>
+    public static float MeanEnemiesSent(float stageSeconds, int players, DifficultyLevel level)
+    {
+        float perWave = 0f;
+        for (int t = FirstWaveInterval; t < WaveIntervalEnd; t++) perWave += MeanWave(t, players, level);
+        perWave /= WaveIntervalEnd - FirstWaveInterval;
+        float meanInterval = (FirstWaveInterval + WaveIntervalEnd - 1) * 0.5f;
+        return MeanWave(OpeningWaveSeconds, players, level) + Math.Max(0f, stageSeconds) / meanInterval * perWave;
+    }
+
+    const int OpeningWaveSeconds = 2;
+
+    /// <summary>
+    /// Copies of a kind that holds a post instead of coming for the players: such enemies stay until the players reach
+    /// them, so as many can be alive as the stage sends of them. The copies cover the mean of that number
+    /// (<paramref name="enemiesSent"/> times the kind's share of the picks) with two standard deviations of a count
+    /// that arrives at random, and never fewer than <see cref="CopiesToPrewarm"/>.
+    /// </summary>
+    public static int CopiesOfPostedKind(float[] weights, int index, float enemiesSent)
+    {
+        int byWeight = CopiesToPrewarm(weights, index);
+        float total = 0f;
+        foreach (var w in weights) if (w > 0f && float.IsFinite(w)) total += w;
+        if (index < 0 || index >= weights.Length || total <= 0f || !(weights[index] > 0f) || !float.IsFinite(weights[index])
+            || !(enemiesSent > 0f) || !float.IsFinite(enemiesSent)) return byWeight;
+        float mean = enemiesSent * weights[index] / total;
+        return Math.Max(byWeight, (int)MathF.Ceiling(mean + 2f * MathF.Sqrt(mean)));
+    }
+
     /// <summary>The effect pools of the players and of every enemy the stage can send, and copies of those enemies, made before play starts.</summary>
     void PrewarmEffects()
     {
@@ -187,7 +233,10 @@ public class StageManager : FSM<StageManager.States>
             if (templates[i] is { } t)
             {
                 pools.Prewarm(t);
-                EntityManager.Prewarm(t, CopiesToPrewarm(currentStage.enemiesWeight, i));
+                int copies = t.GetComponent<AreaProtectorComponent>() != null
+                    ? CopiesOfPostedKind(currentStage.enemiesWeight, i, MeanEnemiesSent(state.regularStageTime, state.numberOfPlayers, level))
+                    : CopiesToPrewarm(currentStage.enemiesWeight, i);
+                EntityManager.Prewarm(t, copies);
             }
         if (currentStage.singleEnemyTemplate is { } single) pools.Prewarm(single);
     }
@@ -243,14 +292,14 @@ public class StageManager : FSM<StageManager.States>
     {
         EventBus.Raise(new GameEvent_StageStarts());
         bool hasEnemies = currentStage is { enemiesTemplate.Length: > 0 };
-        if (hasEnemies) AddEnemies(2);
+        if (hasEnemies) AddEnemies(OpeningWaveSeconds);
         yield return new WaitForSeconds(0.75f);
         stageBeginsFXSO.RaiseFX(Vector3.Zero);
         yield return new WaitForSeconds(1.25f);
         BlockPlayerInput(false);
         state.playing = true;
         state.remainingStageTime = state.regularStageTime;
-        int interval = Rand.Range(3, 6);
+        int interval = Rand.Range(FirstWaveInterval, WaveIntervalEnd);
         float elapsed = 0f;
         while (true)
         {
@@ -266,7 +315,7 @@ public class StageManager : FSM<StageManager.States>
                 {
                     elapsed = 0f;
                     AddEnemies(interval);
-                    interval = Rand.Range(3, 6);
+                    interval = Rand.Range(FirstWaveInterval, WaveIntervalEnd);
                 }
             }
             state.remainingStageTime -= Time.deltaTime;
@@ -278,9 +327,7 @@ public class StageManager : FSM<StageManager.States>
     void AddEnemies(float timeElapsedBetweenEnemies)
     {
         if (currentStage is not { } s) return;
-        int count = Rand.Range(1, MathUtil.RoundToInt(timeElapsedBetweenEnemies * 0.5f) + 1);
-        if (state.numberOfPlayers == 2) count++;
-        count = DifficultySO.WaveSize(count, level);
+        int count = WaveCount(Rand.Range(1, MostDrawn(timeElapsedBetweenEnemies) + 1), state.numberOfPlayers, level);
         for (int i = 0; i < count; i++)
         {
             int index = CollectionsExtensionMethods.RouletteWheel(s.enemiesWeight);

@@ -92,6 +92,17 @@ public class Animator : Behaviour
     }
 
     /// <summary>
+    /// Sizes the parameter and layer buffers for the controller when the copy is made, so that a copy made ahead of
+    /// play (a prewarmed pool copy) allocates nothing when it first plays; the defaults are still set on activation.
+    /// </summary>
+    protected override void OnCloned(Component original)
+    {
+        if (runtimeAnimatorController is not { } c) return;
+        if (_values.Length != c.parameters.Count) _values = new float[c.parameters.Count];
+        if (_layers.Length != c.layers.Count) _layers = new LayerState[c.layers.Count];
+    }
+
+    /// <summary>
     /// Leaves the animation phase and, unless <see cref="keepAnimatorStateOnDisable"/>, forgets the states and values.
     /// </summary>
     protected override void OnDeactivate()
