@@ -435,6 +435,31 @@ public sealed class MenuContentTests : IDisposable
         Assert.Empty(errors);
     }
 
+    /// <summary>Every option row of the settings (the menu's and the pause screen's) has its icon, so the captions line up.</summary>
+    [Theory]
+    [InlineData("scenes/MainMenu")]
+    [InlineData("templates/InGameUI")]
+    public void TheSettingsCaptionsLineUp(string path)
+    {
+        var roots = new List<GameObject>();
+        if (path.StartsWith("scenes/"))
+        {
+            SceneManager.LoadScene(path["scenes/".Length..]);
+            Runtime.Tick(0.05f);
+            roots.AddRange(SceneManager.GetActiveScene()!.GetRootGameObjects());
+        }
+        else roots.Add(GameObject.Instantiate(Assets.Load<GameObject>(path)!));
+        Runtime.Tick(0.05f);
+        var rows = roots.SelectMany(g => g.GetComponentsInChildren<OptionRow>(true)).Where(r => r.transform.parent?.gameObject.Name == "Settings").ToList();
+        Assert.Contains(rows, r => r.gameObject.Name == "Difficulty");
+        float captionX(OptionRow r) => r.transform.Find("Label")!.GetComponent<RectTransform>()!.anchoredPosition.X;
+        foreach (var r in rows)
+        {
+            Assert.NotNull(r.transform.Find("Icon"));
+            Assert.Equal(captionX(rows[0]), captionX(r));
+        }
+    }
+
     /// <summary>Over a stage's title the bars are still hidden, yet a pause stops the time and its screen shows.</summary>
     [Fact]
     public void ThePauseScreenShowsWhileTheBarsAreHidden()

@@ -299,7 +299,7 @@ internal static class MenuScenes
         var kids = L(Panel(), Heading("Settings"),
             OptionRow("Tutorial", "Tutorial", Next(), "tutorial", "icons.json#book", Vid("tutorialIcon"), ("settings", Ref(Vid("switches")))),
             OptionRow("Sound", "Sound", Next(), "sound", "icons.json#sound_on", Vid("soundIcon"), ("settings", Ref(Vid("switches")))),
-            OptionRow("Difficulty", "Difficulty", Next(), "difficulty", fields: ("difficulty", "data/Difficulty")));
+            OptionRow("Difficulty", "Difficulty", Next(), "difficulty", "icons.json#skull", fields: ("difficulty", "data/Difficulty")));
         if (language)
         {
             int ly = Next();
