@@ -263,14 +263,16 @@ public class EntityManager : Behaviour
         var entity = who.GetComponentInChildren<Entity>(includeInactive: true);
         if (entity == null) { Log.Error($"{who.Name}: no Entity on the object or below it; nothing registered"); return null; }
         EntityData? data = null;
-        if (kept && _kept.TryGetValue(entity, out data)) data.components.Clear();
+        if (kept) _kept.TryGetValue(entity, out data);
         string id = data?.keptId ?? entity.gameObject.InstanceId.ToString(CultureInfo.InvariantCulture);
         if (entitiesComponentsLUT.ContainsKey(id))
         {
+            // Checked before the kept record is emptied: a second registration must not wipe the live one's table.
             Log.Error($"Entity {entity.Name} ({id}) is already registered; the second registration is ignored");
             return entity;
         }
-        if (data == null)
+        if (data != null) data.components.Clear();
+        else
         {
             data = new EntityData(entity);
             if (kept) { data.keptId = id; _kept[entity] = data; }
