@@ -153,7 +153,7 @@ public class StageManager : FSM<StageManager.States>
         }
         if (currentStage?.singleEnemyTemplate is { } single) CreateEnemy(single, singleEnemy: true);
         SetupPlayers();
-        PrewarmEffects();
+        PrewarmStage();
         yield return StartRoutine(ShowStageTitle());
         spawnPoints = stage?.Find("SpawnPoints");
         ChangeState(States.Playing);
@@ -223,7 +223,7 @@ public class StageManager : FSM<StageManager.States>
     }
 
     /// <summary>The effect pools of the players and of every enemy the stage can send, and copies of those enemies, made before play starts.</summary>
-    void PrewarmEffects()
+    void PrewarmStage()
     {
         var pools = FXPool.instance;
         foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
