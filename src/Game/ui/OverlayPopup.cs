@@ -132,6 +132,15 @@ public class OverlayPopup : Behaviour
 
     public void ClosePopup() => Change(states.closed);
 
+    /// <summary>Back (Escape, a pad's east button) while the popup is open: a question is answered no, any other panel closes. False when no popup is open.</summary>
+    public static bool TakeBack()
+    {
+        if (instanceIfAny is not { } popup || popup.state == states.closed) return false;
+        if (popup.state == states.showChoose) popup.NoButton();
+        else popup.ClosePopup();
+        return true;
+    }
+
     /// <summary>An answer counts only while the choice is shown: a click during the slide-out (or on a stale panel) does nothing.</summary>
     public void YesButton()
     {
