@@ -42,8 +42,11 @@ public sealed class PopupSelectionTests : IDisposable
 
     static GameObject? Selected => EventSystem.current?.currentSelectedGameObject;
 
-    [Fact]
-    public void AfterTheErrorPopupClosesTheKeysMoveThroughTheViewAgain()
+    // Enter confirms the message; Escape closes it as it does on the pause screen, and only the popup goes.
+    [Theory]
+    [InlineData(KeyCode.Enter)]
+    [InlineData(KeyCode.Escape)]
+    public void AfterTheErrorPopupClosesTheKeysMoveThroughTheViewAgain(KeyCode close)
     {
         SceneManager.LoadScene("MainMenu");
         Frames(60);
@@ -55,11 +58,13 @@ public sealed class PopupSelectionTests : IDisposable
         GameObject.FindObjectOfType<InputSetup>()!.StartGame();
         Frames(60);
         Assert.Equal(OverlayPopup.states.showMessage, OverlayPopup.instance.state);
-        // The popup holds the keyboard: its button is selected, and Enter confirms it.
+        // The popup holds the keyboard: its button is selected.
         var ok = OverlayPopup.instance.messagePopup!.transform.Find("Ok")!.gameObject;
         Assert.Same(ok, Selected);
-        Press(KeyCode.Enter);
+        Press(close);
         Assert.Equal(OverlayPopup.states.closed, OverlayPopup.instance.state);
+        Assert.Same(setupView, manager.currentView);
+        Assert.True(Runtime.IsRunning);
         Press(KeyCode.DownArrow);
         var selected = Selected;
         Assert.NotNull(selected);

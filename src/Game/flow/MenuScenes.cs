@@ -59,20 +59,13 @@ public class MainMenu : Behaviour
     protected override void OnUpdate()
     {
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        // Over an open question Escape answers no; other popups keep it.
-        if (OverlayPopup.instanceIfAny is { } popup && popup.state != OverlayPopup.states.closed)
-        {
-            if (popup.state == OverlayPopup.states.showChoose) popup.NoButton();
-            return;
-        }
-        // Escape is "back" in the inner views (settings, credits, player setup) and asks to quit only from the first one.
+        // Escape is "back" in the inner views (settings, credits, player setup) and asks to quit only from the first
+        // one; the main view, reached from nothing else, leads to the first one.
         var views = StateViewManager.instance;
-        if (views?.currentView is { } shown && ViewBack.TakenBy(shown)) return;
         var first = _first ?? views?.initialyOpen;
-        var back = backView ?? first;
-        if (views?.currentView is not { } view || view == first) Quit();
-        else if (view.GetComponent<ViewBack>()?.back is { } parent) views.ShowStateView(parent);
-        else views.ShowStateView(view == back ? first : back);
+        var hub = backView ?? first;
+        bool handled = views != null ? views.Back(first, views.currentView == hub ? first : hub) : OverlayPopup.TakeBack();
+        if (!handled) Quit();
     }
 
     StateView? _first;
