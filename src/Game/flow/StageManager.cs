@@ -228,6 +228,8 @@ public class StageManager : FSM<StageManager.States>
         var pools = FXPool.instance;
         AudioInstance.instance.Prewarm();
         foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
+        // What the level itself holds can raise effects too (a mine's blast).
+        if (stage != null) pools.Prewarm(stage.gameObject);
         if (currentStage == null) return;
         var templates = currentStage.enemiesTemplate;
         for (int i = 0; i < templates.Length; i++)

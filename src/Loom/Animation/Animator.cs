@@ -396,7 +396,17 @@ public class Animator : Behaviour
     /// <summary>The frame of <see cref="sheet"/> that stands for the clip's frame at a time (looked up once, then kept).</summary>
     Sprite? SheetSprite(AnimationClip clip, float time)
     {
-        if (!ReferenceEquals(_sheetOfSprites, sheet)) { _sheetSprites.Clear(); _sheetOfSprites = sheet; }
+        if (!ReferenceEquals(_sheetOfSprites, sheet))
+        {
+            _sheetSprites.Clear();
+            _sheetOfSprites = sheet;
+            // Room for every frame of the controller's clips and the sheet's sprites made at once, so that frames
+            // shown for the first time later in play make nothing.
+            int frames = 0;
+            if (_bound != null) foreach (var c in _bound.animationClips) frames += c.frameCount;
+            _sheetSprites.EnsureCapacity(frames);
+            sheet!.MakeSprites();
+        }
         int frame = clip.FrameAt(time);
         if (frame < 0) return null;
         if (_sheetSprites.TryGetValue((clip, frame), out var cached)) return cached;

@@ -47,11 +47,13 @@ public static class Physics2D
     static float _cellSize = 32f;
     static readonly List<Collider2D> _all = new();
     static readonly List<Collider2D> _large = new();
-    static readonly Dictionary<long, GridCell> _cells = new();
+    // Sized for the cells a stage's level and crowd touch (about 240 on the longest), so that reaching a new part
+    // of the level does not grow the table in play.
+    static readonly Dictionary<long, GridCell> _cells = new(1024);
     static readonly List<Collider2D> _merged = new();
     static long _gridSeq;
     static readonly List<Collider2D> _candidates = new();
-    static readonly List<RaycastHit2D> _hits = new();
+    static readonly List<RaycastHit2D> _hits = new(64);
     static readonly List<Collider2D> _found = new();
     static readonly List<Collider2D> _fresh = new();
     static readonly WorldShape _probe = new();
