@@ -86,16 +86,23 @@ public class Animator : Behaviour
     }
 
     /// <summary>
-    /// Looks up every method the controller's clip events name on the behaviours of this object, so that the first
-    /// event of each kind in play finds its method already bound (binding one costs a few kilobytes).
+    /// Looks up every method the controller's clip events and state entries name on the behaviours of this object, so
+    /// that the first message of each kind in play finds its method already bound (binding one costs a few kilobytes).
     /// </summary>
     void ResolveMessages(AnimatorController c)
     {
-        var comps = gameObject.AllComponents;
         foreach (var clip in c.animationClips)
-            for (int e = 0; e < clip.eventCount; e++)
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Behaviour b) MessageTable.Find(b.GetType(), clip.EventFunction(e));
+            for (int e = 0; e < clip.eventCount; e++) ResolveMessage(clip.EventFunction(e));
+        foreach (var layer in c.layers)
+            foreach (var st in layer.states)
+                if (st.onEnter.Length > 0) ResolveMessage(st.onEnter);
+    }
+
+    void ResolveMessage(string function)
+    {
+        var comps = gameObject.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) MessageTable.Find(b.GetType(), function);
     }
 
     /// <summary>
