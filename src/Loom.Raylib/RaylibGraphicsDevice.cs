@@ -23,6 +23,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         public int version;
         /// <summary>The frame (<see cref="Time.frameCount"/>) in which it was last drawn.</summary>
         public int drawn = -1;
+        /// <summary>Freed by <see cref="ReleaseTexture"/>: the next draw uploads the texture again into this object.</summary>
+        public bool released;
     }
 
     sealed class GpuTarget
@@ -111,7 +113,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 if (rt.Handle is not GpuTarget) { rt.Handle = null; CreateRenderTexture(rt); }
                 return (rt.Handle as GpuTarget)?.color;
             case Texture2D t2:
-                if (t2.Handle is GpuTexture g)
+                if (t2.Handle is GpuTexture { released: false } g)
                 {
                     if (g.version != t2.pixelVersion && t2.pixels != null && g.tex.Id != 0)
                     {
@@ -122,23 +124,29 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                     g.drawn = Time.frameCount;
                     return g;
                 }
-                g = Upload(t2);
+                if (t2.Handle is GpuTexture { released: true } freed)
+                {
+                    // Drawn again after it was freed: the same object takes the pixels again.
+                    g = freed;
+                    TexturesUploadedAgain++;
+                }
+                else g = new GpuTexture();
+                Upload(t2, g);
                 g.drawn = Time.frameCount;
                 t2.Handle = g;
                 _textures.Add(t2);
-                if (t2.file != null)
-                {
-                    _resident.Add(t2);
-                    if (_released.Remove(t2)) TexturesUploadedAgain++;
-                }
+                if (t2.file != null) _resident.Add(t2);
                 return g;
         }
         return null;
     }
 
-    GpuTexture Upload(Texture2D t)
+    void Upload(Texture2D t, GpuTexture g)
     {
-        var g = new GpuTexture { version = t.pixelVersion };
+        g.version = t.pixelVersion;
+        g.released = false;
+        g.filter = null;
+        g.tex = default;
         if (t.file != null)
         {
             // The pixels come from the worker that decoded the file ahead, or are decoded here when none did.
@@ -156,7 +164,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (g.tex.Id == 0) Log.Error($"Texture {t.Name}: could not be loaded{(t.file != null ? " from " + t.file : "")}");
         else R.Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Repeat ? R.TextureWrap.Repeat : R.TextureWrap.Clamp);
-        return g;
     }
 
     // Image files being decoded on worker threads, by file, until the upload of a texture made from one takes its
@@ -166,8 +173,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     readonly Dictionary<string, int> _uploadedFiles = new(StringComparer.Ordinal);
     readonly Lock _decodingLock = new();
     bool _closed;
-    // Textures freed by ReleaseTexture and not drawn since.
-    readonly HashSet<Texture2D> _released = new();
 
     readonly HashSet<Texture2D> _resident = new();
 
@@ -230,7 +235,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         Task<R.Image>? pending;
         lock (_decodingLock) _decoding.Remove(file, out pending);
-        pending?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) R.Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
+        if (pending == null) return;
+        if (pending.IsCompleted) { if (pending.IsCompletedSuccessfully) R.Raylib.UnloadImage(pending.Result); }
+        else pending.ContinueWith(static t => { if (t.IsCompletedSuccessfully) R.Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
     }
 
     /// <summary>Stops taking decodes and frees the pixels of those never uploaded (the window closes).</summary>
@@ -250,22 +257,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             catch (Exception e) { Log.Warning($"An image decoded ahead could not be freed: {e.Message}"); }
         }
         _resident.Clear();
-        _released.Clear();
     }
 
     /// <inheritdoc/>
     public bool ReleaseTexture(Texture2D texture)
     {
         if (texture.file is not { } file) return true;
-        if (texture.Handle is not GpuTexture g) { DropDecode(file); return true; }
+        if (texture.Handle is not GpuTexture { released: false } g) { DropDecode(file); return true; }
         if (g.drawn == Time.frameCount) return false;
         // Quads of this frame may still wait in the batch; they are drawn before the texture goes.
         R.Rlgl.DrawRenderBatchActive();
         if (g.tex.Id != 0) R.Raylib.UnloadTexture(g.tex);
-        texture.Handle = null;
+        g.tex = default;
+        g.released = true;
         _textures.Remove(texture);
         _resident.Remove(texture);
-        _released.Add(texture);
         lock (_decodingLock)
         {
             int left = _uploadedFiles.GetValueOrDefault(file) - 1;

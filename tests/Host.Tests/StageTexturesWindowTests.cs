@@ -35,8 +35,8 @@ public class StageTexturesWindowTests
     [WindowFact]
     public void StageImagesDecodeAheadInTheMenuAndTexturesOfLeftScenesAreFreed() => WindowThread.Run(() =>
     {
+        // The cache is kept: what earlier tests left on the GPU goes when the menu has run its first frames.
         Runtime.Reset();
-        Assets.ClearCache();
         Assert.True(ProjectSettings.Load());
         Assert.True(WindowThread.OpenWindow());
         try
@@ -61,7 +61,7 @@ public class StageTexturesWindowTests
             state.StageCompleted();
             Show("Game", 30);
             // Stage 0's level and enemies are not stage 1's: they left the GPU (what both draw stayed, as Show checks).
-            Assert.Contains(stage0, t => t.Handle == null);
+            Assert.Contains(stage0, t => !Device.TexturesResident.Contains(t));
 
             // Back in the menu only its own textures and the first stage's (held ready for the next game) stay.
             Show("MainMenu", 10);
@@ -112,7 +112,7 @@ public class StageTexturesWindowTests
             Assert.Equal(ahead + 2, Device.ImagesDecodedAhead);
             Frames(1);
             Assert.True(Device.ReleaseTexture(goodTexture));
-            Assert.Null(goodTexture.Handle);
+            Assert.DoesNotContain(goodTexture, Device.TexturesResident);
             Device.PrepareImage(good);
             var clock = Stopwatch.StartNew();
             while (Device.ImagesDecodedAhead < ahead + 3 && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);

@@ -5,8 +5,8 @@ namespace Loom;
 
 /// <summary>
 /// Loads textures and whole-image sprites from PNG files under content/. Only the size is read here (from the PNG
-/// header), so headless runs know sprite sizes; the back-end starts decoding the pixels on a worker thread at once
-/// and uploads them when it first draws the texture.
+/// header), so headless runs know sprite sizes; once a scene uses the texture, the back-end decodes the pixels on a
+/// worker thread, and it uploads them when it first draws the texture.
 /// A sprite path may carry a pixels-per-unit suffix: "sprites/floor.png@16" (default 32); its pivot is the centre.
 /// </summary>
 public static class ImageAssets
@@ -23,8 +23,6 @@ public static class ImageAssets
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && file.EndsWith(".png", StringComparison.Ordinal))
             return Assets.Load<Texture2D>(path + ".png");
         if (!TryReadPngSize(file, out int w, out int h)) { Log.Error($"Texture {path}: not a PNG file, or its header is corrupt (sides of 1 to {MaxSide} pixels)"); return null; }
-        // The pixels are decoded on a worker while the rest of the content loads; the first draw uploads them.
-        GraphicsDevice.Current.PrepareImage(file);
         return new Texture2D(w, h) { file = file, Name = Path.GetFileNameWithoutExtension(file) };
     }
 
