@@ -189,6 +189,12 @@ public class MenuOptionsTests : MenuSceneTest
             Assert.Equal("Settings", View);
             Assert.Equal("Tutorial", Selected?.Name);
             Assert.Equal("开", Selected!.GetComponent<OptionRow>()!.valueText!.text);
+            // The reloaded menu opened on the settings: Back leads on as before the reload, to the main view and then
+            // to the title (not back to the settings, which the main view was not reached from).
+            Press(KeyCode.Escape);
+            Assert.Equal("Main", View);
+            Press(KeyCode.Escape);
+            Assert.Equal("Title", View);
         }
         finally { Localization.SetLocale("en"); }
     }
