@@ -25,6 +25,7 @@ public class MainMenu : Behaviour
         Cursor.visible = true;
         _first = StateViewManager.instance?.initialyOpen;
         ReopenView();
+        StageImages.PrepareAhead(this, gameState, 0);
     }
 
     void ReopenView()
@@ -131,6 +132,7 @@ public class Manual : Behaviour
     {
         done = false;
         AudioListener.volume = gameState == null || gameState.soundIsOn ? 1f : 0f;
+        StageImages.PrepareAhead(this, gameState, gameState?.stageIndex ?? 0);
     }
 
     protected override void OnUpdate()
@@ -166,6 +168,8 @@ public class DialogPanel : Behaviour
     {
         Cursor.visible = false;
         AudioListener.volume = gameState == null || gameState.soundIsOn ? 1f : 0f;
+        if (NextScene(SceneManager.GetActiveScene()?.name ?? "", gameState?.stageIndex ?? 0) == StageImages.StageScene)
+            StageImages.PrepareAhead(this, gameState, gameState?.stageIndex ?? 0);
     }
 
     protected override void OnUpdate()
@@ -265,6 +269,7 @@ public class MapManager : Behaviour
     protected override void OnStart()
     {
         int stage = gameState?.stageIndex ?? 0;
+        StageImages.PrepareAhead(this, gameState, stage);
         for (int i = 0; i < bestScores.Length; i++)
             if (bestScores[i] is { } label)
             {

@@ -346,12 +346,21 @@ public static class Runtime
         foreach (var r in _persistent.Roots) yield return r;
     }
 
+    // The root lists of the loaded scenes and then the persistent one, walked by index: the queries below run in
+    // play (singletons found again, tagged spots) and an iterator would be an object per query.
+    static int RootListCount => _scenes.Count + 1;
+    static List<GameObject> RootList(int i) => i < _scenes.Count ? _scenes[i].Roots : _persistent.Roots;
+
     static GameObject? Search(Func<GameObject, bool> match)
     {
-        foreach (var root in AllRoots())
+        for (int l = 0; l < RootListCount; l++)
         {
-            var found = SearchTree(root, match);
-            if (found != null) return found;
+            var roots = RootList(l);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = SearchTree(roots[i], match);
+                if (found != null) return found;
+            }
         }
         return null;
     }
@@ -384,7 +393,11 @@ public static class Runtime
     internal static void FindAllByTag(string tag, List<GameObject> results)
     {
         results.Clear();
-        foreach (var root in AllRoots()) CollectTag(root, tag, results);
+        for (int l = 0; l < RootListCount; l++)
+        {
+            var roots = RootList(l);
+            for (int i = 0; i < roots.Count; i++) CollectTag(roots[i], tag, results);
+        }
     }
 
     static void CollectTag(GameObject go, string tag, List<GameObject> results)
@@ -396,10 +409,14 @@ public static class Runtime
 
     internal static T? FindComponent<T>() where T : class
     {
-        foreach (var root in AllRoots())
+        for (int l = 0; l < RootListCount; l++)
         {
-            var found = root.GetComponentInChildren<T>();
-            if (found != null) return found;
+            var roots = RootList(l);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = roots[i].GetComponentInChildren<T>();
+                if (found != null) return found;
+            }
         }
         return null;
     }
