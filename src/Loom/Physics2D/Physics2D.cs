@@ -552,6 +552,29 @@ public static class Physics2D
             }
     }
 
+    /// <summary>The most cells <see cref="PrewarmGrid"/> makes: a world larger than that keeps making its cells as
+    /// bodies reach them.</summary>
+    const int MaxPrewarmedCells = 4096;
+
+    /// <summary>
+    /// Makes the grid cells over the box of the colliders in the world now (a stage's level) and one cell around it,
+    /// each with the lists of the layers in <paramref name="layerMask"/>, so that bodies reaching parts of the level
+    /// that nothing touched before make no cells in play. Queries answer the same; only the cells are made earlier.
+    /// </summary>
+    public static void PrewarmGrid(int layerMask)
+    {
+        if (!_hasWorld) return;
+        int x0 = Cell(_worldMin.X) - 1, y0 = Cell(_worldMin.Y) - 1, x1 = Cell(_worldMax.X) + 1, y1 = Cell(_worldMax.Y) + 1;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxPrewarmedCells) return;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                long key = Key(x, y);
+                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new GridCell();
+                cell.Prepare(layerMask);
+            }
+    }
+
     static void RemoveFromGrid(Collider2D c)
     {
         if (!c.InGrid) return;
