@@ -21,6 +21,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         public bool flipV;
         public FilterMode? filter;
         public int version;
+        /// <summary>The frame (<see cref="Time.frameCount"/>) in which it was last drawn.</summary>
+        public int drawn = -1;
+        /// <summary>Freed by <see cref="ReleaseTexture"/>: the next draw uploads the texture again into this object.</summary>
+        public bool released;
     }
 
     sealed class GpuTarget
@@ -80,6 +84,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             else if (t.Handle is GpuTexture g) { if (g.tex.Id != 0) R.Raylib.UnloadTexture(g.tex); t.Handle = null; }
         }
         _textures.Clear();
+        DropDecodes();
         foreach (var f in _fonts)
         {
             if (f.Handle is GpuFont g) R.Raylib.UnloadFont(g.font);
@@ -108,7 +113,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                 if (rt.Handle is not GpuTarget) { rt.Handle = null; CreateRenderTexture(rt); }
                 return (rt.Handle as GpuTarget)?.color;
             case Texture2D t2:
-                if (t2.Handle is GpuTexture g)
+                if (t2.Handle is GpuTexture { released: false } g)
                 {
                     if (g.version != t2.pixelVersion && t2.pixels != null && g.tex.Id != 0)
                     {
@@ -116,20 +121,39 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
                         fixed (byte* p = t2.pixels) R.Rlgl.UpdateTexture(g.tex.Id, 0, 0, t2.width, t2.height, R.PixelFormat.UncompressedR8G8B8A8, p);
                     }
                     g.version = t2.pixelVersion;
+                    g.drawn = Time.frameCount;
                     return g;
                 }
-                g = Upload(t2);
+                if (t2.Handle is GpuTexture { released: true } freed)
+                {
+                    // Drawn again after it was freed: the same object takes the pixels again.
+                    g = freed;
+                    TexturesUploadedAgain++;
+                }
+                else g = new GpuTexture();
+                Upload(t2, g);
+                g.drawn = Time.frameCount;
                 t2.Handle = g;
                 _textures.Add(t2);
+                if (t2.file != null) _resident.Add(t2);
                 return g;
         }
         return null;
     }
 
-    static GpuTexture Upload(Texture2D t)
+    void Upload(Texture2D t, GpuTexture g)
     {
-        var g = new GpuTexture { version = t.pixelVersion };
-        if (t.file != null) g.tex = R.Raylib.LoadTexture(t.file);
+        g.version = t.pixelVersion;
+        g.released = false;
+        g.filter = null;
+        g.tex = default;
+        if (t.file != null)
+        {
+            // The pixels come from the worker that decoded the file ahead, or are decoded here when none did.
+            var image = TakeDecoded(t.file);
+            if (image.Data != null) g.tex = R.Raylib.LoadTextureFromImage(image);
+            R.Raylib.UnloadImage(image);
+        }
         else if (t.pixels != null)
         {
             fixed (byte* p = t.pixels)
@@ -140,7 +164,121 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         if (g.tex.Id == 0) Log.Error($"Texture {t.Name}: could not be loaded{(t.file != null ? " from " + t.file : "")}");
         else R.Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Repeat ? R.TextureWrap.Repeat : R.TextureWrap.Clamp);
-        return g;
+    }
+
+    // Image files being decoded on worker threads, by file, until the upload of a texture made from one takes its
+    // pixels; the files of the textures uploaded from files. Both are guarded by the lock, as PrepareImage may be
+    // called from any thread.
+    readonly Dictionary<string, Task<R.Image>> _decoding = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _uploadedFiles = new(StringComparer.Ordinal);
+    readonly Lock _decodingLock = new();
+    bool _closed;
+
+    readonly HashSet<Texture2D> _resident = new();
+
+    /// <summary>The textures loaded from files that are on the GPU now.</summary>
+    public IReadOnlyCollection<Texture2D> TexturesResident => _resident;
+
+    /// <summary>How many times a texture freed by <see cref="ReleaseTexture"/> was drawn again and so uploaded again.</summary>
+    public int TexturesUploadedAgain { get; private set; }
+
+    /// <summary>How many image files were decoded by the upload itself (on the frame loop's thread), none having been decoded ahead.</summary>
+    public int ImagesDecodedAtUpload { get; private set; }
+
+    /// <summary>How many image files have been decoded ahead of their upload (on worker threads) so far.</summary>
+    public int ImagesDecodedAhead => _decodedAhead;
+    int _decodedAhead;
+
+    /// <inheritdoc/>
+    public void PrepareImage(string file)
+    {
+        lock (_decodingLock)
+        {
+            if (_closed || _decoding.ContainsKey(file) || _uploadedFiles.ContainsKey(file)) return;
+            _decoding[file] = Task.Run(() =>
+            {
+                // Reading and decoding a file touches no GL state, so it may run beside the frame loop.
+                var image = R.Raylib.LoadImage(file);
+                Interlocked.Increment(ref _decodedAhead);
+                return image;
+            });
+        }
+    }
+
+    /// <summary>
+    /// The decoded pixels of a file for an upload: those decoded ahead (waiting for the worker when it is not done
+    /// yet), else decoded now. No pixels (a null <c>Data</c>) when the file cannot be read or decoded.
+    /// </summary>
+    R.Image TakeDecoded(string file)
+    {
+        Task<R.Image>? pending;
+        lock (_decodingLock)
+        {
+            _decoding.Remove(file, out pending);
+            _uploadedFiles[file] = _uploadedFiles.GetValueOrDefault(file) + 1;
+        }
+        if (pending == null)
+        {
+            ImagesDecodedAtUpload++;
+            return R.Raylib.LoadImage(file);
+        }
+        try { return pending.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"Texture {file}: decoding failed: {e.Message}");
+            return default;
+        }
+    }
+
+    /// <summary>Forgets a file's decode ahead, if any, freeing its pixels once the worker is done with them.</summary>
+    void DropDecode(string file)
+    {
+        Task<R.Image>? pending;
+        lock (_decodingLock) _decoding.Remove(file, out pending);
+        if (pending == null) return;
+        if (pending.IsCompleted) { if (pending.IsCompletedSuccessfully) R.Raylib.UnloadImage(pending.Result); }
+        else pending.ContinueWith(static t => { if (t.IsCompletedSuccessfully) R.Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
+    }
+
+    /// <summary>Stops taking decodes and frees the pixels of those never uploaded (the window closes).</summary>
+    void DropDecodes()
+    {
+        Task<R.Image>[] pending;
+        lock (_decodingLock)
+        {
+            _closed = true;
+            pending = _decoding.Values.ToArray();
+            _decoding.Clear();
+            _uploadedFiles.Clear();
+        }
+        foreach (var task in pending)
+        {
+            try { R.Raylib.UnloadImage(task.GetAwaiter().GetResult()); }
+            catch (Exception e) { Log.Warning($"An image decoded ahead could not be freed: {e.Message}"); }
+        }
+        _resident.Clear();
+    }
+
+    /// <inheritdoc/>
+    public bool ReleaseTexture(Texture2D texture)
+    {
+        if (texture.file is not { } file) return true;
+        if (texture.Handle is not GpuTexture { released: false } g) { DropDecode(file); return true; }
+        if (g.drawn == Time.frameCount) return false;
+        // Quads of this frame may still wait in the batch; they are drawn before the texture goes.
+        R.Rlgl.DrawRenderBatchActive();
+        if (g.tex.Id != 0) R.Raylib.UnloadTexture(g.tex);
+        g.tex = default;
+        g.released = true;
+        _textures.Remove(texture);
+        _resident.Remove(texture);
+        lock (_decodingLock)
+        {
+            int left = _uploadedFiles.GetValueOrDefault(file) - 1;
+            if (left > 0) _uploadedFiles[file] = left;
+            else _uploadedFiles.Remove(file);
+        }
+        return true;
     }
 
     static void ApplyFilter(GpuTexture g, FilterMode mode)

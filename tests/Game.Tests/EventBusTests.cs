@@ -8,6 +8,12 @@ public class BusProbe
     public void OnStage(GameEvent_StageStarts e) => got.Add(name);
 }
 
+public sealed class CountingProbe
+{
+    public int calls;
+    public void OnStageEnds(GameEvent_StageEnds e) => calls++;
+}
+
 public sealed class EventBusTests : IDisposable
 {
     readonly List<Action> _cleanup = new();
@@ -60,6 +66,59 @@ public sealed class EventBusTests : IDisposable
         Assert.Equal(new[] { "self" }, log);
         EventBus.Raise(new GameEvent_StageEnds());
         Assert.Equal(new[] { "self", "late" }, log);
+    }
+
+    // b and c are removed by a during the outer raise and c added again: the outer raise still calls both (it began
+    // with them), a raise begun after the removes (nested in it, or the next one) calls only the new c, after a.
+    [Fact]
+    public void AListenerRemovedDuringARaiseIsCalledOnlyByTheRaisesThatBeganBefore()
+    {
+        var log = new List<string>();
+        Action<GameEvent_StageEnds> b = _ => log.Add("b"), c = _ => log.Add("c");
+        bool first = true;
+        Action<GameEvent_StageEnds> a = _ =>
+        {
+            log.Add("a");
+            if (!first) return;
+            first = false;
+            EventBus.RemoveListener(b);
+            EventBus.RemoveListener(c);
+            EventBus.AddListener(c);
+            EventBus.Raise(new GameEvent_StageEnds());
+            log.Add("|");
+        };
+        Add(a);
+        Add(b);
+        Add(c);
+        EventBus.Raise(new GameEvent_StageEnds());
+        Assert.Equal(new[] { "a", "a", "c", "|", "b", "c" }, log);
+        log.Clear();
+        EventBus.Raise(new GameEvent_StageEnds());
+        Assert.Equal(new[] { "a", "c" }, log);
+    }
+
+    [Fact]
+    public void ListenersRemovedDuringARaiseCostNoAllocation()
+    {
+        var probes = Enumerable.Range(0, 8).Select(_ => new CountingProbe()).ToArray();
+        var listeners = probes.Select(p => (Action<GameEvent_StageEnds>)p.OnStageEnds).ToArray();
+        Action<GameEvent_StageEnds> sweep = _ => { foreach (var l in listeners) EventBus.RemoveListener(l); };
+        var record = new GameEvent_StageEnds();
+        void Round()
+        {
+            EventBus.AddListener(sweep);
+            foreach (var l in listeners) EventBus.AddListener(l);
+            EventBus.Raise(record);
+            EventBus.RemoveListener(sweep);
+        }
+        Round(); // the first round sizes the type's listener array
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.All(probes, p => Assert.Equal(2, p.calls)); // each raise began with them all: removed during it, still called
+        EventBus.Raise(record);
+        Assert.All(probes, p => Assert.Equal(2, p.calls));
     }
 
     [Fact]

@@ -94,6 +94,7 @@ public sealed class StateViewTests : IDisposable
     [InlineData("Pause,Settings,Controls", "Settings")]
     [InlineData("Pause,Settings,Controls,Settings,Controls", "Settings")]
     [InlineData("Controls", "Settings")] // shown first: nothing to go back along, so its parent
+    [InlineData("Controls,<", "Settings")] // back to the parent is a step back too: it does not lead to the controls again
     public void BackLeadsToTheViewTheCurrentOneWasReachedFrom(string path, string expected)
     {
         var views = new Dictionary<string, StateView> { ["Pause"] = _f.View("Pause"), ["Settings"] = _f.View("Settings"), ["Controls"] = _f.View("Controls") };
@@ -101,7 +102,8 @@ public sealed class StateViewTests : IDisposable
         MenuFixture.Frames(1);
         foreach (string name in path.Split(','))
         {
-            _f.manager.ShowStateView(views[name]);
+            if (name == "<") _f.manager.ShowBack();
+            else _f.manager.ShowStateView(views[name]);
             MenuFixture.Frames(20);
         }
         _f.manager.ShowBack();

@@ -42,8 +42,11 @@ public sealed class PopupSelectionTests : IDisposable
 
     static GameObject? Selected => EventSystem.current?.currentSelectedGameObject;
 
-    [Fact]
-    public void AfterTheErrorPopupClosesTheKeysMoveThroughTheViewAgain()
+    // Enter confirms the message; Escape closes it as it does on the pause screen, and only the popup goes.
+    [Theory]
+    [InlineData(KeyCode.Enter)]
+    [InlineData(KeyCode.Escape)]
+    public void AfterTheErrorPopupClosesTheKeysMoveThroughTheViewAgain(KeyCode close)
     {
         SceneManager.LoadScene("MainMenu");
         Frames(60);
@@ -55,11 +58,13 @@ public sealed class PopupSelectionTests : IDisposable
         GameObject.FindObjectOfType<InputSetup>()!.StartGame();
         Frames(60);
         Assert.Equal(OverlayPopup.states.showMessage, OverlayPopup.instance.state);
-        // The popup holds the keyboard: its button is selected, and Enter confirms it.
+        // The popup holds the keyboard: its button is selected.
         var ok = OverlayPopup.instance.messagePopup!.transform.Find("Ok")!.gameObject;
         Assert.Same(ok, Selected);
-        Press(KeyCode.Enter);
+        Press(close);
         Assert.Equal(OverlayPopup.states.closed, OverlayPopup.instance.state);
+        Assert.Same(setupView, manager.currentView);
+        Assert.True(Runtime.IsRunning);
         Press(KeyCode.DownArrow);
         var selected = Selected;
         Assert.NotNull(selected);
@@ -91,5 +96,44 @@ public sealed class PopupSelectionTests : IDisposable
         Press(KeyCode.Escape);
         Assert.True(Runtime.IsRunning);
         Assert.Equal("Main", manager.currentView!.gameObject.Name);
+    }
+
+    /// <summary>The main view's Quit and Escape on the title both ask first; the question opens on No, Escape answers no, and only Yes quits.</summary>
+    [Fact]
+    public void QuittingFromTheMenuAsksFirstAndOpensOnNo()
+    {
+        SceneManager.LoadScene("MainMenu");
+        Frames(60);
+        var manager = StateViewManager.instance!;
+        var popup = OverlayPopup.instance;
+        var no = popup.choosePopup!.transform.Find("No")!.gameObject;
+        Assert.Equal("Title", manager.currentView!.gameObject.Name);
+        Press(KeyCode.Escape);
+        Frames(20);                                        // the question slides in
+        Assert.True(Runtime.IsRunning);
+        Assert.Equal(OverlayPopup.states.showChoose, popup.state);
+        Assert.Equal(Localization.t(MainMenu.QuitQuestion), popup.chooseTitle!.text);
+        Assert.Same(no, Selected);
+        Press(KeyCode.Escape);
+        Assert.Equal(OverlayPopup.states.closed, popup.state);
+        Assert.Equal("Title", manager.currentView!.gameObject.Name);
+        Assert.Equal("PressStart", Selected?.Name);
+
+        Press(KeyCode.Enter);
+        Frames(60);
+        for (int i = 0; i < 5; i++) Press(KeyCode.DownArrow);
+        Press(KeyCode.Enter);
+        Frames(60);
+        Assert.Same(no, Selected);
+        Press(KeyCode.Enter);                              // No
+        Assert.True(Runtime.IsRunning);
+        Assert.Equal(OverlayPopup.states.closed, popup.state);
+        Assert.Equal("Quit", Selected?.Name);
+        Press(KeyCode.Enter);
+        Frames(60);
+        Press(KeyCode.LeftArrow);                          // onto Yes
+        Assert.NotSame(no, Selected);
+        Press(KeyCode.Enter);
+        Assert.False(Runtime.IsRunning);
     }
 }

@@ -97,4 +97,18 @@ public sealed class StageContentTests : IDisposable
         Assert.Equal(index == 5, boss != null);
         if (boss != null) Assert.Same(level.transform, boss.transform.parent);
     }
+
+    /// <summary>The difficulty line under the stage's title stands on a dark panel of its own, drawn under it: the snowy stages are pale behind it.</summary>
+    [Fact]
+    public void TheDifficultyLineUnderTheTitleStandsOnADarkPanel()
+    {
+        SceneManager.LoadScene("Game");
+        Runtime.Tick(1f / 60f);
+        var line = GameObject.FindObjectOfType<StageManager>()!.difficultyText!;
+        var drawnFirst = line.gameObject.GetComponents<Graphic>().TakeWhile(g => g != line).OfType<Image>().ToList();
+        var panel = Assert.Single(drawnFirst);
+        var c = panel.color;
+        Assert.True(c.a >= 0.6f && 0.3f * c.r + 0.59f * c.g + 0.11f * c.b < 0.15f, $"the panel's colour {c} does not darken the snow");
+        Assert.True(panel.sprite != null, "the panel has no picture");
+    }
 }

@@ -178,7 +178,7 @@ internal sealed class Moves
     {
         0 => Strike with { Hip = new(-1, 21), Lean = 2, FrontHand = new(-2, 30), BackHand = new(7, 22), Weapon = 150, Tail = 25, Head = 4 },
         1 => Strike with { Hip = new(0, 21.5f), Lean = 8, FrontHand = new(1, 32), BackHand = new(8, 24), Weapon = 125, FrontFoot = new(7, 0), Tail = 20 },
-        2 => Strike with { Hip = new(3, 20.5f), Lean = 28, FrontHand = new(15, 23), BackHand = new(-3, 20), Weapon = -8, FrontFoot = new(10, 0), BackFoot = new(-5, 0), BackToe = 20, Mouth = 0.8f, SmearFrom = 135, SmearTo = -10, Tail = 5, Flutter = 0.3f },
+        2 => Strike with { Hip = new(3, 20.5f), Lean = 28, FrontHand = new(15, 23), BackHand = new(-3, 20), Weapon = -8, FrontFoot = new(10, 0), BackFoot = new(-5, 0), BackToe = 20, Mouth = 0.8f, SmearFrom = 105, SmearTo = -10, Tail = 5, Flutter = 0.3f },
         3 => Strike with { Hip = new(3, 20.5f), Lean = 26, FrontHand = new(13, 17), BackHand = new(-3, 19), Weapon = -40, FrontFoot = new(10, 0), Mouth = 0.4f, Tail = 8, Flutter = 0.5f },
         _ => Pose.Lerp(Stand, Strike with { Hip = new(2, 21), FrontFoot = new(8, 0), Lean = 20, FrontHand = new(10, 16), Weapon = 10 }, 0.5f),
     };
@@ -187,7 +187,7 @@ internal sealed class Moves
     {
         0 => Strike with { Hip = new(0, 19), Lean = 24, FrontHand = new(-4, 13), BackHand = new(6, 17), Weapon = 205, Head = -4, Tail = 20 },
         1 => Strike with { Hip = new(1, 19), Lean = 22, FrontHand = new(6, 11), BackHand = new(4, 18), Weapon = -30, FrontFoot = new(8, 0), Tail = 15 },
-        2 => Strike with { Hip = new(2, 24), Lean = -2, FrontHand = new(8, 36), BackHand = new(-4, 22), Weapon = 85, FrontFoot = new(8, 0), BackFoot = new(-5, 2), BackToe = 40, Mouth = 0.9f, Head = 12, SmearFrom = -40, SmearTo = 95, Tail = 30, Flutter = 0.4f },
+        2 => Strike with { Hip = new(2, 24), Lean = -2, FrontHand = new(8, 36), BackHand = new(-4, 22), Weapon = 85, FrontFoot = new(8, 0), BackFoot = new(-5, 2), BackToe = 40, Mouth = 0.9f, Head = 12, SmearFrom = -40, SmearTo = 70, Tail = 30, Flutter = 0.4f },
         3 => Strike with { Hip = new(2, 23.5f), Lean = -4, FrontHand = new(4, 37), BackHand = new(-4, 22), Weapon = 115, FrontFoot = new(8, 0), Mouth = 0.4f, Head = 8, Tail = 25, Flutter = 0.6f },
         _ => Pose.Lerp(Stand, Strike with { Hip = new(1, 23), Lean = 4, FrontHand = new(4, 30), Weapon = 110 }, 0.5f),
     };
@@ -198,7 +198,7 @@ internal sealed class Moves
         1 => (Strike with { Hip = new(1, 25), Lean = 8, FrontHand = new(1, 40), BackHand = new(4, 37), Weapon = 100, TwoHands = true, FrontFoot = new(5, 4), BackFoot = new(-4, 1), BackToe = 40, FrontToe = 20, Tail = -15, Head = 10, Flutter = 0.2f }).Shift(0, 3),
         2 => (Strike with { Hip = new(2, 25), Lean = 0, FrontHand = new(-1, 42), BackHand = new(1, 40), Weapon = 135, TwoHands = true, FrontFoot = new(6, 6), BackFoot = new(-3, 4), FrontToe = 30, BackToe = 40, Tail = -20, Head = 12, Mouth = 0.5f, Flutter = 0.4f }).Shift(0, 5),
         3 => (Strike with { Hip = new(4, 23), Lean = 18, FrontHand = new(9, 38), BackHand = new(7, 36), Weapon = 75, TwoHands = true, FrontFoot = new(8, 3), BackFoot = new(-4, 3), FrontToe = 10, BackToe = 30, Tail = 10, Mouth = 0.7f, Flutter = 0.6f }).Shift(0, 3),
-        4 => Strike with { Hip = new(5, 15), Lean = 40, FrontHand = new(16, 9), BackHand = new(13, 11), Weapon = -38, TwoHands = true, FrontFoot = new(11, 0), BackFoot = new(-6, 0), BackToe = 30, Mouth = 1f, Head = -2, SmearFrom = 120, SmearTo = -40, Tail = 35, Flutter = 0.8f },
+        4 => Strike with { Hip = new(5, 15), Lean = 40, FrontHand = new(16, 9), BackHand = new(13, 11), Weapon = -38, TwoHands = true, FrontFoot = new(11, 0), BackFoot = new(-6, 0), BackToe = 30, Mouth = 1f, Head = -2, SmearFrom = 100, SmearTo = -40, Tail = 35, Flutter = 0.8f },
         5 => Strike with { Hip = new(5, 15.5f), Lean = 38, FrontHand = new(16, 8), BackHand = new(13, 10), Weapon = -40, TwoHands = true, FrontFoot = new(11, 0), BackFoot = new(-6, 0), BackToe = 30, Mouth = 0.6f, Head = -2, Tail = 28, Flutter = 0.9f },
         _ => Pose.Lerp(Stand, Strike with { Hip = new(4, 18), Lean = 30, FrontHand = new(13, 12), Weapon = -20, FrontFoot = new(10, 0) }, 0.5f),
     };

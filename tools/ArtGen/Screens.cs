@@ -27,8 +27,10 @@ internal static class Screens
             full.Blit(img, 0, 0);
         }
         var c = full.Crop(16, 8, W, H);
+        // The crag and the heroes stand right of the menu's button column (its right edge is x 296), clear of it.
+        const float Right = 44;
         var m = new Mask(W, H);
-        m.Poly([new(250, 270), new(268, 214), new(290, 200), new(330, 190), new(372, 196), new(398, 214), new(420, 238), new(440, 270)]);
+        m.Poly([new(250 + Right, 270), new(268 + Right, 214), new(290 + Right, 200), new(330 + Right, 190), new(372 + Right, 196), new(398 + Right, 214), new(420 + Right, 238), new(440 + Right, 270)]);
         m.Flat(c, Pal.Ink);
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
@@ -36,8 +38,8 @@ internal static class Screens
         // the heroes howl at the moon, lit by it from behind
         var wolfA = Body.Draw(Heroes.CellW, Heroes.CellH, new Frame(Heroes.PivotX, Heroes.PivotY, 1), new Moves(Heroes.Orbeck).Roar(0), Heroes.Orbeck);
         var wolfB = Body.Draw(Heroes.CellW, Heroes.CellH, new Frame(Heroes.PivotX, Heroes.PivotY, 1), new Moves(Heroes.Telmor).Roar(0), Heroes.Telmor);
-        c.Blit(wolfA, 340 - Heroes.PivotX, 191 - Heroes.PivotY);
-        c.Blit(wolfB, 296 - Heroes.PivotX, 196 - Heroes.PivotY);
+        c.Blit(wolfA, (int)Right + 340 - Heroes.PivotX, 191 - Heroes.PivotY);
+        c.Blit(wolfB, (int)Right + 296 - Heroes.PivotX, 196 - Heroes.PivotY);
         // darken the left side where the menu sits
         for (int y = 0; y < H; y++)
             for (int x = 0; x < 200; x++)

@@ -6,7 +6,8 @@ using Loom;
 /// <summary>
 /// Whole frames of the test scene, headless (the null graphics device): the frame loop, every camera's culling,
 /// submission and sorting, the interface layout and walk. Timed in blocks of frames; medians over the blocks.
-/// A second run adds a crowd of sprites to show how submission and sorting scale.
+/// A second run adds a crowd of sprites to show how submission and sorting scale. "--scene NAME" measures that
+/// scene instead, without the crowd ("--scene MainMenu": the menu's canvases, layout and interface walk).
 /// </summary>
 static class FrameBench
 {
@@ -17,6 +18,21 @@ static class FrameBench
         Log.ToStandardError = false;
         GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
+        int named = Array.IndexOf(args, "--scene");
+        if (named >= 0 && named + 1 < args.Length)
+        {
+            string scene = args[named + 1];
+            var (sMicros, sBytes, sItems) = Measure(extraSprites: 0, scene);
+            Console.WriteLine($"{scene}: {sMicros,8:F2} µs/frame {sBytes,8:F1} B/frame ({sItems} world items per frame)");
+            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["benchmark"] = "frame",
+                ["scene"] = scene,
+                ["microsecondsPerFrame"] = Math.Round(sMicros, 2),
+                ["allocatedBytesPerFrame"] = Math.Round(sBytes, 2),
+            }));
+            return;
+        }
         var (micros, bytes, items) = Measure(extraSprites: 0);
         Console.WriteLine($"test scene:              {micros,8:F2} µs/frame {bytes,8:F1} B/frame ({items} world items per frame)");
         var (cMicros, cBytes, cItems) = Measure(extraSprites: 2000);
@@ -29,14 +45,14 @@ static class FrameBench
         }));
     }
 
-    static (double micros, double bytes, int items) Measure(int extraSprites)
+    static (double micros, double bytes, int items) Measure(int extraSprites, string scene = "Test")
     {
         Runtime.Reset();
         var device = new NullGraphicsDevice();
         GraphicsDevice.Current = device;
         RenderPipeline.Install();
         Rand.Seed(1);
-        SceneManager.LoadScene("Test");
+        SceneManager.LoadScene(scene);
         Runtime.Tick(1f / 60f); // the scene is built at the end of the first frame
         if (extraSprites > 0)
         {

@@ -8,7 +8,8 @@ using R = Raylib_cs;
 /// <summary>
 /// The first load of the stage scene in this process, in a window (under the current DISPLAY): building the scene,
 /// then its first frame, which uploads the textures it draws. Run it in a fresh process each time (the first load
-/// compiles the code that builds the stage too). "load --raw" instead times a raw Raylib-cs program's start: the
+/// compiles the code that builds the stage too); "--after-menu N" shows the main menu for N seconds first, as a player
+/// would see it before starting (the menu has the first stage's images decoded meanwhile). "load --raw" instead times a raw Raylib-cs program's start: the
 /// window opened and one cleared frame presented, from the process's start, for the executable's own "first frame
 /// shown" log line to be set against.
 /// </summary>
@@ -17,10 +18,12 @@ static class LoadBench
     public static void Run(string[] args)
     {
         if (Array.IndexOf(args, "--raw") >= 0) { Raw(); return; }
-        if (!BenchWindow.Open(new HostOptions { targetFps = 0, title = "load bench" })) return;
+        int menuSeconds = BenchWindow.IntArg(args, "--after-menu", 0);
+        if (!BenchWindow.Open(new HostOptions { targetFps = menuSeconds > 0 ? 60 : 0, title = "load bench" })) return;
         try
         {
             double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (menuSeconds > 0) ShowMenu(menuSeconds);
             var watch = Stopwatch.StartNew();
             SceneManager.LoadImmediately("Game");
             double build = watch.Elapsed.TotalMilliseconds;
@@ -51,6 +54,21 @@ static class LoadBench
         {
             Runtime.Quit();
             RaylibWindow.Close();
+        }
+    }
+
+    /// <summary>The main menu for some seconds at 60 frames per second, as a player sees it before starting a game.</summary>
+    static void ShowMenu(int seconds)
+    {
+        SceneManager.LoadImmediately("MainMenu");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) RaylibWindow.Frame(1f / 60f);
+        var state = Assets.Load<GameStateSO>("data/GameState");
+        Console.WriteLine($"after {seconds} s of the menu the first stage's images {(StageImages.Prepared(state, 0) ? "were" : "were not")} decoded ahead");
+        if (state != null)
+        {
+            state.numberOfPlayers = 1;
+            state.Reset();
         }
     }
 

@@ -106,12 +106,19 @@ static class RenderBench
     {
         var names = new[] { "input..animation (updates, steps, routines)", "animation..render (late updates)", "render..overlay (cameras)", "overlay..end (interface, present)" };
         var bytes = new long[4];
+        var frameBytes = new long[4];
+        var allocating = new List<(int frame, int phase, long bytes)>();
         long mark = 0;
         bool on = false;
+        // "--trace-phase K" names the objects allocated in phase K (1-4) only.
+        int traced = Array.IndexOf(Environment.GetCommandLineArgs(), "--trace-phase") is int ti && ti >= 0 ? int.Parse(Environment.GetCommandLineArgs()[ti + 1]) : 0;
+        using var trace = traced > 0 ? new AllocationTrace() : null;
         void At(int phase)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
-            if (on && phase > 0) bytes[phase - 1] += now - mark;
+            if (on && phase > 0) { bytes[phase - 1] += now - mark; frameBytes[phase - 1] += now - mark; }
+            if (on && trace != null && phase == traced) trace.End();
+            if (on && trace != null && phase == traced - 1) trace.Begin();
             mark = now;
         }
         Runtime.AddHook(FramePhase.Input, () => At(0));
@@ -130,13 +137,27 @@ static class RenderBench
             {
                 on = true;
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                Array.Clear(frameBytes);
                 RaylibWindow.Frame(1f / 60f, () => At(4));
                 worst = Math.Max(worst, GC.GetAllocatedBytesForCurrentThread() - before);
                 on = false;
+                for (int p = 0; p < 4; p++) if (frameBytes[p] > 0) allocating.Add((i, p + 1, frameBytes[p]));
             }
+            // Which frames allocate in which phase: a steady cost shows as many frames, a one-off as few.
+            for (int p = 1; p <= 4; p++)
+            {
+                var inPhase = allocating.FindAll(a => a.phase == p);
+                if (inPhase.Count == 0) continue;
+                Console.WriteLine($"  phase {p}: {inPhase.Count} frames allocate; largest: " + string.Join(", ", inPhase.OrderByDescending(a => a.bytes).Take(8).Select(a => $"#{a.frame} {a.bytes} B")));
+            }
+            allocating.Clear();
             Console.WriteLine($"{state}: worst frame {worst} B");
             for (int p = 0; p < 4; p++) Console.WriteLine($"  {names[p],-48} {bytes[p] / (double)n,9:F1} B/frame");
             foreach (var (type, count) in sampler.Counts.OrderByDescending(c => c.Value).Take(12)) Console.WriteLine($"  {count,5} samples  {type}");
+            if (trace == null) continue;
+            trace.Settle();
+            foreach (var (type, count, size) in trace.Top(15)) Console.WriteLine($"  traced in phase {traced}: {count,6} objects {size,8} B  {type}");
+            trace.Clear();
         }
     }
 

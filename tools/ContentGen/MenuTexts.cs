@@ -155,6 +155,8 @@ internal static class MenuTexts
         ("north button", null, "上方按键"),
         ("Quit to menu?", null, "返回主菜单？"),
         ("The stage you are playing will be lost.", null, "当前关卡的进度将会丢失。"),
+        ("Quit the game?", null, "退出游戏？"),
+        ("Your settings and best scores are kept.", null, "设置和最高分都会保留。"),
         ("Escape or the pad's east button: resume", null, "Esc 或手柄右方按键：继续游戏"),
         ("Press Enter or a pad's {0} to continue", null, "按 Enter 或手柄的{0}继续"),
         ("Any key: skip", null, "任意键：跳过"),

@@ -44,6 +44,12 @@ public sealed class PlaytestOptions
     public int latency, loss, divergeAt = -1;
     /// <summary>--check-content: load every scene, template and asset headless, list each error, play nothing.</summary>
     public bool checkContent;
+    /// <summary>Prints the steady frames that allocated most and the slowest ones (with the methods compiled and
+    /// collections run in them) on standard error.</summary>
+    public bool frames;
+    /// <summary>Names the objects the steady frames allocate by type (needs the runtime's allocation events
+    /// switched on at start; see the README).</summary>
+    public bool traceAlloc;
 
     /// <summary>Reads the words that follow an option on the command line.</summary>
     public sealed class Args
@@ -104,6 +110,8 @@ public sealed class PlaytestOptions
         new(new[] { "--loss" }, "PCT", (o, a) => a.Int(out o.loss) && o.loss is >= 0 and <= 90 ? null : "--loss takes a packet loss of 0..90 percent"),
         new(new[] { "--diverge-at" }, "TICK", (o, a) => a.Int(out o.divergeAt) && o.divergeAt >= 0 ? null : "--diverge-at takes a tick number"),
         new(new[] { "--check-content" }, "", (o, _) => { o.checkContent = true; return null; }),
+        new(new[] { "--frames" }, "", (o, _) => { o.frames = true; return null; }),
+        new(new[] { "--trace-alloc" }, "", (o, _) => { o.traceAlloc = true; return null; }),
         new(new[] { "--quiet" }, "", (o, _) => { o.quiet = true; return null; }),
         new(new[] { "--help", "-h" }, "", (o, _) => { o.help = true; return null; }),
     };

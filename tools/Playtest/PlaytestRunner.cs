@@ -24,7 +24,7 @@ public sealed class PlaytestReport
     /// frames that allocated at all, and the longest frame.</summary>
     public double meanBytesPerFrame;
     public long worstFrameBytes;
-    public double worstFrameBytesAt, worstFrameMicroseconds;
+    public double worstFrameBytesAt, worstFrameMicroseconds, worstFrameMicrosecondsAt;
     public int framesAllocating;
     public double sceneLoadMilliseconds, sceneReloadMilliseconds;
     public int steadyFrames;
@@ -81,6 +81,7 @@ public sealed class PlaytestReport
         Add("worstFrameBytesAt", Num(worstFrameBytesAt));
         Add("framesAllocating", framesAllocating.ToString(CultureInfo.InvariantCulture));
         Add("worstFrameMicroseconds", Num(worstFrameMicroseconds));
+        Add("worstFrameMicrosecondsAt", Num(worstFrameMicrosecondsAt));
         Add("framesOverFullScale", framesOverFullScale.ToString(CultureInfo.InvariantCulture));
         Add("worstFramePeakDb", worstFramePeak > 0 ? Num(20 * Math.Log10(worstFramePeak)) : "null");
         Add("sceneLoadMilliseconds", Num(sceneLoadMilliseconds));
@@ -144,6 +145,8 @@ public static class PlaytestRunner
             Action countStep = () => steps++;
             Runtime.AddHook(FramePhase.Physics, countStep);
 
+            using var trace = o.traceAlloc ? new AllocationTrace() : null;
+            var frameLog = o.frames ? new List<(int frame, double at, long bytes, double us, int compiled, double jitUs, int collections)>(1 << 16) : null;
             var micros = new List<double>(1 << 16);
             var bytes = new List<long>(1 << 16);
             int maxFrames = (int)MathF.Ceiling(o.seconds / FrameTime);
@@ -159,12 +162,18 @@ public static class PlaytestRunner
                 if (o.focusLoss is { } lossAt && report.frames == (int)MathF.Round(lossAt / FrameTime)) ApplicationState.Report(focused: false, minimized: false);
                 if (o.focusLoss is { } lostAt && report.frames == (int)MathF.Round(lostAt / FrameTime) + 1)
                     report.pausedOnFocusLoss = Time.timeScale == 0f && GameObject.FindObjectOfType<UI>()?.pauseGroup is { } pause && pause.gameObject.activeInHierarchy;
+                bool steady = state.playing && manager.currentState == StageManager.States.Playing && playingFrames >= WarmUpFrames;
+                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                int gc0 = GC.CollectionCount(0);
+                if (steady) trace?.Begin();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 s_simulated += FrameTime;
                 Runtime.Tick(FrameTime);
                 long t1 = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (steady) trace?.End(report.frames + 1);
                 report.frames++;
                 float started = AudioInstance.startedLevelThisFrame;
                 if (started > 1f) report.framesOverFullScale++;
@@ -201,7 +210,15 @@ public static class PlaytestRunner
                                 report.worstFrameBytes = allocated;
                                 report.worstFrameBytesAt = playingFrames * (double)FrameTime;
                             }
-                            report.worstFrameMicroseconds = Math.Max(report.worstFrameMicroseconds, us);
+                            if (us > report.worstFrameMicroseconds)
+                            {
+                                report.worstFrameMicroseconds = us;
+                                report.worstFrameMicrosecondsAt = playingFrames * (double)FrameTime;
+                            }
+                            frameLog?.Add((report.frames, playingFrames * (double)FrameTime, allocated, us,
+                                (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0),
+                                (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMicroseconds,
+                                GC.CollectionCount(0) - gc0));
                         }
                     }
                 }
@@ -213,6 +230,27 @@ public static class PlaytestRunner
                 if (!alive) break;
             }
             Runtime.RemoveHook(FramePhase.Physics, countStep);
+            if (frameLog != null)
+            {
+                static string Line((int frame, double at, long bytes, double us, int compiled, double jitUs, int collections) f) =>
+                    $"  frame {f.frame} ({f.at:F2} s into play): {f.bytes} B, {f.us / 1000:F2} ms, {f.compiled} methods compiled ({f.jitUs / 1000:F2} ms), {f.collections} collections";
+                Console.Error.WriteLine($"{frameLog.Count(f => f.bytes > 0)} of {frameLog.Count} steady frames allocate; the largest:");
+                foreach (var f in frameLog.OrderByDescending(f => f.bytes).Take(12)) Console.Error.WriteLine(Line(f));
+                Console.Error.WriteLine($"{frameLog.Count(f => f.us > 4000)} steady frames over 4 ms; the slowest:");
+                foreach (var f in frameLog.OrderByDescending(f => f.us).Take(12)) Console.Error.WriteLine(Line(f));
+            }
+            if (trace != null)
+            {
+                trace.Settle();
+                Console.Error.WriteLine("objects the steady frames allocated, by type:");
+                foreach (var (type, count, size) in trace.Top(25)) Console.Error.WriteLine($"  {count,6} objects {size,8} B  {type}");
+                if (frameLog != null)
+                    foreach (var f in frameLog.OrderByDescending(f => f.bytes).Take(6))
+                    {
+                        Console.Error.WriteLine($"in frame {f.frame} ({f.bytes} B):");
+                        foreach (var (type, count, size) in trace.Top(12, t => t == f.frame)) Console.Error.WriteLine($"  {count,6} objects {size,8} B  {type}");
+                    }
+            }
             report.physicsSteps = steps;
             report.simSeconds = report.frames * (double)FrameTime;
             report.score = state.score;

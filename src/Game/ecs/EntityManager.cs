@@ -56,15 +56,38 @@ public class EntityManager : Behaviour
         var data = new EntityData(entity) { keptId = entity.gameObject.InstanceId.ToString(CultureInfo.InvariantCulture) };
         _found.Clear();
         RegisterComponents(entity.gameObject.transform, _found);
-        data.components.EnsureCapacity(_found.Count);
+        data.components.EnsureCapacity(_found.Count + StatusHeadroom);
         _found.Clear();
         _kept[entity] = data;
     }
+
+    /// <summary>
+    /// Room a component table keeps beyond the components registered with the entity, for the statuses plugged on in
+    /// play (a stun, invulnerability, a guard, dizzyness), so that plugging them does not grow the table.
+    /// </summary>
+    const int StatusHeadroom = 4;
 
     protected override void OnCreate()
     {
         instance = this;
         entitiesComponentsLUT = new Dictionary<string, EntityData>();
+        PrepareComponentKinds();
+    }
+
+    static bool s_kindsPrepared;
+
+    // Every component class of the game gets its kind name and its callback lookup made once, before play: a class
+    // first plugged on mid-play (a guard, dizzyness) cost about 700 B of reflection there.
+    static void PrepareComponentKinds()
+    {
+        if (s_kindsPrepared) return;
+        s_kindsPrepared = true;
+        foreach (var type in typeof(ECSComponent).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.IsGenericTypeDefinition || !type.IsSubclassOf(typeof(ECSComponent))) continue;
+            ECSComponent.KindOf(type);
+            Behaviour.PrepareType(type);
+        }
     }
 
     protected override void OnActivate() => Entity.OnEntityInstanced += _onInstanced;
@@ -279,6 +302,7 @@ public class EntityManager : Behaviour
         }
         _found.Clear();
         RegisterComponents(entity.gameObject.transform, _found);
+        data.components.EnsureCapacity(_found.Count + StatusHeadroom);
         foreach (var c in _found)
         {
             string kind = ECSComponent.KindOf(c.GetType());

@@ -15,8 +15,10 @@ public abstract class GameEvent
 /// The process-wide typed event bus. Records are delivered synchronously to the listeners of their exact type,
 /// in the order the listeners were added; a listener is one target object and method however often it is passed.
 /// A raise calls the listeners that existed when it began: adds and removes made by handlers take effect from the
-/// next raise. Each type's listeners sit in one array that grows when full and is copied only when a remove comes
-/// during a raise of that type, so listeners that come and go with their objects allocate nothing in steady play.
+/// next raise. Each type's listeners sit in one array that grows when full; a remove during a raise only marks its
+/// entry (the raises under way still call it, later ones skip it) and the marked entries leave once the last raise of
+/// that type ends, so listeners that come and go with their objects allocate nothing in steady play, during a raise
+/// or not.
 /// </summary>
 public sealed class EventBus
 {
@@ -27,28 +29,38 @@ public sealed class EventBus
 
     sealed class Listeners<T> : Listeners where T : GameEvent
     {
-        Action<T>[] _items = Array.Empty<Action<T>>(); // the first _count entries are live
-        int _count, _raising;
+        Action<T>[] _items = Array.Empty<Action<T>>(); // the first _count entries are live or marked
+        // Per entry, 0 or the number of the remove (counted from the last tidy) that marked it during a raise.
+        int[] _removedBy = Array.Empty<int>();
+        int _count, _raising, _removes;
+
+        int Find(Action<T> listener)
+        {
+            for (int i = 0; i < _count; i++) if (_removedBy[i] == 0 && _items[i].Equals(listener)) return i;
+            return -1;
+        }
 
         public void Add(Action<T> listener)
         {
-            for (int i = 0; i < _count; i++) if (_items[i].Equals(listener)) return;
+            if (Find(listener) >= 0) return;
             // A raise in progress reads only the entries it began with: appending past them leaves it alone.
-            if (_count == _items.Length) Array.Resize(ref _items, Math.Max(4, _count * 2));
+            if (_count == _items.Length)
+            {
+                int size = Math.Max(4, _count * 2);
+                Array.Resize(ref _items, size);
+                Array.Resize(ref _removedBy, size);
+            }
             _items[_count++] = listener;
         }
 
         public void Remove(Action<T> listener)
         {
-            int at = -1;
-            for (int i = 0; i < _count; i++) if (_items[i].Equals(listener)) { at = i; break; }
+            int at = Find(listener);
             if (at < 0) return;
             if (_raising > 0)
             {
-                // The raise in progress keeps the array it walks; the change goes into a copy.
-                var copy = new Action<T>[_items.Length];
-                Array.Copy(_items, copy, _count);
-                _items = copy;
+                _removedBy[at] = ++_removes;
+                return;
             }
             Array.Copy(_items, at + 1, _items, at, _count - at - 1);
             _items[--_count] = null!;
@@ -57,11 +69,42 @@ public sealed class EventBus
         public override void Deliver(GameEvent e)
         {
             var items = _items;
-            int count = _count;
+            var removedBy = _removedBy;
+            int count = _count, began = _removes;
             var record = (T)e;
             _raising++;
-            try { for (int i = 0; i < count; i++) items[i](record); }
-            finally { _raising--; }
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    // An entry removed before this raise began is skipped; one removed during it is still called.
+                    int removed = removedBy[i];
+                    if (removed == 0 || removed > began) items[i](record);
+                }
+            }
+            finally
+            {
+                if (--_raising == 0 && _removes > 0) Tidy();
+            }
+        }
+
+        /// <summary>Drops the entries marked during the raises just ended, keeping the order of the others.</summary>
+        void Tidy()
+        {
+            int kept = 0;
+            for (int i = 0; i < _count; i++)
+                if (_removedBy[i] == 0)
+                {
+                    _removedBy[kept] = 0;
+                    _items[kept++] = _items[i];
+                }
+            for (int i = kept; i < _count; i++)
+            {
+                _items[i] = null!;
+                _removedBy[i] = 0;
+            }
+            _count = kept;
+            _removes = 0;
         }
     }
 

@@ -25,6 +25,7 @@ public class MainMenu : Behaviour
         Cursor.visible = true;
         _first = StateViewManager.instance?.initialyOpen;
         ReopenView();
+        StageImages.PrepareAhead(this, gameState, 0);
     }
 
     void ReopenView()
@@ -58,15 +59,14 @@ public class MainMenu : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || OverlayPopup.instanceIfAny?.state is not (null or OverlayPopup.states.closed)) return;
-        // Escape is "back" in the inner views (settings, credits, player setup) and quits only from the first one.
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Escape is "back" in the inner views (settings, credits, player setup) and asks to quit only from the first
+        // one; the main view, reached from nothing else, leads to the first one.
         var views = StateViewManager.instance;
-        if (views?.currentView is { } shown && ViewBack.TakenBy(shown)) return;
         var first = _first ?? views?.initialyOpen;
-        var back = backView ?? first;
-        if (views?.currentView is not { } view || view == first) Runtime.Quit();
-        else if (view.GetComponent<ViewBack>()?.back is { } parent) views.ShowStateView(parent);
-        else views.ShowStateView(view == back ? first : back);
+        var hub = backView ?? first;
+        bool handled = views != null ? views.Back(first, views.currentView == hub ? first : hub) : OverlayPopup.TakeBack();
+        if (!handled) Quit();
     }
 
     StateView? _first;
@@ -88,7 +88,10 @@ public class MainMenu : Behaviour
     /// <summary>The training ground: both heroes on the keyboard layouts, no clock; Escape there leads back here.</summary>
     public void StartTraining() => SceneLoader.instance.Load(TrainingStage.SceneName);
 
-    public void Quit() => Runtime.Quit();
+    public const string QuitQuestion = "Quit the game?", QuitNote = "Your settings and best scores are kept.";
+
+    /// <summary>Asks before the game closes; the question opens on No, and only Yes quits.</summary>
+    public void Quit() => OverlayPopup.instance.ShowChoose(QuitQuestion, QuitNote, Runtime.Quit, null);
 }
 
 /// <summary>Where Escape (and the pad's east button) leads from the view it sits on: an inner view's parent.</summary>
@@ -129,6 +132,7 @@ public class Manual : Behaviour
     {
         done = false;
         AudioListener.volume = gameState == null || gameState.soundIsOn ? 1f : 0f;
+        StageImages.PrepareAhead(this, gameState, gameState?.stageIndex ?? 0);
     }
 
     protected override void OnUpdate()
@@ -164,6 +168,8 @@ public class DialogPanel : Behaviour
     {
         Cursor.visible = false;
         AudioListener.volume = gameState == null || gameState.soundIsOn ? 1f : 0f;
+        if (NextScene(SceneManager.GetActiveScene()?.name ?? "", gameState?.stageIndex ?? 0) == StageImages.StageScene)
+            StageImages.PrepareAhead(this, gameState, gameState?.stageIndex ?? 0);
     }
 
     protected override void OnUpdate()
@@ -263,6 +269,7 @@ public class MapManager : Behaviour
     protected override void OnStart()
     {
         int stage = gameState?.stageIndex ?? 0;
+        StageImages.PrepareAhead(this, gameState, stage);
         for (int i = 0; i < bestScores.Length; i++)
             if (bestScores[i] is { } label)
             {

@@ -226,6 +226,7 @@ public class StageManager : FSM<StageManager.States>
     void PrewarmStage()
     {
         var pools = FXPool.instance;
+        AudioInstance.instance.Prewarm();
         foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
         if (currentStage == null) return;
         var templates = currentStage.enemiesTemplate;

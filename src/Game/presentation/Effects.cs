@@ -170,11 +170,30 @@ public class AudioInstance : Singleton<AudioInstance>
     public static float volume = 1f;
     static readonly System.Random PitchRandom = new();
     [Transient] public AudioSource? aSource;
-    [Transient] public Dictionary<string, double> playerClipAtPointStamp = new();
+    // Sized for every clip of the game and the sounds of a busy moment, so they do not grow mid-play.
+    [Transient] public Dictionary<string, double> playerClipAtPointStamp = new(256);
 
     struct Sounding { public AudioSource source; public float until; }
-    readonly List<Sounding> _sounding = new();
-    readonly List<AudioSource> _idle = new();
+    readonly List<Sounding> _sounding = new(PrewarmedSources);
+    readonly List<AudioSource> _idle = new(PrewarmedSources);
+
+    /// <summary>Sound objects a stage makes before play (<see cref="Prewarm"/>): more than play at once in a fight.</summary>
+    public const int PrewarmedSources = 16;
+
+    /// <summary>
+    /// Makes idle sound objects until <paramref name="count"/> exist (playing ones included), so that the sounds of a
+    /// busy moment take theirs from the pool instead of creating objects mid-play.
+    /// </summary>
+    public void Prewarm(int count = PrewarmedSources)
+    {
+        for (int n = _idle.Count + _sounding.Count; n < count; n++)
+        {
+            var source = new GameObject("TempAudio").AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.gameObject.SetActive(false);
+            _idle.Add(source);
+        }
+    }
 
     protected override void Init()
     {

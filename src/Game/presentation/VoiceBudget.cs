@@ -50,7 +50,7 @@ public sealed class VoiceBudget
 
     public AudioMixSO mix => _mix;
 
-    static readonly Dictionary<string, string> _families = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> _families = new(256, StringComparer.Ordinal);
 
     /// <summary>"hit_slash_3" → "hit_slash"; a name without a numbered ending is its own family.</summary>
     /// <remarks>Cut once per clip name: sounds start all through a fight and must not allocate each time.</remarks>

@@ -132,6 +132,18 @@ public class OverlayPopup : Behaviour
 
     public void ClosePopup() => Change(states.closed);
 
+    /// <summary>
+    /// Back (Escape, a pad's east button) while the popup is open: a question is answered no, a message closes, the
+    /// loading panel stays (it is not the player's to dismiss). False when no popup is open.
+    /// </summary>
+    public static bool TakeBack()
+    {
+        if (instanceIfAny is not { } popup || popup.state == states.closed) return false;
+        if (popup.state == states.showChoose) popup.NoButton();
+        else if (popup.state == states.showMessage) popup.ClosePopup();
+        return true;
+    }
+
     /// <summary>An answer counts only while the choice is shown: a click during the slide-out (or on a stale panel) does nothing.</summary>
     public void YesButton()
     {

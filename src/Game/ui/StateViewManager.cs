@@ -172,30 +172,63 @@ public class StateViewManager : FSM<StateViewManager.state>
 
     /// <summary>
     /// The view Back leads to from the current one: the view it was reached from (the controls view is reached from
-    /// the settings and straight from the pause screen), else its <see cref="ViewBack"/> parent.
+    /// the settings and straight from the pause screen), else its <see cref="ViewBack"/> parent. The view the menu
+    /// opened on (the title) is where the menu starts rather than a step on the way: a view reached straight from it
+    /// goes to its parent when it has one.
     /// </summary>
     public StateView? BackTarget()
     {
         _trail.RemoveAll(v => v.Alive() == null);
-        if (_trail.Count > 0) return _trail[^1];
-        return _currentView?.GetComponent<ViewBack>()?.back;
+        var reachedFrom = _trail.Count > 0 ? _trail[^1] : null;
+        if (reachedFrom != null && reachedFrom != initialyOpen) return reachedFrom;
+        return _currentView?.GetComponent<ViewBack>()?.back ?? reachedFrom;
     }
 
     /// <summary>Shows the view Back leads to (<see cref="BackTarget"/>); nothing when there is none.</summary>
     public void ShowBack()
     {
-        if (BackTarget() is { } view) ShowStateView(view);
+        if (BackTarget() is { } view) ShowBackTo(view);
+    }
+
+    /// <summary>A step back, also to a parent that is not on the trail: the view left is not added to the trail, so Back from the parent does not lead to it again.</summary>
+    void ShowBackTo(StateView view)
+    {
+        if (lockView) return;
+        _backTo = view;
+        ShowStateView(view);
+    }
+
+    StateView? _backTo;
+
+    /// <summary>
+    /// Back (Escape, a pad's east button) in this menu, the same in every menu: an open popup takes it
+    /// (<see cref="OverlayPopup.TakeBack"/>), then a part of the current view that uses it itself
+    /// (<see cref="ViewBack.TakenBy"/>); otherwise the view Back leads to (<see cref="BackTarget"/>, else
+    /// <paramref name="fallback"/>) is shown. False at <paramref name="root"/>, with no view shown or with nowhere to
+    /// go: the caller then takes the menu's own last step (the main menu quits, the pause screen resumes).
+    /// </summary>
+    public bool Back(StateView? root, StateView? fallback = null)
+    {
+        if (OverlayPopup.TakeBack()) return true;
+        if (_currentView is not { } view) return false;
+        if (ViewBack.TakenBy(view)) return true;
+        if (view == root || (BackTarget() ?? fallback) is not { } target) return false;
+        ShowBackTo(target);
+        return true;
     }
 
     static bool Present(StateView view) => view.isActiveAndEnabled;
 
     /// <summary>
     /// Back to a view on the trail shortens the trail to it. A step to any other view adds the one left to the trail
-    /// and forgets the new one's selection; so does showing the current view again (the pause screen reopening).
+    /// (unless it is a step back to a parent) and forgets the new one's selection; so does showing the current view
+    /// again (the pause screen reopening).
     /// </summary>
     void FollowTrail(StateView? from, StateView? to)
     {
         _trail.RemoveAll(v => v.Alive() == null);
+        bool stepBack = to != null && to == _backTo;
+        _backTo = null;
         if (to == null) return;
         int back = to == from ? -1 : _trail.LastIndexOf(to);
         if (back >= 0)
@@ -203,7 +236,7 @@ public class StateViewManager : FSM<StateViewManager.state>
             _trail.RemoveRange(back, _trail.Count - back);
             return;
         }
-        if (from != null && from != to) _trail.Add(from);
+        if (from != null && from != to && !stepBack) _trail.Add(from);
         to.m_PreviouslySelected = null;
     }
 

@@ -265,24 +265,14 @@ public class UI : Behaviour
     }
 
     /// <summary>
-    /// Back from where the pause screen is: the popup answers no, a part of the view that takes Back keeps it (the
-    /// controls view waiting for a key), an inner view returns to the view it was reached from, the pause menu resumes.
+    /// Back from where the pause screen is (<see cref="StateViewManager.Back"/>): the popup answers no, a part of the
+    /// view that takes Back keeps it (the controls view waiting for a key), an inner view returns to the view it was
+    /// reached from, the pause menu resumes.
     /// </summary>
     public void Back()
     {
-        if (OverlayPopup.instanceIfAny is { } popup && popup.state != OverlayPopup.states.closed)
-        {
-            if (popup.state == OverlayPopup.states.showChoose) popup.NoButton();
-            else popup.ClosePopup();
-            return;
-        }
-        if (pauseMenu?.currentView is { } shown && ViewBack.TakenBy(shown)) return;
-        if (pauseMenu?.currentView is { } view && view != pauseView && pauseMenu.BackTarget() is { } parent)
-        {
-            pauseMenu.ShowStateView(parent);
-            return;
-        }
-        UnpauseGame();
+        bool handled = pauseMenu != null ? pauseMenu.Back(pauseView) : OverlayPopup.TakeBack();
+        if (!handled) UnpauseGame();
     }
 
     /// <summary>The pause screen's "Quit to menu": asks first, with the overlay popup.</summary>

@@ -79,6 +79,25 @@ public class Animator : Behaviour
 
     // ---- lifecycle ----
 
+    /// <summary>Finds, on its first activation, the methods the clips' events call on this object.</summary>
+    protected override void OnCreate()
+    {
+        if (runtimeAnimatorController is { } c) ResolveMessages(c);
+    }
+
+    /// <summary>
+    /// Looks up every method the controller's clip events name on the behaviours of this object, so that the first
+    /// event of each kind in play finds its method already bound (binding one costs a few kilobytes).
+    /// </summary>
+    void ResolveMessages(AnimatorController c)
+    {
+        var comps = gameObject.AllComponents;
+        foreach (var clip in c.animationClips)
+            for (int e = 0; e < clip.eventCount; e++)
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour b) MessageTable.Find(b.GetType(), clip.EventFunction(e));
+    }
+
     /// <summary>
     /// Binds the controller, finds the sprite renderer (else UI image) to show frames on and joins the animation phase.
     /// </summary>
@@ -98,6 +117,7 @@ public class Animator : Behaviour
     protected override void OnCloned(Component original)
     {
         if (runtimeAnimatorController is not { } c) return;
+        ResolveMessages(c);
         if (_values.Length != c.parameters.Count) _values = new float[c.parameters.Count];
         if (_layers.Length != c.layers.Count) _layers = new LayerState[c.layers.Count];
     }

@@ -4,12 +4,14 @@ namespace Loom;
 /// An asset named by its content path and loaded the first time it is asked for, not when the content that names it
 /// is read: a game record that lists every stage then costs only the stage being played. Content gives it as the
 /// same path string an eager field takes. A missing or broken asset is logged once, when it is first asked for, and
-/// yields none, as an eager field's would.
+/// yields none, as an eager field's would. Asked for again after another scene replaced the one that loaded it, it
+/// counts as used by the new scene (<see cref="Assets"/> keeps what the shown scenes use).
 /// </summary>
 public sealed class AssetRef<T> where T : class
 {
     T? _value;
     bool _loaded;
+    int _usedIn = -1;
 
     /// <summary>A reference to the asset at a content path, not loaded yet.</summary>
     public AssetRef(string path) => Path = path;
@@ -38,6 +40,8 @@ public sealed class AssetRef<T> where T : class
                 _value = Assets.Load<T>(Path);
                 _loaded = true;
             }
+            else if (_usedIn != Assets.UseGeneration && _value != null && Path.Length > 0) Assets.MarkUsed(_value);
+            _usedIn = Assets.UseGeneration;
             return _value;
         }
     }

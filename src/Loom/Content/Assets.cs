@@ -25,12 +25,93 @@ public abstract class DataAsset : EngineObject
 /// static constructors, which run the first time such a type is asked for, and the program adds the loaders of its
 /// other assemblies at boot (<see cref="RegisterLoader"/>); data assets and object templates are read by the content
 /// reader. A missing or broken asset is logged once and yields none.
+/// The cache also knows which assets the scenes shown since the last single-mode scene load use: those asked for
+/// then, and what those loaded in turn. When a scene replaces the others, what only the scenes before it used is
+/// released once the new scene has run its first frames (a texture's GPU side is freed); the asset stays in the
+/// cache and its next use makes it again.
 /// </summary>
 public static class Assets
 {
     static readonly Dictionary<Type, Func<string, object?>> _loaders = new();
     static readonly HashSet<Type> _prepared = new();
     static readonly Dictionary<(Type, string), object?> _cache = new();
+
+    sealed record Residency(Action<object> Used, Func<object, bool> Release);
+    static readonly Dictionary<Type, Residency> _residency = new();
+    // What each cached asset asked the cache for while it was being loaded.
+    static readonly Dictionary<object, List<object>> _dependencies = new(ReferenceEqualityComparer.Instance);
+    // One list per load in progress (innermost last), collecting what it asks for.
+    static readonly List<List<object>> _collecting = new();
+    // What the scenes shown since the last single-mode load use, and what the scenes before them used, until the
+    // release after the new scene's first frames.
+    static HashSet<object> _inUse = new(ReferenceEqualityComparer.Instance);
+    static HashSet<object>? _leftBehind;
+
+    /// <summary>Grows with every single-mode scene load; a holder of an asset marks it used again when it changed.</summary>
+    internal static int UseGeneration { get; private set; }
+
+    /// <summary>
+    /// What a media type does when an asset of it comes into use (<paramref name="used"/>: prepare it, for a texture
+    /// decode its image ahead) and when the scenes no longer use it (<paramref name="release"/>: free what it holds,
+    /// false when it must stay because it is still shown, which keeps it in use).
+    /// </summary>
+    internal static void RegisterDefaultResidency<T>(Action<T> used, Func<T, bool> release) where T : class =>
+        _residency.TryAdd(typeof(T), new Residency(a => used((T)a), a => release((T)a)));
+
+    static Residency? ResidencyOf(Type type)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            if (_residency.TryGetValue(t, out var r)) return r;
+        return null;
+    }
+
+    /// <summary>
+    /// Counts an asset as used by the scenes shown now, with everything it loaded: held by a load in progress, it
+    /// becomes a dependency of that load instead.
+    /// </summary>
+    internal static void MarkUsed(object asset)
+    {
+        if (_collecting.Count > 0) { _collecting[^1].Add(asset); return; }
+        MarkUsedWithDependencies(asset);
+    }
+
+    static void MarkUsedWithDependencies(object asset)
+    {
+        if (!_inUse.Add(asset)) return;
+        ResidencyOf(asset.GetType())?.Used(asset);
+        if (_dependencies.TryGetValue(asset, out var deps))
+            foreach (var d in deps) MarkUsedWithDependencies(d);
+    }
+
+    /// <summary>A single-mode scene load begins: what was used so far is left behind until <see cref="ReleaseLeftBehind"/>.</summary>
+    internal static void BeginSceneUse()
+    {
+        if (_leftBehind == null) _leftBehind = _inUse;
+        else _leftBehind.UnionWith(_inUse);
+        _inUse = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        UseGeneration++;
+    }
+
+    /// <summary>
+    /// Releases what the scenes before the last single-mode load used and the scenes shown now do not; what is still
+    /// shown stays and counts as used now. Returns how many assets were released.
+    /// </summary>
+    internal static int ReleaseLeftBehind()
+    {
+        if (_leftBehind is not { } behind) return 0;
+        _leftBehind = null;
+        int released = 0;
+        foreach (var asset in behind)
+        {
+            if (_inUse.Contains(asset) || ResidencyOf(asset.GetType()) is not { } r) continue;
+            if (r.Release(asset)) released++;
+            else _inUse.Add(asset);
+        }
+        return released;
+    }
+
+    /// <summary>True when the scenes shown since the last single-mode scene load use the asset.</summary>
+    internal static bool IsInUse(object asset) => _inUse.Contains(asset);
 
     /// <summary>Sets the loader of a type and of types derived from it that have none of their own; it replaces any earlier one.</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => _loaders[typeof(T)] = loader;
@@ -68,7 +149,11 @@ public static class Assets
     public static object? Load(Type type, string path)
     {
         path = Normalize(path);
-        if (_cache.TryGetValue((type, path), out var cached)) return cached;
+        if (_cache.TryGetValue((type, path), out var cached))
+        {
+            if (cached != null) MarkUsed(cached);
+            return cached;
+        }
         if (!IsInsideContent(path))
         {
             Log.Error($"Asset \"{path}\" ({type.Name}): the path leaves the content folder; refused");
@@ -85,10 +170,21 @@ public static class Assets
         }
         object? asset = null;
         _loading.Add(key);
+        var asked = new List<object>();
+        _collecting.Add(asked);
         try { asset = LoadUncached(type, path); }
         catch (Exception e) { Log.Error($"Asset {path} ({type.Name}) could not be loaded: {e.Message}"); }
-        finally { _loading.RemoveAt(_loading.Count - 1); }
+        finally
+        {
+            _loading.RemoveAt(_loading.Count - 1);
+            _collecting.RemoveAt(_collecting.Count - 1);
+        }
         _cache[(type, path)] = asset;
+        if (asset != null)
+        {
+            if (asked.Count > 0) _dependencies[asset] = asked;
+            MarkUsed(asset);
+        }
         return asset;
     }
 
@@ -119,6 +215,10 @@ public static class Assets
     {
         _cache.Clear();
         _loading.Clear();
+        _dependencies.Clear();
+        _collecting.Clear();
+        _inUse.Clear();
+        _leftBehind = null;
     }
 
     /// <summary>The absolute file of a content path, trying the given extensions when the path has none.</summary>

@@ -27,8 +27,9 @@ public sealed class AsyncOperation : YieldInstruction
 
 /// <summary>
 /// Replaces or adds scenes built from content/scenes/{name}.json. A replacement happens at the end of the frame
-/// that asked for it, so the frame's callbacks finish in the old scene. A scene that cannot be read is logged and
-/// loads empty, so the game keeps running.
+/// that asked for it, so the frame's callbacks finish in the old scene; once the new scene has run its first
+/// <see cref="ReleaseAfterFrames"/> frames, the assets only the old scenes used are released (<see cref="Assets"/>). A scene that cannot be read is logged
+/// and loads empty, so the game keeps running.
 /// </summary>
 public static class SceneManager
 {
@@ -116,8 +117,24 @@ public static class SceneManager
         Runtime.FrameEnded += ProcessPending;
     }
 
+    /// <summary>
+    /// How many frames a scene loaded in single mode runs before the assets only the scenes before it used are
+    /// released: time for its starts and first routines to ask for what they use (a stage places its level in its
+    /// second frame).
+    /// </summary>
+    public const int ReleaseAfterFrames = 30;
+
+    // Set by a single-mode load: at the end of the new scene's frame of that number, what only the scenes before used goes.
+    static bool _releaseDue;
+    static int _releaseAtFrame;
+
     static void ProcessPending()
     {
+        if (_releaseDue && Time.frameCount >= _releaseAtFrame)
+        {
+            _releaseDue = false;
+            Assets.ReleaseLeftBehind();
+        }
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
@@ -134,6 +151,9 @@ public static class SceneManager
         Scene scene;
         if (p.Mode == LoadSceneMode.Single)
         {
+            Assets.BeginSceneUse();
+            _releaseDue = true;
+            _releaseAtFrame = Time.frameCount + ReleaseAfterFrames;
             foreach (var s in Runtime.LoadedScenes.ToArray()) Unload(s);
             scene = Runtime.ReplaceScenes(p.Name);
         }
@@ -178,6 +198,7 @@ public static class SceneManager
     internal static void Reset()
     {
         _pending.Clear();
+        _releaseDue = false;
         sceneLoaded = null; activeSceneChanged = null;
         _hooked = false;
         FallbackScene = null;

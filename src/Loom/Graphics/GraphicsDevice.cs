@@ -16,6 +16,19 @@ public interface IGraphicsDevice
     /// <summary>Frees the GPU side of a render texture (it is destroyed or resized).</summary>
     void ReleaseRenderTexture(RenderTexture rt);
 
+    /// <summary>
+    /// Starts decoding an image file on a worker thread, so that the first draw of a texture made from it only
+    /// uploads the pixels; a file already decoded, being decoded or uploaded is not read again. Safe to call from
+    /// any thread. A device that reads no pixels does nothing.
+    /// </summary>
+    void PrepareImage(string file) { }
+
+    /// <summary>
+    /// Frees the GPU side of a texture loaded from a file, unless it was drawn in the frame just shown; a later draw
+    /// uploads it again. True when it was freed (or held nothing), false when it stays because it is still drawn.
+    /// </summary>
+    bool ReleaseTexture(Texture2D texture) => true;
+
     /// <summary>Directs drawing into a target (none: the screen) within a viewport in the target's pixels.</summary>
     void BeginTarget(RenderTexture? target, Rect viewport);
     /// <summary>Clears the viewport of the current target.</summary>

@@ -5,7 +5,8 @@ namespace Loom;
 
 /// <summary>
 /// Loads textures and whole-image sprites from PNG files under content/. Only the size is read here (from the PNG
-/// header), so headless runs know sprite sizes; the back-end reads the pixels when it first draws the texture.
+/// header), so headless runs know sprite sizes; once a scene uses the texture, the back-end decodes the pixels on a
+/// worker thread, and it uploads them when it first draws the texture.
 /// A sprite path may carry a pixels-per-unit suffix: "sprites/floor.png@16" (default 32); its pivot is the centre.
 /// </summary>
 public static class ImageAssets
@@ -18,6 +19,9 @@ public static class ImageAssets
     {
         string? file = Assets.FindFile(path, ".png");
         if (file == null) { Log.Error($"Texture {path}: file not found under content/"); return null; }
+        // "art/ui/panel" and "art/ui/panel.png" are one texture, so a file is decoded and uploaded once.
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && file.EndsWith(".png", StringComparison.Ordinal))
+            return Assets.Load<Texture2D>(path + ".png");
         if (!TryReadPngSize(file, out int w, out int h)) { Log.Error($"Texture {path}: not a PNG file, or its header is corrupt (sides of 1 to {MaxSide} pixels)"); return null; }
         return new Texture2D(w, h) { file = file, Name = Path.GetFileNameWithoutExtension(file) };
     }

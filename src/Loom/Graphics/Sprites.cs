@@ -5,7 +5,14 @@ namespace Loom;
 /// <summary>An image loaded by the graphics back-end. <see cref="Texture.Handle"/> is the back-end's own object.</summary>
 public class Texture2D : Texture
 {
-    static Texture2D() => Assets.RegisterDefaultLoader<Texture2D>(ImageAssets.LoadTexture);
+    static Texture2D()
+    {
+        Assets.RegisterDefaultLoader<Texture2D>(ImageAssets.LoadTexture);
+        // A file's texture coming into use has its image decoded ahead; one no scene uses any more leaves the GPU.
+        Assets.RegisterDefaultResidency<Texture2D>(
+            static t => { if (t.file != null) GraphicsDevice.Current.PrepareImage(t.file); },
+            static t => GraphicsDevice.Current.ReleaseTexture(t));
+    }
 
     /// <summary>
     /// A texture of <paramref name="width"/> by <paramref name="height"/> pixels, filtered by nearest pixel;

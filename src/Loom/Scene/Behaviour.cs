@@ -99,6 +99,15 @@ public abstract partial class Behaviour : Component
     internal void CallApplicationQuit() => OnApplicationQuit();
     internal void CallRectTransformDimensionsChange() => OnRectTransformDimensionsChange();
 
+    /// <summary>
+    /// Looks up, ahead of use, what the first behaviour of a type costs to register (which per-frame callbacks the
+    /// type overrides), so that a type first added in play (a status plugged on) finds it known.
+    /// </summary>
+    public static void PrepareType(Type type)
+    {
+        if (typeof(Behaviour).IsAssignableFrom(type)) CallbackTable.For(type);
+    }
+
     /// <summary>Starts a routine; its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
 

@@ -84,7 +84,16 @@ public static class Runtime
             try { list[i](); }
             catch (Exception e) { HookFailed(phase, e); }
         }
+        // Drawing changes nothing it is drawn from; the other phases' hooks run game code (input callbacks, clips).
+        if (phase is not (FramePhase.Render or FramePhase.Overlay)) changeStamp++;
     }
+
+    /// <summary>
+    /// Goes up at the start of each frame and after every stretch of code that may change the scene: a behaviour's
+    /// callback, a routine's step, the frame hooks outside drawing. What is worked out from the scene (the interface's
+    /// layout) is still current while it stays the same.
+    /// </summary>
+    internal static long changeStamp;
 
     static readonly Dictionary<(FramePhase, string, string), long> _hookFailures = new();
 
@@ -121,6 +130,7 @@ public static class Runtime
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds.</summary>
     public static void Tick(float realDelta)
     {
+        changeStamp++;
         Time.BeginFrame(realDelta);
         RunHooks(FramePhase.Input);
         Lifecycle.RunPendingStarts();
@@ -336,12 +346,21 @@ public static class Runtime
         foreach (var r in _persistent.Roots) yield return r;
     }
 
+    // The root lists of the loaded scenes and then the persistent one, walked by index: the queries below run in
+    // play (singletons found again, tagged spots) and an iterator would be an object per query.
+    static int RootListCount => _scenes.Count + 1;
+    static List<GameObject> RootList(int i) => i < _scenes.Count ? _scenes[i].Roots : _persistent.Roots;
+
     static GameObject? Search(Func<GameObject, bool> match)
     {
-        foreach (var root in AllRoots())
+        for (int l = 0; l < RootListCount; l++)
         {
-            var found = SearchTree(root, match);
-            if (found != null) return found;
+            var roots = RootList(l);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = SearchTree(roots[i], match);
+                if (found != null) return found;
+            }
         }
         return null;
     }
@@ -374,7 +393,11 @@ public static class Runtime
     internal static void FindAllByTag(string tag, List<GameObject> results)
     {
         results.Clear();
-        foreach (var root in AllRoots()) CollectTag(root, tag, results);
+        for (int l = 0; l < RootListCount; l++)
+        {
+            var roots = RootList(l);
+            for (int i = 0; i < roots.Count; i++) CollectTag(roots[i], tag, results);
+        }
     }
 
     static void CollectTag(GameObject go, string tag, List<GameObject> results)
@@ -386,10 +409,14 @@ public static class Runtime
 
     internal static T? FindComponent<T>() where T : class
     {
-        foreach (var root in AllRoots())
+        for (int l = 0; l < RootListCount; l++)
         {
-            var found = root.GetComponentInChildren<T>();
-            if (found != null) return found;
+            var roots = RootList(l);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = roots[i].GetComponentInChildren<T>();
+                if (found != null) return found;
+            }
         }
         return null;
     }

@@ -25,7 +25,7 @@ public static class InterfacePass
     // World-space canvases are drawn by the cameras: their rectangles must be laid out first.
     static void LayoutWorld()
     {
-        if (Canvas.all.Count > 0) Canvas.LayoutAll();
+        if (Canvas.all.Count > 0) Canvas.LayoutIfChanged();
     }
 
     /// <summary>The world-space canvases a camera sees, into its draw list.</summary>
@@ -133,7 +133,7 @@ public static class InterfacePass
     public static void Render()
     {
         var device = GraphicsDevice.Current;
-        Canvas.LayoutAll();
+        Canvas.LayoutIfChanged();
         var all = Canvas.all;
         int n = 0;
         if (_canvases.Length < all.Count) _canvases = new Canvas[all.Count * 2];
