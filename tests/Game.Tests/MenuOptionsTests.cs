@@ -181,14 +181,16 @@ public class MenuOptionsTests : MenuSceneTest
         try
         {
             Assert.Equal([("en", true, true), ("zh-CN", false, false)], LanguageMarks());
+            StateViewManager.SetSelected(GameObject.Find("Chinese"));
             GameObject.FindObjectsOfType<Settings>().First().SetLanguage("zh-CN");
             Frames(240);
             Assert.Equal([("en", false, false), ("zh-CN", true, true)], LanguageMarks());
             Assert.Equal("zh-CN", Localization.GetLocale());
             Assert.Equal("MainMenu", SceneManager.GetActiveScene()!.name);
             Assert.Equal("Settings", View);
-            Assert.Equal("Tutorial", Selected?.Name);
-            Assert.Equal("开", Selected!.GetComponent<OptionRow>()!.valueText!.text);
+            // The selection stays on the language button the player pressed.
+            Assert.Equal("Chinese", Selected?.Name);
+            Assert.Equal("开", GameObject.Find("Tutorial")!.GetComponent<OptionRow>()!.valueText!.text);
             // The reloaded menu opened on the settings: Back leads on as before the reload, to the main view and then
             // to the title (not back to the settings, which the main view was not reached from).
             Press(KeyCode.Escape);

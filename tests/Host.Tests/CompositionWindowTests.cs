@@ -177,6 +177,96 @@ public class CompositionWindowTests
         }
     });
 
+    /// <summary>An image effect for the rig that paints each view with a picture of its own (copied to every view).</summary>
+    public sealed class PictureOnEveryView : Behaviour, IImageEffect
+    {
+        public Texture2D[] pictures = Array.Empty<Texture2D>();
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            var rig = TavirCamera.Instance!;
+            int view = 0;
+            for (int i = 0; i < rig.GetViewCount(); i++)
+                if (ReferenceEquals(rig.GetView(i)?.Camera, Camera.current)) view = i;
+            Graphics.Blit(pictures[view % pictures.Length], destination);
+        }
+    }
+
+    /// <summary>A picture of random levels, one per pixel (the hardest case for the filtered reads).</summary>
+    static Texture2D Noise(int w, int h, int seed)
+    {
+        var rnd = new Random(seed);
+        var px = new byte[w * h * 4];
+        rnd.NextBytes(px);
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        var t = Texture2D.FromPixels(w, h, px, "noise" + seed);
+        t.filterMode = FilterMode.Point;
+        return t;
+    }
+
+    [WindowFact]
+    public void ThePackedViewsGiveThePictureOfReadingEveryView() => WindowThread.Run(() =>
+    {
+        PanelWindow.Start();
+        try
+        {
+            int w = Screen.width, h = Screen.height;
+            // Four views along the rows (the window's panel), four along the columns (parallax in portrait), two views,
+            // and an alignment offset; with the panel's cross-talk cancellation and without it.
+            foreach (var (views, portrait, offset, sharpen) in new[] { (4, false, 0f, true), (4, true, 0f, true), (2, false, 1.6f, true), (4, false, 2.7f, false) })
+            {
+                Runtime.ReplaceScenes($"Packed{views}{portrait}{offset}{sharpen}");
+                var config = WindowTavirDevice.ForWindow(w, h);
+                config.NumViews = new XyPair<int>(views, views);
+                config.AlignmentOffset = new XyPair<float>(offset, offset);
+                if (!sharpen)
+                {
+                    config.ActCoefficientsX = Array.Empty<float>();
+                    config.ActCoefficientsY = Array.Empty<float>();
+                }
+                var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+                camObject.AddComponent<Camera>().cullingMask = 0;
+                var rig = camObject.AddComponent<TavirCamera>();
+                var display = TavirDisplay.Instance!;
+                display.Decorators = display.Decorators with { ParallaxAutoRotation = portrait, ShouldParallaxBePortrait = portrait };
+                display.DeviceFactory.RegisterTavirDevice(new PanelDevice(config));
+                display.UpdateDevice();
+                Frames(2);
+                var tile = rig.GetView(0)!.TargetTexture!;
+                var effect = camObject.AddComponent<PictureOnEveryView>();
+                effect.pictures = Enumerable.Range(0, views).Select(i => Noise(tile.width, tile.height, 11 + i)).ToArray();
+                Frames(2);
+                string what = $"{views} views, portrait {portrait}, offset {offset}, sharpened {sharpen}: ";
+                Assert.Equal(views, rig.GetViewCount());
+                var state = (SquareTavirStateTemplate)display.TavirState!;
+                Assert.Equal(portrait ? (1, views) : (views, 1), (state.ViewsWide, state.ViewsHigh));
+                var (packed, _, _) = Screenshot();
+                Assert.Contains(SquareTavirStateTemplate.PackedViewsKeyword, state.Material!.shaderKeywords);
+                Assert.Equal((views * tile.width, tile.height), (state.PackedViews!.width, state.PackedViews.height));
+                SquareTavirStateTemplate.PackViews = false;
+                var (every, _, _) = Screenshot();
+                SquareTavirStateTemplate.PackViews = true;
+                Assert.DoesNotContain(SquareTavirStateTemplate.PackedViewsKeyword, state.Material!.shaderKeywords);
+                int worst = 0, differ = 0;
+                var levels = new HashSet<byte>();
+                for (int i = 0; i < packed.Length; i++)
+                {
+                    if (i % 4 == 3) continue;
+                    int d = Math.Abs(packed[i] - every[i]);
+                    worst = Math.Max(worst, d);
+                    if (d > 0) differ++;
+                    levels.Add(every[i]);
+                }
+                Assert.True(worst <= 1, $"{what}the packed views differ by up to {worst} ({differ} sub-pixels differ)");
+                Assert.True(levels.Count > 200, $"{what}the views' pictures did not reach the screen ({levels.Count} levels)");
+            }
+        }
+        finally
+        {
+            SquareTavirStateTemplate.PackViews = true;
+            Runtime.Reset();
+        }
+    });
+
     [WindowFact]
     public void SharpeningTakesTheNeighbouringViewsLightAwayInTheRecordsGamma() => WindowThread.Run(() =>
     {

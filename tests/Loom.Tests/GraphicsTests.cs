@@ -356,6 +356,41 @@ public sealed class RenderPipelineTests : IDisposable
         Assert.DoesNotContain(_device.Calls, c => c.StartsWith("target final"));
     }
 
+    // Groups multiply down the tree, from above the canvas too; a group on the drawn object counts; one that ignores
+    // the groups above starts afresh. The pass carries the alpha down: it must agree with each graphic's own lookup.
+    [Fact]
+    public void InterfaceGroupAlphaCombinesAsEachGraphicsOwnLookupDoes()
+    {
+        GameObject Node(string name, Transform? parent, float? alpha = null, bool ignore = false)
+        {
+            var go = new GameObject(name);
+            if (parent != null) go.transform.SetParent(parent, false);
+            go.AddComponent<RectTransform>();
+            if (alpha is { } a)
+            {
+                var g = go.AddComponent<CanvasGroup>();
+                g.alpha = a;
+                g.ignoreParentGroups = ignore;
+            }
+            return go;
+        }
+        var outer = Node("Outer", null, 0.5f);
+        var canvasGo = Node("Canvas", outer.transform);
+        canvasGo.AddComponent<Canvas>();
+        var a = Node("A", canvasGo.transform, 0.5f);
+        var images = new[]
+        {
+            Node("plain", a.transform),
+            Node("own group", a.transform, 0.5f),
+            Node("ignores above", Node("B", a.transform, 0.8f, ignore: true).transform),
+            Node("under the one that ignores", Node("C", Node("B2", a.transform, 0.8f, ignore: true).transform, 0.5f).transform),
+        }.Select(go => go.AddComponent<Image>()).ToArray();
+
+        Runtime.Tick(1f / 60f);
+        Assert.Equal(new[] { 0.25f, 0.125f, 0.8f, 0.4f }, _device.Quads.Select(q => q.color.a));
+        Assert.Equal(images.Select(i => i.EffectiveColor().a), _device.Quads.Select(q => q.color.a));
+    }
+
     [Fact]
     public void InterfaceDrawsImagesWithGroupAlphaFillAndAspect()
     {

@@ -15,6 +15,19 @@ public class HoverProbe : Behaviour, IPointerEnterHandler, IPointerExitHandler
     public void OnPointerExit(PointerEventData e) => calls.Add("exit");
 }
 
+/// <summary>Moves its rectangle in the late callbacks, after the event system has laid the frame out.</summary>
+public class LateMover : Behaviour
+{
+    public Vector2? moveTo;
+
+    protected override void OnLateUpdate()
+    {
+        if (moveTo is not { } to) return;
+        GetComponent<RectTransform>()!.anchoredPosition = to;
+        moveTo = null;
+    }
+}
+
 public sealed class UiTests : IDisposable
 {
     sealed class FakeInput : IUiInputSource
@@ -108,6 +121,41 @@ public sealed class UiTests : IDisposable
         var group = _canvas.gameObject.AddComponent<CanvasGroup>();
         group.interactable = false; // an enclosing group disables the controls
         Assert.False(br.IsInteractable());
+    }
+
+    // The event system lays the frame out before input, the drawing passes once more (code ran in between) and not
+    // a third time. A rectangle moved after the first layout is drawn where it went; one moved before a frame is hit there.
+    [Fact]
+    public void AFrameLaysOutBeforeInputAndBeforeDrawingAndEachSeesTheChangesMadeBeforeIt()
+    {
+        var device = new RecordingDevice();
+        var previous = GraphicsDevice.Current;
+        GraphicsDevice.Current = device;
+        RenderPipeline.Install();
+        try
+        {
+            var rt = Rect("button", _canvas.transform, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(80, 40));
+            rt.gameObject.AddComponent<Image>();
+            var button = rt.gameObject.AddComponent<Button>();
+            var mover = rt.gameObject.AddComponent<LateMover>();
+            Runtime.Tick(1f / 60);
+            Runtime.Tick(1f / 60);
+            int before = Canvas.layouts;
+            Runtime.Tick(1f / 60);
+            Assert.Equal(2, Canvas.layouts - before);
+
+            mover.moveTo = new Vector2(200, 0);
+            device.Quads.Clear();
+            Runtime.Tick(1f / 60);
+            Assert.Equal(640 + 200 - 40, device.Quads[^1].screen.x, 1);
+
+            rt.anchoredPosition = new Vector2(-300, 0);
+            _input.PointerPosition = new Vector2(640 - 300, 360);
+            _input.PointerHeld = true;
+            Runtime.Tick(1f / 60);
+            Assert.True(button.IsPressed());
+        }
+        finally { GraphicsDevice.Current = previous; }
     }
 
     [Fact]

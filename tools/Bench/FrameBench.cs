@@ -6,7 +6,10 @@ using Loom;
 /// <summary>
 /// Whole frames of the test scene, headless (the null graphics device): the frame loop, every camera's culling,
 /// submission and sorting, the interface layout and walk. Timed in blocks of frames; medians over the blocks.
-/// A second run adds a crowd of sprites to show how submission and sorting scale.
+/// A second run adds a crowd of sprites to show how submission and sorting scale. "--scene NAME" measures that
+/// scene instead, without the crowd ("--scene MainMenu": the menu's canvases, layout and interface walk); with
+/// "--walks" also what the interface's parent walks cost per frame (each drawn graphic's group alpha looked up
+/// through its ancestors, each canvas's check for a canvas above it), timed in blocks taking turns with the frames.
 /// </summary>
 static class FrameBench
 {
@@ -17,6 +20,22 @@ static class FrameBench
         Log.ToStandardError = false;
         GameWiring.Install();
         if (!ProjectSettings.Load()) { Environment.ExitCode = 1; return; }
+        int named = Array.IndexOf(args, "--scene");
+        if (named >= 0 && named + 1 < args.Length)
+        {
+            string scene = args[named + 1];
+            if (Array.IndexOf(args, "--walks") >= 0) MeasureWalks(scene);
+            var (sMicros, sBytes, sItems) = Measure(extraSprites: 0, scene);
+            Console.WriteLine($"{scene}: {sMicros,8:F2} µs/frame {sBytes,8:F1} B/frame ({sItems} world items per frame)");
+            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["benchmark"] = "frame",
+                ["scene"] = scene,
+                ["microsecondsPerFrame"] = Math.Round(sMicros, 2),
+                ["allocatedBytesPerFrame"] = Math.Round(sBytes, 2),
+            }));
+            return;
+        }
         var (micros, bytes, items) = Measure(extraSprites: 0);
         Console.WriteLine($"test scene:              {micros,8:F2} µs/frame {bytes,8:F1} B/frame ({items} world items per frame)");
         var (cMicros, cBytes, cItems) = Measure(extraSprites: 2000);
@@ -29,14 +48,48 @@ static class FrameBench
         }));
     }
 
-    static (double micros, double bytes, int items) Measure(int extraSprites)
+    static void MeasureWalks(string scene)
+    {
+        Runtime.Reset();
+        GraphicsDevice.Current = new NullGraphicsDevice();
+        RenderPipeline.Install();
+        Rand.Seed(1);
+        SceneManager.LoadScene(scene);
+        for (int i = 0; i < Warmup; i++) Runtime.Tick(1f / 60f);
+        var graphics = GameObject.FindObjectsOfType<Graphic>().Where(g => g.isActiveAndEnabled && g.canvas != null).ToArray();
+        var canvases = Canvas.all.ToArray();
+        int blocks = Frames / Block;
+        var frame = new double[blocks];
+        var walks = new double[blocks];
+        var sw = new Stopwatch();
+        float sink = 0f;
+        for (int b = 0; b < blocks; b++)
+        {
+            sw.Restart();
+            for (int i = 0; i < Block; i++) Runtime.Tick(1f / 60f);
+            frame[b] = sw.Elapsed.TotalMicroseconds / Block;
+            sw.Restart();
+            for (int i = 0; i < Block; i++)
+            {
+                foreach (var g in graphics) sink += g.EffectiveColor().a;
+                foreach (var c in canvases)
+                    for (var t = c.transform.parent; t != null; t = t.parent)
+                        if (t.gameObject.GetComponent<Canvas>() != null) { sink += 1f; break; }
+            }
+            walks[b] = sw.Elapsed.TotalMicroseconds / Block;
+        }
+        Runtime.Reset();
+        Console.WriteLine($"{scene}: parent walks {Median(walks),6:F2} µs/frame ({graphics.Length} graphics, {canvases.Length} canvases) in frames of {Median(frame),6:F2} µs ({sink > 0f})");
+    }
+
+    static (double micros, double bytes, int items) Measure(int extraSprites, string scene = "Test")
     {
         Runtime.Reset();
         var device = new NullGraphicsDevice();
         GraphicsDevice.Current = device;
         RenderPipeline.Install();
         Rand.Seed(1);
-        SceneManager.LoadScene("Test");
+        SceneManager.LoadScene(scene);
         Runtime.Tick(1f / 60f); // the scene is built at the end of the first frame
         if (extraSprites > 0)
         {

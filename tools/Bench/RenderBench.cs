@@ -23,6 +23,10 @@ static class RenderBench
         int width = BenchWindow.IntArg(args, "--width", 1280), height = BenchWindow.IntArg(args, "--height", 720);
         // The sharpening as before its light was kept in half floats, for comparison.
         if (Array.IndexOf(args, "--sharpen-8bit") >= 0) SquareTavirStateTemplate.SharpenInLight = false;
+        // The interlacing reading every view texture instead of the packed views, for comparison; with --compare
+        // both ways take turns in the same run.
+        if (Array.IndexOf(args, "--read-every-view") >= 0) SquareTavirStateTemplate.PackViews = false;
+        bool compare = Array.IndexOf(args, "--compare") >= 0;
         if (!BenchWindow.Open(new HostOptions { width = width, height = height, targetFps = 0, title = "render bench" })) return;
         try
         {
@@ -40,6 +44,7 @@ static class RenderBench
             var rawRounds = new (double fps, double cpu)[Rounds];
             var flatRounds = new (double fps, double cpu)[Rounds];
             var hpoRounds = new (double fps, double cpu)[Rounds];
+            var otherRounds = new (double fps, double cpu)[Rounds];
             double bytes2D = 0, bytesHpo = 0;
             int viewsHpo = 0;
             for (int r = 0; r < Rounds; r++)
@@ -50,6 +55,12 @@ static class RenderBench
                 bytes2D = Math.Max(bytes2D, b);
                 (hpoRounds[r], b) = Measure(display, TavirDisplay.HPO);
                 bytesHpo = Math.Max(bytesHpo, b);
+                if (compare)
+                {
+                    SquareTavirStateTemplate.PackViews = !SquareTavirStateTemplate.PackViews;
+                    (otherRounds[r], _) = Measure(display, TavirDisplay.HPO);
+                    SquareTavirStateTemplate.PackViews = !SquareTavirStateTemplate.PackViews;
+                }
                 viewsHpo = TavirCamera.Instance?.GetViewCount() ?? 0;
             }
             raw.Dispose();
@@ -60,6 +71,11 @@ static class RenderBench
             Console.WriteLine($"raw: {fpsRaw,8:F1} frames/s {cpuRaw,7:F2} ms CPU/frame");
             Console.WriteLine($"2D:  {fps2D,8:F1} frames/s {cpu2D,7:F2} ms CPU/frame {bytes2D,8:F1} B/frame");
             Console.WriteLine($"HPO: {fpsHpo,8:F1} frames/s {cpuHpo,7:F2} ms CPU/frame {bytesHpo,8:F1} B/frame ({viewsHpo} views)");
+            if (compare)
+            {
+                double cpuOther = Median(otherRounds, x => x.cpu);
+                Console.WriteLine($"HPO {(SquareTavirStateTemplate.PackViews ? "reading every view" : "reading the packed views")}: {Median(otherRounds, x => x.fps),8:F1} frames/s {cpuOther,7:F2} ms CPU/frame, ratio to 2D {cpuOther / cpu2D:F3}");
+            }
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["benchmark"] = "render",

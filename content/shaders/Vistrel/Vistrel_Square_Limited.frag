@@ -20,7 +20,10 @@
 // _deltaXArray moves view i sideways by _deltaXArray[i] view pixels (for i < _deltaXArraySize).
 // Render textures keep their bottom row first: a view is read at (u, 1 - v).
 // FewViews: interlacing of two to four views (swizzled or holo rendering on, no view moved sideways, no
-// calibration squares), the only path compiled.
+// calibration squares), the only path compiled. With PackedViews as well it reads "_packedViews", the views
+// packed by "Vistrel/ViewPacking": one tile per view, in whose channels lie the sub-pixels of a panel pixel whose
+// red shows that tile's view (see there), so a pixel takes one bilinear read of its tile instead of one of every
+// view. The read is kept half a texel inside the tile, where the clamped edge of a view texture gives the same.
 // LightOut: the result is written as light, the colour raised to "gamma" (see the end of main).
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -41,6 +44,7 @@ uniform sampler2D _texture_12;
 uniform sampler2D _texture_13;
 uniform sampler2D _texture_14;
 uniform sampler2D _texture_15;
+uniform sampler2D _packedViews;
 uniform float _width;
 uniform float _height;
 uniform float _viewResX;
@@ -158,6 +162,20 @@ void main()
     ivec2 tile = ivec2(floor(cell));
     int index = tile.x + tile.y * columns;
     colour = index < views ? viewAt(index, fract(cell)) : vec4(0.0, 0.0, 0.0, 1.0);
+#elif defined(FewViews) && defined(PackedViews)
+    {
+        // No view is moved sideways (_deltaXArraySize 0) and no calibration square is drawn.
+        vec2 panel = floor(uv * vec2(_width, _height));
+        int w = int(max(_viewsX, 1.0)), h = int(max(_viewsY, 1.0));
+        bool rows = _orientation > 0.5;
+        int n = rows ? w : h;
+        int first = rows ? wrap(3.0 * panel.x - panel.y + _offsetX, _viewsX) : wrap(3.0 * panel.y - panel.x + _offsetY, _viewsY);
+        int across = rows ? wrap(panel.y + _offsetY, _viewsY) : wrap(panel.x + _offsetX, _viewsX);
+        float tiles = float(w * h);
+        float tileWidth = float(textureSize(_packedViews, 0).x) / tiles;
+        float s = clamp(uv.x * tileWidth, 0.5, tileWidth - 0.5) + float(first + across * n) * tileWidth;
+        colour = texture(_packedViews, vec2(s / (tiles * tileWidth), 1.0 - uv.y));
+    }
 #elif defined(FewViews)
     {
         // Interlacing two to four views, chosen when the material is made: only this path is compiled, since a

@@ -50,20 +50,20 @@ public static class SharedOneTimeAnimations
     public static IEnumerator FallUiRect(RectTransform rt, float randomOffsetMin, float randomOffsetMax, float animationTime, Vector3 to)
     {
         var from = to + new Vector3(0f, 2f * Canvas.screenSize.Y, 0f);
-        rt.anchoredPosition = new Vector2(from.X, from.Y);
-        foreach (var step in Run(animationTime, e =>
-        {
-            var p = Vector3.Lerp(from, to, PennerAnimation.BounceEaseOut(e, 0f, 1f, animationTime));
-            rt.anchoredPosition = new Vector2(p.X, p.Y);
-        })) yield return step;
-        rt.anchoredPosition = new Vector2(to.X, to.Y);
+        foreach (var step in MoveAnchored(rt, from, to, animationTime, PennerAnimation.BounceEaseOut)) yield return step;
     }
 
     public static IEnumerator TranslateUiRect(RectTransform rt, float randomOffsetMin, float randomOffsetMax, float animationTime, Vector3 from, Vector3 to)
     {
+        foreach (var step in MoveAnchored(rt, from, to, animationTime, PennerAnimation.QuadEaseInOut)) yield return step;
+    }
+
+    /// <summary>Moves the anchored position from <paramref name="from"/> (at once) to <paramref name="to"/> along an easing, ending exactly there.</summary>
+    static IEnumerable<object?> MoveAnchored(RectTransform rt, Vector3 from, Vector3 to, float animationTime, Func<float, float, float, float, float> ease)
+    {
         foreach (var step in Run(animationTime, e =>
         {
-            var p = Vector3.Lerp(from, to, PennerAnimation.QuadEaseInOut(e, 0f, 1f, animationTime));
+            var p = Vector3.Lerp(from, to, ease(e, 0f, 1f, animationTime));
             rt.anchoredPosition = new Vector2(p.X, p.Y);
         })) yield return step;
         rt.anchoredPosition = new Vector2(to.X, to.Y);

@@ -63,6 +63,8 @@ public class Settings : Behaviour
         Prefs.SetString(LanguageKey, lan);
         // The player chose the language on the settings view and stays there after the reload.
         MainMenu.viewAfterReload = StateViewManager.instance?.currentView?.gameObject.Name;
+        // On the language button just pressed, not back at the top of the list.
+        MainMenu.selectAfterReload = EventSystem.current?.currentSelectedGameObject?.Name;
         SceneLoader.instance.Load("MainMenu");
     }
 }

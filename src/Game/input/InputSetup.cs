@@ -159,9 +159,7 @@ public partial class InputSetup : Behaviour, IOpenView, ICloseView
         }
         touchDevice = touch?.onScreenDevice;
         if (touchDevice != null) enabledDevices[touchDevice] = SetupNewController(touchDevice);
-        Log.Info(touchDevice != null
-            ? $"Player setup: the touch overlay's on-screen pad ({touchDevice.name}) can join"
-            : "Player setup: no touch overlay; keyboards and pads join");
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Found touch controller? {0}", touchDevice?.ToString() ?? "none"));
         while (true)
         {
             DropUnplugged();

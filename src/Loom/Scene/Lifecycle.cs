@@ -178,5 +178,6 @@ internal sealed class Lifecycle
     {
         try { call(b); }
         catch (Exception e) { FaultLog.Report(b, what + " callback", e); }
+        finally { Runtime.changeStamp++; }
     }
 }

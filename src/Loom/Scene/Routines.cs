@@ -180,6 +180,7 @@ internal sealed class RoutineScheduler
             FaultLog.Report(r.Owner, "routine " + r.Body.GetType().Name, e);
             more = false;
         }
+        finally { Runtime.changeStamp++; }
         if (r.IsDone) return; // stopped from inside its own step
         if (!more) { Finish(r); return; }
         r.WaitStartFrame = frame;

@@ -84,7 +84,16 @@ public static class Runtime
             try { list[i](); }
             catch (Exception e) { HookFailed(phase, e); }
         }
+        // Drawing changes nothing it is drawn from; the other phases' hooks run game code (input callbacks, clips).
+        if (phase is not (FramePhase.Render or FramePhase.Overlay)) changeStamp++;
     }
+
+    /// <summary>
+    /// Goes up at the start of each frame and after every stretch of code that may change the scene: a behaviour's
+    /// callback, a routine's step, the frame hooks outside drawing. What is worked out from the scene (the interface's
+    /// layout) is still current while it stays the same.
+    /// </summary>
+    internal static long changeStamp;
 
     static readonly Dictionary<(FramePhase, string, string), long> _hookFailures = new();
 
@@ -121,6 +130,7 @@ public static class Runtime
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds.</summary>
     public static void Tick(float realDelta)
     {
+        changeStamp++;
         Time.BeginFrame(realDelta);
         RunHooks(FramePhase.Input);
         Lifecycle.RunPendingStarts();

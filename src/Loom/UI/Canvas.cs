@@ -22,7 +22,11 @@ public class Canvas : Behaviour
     static Canvas()
     {
         InterfacePass.Install();
-        Screen.resized += () => screenSize = new Vector2(Screen.width, Screen.height);
+        Screen.resized += () =>
+        {
+            screenSize = new Vector2(Screen.width, Screen.height);
+            _laidOutAt = -1;
+        };
     }
 
     /// <summary>
@@ -59,11 +63,31 @@ public class Canvas : Behaviour
     /// <summary>Leaves <see cref="all"/>: the canvas is neither drawn nor hit.</summary>
     protected override void OnDeactivate() => _all.Remove(this);
 
-    /// <summary>Lays out every active canvas (called by the UI pass each frame).</summary>
+    /// <summary>Lays out every active canvas now.</summary>
     public static void LayoutAll()
     {
+        _laidOutAt = Runtime.changeStamp;
+        _laidOutCanvases = _all.Count;
+        layouts++;
         for (int i = 0; i < _all.Count; i++) _all[i].LayoutNow();
     }
+
+    /// <summary>
+    /// Lays out every active canvas unless nothing could have moved a rectangle since the last time: the passes that
+    /// hit-test and draw call it, so a frame lays out once before its input and once more before it is drawn when code
+    /// ran in between (code run while the cameras render does not move the interface).
+    /// </summary>
+    internal static void LayoutIfChanged()
+    {
+        if (_laidOutAt == Runtime.changeStamp && _laidOutCanvases == _all.Count) return;
+        LayoutAll();
+    }
+
+    // The change stamp when the last layout of all canvases began, and how many canvases it laid out.
+    static long _laidOutAt = -1;
+    static int _laidOutCanvases;
+    /// <summary>How many times every canvas was laid out (tests count the passes of a frame).</summary>
+    internal static int layouts;
 
     /// <summary>Sizes and places the canvas on the screen and lays out the rectangles of its active children.</summary>
     public void LayoutNow()

@@ -179,7 +179,7 @@ public class EventSystem : Behaviour
     /// <summary>Lays out every canvas, then lets the enabled input module send the frame's events.</summary>
     protected override void OnUpdate()
     {
-        Canvas.LayoutAll();
+        Canvas.LayoutIfChanged();
         // A switched-off module (a menu waiting for a key to bind) delivers nothing.
         if (currentInputModule is { enabled: true } module) module.Process(this);
     }

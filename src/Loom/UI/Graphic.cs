@@ -16,10 +16,13 @@ public abstract class Graphic : Behaviour
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
     /// <summary>Colour with the alpha of every enclosing group applied.</summary>
-    public Color EffectiveColor()
+    public Color EffectiveColor() => ColorUnder(CanvasGroup.Effective(gameObject).alpha);
+
+    /// <summary>Colour with a group alpha already worked out (the interface pass carries it down the tree it walks).</summary>
+    internal Color ColorUnder(float groupAlpha)
     {
         var c = color * tint;
-        return c with { a = c.a * CanvasGroup.Effective(gameObject).alpha };
+        return c with { a = c.a * groupAlpha };
     }
 
     /// <summary>Cross-fades to a tint (instant here; selectables call it on state changes).</summary>

@@ -25,7 +25,7 @@ public static class InterfacePass
     // World-space canvases are drawn by the cameras: their rectangles must be laid out first.
     static void LayoutWorld()
     {
-        if (Canvas.all.Count > 0) Canvas.LayoutAll();
+        if (Canvas.all.Count > 0) Canvas.LayoutIfChanged();
     }
 
     /// <summary>The world-space canvases a camera sees, into its draw list.</summary>
@@ -40,27 +40,38 @@ public static class InterfacePass
             var canvas = canvases[c];
             if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || IsNested(canvas)) continue;
             if ((mask & (1 << canvas.gameObject.layer)) == 0) continue;
-            try { SubmitWorldTree(list, canvas.transform, layer, canvas.sortingOrder); }
+            try { SubmitWorldTree(list, canvas.transform, layer, canvas.sortingOrder, AlphaAbove(canvas)); }
             catch (Exception e) { Log.Error($"world canvas {canvas.gameObject.Name} failed to submit: {e.Message}"); }
         }
     }
 
     /// <summary>The graphics of a world-space canvas as quads and text in the canvas's plane, in hierarchy order.</summary>
-    static void SubmitWorldTree(DrawList list, Transform t, int layer, int order)
+    static void SubmitWorldTree(DrawList list, Transform t, int layer, int order, float alpha)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
+        alpha = GroupAlpha(go, alpha);
         var comps = go.AllComponents;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.isActiveAndEnabled) SubmitWorldGraphic(list, g, layer, order);
-        for (int i = 0; i < t.childCount; i++) SubmitWorldTree(list, t.GetChild(i), layer, order);
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) SubmitWorldGraphic(list, g, layer, order, alpha);
+        for (int i = 0; i < t.childCount; i++) SubmitWorldTree(list, t.GetChild(i), layer, order, alpha);
     }
 
-    static void SubmitWorldGraphic(DrawList list, Graphic g, int layer, int order)
+    /// <summary>The group alpha that applies from above a canvas's root (groups on objects above the canvas).</summary>
+    static float AlphaAbove(Canvas c) => c.transform.parent is { } p ? CanvasGroup.Effective(p.gameObject).alpha : 1f;
+
+    /// <summary>
+    /// The group alpha for an object and what is below it, from the one above it: the walks carry it down the tree
+    /// instead of every graphic looking up its ancestors (as <see cref="CanvasGroup.Effective"/> does).
+    /// </summary>
+    static float GroupAlpha(GameObject go, float above)
+        => go.GetComponent<CanvasGroup>() is { } g ? (g.ignoreParentGroups ? g.alpha : g.alpha * above) : above;
+
+    static void SubmitWorldGraphic(DrawList list, Graphic g, int layer, int order, float alpha)
     {
         var rt = g.rectTransform;
         if (rt == null) return;
-        var color = g.EffectiveColor();
+        var color = g.ColorUnder(alpha);
         if (color.a <= 0f) return;
         var world = g.transform.localToWorldMatrix;
         var local = rt.rect;
@@ -133,7 +144,7 @@ public static class InterfacePass
     public static void Render()
     {
         var device = GraphicsDevice.Current;
-        Canvas.LayoutAll();
+        Canvas.LayoutIfChanged();
         var all = Canvas.all;
         int n = 0;
         if (_canvases.Length < all.Count) _canvases = new Canvas[all.Count * 2];
@@ -154,7 +165,7 @@ public static class InterfacePass
         device.BeginScreen();
         for (int i = 0; i < n; i++)
         {
-            try { DrawTree(_canvases[i].transform, device, _canvases[i].scaleFactor); }
+            try { DrawTree(_canvases[i].transform, device, _canvases[i].scaleFactor, AlphaAbove(_canvases[i])); }
             catch (Exception e) { Log.Error($"canvas {_canvases[i].gameObject.Name} failed to draw: {e.Message}"); }
             _canvases[i] = null!;
         }
@@ -168,23 +179,24 @@ public static class InterfacePass
         return false;
     }
 
-    static void DrawTree(Transform t, IGraphicsDevice device, float scale)
+    static void DrawTree(Transform t, IGraphicsDevice device, float scale, float alpha)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
+        alpha = GroupAlpha(go, alpha);
         var comps = go.AllComponents;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.isActiveAndEnabled) DrawGraphic(g, device, scale);
-        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), device, scale);
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) DrawGraphic(g, device, scale, alpha);
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), device, scale, alpha);
     }
 
     static readonly Vector2[] _outlineOffsets = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1) };
 
-    static void DrawGraphic(Graphic g, IGraphicsDevice device, float scale)
+    static void DrawGraphic(Graphic g, IGraphicsDevice device, float scale, float alpha)
     {
         var rt = g.rectTransform;
         if (rt == null) return;
-        var color = g.EffectiveColor();
+        var color = g.ColorUnder(alpha);
         if (color.a <= 0f) return;
         // Canvas units to screen pixels through every transform above: graphics turn and scale with their objects.
         var m = g.transform.localToWorldMatrix;

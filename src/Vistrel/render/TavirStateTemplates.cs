@@ -218,7 +218,7 @@ public abstract class AbstractTavirStateTemplate : ITavirState
         }
         int count = Math.Min(camera.GetViewCount(), MaxViews);
         for (int i = 0; i < count; i++) _material.SetTexture(TextureNames[i], camera.GetView(i)!.TargetTexture);
-        PrepareComposition(_material);
+        PrepareComposition(_material, camera);
         Graphics.Blit(Texture2D.whiteTexture, target, _material);
         return true;
     }
@@ -226,8 +226,8 @@ public abstract class AbstractTavirStateTemplate : ITavirState
     /// <summary>How the composition target stores its colour.</summary>
     protected virtual RenderTextureFormat CompositionFormat => RenderTextureFormat.ARGB32;
 
-    /// <summary>Last values for the composition material before it runs.</summary>
-    protected virtual void PrepareComposition(Material material) { }
+    /// <summary>Last values for the composition material before it runs (the rig's view textures are set).</summary>
+    protected virtual void PrepareComposition(Material material, TavirCamera camera) { }
 
     public virtual void DrawImage(TavirCamera camera, TavirStateDecorators decorators)
     {
@@ -353,14 +353,33 @@ public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
     /// <summary>Keyword of the composition that interlaces two to four views with nothing else compiled in.</summary>
     public const string FewViewsKeyword = "FewViews";
 
-    protected override void PrepareComposition(Material material)
+    /// <summary>Shader of the pass that packs the views for the few-view interlacing.</summary>
+    public const string PackingShaderName = "Vistrel/ViewPacking";
+
+    /// <summary>
+    /// With this on (the default) the few-view interlacing reads the views packed into one texture by a pass at the
+    /// views' resolution, one tile per view holding in each channel the view the pattern shows there, so each
+    /// panel pixel takes one filtered read instead of one per view. Off: it reads every view (the same picture).
+    /// </summary>
+    public static bool PackViews { get; set; } = true;
+
+    Material? _packing;
+    RenderTexture? _packedViews;
+
+    /// <summary>The packed views of the last frame composed with them (none on the path that reads every view).</summary>
+    public RenderTexture? PackedViews => _packedViews;
+
+    protected override void PrepareComposition(Material material, TavirCamera camera)
     {
         // The shader's few-view path alone, when the layout and the options send every pixel there.
         int views = GetViewsCount();
         bool interlaced = material.GetFloat("_enableSwizzledRendering") > 0.5f || material.GetFloat("_enableHoloRendering") > 0.5f;
         bool plain = material.GetFloat("_showCalibrationSquares") <= 0.5f && material.GetInt("_deltaXArraySize") == 0;
-        if (views is > 1 and <= 4 && interlaced && plain) material.EnableKeyword(FewViewsKeyword);
+        bool few = views is > 1 and <= 4 && interlaced && plain;
+        if (few) material.EnableKeyword(FewViewsKeyword);
         else material.DisableKeyword(FewViewsKeyword);
+        if (few && PackViews && PackViewTextures(material, camera, views)) material.EnableKeyword(PackedViewsKeyword);
+        else material.DisableKeyword(PackedViewsKeyword);
         // Without a sharpening material (no view laid out yet) the picture is copied as it is.
         bool light = SharpenInLight && _sharpening != null;
         if (light) material.EnableKeyword(LightOutKeyword);
@@ -373,6 +392,48 @@ public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
         material.SetFloat("gamma", _displayConfig.Gamma);
     }
 
+    /// <summary>
+    /// Packs the rig's views into <see cref="PackedViews"/> and hands it to the composition; false (nothing packed)
+    /// when the views are not all there with one size.
+    /// </summary>
+    bool PackViewTextures(Material material, TavirCamera camera, int views)
+    {
+        if (camera.GetViewCount() < views) return false;
+        var first = camera.GetView(0)?.TargetTexture;
+        if (first == null) return false;
+        int tw = first.width, th = first.height;
+        for (int i = 1; i < views; i++)
+        {
+            var t = camera.GetView(i)?.TargetTexture;
+            if (t == null || t.width != tw || t.height != th) return false;
+        }
+        _packing ??= new Material(Shader.Find(PackingShaderName)) { Name = PackingShaderName };
+        if (_packing.shader == null) return false;
+        var packed = _packedViews.Alive();
+        if (packed != null && (packed.width != views * tw || packed.height != th))
+        {
+            packed.DestroyNow();
+            packed = null;
+        }
+        if (packed == null)
+        {
+            packed = new RenderTexture(views * tw, th, 0) { Name = "packed views", filterMode = FilterMode.Bilinear };
+            _packedViews = packed;
+        }
+        for (int i = 0; i < views; i++) _packing.SetTexture(TextureNames[i], camera.GetView(i)!.TargetTexture);
+        _packing.SetFloat("_viewsX", _viewsWide);
+        _packing.SetFloat("_viewsY", _viewsHigh);
+        _packing.SetFloat("_orientation", material.GetFloat("_orientation"));
+        Graphics.Blit(Texture2D.whiteTexture, packed, _packing);
+        material.SetTexture(PackedViewsProperty, packed);
+        return true;
+    }
+
+    /// <summary>The composition material's texture of the packed views.</summary>
+    public const string PackedViewsProperty = "_packedViews";
+    /// <summary>Keyword of the few-view composition reading the packed views.</summary>
+    public const string PackedViewsKeyword = "PackedViews";
+
     public override void DrawImage(TavirCamera camera, TavirStateDecorators decorators)
     {
         if (!Compose(camera, decorators)) return;
@@ -384,6 +445,10 @@ public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
         base.Release();
         if (_sharpening != null) EngineObject.Destroy(_sharpening);
         _sharpening = null;
+        if (_packing != null) EngineObject.Destroy(_packing);
+        _packing = null;
+        _packedViews?.DestroyNow();
+        _packedViews = null;
     }
 }
 

@@ -41,15 +41,13 @@ public sealed class TavirView
         reused.transform.localPosition = Vector3.Zero;
         reused.transform.localRotation = Quaternion.Identity;
         var c = _camera!;
-        c.clearFlags = (CameraClearFlags)cameraParams.ClearFlags;
-        c.cullingMask = cameraParams.CullingMask;
-        c.depth = cameraParams.Depth;
-        c.backgroundColor = cameraParams.BackgroundColor;
+        CopyChangeable(c, cameraParams);
         c.fieldOfView = cameraParams.FieldOfView;
-        c.orthographic = cameraParams.Orthographic;
-        c.orthographicSize = cameraParams.OrthographicSize;
-        c.rect = rootCamera?.rect ?? cameraParams.ViewportRect;
-        c.allowHDR = rootCamera?.allowHDR ?? cameraParams.AllowHDR;
+        if (rootCamera != null)
+        {
+            c.rect = rootCamera.rect;
+            c.allowHDR = rootCamera.allowHDR;
+        }
         c.nearClipPlane = cameraParams.Near;
         c.farClipPlane = cameraParams.Far;
         reused.hideInHierarchy = false;
@@ -123,8 +121,11 @@ public sealed class TavirView
     /// <summary>Copies the rig camera's settings that can change while playing.</summary>
     public void RefreshParameters(CameraParams p)
     {
-        if (!Live) return;
-        var c = _camera!;
+        if (Live) CopyChangeable(_camera!, p);
+    }
+
+    static void CopyChangeable(Camera c, CameraParams p)
+    {
         c.clearFlags = (CameraClearFlags)p.ClearFlags;
         c.cullingMask = p.CullingMask;
         c.depth = p.Depth;
