@@ -69,6 +69,12 @@ internal sealed class GridCell
 
     List<Collider2D> Layer(int layer) => _byLayer[layer] ??= new List<Collider2D>(4);
 
+    /// <summary>Makes the lists of the layers in <paramref name="mask"/> ahead of use (they stay empty).</summary>
+    public void Prepare(int mask)
+    {
+        for (int bits = mask; bits != 0; bits &= bits - 1) Layer(BitOperations.TrailingZeroCount(bits));
+    }
+
     void RemoveFromLayer(Collider2D c, int layer)
     {
         var list = _byLayer[layer];
