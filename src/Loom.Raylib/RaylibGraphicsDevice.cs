@@ -166,13 +166,46 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         else R.Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Repeat ? R.TextureWrap.Repeat : R.TextureWrap.Clamp);
     }
 
-    // Image files being decoded on worker threads, by file, until the upload of a texture made from one takes its
-    // pixels; the files of the textures uploaded from files. Both are guarded by the lock, as PrepareImage may be
-    // called from any thread.
-    readonly Dictionary<string, Task<R.Image>> _decoding = new(StringComparer.Ordinal);
+    // Image files asked to be decoded ahead, by file, until the upload of a texture made from one takes its pixels;
+    // the files of the textures uploaded from files. Both are guarded by the lock, as PrepareImage may be called
+    // from any thread.
+    readonly Dictionary<string, Decode> _decoding = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _uploadedFiles = new(StringComparer.Ordinal);
     readonly Lock _decodingLock = new();
     bool _closed;
+    // How many times DropImagesNotDrawn has run; a decode is let go by the call that finds it kept up to this.
+    int _drops;
+
+    /// <summary>One image file to decode ahead; the worker and the frame loop claim it, whichever comes first.</summary>
+    sealed class Decode(string file, int keptThrough)
+    {
+        public readonly string file = file;
+        public int keptThrough = keptThrough;
+        public readonly TaskCompletionSource<R.Image> pixels = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // 0 waiting in the queue, 1 decoded (or being decoded) by the worker, 2 taken back before the worker began.
+        public int claimed;
+        public bool ClaimBack() => Interlocked.CompareExchange(ref claimed, 2, 0) == 0;
+    }
+
+    // One thread decodes for every device, in the order asked: the frame loop's thread keeps its cores, and the C
+    // heap the pixels pass through stays one more arena rather than one per pool thread.
+    static readonly System.Collections.Concurrent.BlockingCollection<Decode> _queue = new();
+    static readonly Lazy<Thread> _worker = new(() =>
+    {
+        var t = new Thread(() =>
+        {
+            foreach (var d in _queue.GetConsumingEnumerable())
+            {
+                if (Interlocked.CompareExchange(ref d.claimed, 1, 0) != 0) continue;
+                // Reading and decoding a file touches no GL state, so it may run beside the frame loop.
+                try { d.pixels.SetResult(R.Raylib.LoadImage(d.file)); }
+                catch (Exception e) { d.pixels.SetException(e); }
+                Interlocked.Increment(ref _decodedAhead);
+            }
+        }) { IsBackground = true, Name = "image decoder" };
+        t.Start();
+        return t;
+    });
 
     readonly HashSet<Texture2D> _resident = new();
 
@@ -182,47 +215,78 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>How many times a texture freed by <see cref="ReleaseTexture"/> was drawn again and so uploaded again.</summary>
     public int TexturesUploadedAgain { get; private set; }
 
-    /// <summary>How many image files were decoded by the upload itself (on the frame loop's thread), none having been decoded ahead.</summary>
+    /// <summary>How many image files were decoded by the upload itself, nobody having asked for them ahead.</summary>
     public int ImagesDecodedAtUpload { get; private set; }
 
-    /// <summary>How many image files have been decoded ahead of their upload (on worker threads) so far.</summary>
-    public int ImagesDecodedAhead => _decodedAhead;
-    int _decodedAhead;
-
-    /// <inheritdoc/>
-    public void PrepareImage(string file)
+    /// <summary>
+    /// The image files asked for ahead whose textures have not been drawn yet, and the bytes of the pixels of those
+    /// already decoded.
+    /// </summary>
+    public (int files, long bytes) ImagesWaiting
     {
-        lock (_decodingLock)
+        get
         {
-            if (_closed || _decoding.ContainsKey(file) || _uploadedFiles.ContainsKey(file)) return;
-            _decoding[file] = Task.Run(() =>
+            lock (_decodingLock)
             {
-                // Reading and decoding a file touches no GL state, so it may run beside the frame loop.
-                var image = R.Raylib.LoadImage(file);
-                Interlocked.Increment(ref _decodedAhead);
-                return image;
-            });
+                long bytes = 0;
+                foreach (var d in _decoding.Values)
+                    if (d.pixels.Task.IsCompletedSuccessfully) bytes += (long)d.pixels.Task.Result.Width * d.pixels.Task.Result.Height * 4;
+                return (_decoding.Count, bytes);
+            }
         }
     }
 
+    /// <summary>How many image files the decoding thread has decoded so far (in this process).</summary>
+    public static int ImagesDecodedAhead => _decodedAhead;
+    static int _decodedAhead;
+
+    /// <inheritdoc/>
+    public void PrepareImage(string file, bool forNextScene = false)
+    {
+        lock (_decodingLock)
+        {
+            int keep = forNextScene ? _drops + 1 : _drops;
+            if (_decoding.TryGetValue(file, out var asked)) { asked.keptThrough = Math.Max(asked.keptThrough, keep); return; }
+            if (_closed || _uploadedFiles.ContainsKey(file)) return;
+            var d = new Decode(file, keep);
+            _decoding[file] = d;
+            _ = _worker.Value;
+            _queue.Add(d);
+        }
+    }
+
+    readonly List<string> _dropping = new();
+
+    /// <inheritdoc/>
+    public void DropImagesNotDrawn()
+    {
+        lock (_decodingLock)
+        {
+            foreach (var (file, d) in _decoding)
+                if (d.keptThrough <= _drops) _dropping.Add(file);
+            _drops++;
+        }
+        foreach (var file in _dropping) DropDecode(file);
+        _dropping.Clear();
+        _ = NativeHeap.GiveBackFreePages();
+    }
+
     /// <summary>
-    /// The decoded pixels of a file for an upload: those decoded ahead (waiting for the worker when it is not done
-    /// yet), else decoded now. No pixels (a null <c>Data</c>) when the file cannot be read or decoded.
+    /// The decoded pixels of a file for an upload: those decoded ahead (waiting for the decoding thread when it has
+    /// begun), else decoded now. No pixels (a null <c>Data</c>) when the file cannot be read or decoded.
     /// </summary>
     R.Image TakeDecoded(string file)
     {
-        Task<R.Image>? pending;
+        Decode? d;
         lock (_decodingLock)
         {
-            _decoding.Remove(file, out pending);
+            _decoding.Remove(file, out d);
             _uploadedFiles[file] = _uploadedFiles.GetValueOrDefault(file) + 1;
         }
-        if (pending == null)
-        {
-            ImagesDecodedAtUpload++;
-            return R.Raylib.LoadImage(file);
-        }
-        try { return pending.GetAwaiter().GetResult(); }
+        if (d == null) ImagesDecodedAtUpload++;
+        // Not begun by the worker yet (it is busy with images asked for earlier): decoded here instead.
+        if (d == null || d.ClaimBack()) return R.Raylib.LoadImage(file);
+        try { return d.pixels.Task.GetAwaiter().GetResult(); }
         catch (Exception e)
         {
             Log.Error($"Texture {file}: decoding failed: {e.Message}");
@@ -233,29 +297,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Forgets a file's decode ahead, if any, freeing its pixels once the worker is done with them.</summary>
     void DropDecode(string file)
     {
-        Task<R.Image>? pending;
-        lock (_decodingLock) _decoding.Remove(file, out pending);
-        if (pending == null) return;
-        if (pending.IsCompleted) { if (pending.IsCompletedSuccessfully) R.Raylib.UnloadImage(pending.Result); }
-        else pending.ContinueWith(static t => { if (t.IsCompletedSuccessfully) R.Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
+        Decode? d;
+        lock (_decodingLock) _decoding.Remove(file, out d);
+        if (d == null || d.ClaimBack()) return;
+        var task = d.pixels.Task;
+        if (task.IsCompleted) { if (task.IsCompletedSuccessfully) R.Raylib.UnloadImage(task.Result); }
+        else task.ContinueWith(static t => { if (t.IsCompletedSuccessfully) R.Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
     }
 
     /// <summary>Stops taking decodes and frees the pixels of those never uploaded (the window closes).</summary>
     void DropDecodes()
     {
-        Task<R.Image>[] pending;
+        string[] files;
         lock (_decodingLock)
         {
             _closed = true;
-            pending = _decoding.Values.ToArray();
-            _decoding.Clear();
-            _uploadedFiles.Clear();
+            files = _decoding.Keys.ToArray();
         }
-        foreach (var task in pending)
-        {
-            try { R.Raylib.UnloadImage(task.GetAwaiter().GetResult()); }
-            catch (Exception e) { Log.Warning($"An image decoded ahead could not be freed: {e.Message}"); }
-        }
+        foreach (var file in files) DropDecode(file);
+        lock (_decodingLock) _uploadedFiles.Clear();
         _resident.Clear();
     }
 
@@ -853,4 +913,32 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         finally { R.Raylib.UnloadImage(img); }
     }
+}
+
+/// <summary>
+/// The C library's heap, where the window library keeps decoded images and the software GL driver its textures.
+/// Freed blocks stay in the process unless the heap is told to give their pages back.
+/// </summary>
+static partial class NativeHeap
+{
+    static bool _unavailable;
+
+    /// <summary>
+    /// Gives the pages of freed blocks back to the system (glibc's heaps on Linux; nothing elsewhere or where the
+    /// call does not exist), so memory freed with a scene's textures leaves the process's resident set. True when
+    /// some pages went back.
+    /// </summary>
+    public static bool GiveBackFreePages()
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return false;
+        try { return MallocTrim(0) != 0; }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _unavailable = true;
+            return false;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

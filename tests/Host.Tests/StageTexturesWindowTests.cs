@@ -90,12 +90,20 @@ public class StageTexturesWindowTests
             var bytes = File.ReadAllBytes(good);
             File.WriteAllBytes(broken, bytes[..40].Concat(new byte[64]).ToArray());
 
-            int ahead = Device.ImagesDecodedAhead, atUpload = Device.ImagesDecodedAtUpload;
+            // What earlier tests asked for ahead goes first.
+            Device.DropImagesNotDrawn();
+            Device.DropImagesNotDrawn();
+            int waiting = Device.ImagesWaiting.files, atUpload = Device.ImagesDecodedAtUpload, ahead = RaylibGraphicsDevice.ImagesDecodedAhead;
             var goodTexture = new Texture2D(8, 8) { file = good, Name = "good" };
             var brokenTexture = new Texture2D(8, 8) { file = broken, Name = "broken" };
             Device.PrepareImage(good);
             Device.PrepareImage(good);
             Device.PrepareImage(broken);
+            Assert.Equal(waiting + 2, Device.ImagesWaiting.files);
+            // The decoding thread takes both (a draw before it began would decode the image itself).
+            var decoded = Stopwatch.StartNew();
+            while (RaylibGraphicsDevice.ImagesDecodedAhead < ahead + 2 && decoded.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
+            Assert.True(RaylibGraphicsDevice.ImagesDecodedAhead >= ahead + 2, "the decoding thread did not decode the images");
             RaylibWindow.Frame(1f / 60f, () =>
             {
                 Device.BeginScreen();
@@ -103,20 +111,28 @@ public class StageTexturesWindowTests
                 Device.DrawScreenQuad(brokenTexture, new Rect(8, 0, 8, 8), new Rect(0, 0, 1, 1), Color.White);
                 Device.EndScreen();
             });
-            Assert.Equal(ahead + 2, Device.ImagesDecodedAhead);
+            Assert.Equal(waiting, Device.ImagesWaiting.files);
             Assert.Equal(atUpload, Device.ImagesDecodedAtUpload);
             Assert.Contains(goodTexture, Device.TexturesResident);
             lock (errors) Assert.Contains(errors, e => e.Contains("Texture broken: could not be loaded from " + broken, StringComparison.Ordinal));
             // Asked for again once uploaded, the file is not read again; freed, it is.
             Device.PrepareImage(good);
-            Assert.Equal(ahead + 2, Device.ImagesDecodedAhead);
+            Assert.Equal(waiting, Device.ImagesWaiting.files);
             Frames(1);
             Assert.True(Device.ReleaseTexture(goodTexture));
             Assert.DoesNotContain(goodTexture, Device.TexturesResident);
             Device.PrepareImage(good);
-            var clock = Stopwatch.StartNew();
-            while (Device.ImagesDecodedAhead < ahead + 3 && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
-            Assert.Equal(ahead + 3, Device.ImagesDecodedAhead);
+            Assert.Equal(waiting + 1, Device.ImagesWaiting.files);
+
+            // Pixels not drawn are let go when a scene has run its first frames; those asked for the next scene wait
+            // through one more.
+            Device.DropImagesNotDrawn();
+            Assert.Equal(waiting, Device.ImagesWaiting.files);
+            Device.PrepareImage(good, forNextScene: true);
+            Device.DropImagesNotDrawn();
+            Assert.Equal(waiting + 1, Device.ImagesWaiting.files);
+            Device.DropImagesNotDrawn();
+            Assert.Equal(waiting, Device.ImagesWaiting.files);
             Assert.True(Device.ReleaseTexture(brokenTexture));
             Assert.True(Device.ReleaseTexture(goodTexture));
         }

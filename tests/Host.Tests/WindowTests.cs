@@ -116,7 +116,9 @@ public class WindowTests
             Assert.True(red.r > 180 && red.g < 80, $"bar fill {Pixels.Show(red)}");
             Assert.True(rest.r < 60, $"bar rest {Pixels.Show(rest)}");
 
-            // Steady frames in the window allocate nothing.
+            // Steady frames in the window allocate nothing (once the scene's first frames have let go of what the
+            // scenes before it used).
+            Frames(SceneManager.ReleaseAfterFrames);
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frames(60);
             Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 60);

@@ -16,6 +16,20 @@ sealed class AllocationTrace : EventListener
     readonly List<(DateTime from, DateTime to, int tag)> _spans = new();
     DateTime _from;
     readonly HashSet<string> _seen = new();
+    readonly List<(DateTime at, string method)> _compiled = new();
+
+    /// <summary>The methods compiled during the spans whose tag <paramref name="tags"/> accepts.</summary>
+    public List<string> Compiled(Func<int, bool> tags)
+    {
+        var found = new List<string>();
+        lock (_compiled) lock (_spans)
+            foreach (var (at, method) in _compiled)
+            {
+                int i = FindSpan(at);
+                if (i < _spans.Count && at >= _spans[i].from && at <= _spans[i].to && tags(_spans[i].tag)) found.Add(method);
+            }
+        return found;
+    }
 
     long _thread = -1;
 
@@ -39,7 +53,7 @@ sealed class AllocationTrace : EventListener
     {
         // GC (1) | Type (0x80000) | GCSampledObjectAllocationHigh (0x200000)
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)(0x1 | 0x80000 | 0x200000));
+            EnableEvents(source, EventLevel.Verbose, (EventKeywords)(0x1 | 0x10 | 0x80000 | 0x200000));
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
@@ -56,6 +70,13 @@ sealed class AllocationTrace : EventListener
                 foreach (var v in values)
                     if (v is IDictionary<string, object> d && d.TryGetValue("TypeID", out var t) && d.TryGetValue("TypeName", out var nm))
                         lock (_names) _names[Convert.ToUInt64(t)] = nm?.ToString() ?? "?";
+            return;
+        }
+        if (e.EventName != null && e.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal))
+        {
+            int ns = e.PayloadNames.IndexOf("MethodNamespace"), mn = e.PayloadNames.IndexOf("MethodName");
+            string method = (ns >= 0 ? e.Payload[ns] + "." : "") + (mn >= 0 ? e.Payload[mn] : "?");
+            lock (_compiled) _compiled.Add((e.TimeStamp.ToUniversalTime(), method));
             return;
         }
         if (e.EventName == null || !e.EventName.StartsWith("GCSampledObjectAllocation", StringComparison.Ordinal)) return;

@@ -35,9 +35,23 @@ abstract class TableDriver : Behaviour
     long _ticks, _bytes;
     int _steps;
 
+    /// <summary>With BENCH_TRACE set (and the runtime's allocation events on from the start), the measured runs'
+    /// objects by type, printed when measuring stops.</summary>
+    static readonly AllocationTrace? trace = Environment.GetEnvironmentVariable("BENCH_TRACE") != null ? new AllocationTrace() : null;
+
     public virtual void Begin() { measuring = true; _ticks = _bytes = 0; _steps = 0; }
 
-    protected (long ticks, long bytes, int steps) Stop() { measuring = false; return (_ticks, _bytes, _steps); }
+    protected (long ticks, long bytes, int steps) Stop()
+    {
+        measuring = false;
+        if (trace != null)
+        {
+            trace.Settle();
+            foreach (var (type, count, size) in trace.Top(12)) Console.WriteLine($"    traced: {count,6} objects {size,8} B  {type}");
+            trace.Clear();
+        }
+        return (_ticks, _bytes, _steps);
+    }
 
     /// <summary>Runs <paramref name="warmup"/> steps unmeasured, collects the garbage, then measures <paramref name="steps"/> steps.</summary>
     public void WarmUpAndMeasure(int warmup, int steps)
@@ -52,11 +66,13 @@ abstract class TableDriver : Behaviour
     /// <summary>Runs the table once, adding its time and bytes while measuring; says whether this step was measured.</summary>
     protected bool RunMeasured()
     {
+        if (measuring) trace?.Begin();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         RunSystems();
         long t1 = Stopwatch.GetTimestamp();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
+        if (measuring) trace?.End();
         if (!measuring) return false;
         _ticks += t1 - t0;
         _bytes += b1 - b0;

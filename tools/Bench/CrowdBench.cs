@@ -56,6 +56,13 @@ static class CrowdBench
 
         var templates = Array.ConvertAll(Kinds, k => Assets.Load<GameObject>("templates/enemies/" + k)
             ?? throw new InvalidOperationException($"templates/enemies/{k} could not be loaded"));
+        // What a stage makes while its title shows: the effects' pools, what the kinds throw, idle sound objects.
+        AudioInstance.instance.Prewarm();
+        foreach (var t in templates)
+        {
+            FXPool.instance.Prewarm(t);
+            EntityManager.Prewarm(t, 12);
+        }
         for (int i = 0; i < crowd; i++)
         {
             int kind = i % templates.Length;

@@ -8,8 +8,9 @@ using Loom;
 /// submission and sorting, the interface layout and walk. Timed in blocks of frames; medians over the blocks.
 /// A second run adds a crowd of sprites to show how submission and sorting scale. "--scene NAME" measures that
 /// scene instead, without the crowd ("--scene MainMenu": the menu's canvases, layout and interface walk); with
-/// "--walks" also what the interface's parent walks cost per frame (each drawn graphic's group alpha looked up
-/// through its ancestors, each canvas's check for a canvas above it), timed in blocks taking turns with the frames.
+/// "--walks" also what one layout of every canvas costs and what the interface's parent walks cost per frame (each
+/// drawn graphic's group alpha looked up through its ancestors, each canvas's check for a canvas above it), timed in
+/// blocks taking turns with the frames.
 /// </summary>
 static class FrameBench
 {
@@ -61,6 +62,7 @@ static class FrameBench
         int blocks = Frames / Block;
         var frame = new double[blocks];
         var walks = new double[blocks];
+        var layouts = new double[blocks];
         var sw = new Stopwatch();
         float sink = 0f;
         for (int b = 0; b < blocks; b++)
@@ -77,9 +79,12 @@ static class FrameBench
                         if (t.gameObject.GetComponent<Canvas>() != null) { sink += 1f; break; }
             }
             walks[b] = sw.Elapsed.TotalMicroseconds / Block;
+            sw.Restart();
+            for (int i = 0; i < Block; i++) Canvas.LayoutAll();
+            layouts[b] = sw.Elapsed.TotalMicroseconds / Block;
         }
         Runtime.Reset();
-        Console.WriteLine($"{scene}: parent walks {Median(walks),6:F2} µs/frame ({graphics.Length} graphics, {canvases.Length} canvases) in frames of {Median(frame),6:F2} µs ({sink > 0f})");
+        Console.WriteLine($"{scene}: parent walks {Median(walks),6:F2} µs/frame ({graphics.Length} graphics, {canvases.Length} canvases), one layout of every canvas {Median(layouts),6:F2} µs, in frames of {Median(frame),6:F2} µs ({sink > 0f})");
     }
 
     static (double micros, double bytes, int items) Measure(int extraSprites, string scene = "Test")

@@ -9,7 +9,8 @@ using R = Raylib_cs;
 /// Resident memory after a minute in a stage, in a window (under the current DISPLAY) at 60 frames per second:
 /// "memory" plays the stage scene (nobody presses anything) and writes the quads of its flat frame to the data
 /// folder; "memory --raw FILE" is a raw Raylib-cs program that loads the same images and draws the same quads for
-/// as long, for its resident memory to be set against. `--seconds N` changes the minute.
+/// as long, for its resident memory to be set against. `--seconds N` changes the minute. "memory --stages" plays
+/// every stage in turn (10 s each, or `--seconds N`), then the menu, and reports memory and textures after each.
 /// </summary>
 static class MemoryBench
 {
@@ -18,6 +19,7 @@ static class MemoryBench
         int seconds = BenchWindow.IntArg(args, "--seconds", 60);
         int raw = Array.IndexOf(args, "--raw");
         if (raw >= 0) { Raw(raw + 1 < args.Length ? args[raw + 1] : "", seconds); return; }
+        if (Array.IndexOf(args, "--stages") >= 0) { Stages(BenchWindow.IntArg(args, "--seconds", 10)); return; }
         if (!BenchWindow.Open(new HostOptions { targetFps = 60, title = "memory bench" })) return;
         try
         {
@@ -39,6 +41,51 @@ static class MemoryBench
                 }
             }
             Report("ours", quads);
+        }
+        finally
+        {
+            Runtime.Quit();
+            RaylibWindow.Close();
+        }
+    }
+
+    /// <summary>
+    /// Every stage in turn for some seconds each, then the menu, as a game goes: the resident memory and the
+    /// textures on the GPU after each, which should follow the stage shown rather than grow with the stages played.
+    /// </summary>
+    static void Stages(int seconds)
+    {
+        if (!BenchWindow.Open(new HostOptions { targetFps = 60, title = "memory bench" })) return;
+        try
+        {
+            var state = Assets.Load<GameStateSO>("data/GameState");
+            if (state == null) { Environment.ExitCode = 1; return; }
+            state.numberOfPlayers = 1;
+            state.Reset();
+            var rows = new List<Dictionary<string, object>>();
+            for (int stage = 0; stage <= GameStateSO.FinalFight + 1 && Runtime.IsRunning; stage++)
+            {
+                bool menu = stage > GameStateSO.FinalFight;
+                state.stageIndex = Math.Min(stage, GameStateSO.FinalFight);
+                SceneManager.LoadScene(menu ? "MainMenu" : "Game");
+                var clock = Stopwatch.StartNew();
+                double last = 0;
+                while (clock.Elapsed.TotalSeconds < seconds && Runtime.IsRunning)
+                {
+                    double now = clock.Elapsed.TotalSeconds;
+                    RaylibWindow.Frame((float)Math.Clamp(now - last, 1.0 / 240, 0.1));
+                    last = now;
+                }
+                var p = Process.GetCurrentProcess();
+                p.Refresh();
+                var device = GraphicsDevice.Current as RaylibGraphicsDevice;
+                int textures = device?.TexturesResident.Count ?? 0;
+                var waiting = device?.ImagesWaiting ?? default;
+                string what = menu ? "menu" : $"stage {stage}";
+                Console.WriteLine($"{what}: resident {p.WorkingSet64 / 1048576.0:F1} MB, {textures} textures from files on the GPU, {waiting.files} images decoded ahead not drawn yet ({waiting.bytes / 1048576.0:F1} MB)");
+                rows.Add(new() { ["scene"] = what, ["residentMegabytes"] = Math.Round(p.WorkingSet64 / 1048576.0, 1), ["textures"] = textures });
+            }
+            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["benchmark"] = "memory-stages", ["seconds"] = seconds, ["after"] = rows }));
         }
         finally
         {

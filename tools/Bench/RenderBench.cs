@@ -133,6 +133,10 @@ static class RenderBench
         Runtime.AddHook(FramePhase.Animation, () => At(1));
         Runtime.AddHook(FramePhase.Render, () => At(2));
         Runtime.AddHook(FramePhase.Overlay, () => At(3));
+        // "--settle N": N frames first, so that the stage's start (its first waves, first draws) is behind.
+        var argv = Environment.GetCommandLineArgs();
+        int settle = Array.IndexOf(argv, "--settle") is int si && si >= 0 ? int.Parse(argv[si + 1]) : 0;
+        for (int i = 0; i < settle; i++) RaylibWindow.Frame(1f / 60f);
         foreach (string state in new[] { TavirDisplay.TWO_D, TavirDisplay.HPO })
         {
             display.DesiredTavirStateID = state;

@@ -25,6 +25,12 @@ public sealed class PlaytestReport
     public double meanBytesPerFrame;
     public long worstFrameBytes;
     public double worstFrameBytesAt, worstFrameMicroseconds, worstFrameMicrosecondsAt;
+    /// <summary>The longest steady frame's time spent compiling methods met for the first time, and the longest
+    /// steady frame once such compiling is left out (what the game's own code costs at worst).</summary>
+    public double worstFrameJitMicroseconds, worstFrameMicrosecondsExceptJit;
+    /// <summary>The most CPU time the game's thread spent in one steady frame, with and without first-call
+    /// compiling, and when that frame came; the wall-clock figures above also hold the time the load took away.</summary>
+    public double worstFrameCpuMicroseconds, worstFrameCpuMicrosecondsExceptJit, worstFrameCpuAt;
     public int framesAllocating;
     public double sceneLoadMilliseconds, sceneReloadMilliseconds;
     public int steadyFrames;
@@ -82,6 +88,11 @@ public sealed class PlaytestReport
         Add("framesAllocating", framesAllocating.ToString(CultureInfo.InvariantCulture));
         Add("worstFrameMicroseconds", Num(worstFrameMicroseconds));
         Add("worstFrameMicrosecondsAt", Num(worstFrameMicrosecondsAt));
+        Add("worstFrameJitMicroseconds", Num(worstFrameJitMicroseconds));
+        Add("worstFrameMicrosecondsExceptJit", Num(worstFrameMicrosecondsExceptJit));
+        Add("worstFrameCpuMicroseconds", Num(worstFrameCpuMicroseconds));
+        Add("worstFrameCpuMicrosecondsExceptJit", Num(worstFrameCpuMicrosecondsExceptJit));
+        Add("worstFrameCpuAt", Num(worstFrameCpuAt));
         Add("framesOverFullScale", framesOverFullScale.ToString(CultureInfo.InvariantCulture));
         Add("worstFramePeakDb", worstFramePeak > 0 ? Num(20 * Math.Log10(worstFramePeak)) : "null");
         Add("sceneLoadMilliseconds", Num(sceneLoadMilliseconds));
@@ -146,7 +157,7 @@ public static class PlaytestRunner
             Runtime.AddHook(FramePhase.Physics, countStep);
 
             using var trace = o.traceAlloc ? new AllocationTrace() : null;
-            var frameLog = o.frames ? new List<(int frame, double at, long bytes, double us, int compiled, double jitUs, int collections)>(1 << 16) : null;
+            var frameLog = o.frames ? new List<(int frame, double at, long bytes, double us, int compiled, double jitUs, int collections, double cpuUs)>(1 << 16) : null;
             var micros = new List<double>(1 << 16);
             var bytes = new List<long>(1 << 16);
             int maxFrames = (int)MathF.Ceiling(o.seconds / FrameTime);
@@ -167,12 +178,14 @@ public static class PlaytestRunner
                 var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 int gc0 = GC.CollectionCount(0);
                 if (steady) trace?.Begin();
+                double cpu0 = ThreadCpu.Microseconds();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 s_simulated += FrameTime;
                 Runtime.Tick(FrameTime);
                 long t1 = Stopwatch.GetTimestamp();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                double cpuUs = ThreadCpu.Microseconds() - cpu0;
                 if (steady) trace?.End(report.frames + 1);
                 report.frames++;
                 float started = AudioInstance.startedLevelThisFrame;
@@ -210,15 +223,23 @@ public static class PlaytestRunner
                                 report.worstFrameBytes = allocated;
                                 report.worstFrameBytesAt = playingFrames * (double)FrameTime;
                             }
+                            double jitUs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMicroseconds;
                             if (us > report.worstFrameMicroseconds)
                             {
                                 report.worstFrameMicroseconds = us;
                                 report.worstFrameMicrosecondsAt = playingFrames * (double)FrameTime;
+                                report.worstFrameJitMicroseconds = jitUs;
                             }
+                            report.worstFrameMicrosecondsExceptJit = Math.Max(report.worstFrameMicrosecondsExceptJit, us - jitUs);
+                            if (cpuUs > report.worstFrameCpuMicroseconds)
+                            {
+                                report.worstFrameCpuMicroseconds = cpuUs;
+                                report.worstFrameCpuAt = playingFrames * (double)FrameTime;
+                            }
+                            report.worstFrameCpuMicrosecondsExceptJit = Math.Max(report.worstFrameCpuMicrosecondsExceptJit, cpuUs - jitUs);
                             frameLog?.Add((report.frames, playingFrames * (double)FrameTime, allocated, us,
                                 (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0),
-                                (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMicroseconds,
-                                GC.CollectionCount(0) - gc0));
+                                jitUs, GC.CollectionCount(0) - gc0, cpuUs));
                         }
                     }
                 }
@@ -232,18 +253,23 @@ public static class PlaytestRunner
             Runtime.RemoveHook(FramePhase.Physics, countStep);
             if (frameLog != null)
             {
-                static string Line((int frame, double at, long bytes, double us, int compiled, double jitUs, int collections) f) =>
-                    $"  frame {f.frame} ({f.at:F2} s into play): {f.bytes} B, {f.us / 1000:F2} ms, {f.compiled} methods compiled ({f.jitUs / 1000:F2} ms), {f.collections} collections";
+                static string Line((int frame, double at, long bytes, double us, int compiled, double jitUs, int collections, double cpuUs) f) =>
+                    $"  frame {f.frame} ({f.at:F2} s into play): {f.bytes} B, {f.us / 1000:F2} ms ({f.cpuUs / 1000:F2} ms CPU), {f.compiled} methods compiled ({f.jitUs / 1000:F2} ms), {f.collections} collections";
                 Console.Error.WriteLine($"{frameLog.Count(f => f.bytes > 0)} of {frameLog.Count} steady frames allocate; the largest:");
                 foreach (var f in frameLog.OrderByDescending(f => f.bytes).Take(12)) Console.Error.WriteLine(Line(f));
                 Console.Error.WriteLine($"{frameLog.Count(f => f.us > 4000)} steady frames over 4 ms; the slowest:");
                 foreach (var f in frameLog.OrderByDescending(f => f.us).Take(12)) Console.Error.WriteLine(Line(f));
+                Console.Error.WriteLine($"{frameLog.Count(f => f.cpuUs > 4000)} steady frames over 4 ms of CPU; over 4 ms of CPU besides compiling: {frameLog.Count(f => f.cpuUs - f.jitUs > 4000)}; the most CPU besides compiling:");
+                foreach (var f in frameLog.OrderByDescending(f => f.cpuUs - f.jitUs).Take(8)) Console.Error.WriteLine(Line(f));
             }
             if (trace != null)
             {
                 trace.Settle();
                 Console.Error.WriteLine("objects the steady frames allocated, by type:");
                 foreach (var (type, count, size) in trace.Top(25)) Console.Error.WriteLine($"  {count,6} objects {size,8} B  {type}");
+                if (frameLog != null)
+                    foreach (var f in frameLog.Where(f => f.compiled > 0).OrderByDescending(f => f.jitUs).Take(6))
+                        Console.Error.WriteLine($"compiled in frame {f.frame} ({f.jitUs / 1000:F2} ms): " + string.Join(", ", trace.Compiled(t => t == f.frame)));
                 if (frameLog != null)
                     foreach (var f in frameLog.OrderByDescending(f => f.bytes).Take(6))
                     {
@@ -404,5 +430,29 @@ public static class PlaytestRunner
                 _health[pair.Key] = MathF.Max(h.currentHealth, 0f);
             }
         }
+    }
+}
+
+/// <summary>The calling thread's CPU time (Linux; NaN elsewhere): a frame's own work, without the time the
+/// machine's load kept the thread waiting.</summary>
+static class ThreadCpu
+{
+    struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec value);
+
+    const int ThreadCpuClock = 3;
+    static bool s_missing = !OperatingSystem.IsLinux();
+
+    public static double Microseconds()
+    {
+        if (s_missing) return double.NaN;
+        try
+        {
+            if (ClockGetTime(ThreadCpuClock, out var t) != 0) return double.NaN;
+            return t.seconds * 1e6 + t.nanoseconds / 1e3;
+        }
+        catch (Exception) { s_missing = true; return double.NaN; }
     }
 }

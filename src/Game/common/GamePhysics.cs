@@ -15,7 +15,7 @@ public interface IGamePhysics2D
 public sealed class WorldPhysics2D : IGamePhysics2D
 {
     public static readonly WorldPhysics2D instance = new();
-    readonly List<RaycastHit2D> _sweep = new();
+    readonly List<RaycastHit2D> _sweep = new(64);
     readonly List<Collider2D> _overlap = new();
 
     public void CircleSweep(Vector2 origin, float radius, Vector2 direction, float distance, LayerMask mask, List<GameObject> hits)

@@ -70,7 +70,8 @@ public class EntityManager : Behaviour
     protected override void OnCreate()
     {
         instance = this;
-        entitiesComponentsLUT = new Dictionary<string, EntityData>();
+        // Sized for a busy stage's entities (players, the crowd, what it throws), so that a new high grows nothing.
+        entitiesComponentsLUT = new Dictionary<string, EntityData>(512);
         PrepareComponentKinds();
     }
 

@@ -46,7 +46,9 @@ public sealed class EventBus
             // A raise in progress reads only the entries it began with: appending past them leaves it alone.
             if (_count == _items.Length)
             {
-                int size = Math.Max(4, _count * 2);
+                // The first arrays hold what a stage's crowd subscribes (every enemy listens to a few kinds), so
+                // that the number of listeners reaching a new high in play grows nothing.
+                int size = Math.Max(128, _count * 2);
                 Array.Resize(ref _items, size);
                 Array.Resize(ref _removedBy, size);
             }

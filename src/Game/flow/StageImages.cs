@@ -68,10 +68,14 @@ public static class StageImages
         else Log.Warning($"The images of the next stage could not be found ahead ({search.Exception?.GetBaseException().Message}); they load with the stage");
     }
 
-    /// <summary>Makes (or finds) the textures, which starts their decoding and counts them as used by the scene shown.</summary>
+    /// <summary>
+    /// Makes (or finds) the textures, counted as used by the scene shown, and has their images decoded for the scene
+    /// after it.
+    /// </summary>
     static void Load(string key, List<string> images)
     {
-        foreach (var image in images) Assets.Load<Texture2D>(image);
+        foreach (var image in images)
+            if (Assets.Load<Texture2D>(image)?.file is { } file) GraphicsDevice.Current.PrepareImage(file, forNextScene: true);
         _prepared.Add(key);
     }
 }

@@ -228,8 +228,17 @@ public class StageManager : FSM<StageManager.States>
         var pools = FXPool.instance;
         AudioInstance.instance.Prewarm();
         foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
+        // What the level itself holds can raise effects too (a mine's blast).
+        if (stage != null) pools.Prewarm(stage.gameObject);
         if (currentStage == null) return;
         var templates = currentStage.enemiesTemplate;
+        // The physics grid's cells over the level, with room for the layers of everything the stage can put there.
+        int layers = 0;
+        var layerWalk = new TemplateWalk(go => { if (go.GetComponent<Collider2D>() != null) layers |= 1 << (go.layer & 31); }, null);
+        foreach (var p in players) if (p != null) layerWalk.Object(p.gameObject);
+        if (stage != null) layerWalk.Object(stage.gameObject);
+        foreach (var t in templates) if (t != null) layerWalk.Object(t);
+        Physics2D.PrewarmGrid(layers);
         for (int i = 0; i < templates.Length; i++)
             if (templates[i] is { } t)
             {

@@ -6,10 +6,12 @@ namespace Loom;
 /// </summary>
 internal static class AnimationDriver
 {
-    static readonly List<Animator> _animators = new();
-    static readonly List<ParticleSystem> _particles = new();
-    static readonly List<Animator> _animatorBuffer = new();
-    static readonly List<ParticleSystem> _particleBuffer = new();
+    // Sized for a busy stage up front, so that a new high of animators alive grows nothing in play.
+    const int Expected = 256;
+    static readonly List<Animator> _animators = new(Expected);
+    static readonly List<ParticleSystem> _particles = new(Expected);
+    static readonly List<Animator> _animatorBuffer = new(Expected);
+    static readonly List<ParticleSystem> _particleBuffer = new(Expected);
     static readonly Action _hook = Advance;
     static object? _hookedLifecycle;
 

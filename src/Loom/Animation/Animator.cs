@@ -86,16 +86,23 @@ public class Animator : Behaviour
     }
 
     /// <summary>
-    /// Looks up every method the controller's clip events name on the behaviours of this object, so that the first
-    /// event of each kind in play finds its method already bound (binding one costs a few kilobytes).
+    /// Looks up every method the controller's clip events and state entries name on the behaviours of this object, so
+    /// that the first message of each kind in play finds its method already bound (binding one costs a few kilobytes).
     /// </summary>
     void ResolveMessages(AnimatorController c)
     {
-        var comps = gameObject.AllComponents;
         foreach (var clip in c.animationClips)
-            for (int e = 0; e < clip.eventCount; e++)
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Behaviour b) MessageTable.Find(b.GetType(), clip.EventFunction(e));
+            for (int e = 0; e < clip.eventCount; e++) ResolveMessage(clip.EventFunction(e));
+        foreach (var layer in c.layers)
+            foreach (var st in layer.states)
+                if (st.onEnter.Length > 0) ResolveMessage(st.onEnter);
+    }
+
+    void ResolveMessage(string function)
+    {
+        var comps = gameObject.AllComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b) MessageTable.Find(b.GetType(), function);
     }
 
     /// <summary>
@@ -396,7 +403,17 @@ public class Animator : Behaviour
     /// <summary>The frame of <see cref="sheet"/> that stands for the clip's frame at a time (looked up once, then kept).</summary>
     Sprite? SheetSprite(AnimationClip clip, float time)
     {
-        if (!ReferenceEquals(_sheetOfSprites, sheet)) { _sheetSprites.Clear(); _sheetOfSprites = sheet; }
+        if (!ReferenceEquals(_sheetOfSprites, sheet))
+        {
+            _sheetSprites.Clear();
+            _sheetOfSprites = sheet;
+            // Room for every frame of the controller's clips and the sheet's sprites made at once, so that frames
+            // shown for the first time later in play make nothing.
+            int frames = 0;
+            if (_bound != null) foreach (var c in _bound.animationClips) frames += c.frameCount;
+            _sheetSprites.EnsureCapacity(frames);
+            sheet!.MakeSprites();
+        }
         int frame = clip.FrameAt(time);
         if (frame < 0) return null;
         if (_sheetSprites.TryGetValue((clip, frame), out var cached)) return cached;

@@ -172,6 +172,12 @@ public class ParticleSystem : Renderer
     /// <summary>Makes the particle buffer, so that the first play of a pooled effect allocates nothing.</summary>
     protected override void OnCreate() => EnsureStarted();
 
+    /// <summary>
+    /// Makes the particle buffer when the copy is made, so that a copy made ahead of play (a thrown rock waiting in
+    /// its pool) allocates nothing when it is first taken.
+    /// </summary>
+    protected override void OnCloned(Component original) => EnsureStarted();
+
     /// <summary>Joins the animation phase and, with <see cref="playOnAwake"/>, clears and starts the system.</summary>
     protected override void OnActivate()
     {

@@ -36,7 +36,7 @@ public static class Assets
     static readonly HashSet<Type> _prepared = new();
     static readonly Dictionary<(Type, string), object?> _cache = new();
 
-    sealed record Residency(Action<object> Used, Func<object, bool> Release);
+    sealed record Residency(Action<object> Used, Func<object, bool> Release, Action? Released);
     static readonly Dictionary<Type, Residency> _residency = new();
     // What each cached asset asked the cache for while it was being loaded.
     static readonly Dictionary<object, List<object>> _dependencies = new(ReferenceEqualityComparer.Instance);
@@ -52,11 +52,12 @@ public static class Assets
 
     /// <summary>
     /// What a media type does when an asset of it comes into use (<paramref name="used"/>: prepare it, for a texture
-    /// decode its image ahead) and when the scenes no longer use it (<paramref name="release"/>: free what it holds,
-    /// false when it must stay because it is still shown, which keeps it in use).
+    /// decode its image ahead), when the scenes no longer use it (<paramref name="release"/>: free what it holds,
+    /// false when it must stay because it is still shown, which keeps it in use) and once a release is over
+    /// (<paramref name="released"/>: drop what was prepared and not needed in the new scene's first frames).
     /// </summary>
-    internal static void RegisterDefaultResidency<T>(Action<T> used, Func<T, bool> release) where T : class =>
-        _residency.TryAdd(typeof(T), new Residency(a => used((T)a), a => release((T)a)));
+    internal static void RegisterDefaultResidency<T>(Action<T> used, Func<T, bool> release, Action? released = null) where T : class =>
+        _residency.TryAdd(typeof(T), new Residency(a => used((T)a), a => release((T)a), released));
 
     static Residency? ResidencyOf(Type type)
     {
@@ -98,15 +99,18 @@ public static class Assets
     /// </summary>
     internal static int ReleaseLeftBehind()
     {
-        if (_leftBehind is not { } behind) return 0;
-        _leftBehind = null;
         int released = 0;
-        foreach (var asset in behind)
+        if (_leftBehind is { } behind)
         {
-            if (_inUse.Contains(asset) || ResidencyOf(asset.GetType()) is not { } r) continue;
-            if (r.Release(asset)) released++;
-            else _inUse.Add(asset);
+            _leftBehind = null;
+            foreach (var asset in behind)
+            {
+                if (_inUse.Contains(asset) || ResidencyOf(asset.GetType()) is not { } r) continue;
+                if (r.Release(asset)) released++;
+                else _inUse.Add(asset);
+            }
         }
+        foreach (var r in _residency.Values) r.Released?.Invoke();
         return released;
     }
 

@@ -18,10 +18,19 @@ public interface IGraphicsDevice
 
     /// <summary>
     /// Starts decoding an image file on a worker thread, so that the first draw of a texture made from it only
-    /// uploads the pixels; a file already decoded, being decoded or uploaded is not read again. Safe to call from
-    /// any thread. A device that reads no pixels does nothing.
+    /// uploads the pixels; a file already decoded, being decoded or uploaded is not read again. The pixels wait
+    /// until the next <see cref="DropImagesNotDrawn"/>; asked for <paramref name="forNextScene"/>, they wait
+    /// through the one after it too (the scene that comes next is drawn by then). Safe to call from any thread. A
+    /// device that reads no pixels does nothing.
     /// </summary>
-    void PrepareImage(string file) { }
+    void PrepareImage(string file, bool forNextScene = false) { }
+
+    /// <summary>
+    /// Lets go of the pixels decoded ahead whose textures have not been drawn since they were asked for (a scene has
+    /// run its first frames), except those asked for the next scene since the last call; such a texture's first
+    /// draw decodes its image itself.
+    /// </summary>
+    void DropImagesNotDrawn() { }
 
     /// <summary>
     /// Frees the GPU side of a texture loaded from a file, unless it was drawn in the frame just shown; a later draw

@@ -121,6 +121,16 @@ public sealed class SpriteSheet : EngineObject
         return -1;
     }
 
+    bool _allMade;
+
+    /// <summary>Makes the sprite of every frame now (once), so that showing a frame for the first time in play makes none.</summary>
+    internal void MakeSprites()
+    {
+        if (_allMade) return;
+        _allMade = true;
+        for (int i = 0; i < frames.Count; i++) GetSprite(i);
+    }
+
     /// <summary>The sprite of a frame with the sheet's pivot and scale; none outside the range.</summary>
     public Sprite? GetSprite(int index)
     {

@@ -8,10 +8,13 @@ public class Texture2D : Texture
     static Texture2D()
     {
         Assets.RegisterDefaultLoader<Texture2D>(ImageAssets.LoadTexture);
-        // A file's texture coming into use has its image decoded ahead; one no scene uses any more leaves the GPU.
+        // A file's texture coming into use has its image decoded ahead; one no scene uses any more leaves the GPU,
+        // and images decoded ahead that the new scene's first frames did not draw are let go (their first draw
+        // decodes them then).
         Assets.RegisterDefaultResidency<Texture2D>(
             static t => { if (t.file != null) GraphicsDevice.Current.PrepareImage(t.file); },
-            static t => GraphicsDevice.Current.ReleaseTexture(t));
+            static t => GraphicsDevice.Current.ReleaseTexture(t),
+            static () => GraphicsDevice.Current.DropImagesNotDrawn());
     }
 
     /// <summary>

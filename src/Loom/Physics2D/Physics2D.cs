@@ -47,11 +47,13 @@ public static class Physics2D
     static float _cellSize = 32f;
     static readonly List<Collider2D> _all = new();
     static readonly List<Collider2D> _large = new();
-    static readonly Dictionary<long, GridCell> _cells = new();
+    // Sized for the cells a stage's level and crowd touch (about 240 on the longest), so that reaching a new part
+    // of the level does not grow the table in play.
+    static readonly Dictionary<long, GridCell> _cells = new(1024);
     static readonly List<Collider2D> _merged = new();
     static long _gridSeq;
     static readonly List<Collider2D> _candidates = new();
-    static readonly List<RaycastHit2D> _hits = new();
+    static readonly List<RaycastHit2D> _hits = new(64);
     static readonly List<Collider2D> _found = new();
     static readonly List<Collider2D> _fresh = new();
     static readonly WorldShape _probe = new();
@@ -547,6 +549,33 @@ public static class Physics2D
                 long key = Key(x, y);
                 if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new GridCell();
                 cell.Add(c);
+            }
+    }
+
+    /// <summary>The most cells <see cref="PrewarmGrid"/> makes: a world larger than that keeps making its cells as
+    /// bodies reach them.</summary>
+    const int MaxPrewarmedCells = 4096;
+
+    /// <summary>Colliders a prewarmed cell's lists hold before they grow: a crowd around the players.</summary>
+    const int PrewarmedRoom = 16;
+
+    /// <summary>
+    /// Makes the grid cells over the box of the colliders in the world now (a stage's level) and one cell around it,
+    /// each with the lists of the layers in <paramref name="layerMask"/> sized for a crowd, so that bodies reaching
+    /// parts of the level that nothing touched before, or gathering there, make and grow nothing in play. Queries
+    /// answer the same; only the cells are made earlier.
+    /// </summary>
+    public static void PrewarmGrid(int layerMask)
+    {
+        if (!_hasWorld) return;
+        int x0 = Cell(_worldMin.X) - 1, y0 = Cell(_worldMin.Y) - 1, x1 = Cell(_worldMax.X) + 1, y1 = Cell(_worldMax.Y) + 1;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxPrewarmedCells) return;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                long key = Key(x, y);
+                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new GridCell();
+                cell.Prepare(layerMask, PrewarmedRoom);
             }
     }
 

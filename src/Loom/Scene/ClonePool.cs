@@ -320,6 +320,9 @@ internal static class FieldReset
             var e = ft.GetGenericArguments()[0];
             if (Plain(e) || typeof(EngineObject).IsAssignableFrom(e))
                 return Expression.Assign(target, Expression.Call(Helper(nameof(RefillList)).MakeGenericMethod(e), source, target, map));
+            // A list of records (a particle system's bursts) stays the copy's own list, refilled with fresh copies of
+            // the template's records: copying it afresh made a list every reuse, even an empty one.
+            return Expression.Assign(target, Expression.Call(Helper(nameof(RefillRecords)).MakeGenericMethod(e), source, target, map));
         }
         if (ft.IsArray && ft.GetArrayRank() == 1)
         {
@@ -406,6 +409,15 @@ internal static class FieldReset
         if (current == null || ReferenceEquals(current, source)) current = new List<T>(source.Count);
         current.Clear();
         for (int i = 0; i < source.Count; i++) current.Add(Item(source[i], map));
+        return current;
+    }
+
+    static List<T>? RefillRecords<T>(List<T>? source, List<T>? current, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (source == null) return null;
+        if (current == null || ReferenceEquals(current, source)) current = new List<T>(source.Count);
+        current.Clear();
+        for (int i = 0; i < source.Count; i++) current.Add((T)Cloner.CopyValue(source[i], typeof(T), map)!);
         return current;
     }
 

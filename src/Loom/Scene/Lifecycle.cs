@@ -3,11 +3,14 @@ namespace Loom;
 /// <summary>Runs creation, activation, start and deactivation callbacks in their order.</summary>
 internal sealed class Lifecycle
 {
-    readonly List<Behaviour> _pendingStart = new();
-    readonly List<Behaviour> _startBuffer = new();
-    internal readonly List<Behaviour> Updaters = new();
-    internal readonly List<Behaviour> FixedUpdaters = new();
-    internal readonly List<Behaviour> LateUpdaters = new();
+    // Sized for a busy scene up front (a stage's crowd, its effects and interface), so that the lists do not grow in
+    // play when the number alive reaches a new high.
+    const int Behaviours = 1024;
+    readonly List<Behaviour> _pendingStart = new(Behaviours / 4);
+    readonly List<Behaviour> _startBuffer = new(Behaviours / 4);
+    internal readonly List<Behaviour> Updaters = new(Behaviours);
+    internal readonly List<Behaviour> FixedUpdaters = new(Behaviours);
+    internal readonly List<Behaviour> LateUpdaters = new(Behaviours);
     readonly Stack<List<GameObject>> _walks = new();
     bool _dirtyLists;
 

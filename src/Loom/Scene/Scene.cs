@@ -3,7 +3,9 @@ namespace Loom;
 /// <summary>A loaded scene: a name and its root objects in order.</summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> Roots = new();
+    // Sized for a stage's objects at the root (the level, the crowd, effects, sounds), so that a new high in play
+    // grows nothing.
+    internal readonly List<GameObject> Roots = new(512);
 
     internal Scene(string name) { this.name = name; }
 
