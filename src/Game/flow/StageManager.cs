@@ -225,32 +225,28 @@ public class StageManager : FSM<StageManager.States>
     /// <summary>The effect pools of the players and of every enemy the stage can send, and copies of those enemies, made before play starts.</summary>
     void PrewarmStage()
     {
-        var pools = FXPool.instance;
-        AudioInstance.instance.Prewarm();
-        foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
-        // What the level itself holds can raise effects too (a mine's blast), and so does the stage's flow (the
-        // banner that opens the fight).
-        if (stage != null) pools.Prewarm(stage.gameObject);
-        pools.Prewarm(gameObject);
+        // The players, what the level itself holds (a mine's blast), the stage's flow (the banner that opens the
+        // fight) and every enemy the stage can send.
+        var roots = new List<GameObject?>();
+        foreach (var p in players) roots.Add(p?.gameObject);
+        roots.Add(stage?.gameObject);
+        roots.Add(gameObject);
+        if (currentStage != null)
+        {
+            roots.AddRange(currentStage.enemiesTemplate);
+            roots.Add(currentStage.singleEnemyTemplate);
+        }
+        PlayPrewarm.Scene(roots);
         if (currentStage == null) return;
         var templates = currentStage.enemiesTemplate;
-        // The physics grid's cells over the level, with room for the layers of everything the stage can put there.
-        int layers = 0;
-        var layerWalk = new TemplateWalk(go => { if (go.GetComponent<Collider2D>() != null) layers |= 1 << (go.layer & 31); }, null);
-        foreach (var p in players) if (p != null) layerWalk.Object(p.gameObject);
-        if (stage != null) layerWalk.Object(stage.gameObject);
-        foreach (var t in templates) if (t != null) layerWalk.Object(t);
-        Physics2D.PrewarmGrid(layers);
         for (int i = 0; i < templates.Length; i++)
             if (templates[i] is { } t)
             {
-                pools.Prewarm(t);
                 int copies = t.GetComponent<AreaProtectorComponent>() != null
                     ? CopiesOfPostedKind(currentStage.enemiesWeight, i, MeanEnemiesSent(state.regularStageTime, state.numberOfPlayers, level))
                     : CopiesToPrewarm(currentStage.enemiesWeight, i);
                 EntityManager.Prewarm(t, copies);
             }
-        if (currentStage.singleEnemyTemplate is { } single) pools.Prewarm(single);
     }
 
     IEnumerator ShowStageTitle()

@@ -53,6 +53,9 @@ public class TrainingStage : Behaviour
             gameState.playing = true;
         }
         FrameThePlayers();
+        var roots = new List<GameObject?> { level?.gameObject, dummyTemplate, gameObject };
+        foreach (var p in players) roots.Add(p?.gameObject);
+        PlayPrewarm.Scene(roots);
         FindSpots();
         dummies = new Entity?[_spots.Count];
         _downTime = new float[_spots.Count];
