@@ -153,9 +153,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             var image = TakeDecoded(t.file);
             if (image.Data != null) g.tex = R.Raylib.LoadTextureFromImage(image);
             R.Raylib.UnloadImage(image);
-            // A large image's freed pixels would otherwise stay in the C heap (its threshold for giving blocks back
-            // rises with every large block freed).
-            if ((long)image.Width * image.Height * 4 >= LargeImageBytes) _ = NativeHeap.GiveBackFreePages();
         }
         else if (t.pixels != null)
         {
@@ -211,9 +208,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     });
 
     readonly HashSet<Texture2D> _resident = new();
-
-    /// <summary>From this size (the decoded pixels), uploading an image gives the C heap's free pages back.</summary>
-    const long LargeImageBytes = 1 << 20;
 
     /// <summary>The textures loaded from files that are on the GPU now.</summary>
     public IReadOnlyCollection<Texture2D> TexturesResident => _resident;
