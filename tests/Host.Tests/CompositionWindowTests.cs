@@ -204,7 +204,7 @@ public class CompositionWindowTests
     }
 
     [WindowFact]
-    public void ThePackedViewsGiveThePictureOfReadingEveryView() => WindowThread.Run(() =>
+    public void PackedViewsAndOffsetReadsGiveThePictureOfReadingEveryViewAndFetchingEveryNeighbour() => WindowThread.Run(() =>
     {
         PanelWindow.Start();
         try
@@ -242,10 +242,15 @@ public class CompositionWindowTests
                 var (packed, _, _) = Screenshot();
                 Assert.Contains(SquareTavirStateTemplate.PackedViewsKeyword, state.Material!.shaderKeywords);
                 Assert.Equal((views * tile.width, tile.height), (state.PackedViews!.width, state.PackedViews.height));
+                Assert.Contains(SquareTavirStateTemplate.PointSourceKeyword, state.Sharpening!.shaderKeywords);
+                // Before: every view read by the interlacing, the sharpening's neighbours fetched by integer texel.
                 SquareTavirStateTemplate.PackViews = false;
+                SquareTavirStateTemplate.SharpenAtOffsets = false;
                 var (every, _, _) = Screenshot();
                 SquareTavirStateTemplate.PackViews = true;
+                SquareTavirStateTemplate.SharpenAtOffsets = true;
                 Assert.DoesNotContain(SquareTavirStateTemplate.PackedViewsKeyword, state.Material!.shaderKeywords);
+                Assert.DoesNotContain(SquareTavirStateTemplate.PointSourceKeyword, state.Sharpening!.shaderKeywords);
                 int worst = 0, differ = 0;
                 var levels = new HashSet<byte>();
                 for (int i = 0; i < packed.Length; i++)
@@ -263,6 +268,7 @@ public class CompositionWindowTests
         finally
         {
             SquareTavirStateTemplate.PackViews = true;
+            SquareTavirStateTemplate.SharpenAtOffsets = true;
             Runtime.Reset();
         }
     });

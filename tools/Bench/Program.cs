@@ -20,7 +20,7 @@ switch (args.Length > 0 ? args[0] : "")
         MemoryBench.Run(args);
         break;
     default:
-        Console.Error.WriteLine("usage: Bench step | frame [--scene NAME [--walks]] | characters [--phases] | render [--width W --height H] [--phases] | load [--raw | --after-menu N] | memory [--raw FILE | --stages] [--seconds N]");
+        Console.Error.WriteLine("usage: Bench step | frame [--scene NAME [--walks]] | characters [--phases] | render [--width W --height H] [--phases [--settle N] [--trace-phase K]] | load [--raw | --after-menu N] | memory [--raw FILE | --stages] [--seconds N]");
         Environment.ExitCode = 2;
         break;
 }

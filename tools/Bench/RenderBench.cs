@@ -27,6 +27,8 @@ static class RenderBench
         // both ways take turns in the same run.
         if (Array.IndexOf(args, "--read-every-view") >= 0) SquareTavirStateTemplate.PackViews = false;
         bool compare = Array.IndexOf(args, "--compare") >= 0;
+        // The sharpening with integer fetches instead of reads at offsets (with --compare: in the compared 3D).
+        if (Array.IndexOf(args, "--sharpen-fetch") >= 0) SquareTavirStateTemplate.SharpenAtOffsets = false;
         if (!BenchWindow.Open(new HostOptions { width = width, height = height, targetFps = 0, title = "render bench" })) return;
         try
         {
@@ -45,6 +47,11 @@ static class RenderBench
             var flatRounds = new (double fps, double cpu)[Rounds];
             var hpoRounds = new (double fps, double cpu)[Rounds];
             var otherRounds = new (double fps, double cpu)[Rounds];
+            static void Toggle()
+            {
+                SquareTavirStateTemplate.PackViews = !SquareTavirStateTemplate.PackViews;
+                SquareTavirStateTemplate.SharpenAtOffsets = !SquareTavirStateTemplate.SharpenAtOffsets;
+            }
             double bytes2D = 0, bytesHpo = 0;
             int viewsHpo = 0;
             for (int r = 0; r < Rounds; r++)
@@ -57,9 +64,9 @@ static class RenderBench
                 bytesHpo = Math.Max(bytesHpo, b);
                 if (compare)
                 {
-                    SquareTavirStateTemplate.PackViews = !SquareTavirStateTemplate.PackViews;
+                    Toggle();
                     (otherRounds[r], _) = Measure(display, TavirDisplay.HPO);
-                    SquareTavirStateTemplate.PackViews = !SquareTavirStateTemplate.PackViews;
+                    Toggle();
                 }
                 viewsHpo = TavirCamera.Instance?.GetViewCount() ?? 0;
             }
@@ -74,7 +81,8 @@ static class RenderBench
             if (compare)
             {
                 double cpuOther = Median(otherRounds, x => x.cpu);
-                Console.WriteLine($"HPO {(SquareTavirStateTemplate.PackViews ? "reading every view" : "reading the packed views")}: {Median(otherRounds, x => x.fps),8:F1} frames/s {cpuOther,7:F2} ms CPU/frame, ratio to 2D {cpuOther / cpu2D:F3}");
+                string other = $"{(SquareTavirStateTemplate.PackViews ? "every view read" : "packed views")}, {(SquareTavirStateTemplate.SharpenAtOffsets ? "integer fetches" : "reads at offsets")}";
+                Console.WriteLine($"HPO with {other}: {Median(otherRounds, x => x.fps),8:F1} frames/s {cpuOther,7:F2} ms CPU/frame, ratio to 2D {cpuOther / cpu2D:F3}");
             }
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
             {
@@ -125,6 +133,10 @@ static class RenderBench
         Runtime.AddHook(FramePhase.Animation, () => At(1));
         Runtime.AddHook(FramePhase.Render, () => At(2));
         Runtime.AddHook(FramePhase.Overlay, () => At(3));
+        // "--settle N": N frames first, so that the stage's start (its first waves, first draws) is behind.
+        var argv = Environment.GetCommandLineArgs();
+        int settle = Array.IndexOf(argv, "--settle") is int si && si >= 0 ? int.Parse(argv[si + 1]) : 0;
+        for (int i = 0; i < settle; i++) RaylibWindow.Frame(1f / 60f);
         foreach (string state in new[] { TavirDisplay.TWO_D, TavirDisplay.HPO })
         {
             display.DesiredTavirStateID = state;

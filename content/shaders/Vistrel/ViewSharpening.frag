@@ -8,6 +8,8 @@
 // sharpening_x / sharpening_y hold the coefficients of the neighbours 1..4 steps away (sizes: how many apply).
 // Quillon4View: on a four-view panel the fourth neighbour shows the same view again, so at most three steps apply.
 // Without coefficients the picture passes unchanged.
+// PointSource (keyword): the source is sampled by point with clamped edges (the composition target of the
+// multi-view state is), so the fixed-count path reads the neighbours at constant offsets.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D _MainTex;
@@ -70,7 +72,11 @@ void main()
 {
     ivec2 size = textureSize(_MainTex, 0);
     ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(0), size - 1);
+#if defined(PointSource) && defined(TAPS_X) && defined(TAPS_Y)
+    vec4 here = texture(_MainTex, fragTexCoord);
+#else
     vec4 here = texelFetch(_MainTex, p, 0);
+#endif
 #ifdef Quillon4View
     const int maxSteps = 3;
 #else
@@ -94,6 +100,41 @@ void main()
     vec3 centre = toLight(here.rgb);
     float weights = 0.0;
     vec3 leak = vec3(0.0);
+#if defined(PointSource) && defined(TAPS_X) && defined(TAPS_Y)
+    // The same sums as the loops below, tap by tap, each neighbour read at a constant offset from this pixel: the
+    // source is point-sampled with clamped edges, so a read lands on the very texel the loops fetch (the edge
+    // texel beyond the picture), and a software rasteriser reads it for less than an integer fetch it must check.
+#ifdef Quillon4View
+#define MAX_STEPS 3
+#else
+#define MAX_STEPS 4
+#endif
+#define TAP(dx, dy) toLight(textureOffset(_MainTex, fragTexCoord, ivec2(dx, dy)).rgb)
+#if TAPS_X >= 1 && MAX_STEPS >= 1
+    weights += sharpening_x[0]; leak += sharpening_x[0] * (TAP(-1, 0) + TAP(1, 0));
+#endif
+#if TAPS_X >= 2 && MAX_STEPS >= 2
+    weights += sharpening_x[1]; leak += sharpening_x[1] * (TAP(-2, 0) + TAP(2, 0));
+#endif
+#if TAPS_X >= 3 && MAX_STEPS >= 3
+    weights += sharpening_x[2]; leak += sharpening_x[2] * (TAP(-3, 0) + TAP(3, 0));
+#endif
+#if TAPS_X >= 4 && MAX_STEPS >= 4
+    weights += sharpening_x[3]; leak += sharpening_x[3] * (TAP(-4, 0) + TAP(4, 0));
+#endif
+#if TAPS_Y >= 1 && MAX_STEPS >= 1
+    weights += sharpening_y[0]; leak += sharpening_y[0] * (TAP(0, -1) + TAP(0, 1));
+#endif
+#if TAPS_Y >= 2 && MAX_STEPS >= 2
+    weights += sharpening_y[1]; leak += sharpening_y[1] * (TAP(0, -2) + TAP(0, 2));
+#endif
+#if TAPS_Y >= 3 && MAX_STEPS >= 3
+    weights += sharpening_y[2]; leak += sharpening_y[2] * (TAP(0, -3) + TAP(0, 3));
+#endif
+#if TAPS_Y >= 4 && MAX_STEPS >= 4
+    weights += sharpening_y[3]; leak += sharpening_y[3] * (TAP(0, -4) + TAP(0, 4));
+#endif
+#else
     for (int i = 1; i <= LOOP_X; i++)
     {
         if (i > nx) break;
@@ -108,6 +149,7 @@ void main()
         weights += w;
         leak += w * (lightAt(p - ivec2(0, j), size) + lightAt(p + ivec2(0, j), size));
     }
+#endif
     vec3 light = clamp((centre - leak) / max(1.0 - 2.0 * weights, 0.05), 0.0, 1.0);
     finalColor = vec4(pow(light, vec3(1.0 / gamma)), here.a);
 }

@@ -11,7 +11,8 @@ public abstract class ECSSystem
     public static bool gameIsPaused;
 
     public readonly bool executeOnPause;
-    public readonly List<string> suitableEntities = new();
+    // Sized for a busy stage (every entity may suit a system), so that a new high of entities grows nothing in play.
+    public readonly List<string> suitableEntities = new(256);
     readonly Action<string> _handler;
 
     protected ECSSystem(bool executeOnPause = false)

@@ -201,6 +201,19 @@ public sealed class PlayerInput : Behaviour
         ActivateInput();
     }
 
+    /// <summary>
+    /// Finds the message receivers of the object's behaviours for every action once, before the first input, so that
+    /// an action first used in play (a dash, a pause) finds its receiver bound (binding one cost about 2 KB there).
+    /// </summary>
+    protected override void OnStart()
+    {
+        if (notificationBehavior != PlayerNotifications.SendMessages) return;
+        var components = gameObject.AllComponents;
+        foreach (var relay in _relays)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b) MessageMethod(b.GetType(), relay.message);
+    }
+
     /// <summary>Disables the player's input and gives up its player index.</summary>
     protected override void OnDeactivate()
     {

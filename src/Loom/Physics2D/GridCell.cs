@@ -69,10 +69,18 @@ internal sealed class GridCell
 
     List<Collider2D> Layer(int layer) => _byLayer[layer] ??= new List<Collider2D>(4);
 
-    /// <summary>Makes the lists of the layers in <paramref name="mask"/> ahead of use (they stay empty).</summary>
-    public void Prepare(int mask)
+    /// <summary>
+    /// Makes the lists of the layers in <paramref name="mask"/> ahead of use (they stay empty), each and the cell's
+    /// own list with room for <paramref name="room"/> colliders, so that a crowd gathering in the cell grows nothing.
+    /// </summary>
+    public void Prepare(int mask, int room)
     {
-        for (int bits = mask; bits != 0; bits &= bits - 1) Layer(BitOperations.TrailingZeroCount(bits));
+        all.EnsureCapacity(room);
+        for (int bits = mask; bits != 0; bits &= bits - 1)
+        {
+            int layer = BitOperations.TrailingZeroCount(bits);
+            (_byLayer[layer] ??= new List<Collider2D>(room)).EnsureCapacity(room);
+        }
     }
 
     void RemoveFromLayer(Collider2D c, int layer)

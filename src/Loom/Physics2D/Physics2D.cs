@@ -556,10 +556,14 @@ public static class Physics2D
     /// bodies reach them.</summary>
     const int MaxPrewarmedCells = 4096;
 
+    /// <summary>Colliders a prewarmed cell's lists hold before they grow: a crowd around the players.</summary>
+    const int PrewarmedRoom = 16;
+
     /// <summary>
     /// Makes the grid cells over the box of the colliders in the world now (a stage's level) and one cell around it,
-    /// each with the lists of the layers in <paramref name="layerMask"/>, so that bodies reaching parts of the level
-    /// that nothing touched before make no cells in play. Queries answer the same; only the cells are made earlier.
+    /// each with the lists of the layers in <paramref name="layerMask"/> sized for a crowd, so that bodies reaching
+    /// parts of the level that nothing touched before, or gathering there, make and grow nothing in play. Queries
+    /// answer the same; only the cells are made earlier.
     /// </summary>
     public static void PrewarmGrid(int layerMask)
     {
@@ -571,7 +575,7 @@ public static class Physics2D
             {
                 long key = Key(x, y);
                 if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new GridCell();
-                cell.Prepare(layerMask);
+                cell.Prepare(layerMask, PrewarmedRoom);
             }
     }
 

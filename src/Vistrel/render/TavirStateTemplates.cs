@@ -434,10 +434,28 @@ public sealed class SquareTavirStateTemplate : AbstractTavirStateTemplate
     /// <summary>Keyword of the few-view composition reading the packed views.</summary>
     public const string PackedViewsKeyword = "PackedViews";
 
+    /// <summary>Keyword of the sharpening reading its point-sampled source at constant offsets.</summary>
+    public const string PointSourceKeyword = "PointSource";
+
+    /// <summary>
+    /// With this on (the default) the sharpening reads the composition target, sampled by point with clamped edges,
+    /// at constant offsets from each pixel: the same texels as integer fetches with the edge clamped by hand, which
+    /// the software rasteriser makes dearer. Off: the integer fetches (the same picture).
+    /// </summary>
+    public static bool SharpenAtOffsets { get; set; } = true;
+
     public override void DrawImage(TavirCamera camera, TavirStateDecorators decorators)
     {
         if (!Compose(camera, decorators)) return;
-        Graphics.Blit(template_renderTexture, null, _sharpening);
+        var target = template_renderTexture!;
+        target.filterMode = FilterMode.Point;
+        target.wrapMode = TextureWrapMode.Clamp;
+        if (_sharpening != null)
+        {
+            if (SharpenAtOffsets) _sharpening.EnableKeyword(PointSourceKeyword);
+            else _sharpening.DisableKeyword(PointSourceKeyword);
+        }
+        Graphics.Blit(target, null, _sharpening);
     }
 
     public override void Release()

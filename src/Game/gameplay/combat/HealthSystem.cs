@@ -92,14 +92,54 @@ public class HealthSystem : ECSSystem
 
     /// <summary>The body slides away from the attacker for one second, fastest at first, farther for harder blows.</summary>
     static void SlideBack(HealthComponent health, float stepDamage)
+        => TweeningExtensionMethods.StartRoutine(health.gameObject, Slide.Take(health.transform, health.lastDamageDirection, stepDamage));
+
+    /// <summary>
+    /// One slide as a routine's body, stepped as a one-second progress tween is (exactly 0 first, 1 last, the scaled
+    /// frame time in between): each frame the body moves by the frame's share of a push that fades out. A finished
+    /// slide waits for the next death, so deaths in a fight make no closures or iterators.
+    /// </summary>
+    sealed class Slide : System.Collections.IEnumerator
     {
-        var body = health.transform;
-        float direction = health.lastDamageDirection;
-        TweeningExtensionMethods.DoTween01(health, t =>
+        static readonly Stack<Slide> Spare = new();
+        Transform? _body;
+        float _direction, _damage, _elapsed;
+
+        public static Slide Take(Transform body, float direction, float damage)
         {
+            var s = Spare.Count > 0 ? Spare.Pop() : new Slide();
+            s._body = body;
+            s._direction = direction;
+            s._damage = damage;
+            s._elapsed = 0f;
+            return s;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_body == null) return false;
+            if (_elapsed < 1f)
+            {
+                Step(_elapsed);
+                _elapsed += Time.deltaTime;
+                return true;
+            }
+            Step(1f);
+            _body = null;
+            Spare.Push(this);
+            return false;
+        }
+
+        void Step(float t)
+        {
+            var body = _body;
             if (body.Alive() == null) return;
-            body.position -= body.right * (Time.deltaTime * direction * (1f - t) * stepDamage * 5f);
-        }, 1f);
+            body!.position -= body.right * (Time.deltaTime * _direction * (1f - t) * _damage * 5f);
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     public static void StartRegeneration(HealthComponent health)
