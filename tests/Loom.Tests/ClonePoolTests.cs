@@ -76,4 +76,34 @@ public sealed class ClonePoolTests : IDisposable
         Assert.False(animator.GetBool("hit"));
         Assert.Equal("Idle", animator.GetCurrentAnimatorStateInfo(0).name);
     }
+
+    [Fact]
+    public void A_prewarmed_particle_copy_allocates_nothing_when_first_taken_and_a_reused_one_gets_its_own_bursts()
+    {
+        var template = new GameObject("template");
+        template.AddComponent<ParticleSystem>().playOnAwake = false;
+        Runtime.DetachFromScene(template);
+        var pool = new ClonePool();
+        pool.Prewarm(template, 2);
+
+        pool.Take(template, Vector3.Zero, Quaternion.Identity); // the first take runs the code paths once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotSame(template.GetComponent<ParticleSystem>()!.bursts, copy.GetComponent<ParticleSystem>()!.bursts);
+
+        // Bursts authored on the template come back on a reused copy as copies of their own, the list kept.
+        var authored = template.GetComponent<ParticleSystem>()!;
+        authored.bursts.Add(new ParticleBurst { time = 0.25f, cycles = 3 });
+        var list = copy.GetComponent<ParticleSystem>()!.bursts;
+        Assert.True(pool.Release(copy));
+        Runtime.Tick(1f / 60f);
+        var again = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(copy, again);
+        var bursts = again.GetComponent<ParticleSystem>()!.bursts;
+        Assert.Same(list, bursts);
+        var burst = Assert.Single(bursts);
+        Assert.NotSame(authored.bursts[0], burst);
+        Assert.Equal((0.25f, 3), (burst.time, burst.cycles));
+    }
 }

@@ -154,4 +154,35 @@ public sealed class Physics2DGridTests : IDisposable
                 }
             }
     }
+
+    [Fact]
+    public void A_prewarmed_grid_makes_nothing_when_a_body_first_crosses_the_level_and_answers_as_before()
+    {
+        Physics2D.cellSize = 4f;
+        Box("floor", new Vector2(0f, -1f), new Vector2(200f, 1f), layer: 1);
+        var body = Box("body", new Vector2(-90f, 2f), new Vector2(1f, 1f), layer: 2);
+        var found = new List<Collider2D>(16);
+        // The code paths run once within the body's first cells.
+        for (int i = 0; i < 3; i++)
+        {
+            body.transform.position = new Vector3(-90f + i * 0.1f, 2f, 0f);
+            Physics2D.OverlapBoxAll(new Vector2(-90f, 2f), new Vector2(3f, 3f), 0f, -1, found);
+        }
+        Physics2D.PrewarmGrid(1 << 1 | 1 << 2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (float x = -90f; x <= 90f; x += 2f)
+        {
+            body.transform.position = new Vector3(x, 2f, 0f);
+            Physics2D.OverlapBoxAll(new Vector2(x, 2f), new Vector2(3f, 3f), 0f, -1, found);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        for (float x = -90f; x <= 90f; x += 7.5f)
+        {
+            body.transform.position = new Vector3(x, 2f, 0f);
+            CheckOverlaps(new Vector2(x, 2f), new Vector2(3f, 3f), -1, found, $"around {x}");
+            CheckRay(new Vector2(x, 6f), -Vector2.UnitY, 20f, -1, $"down at {x}");
+        }
+    }
 }

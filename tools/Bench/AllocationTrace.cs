@@ -1,12 +1,15 @@
 using System.Diagnostics.Tracing;
 
 /// <summary>
-/// Names what the process allocates, object by object: the runtime's sampled-object-allocation events at their
-/// high rate (every object of a type allocated rarely, which is what a frame of steady play allocates when it
-/// allocates at all) with the type table that names their type handles. Events arrive on the runtime's dispatch
-/// thread a little after the allocation, stamped with its time: <see cref="Begin"/> and <see cref="End"/> mark
-/// the spans that count (so warm-up and the harness's own work stay out), <see cref="Settle"/> waits for the
-/// late events.
+/// Names what the process allocates by type, and which methods it compiles: the runtime's sampled-object-allocation
+/// events at their high rate (every object of a type allocated rarely, which is what a frame of steady play allocates
+/// when it allocates at all; a type allocated often is sampled, its counts estimated) with the type handles resolved
+/// in the process, and its method-load events. The runtime only sends object events when they were asked for at
+/// start: run with DOTNET_EnableEventPipe=1, DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x200000:5 and
+/// DOTNET_EventPipeOutputPath pointing at a scratch file. Events arrive on the runtime's dispatch thread a little
+/// after the allocation, stamped with its time: <see cref="Begin"/> and <see cref="End"/> mark the spans of the
+/// calling thread that count (so warm-up, the harness and other threads stay out), <see cref="Settle"/> waits for
+/// the late events.
 /// </summary>
 sealed class AllocationTrace : EventListener
 {
@@ -15,7 +18,6 @@ sealed class AllocationTrace : EventListener
     readonly List<(DateTime at, ulong id, long bytes, int count)> _events = new();
     readonly List<(DateTime from, DateTime to, int tag)> _spans = new();
     DateTime _from;
-    readonly HashSet<string> _seen = new();
     readonly List<(DateTime at, string method)> _compiled = new();
 
     /// <summary>The methods compiled during the spans whose tag <paramref name="tags"/> accepts.</summary>
@@ -26,7 +28,7 @@ sealed class AllocationTrace : EventListener
             foreach (var (at, method) in _compiled)
             {
                 int i = FindSpan(at);
-                if (i < _spans.Count && at >= _spans[i].from && at <= _spans[i].to && tags(_spans[i].tag)) found.Add(method);
+                if (i >= 0 && tags(_spans[i].tag)) found.Add(method);
             }
         return found;
     }
@@ -58,7 +60,6 @@ sealed class AllocationTrace : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (Environment.GetEnvironmentVariable("TRACE_DEBUG") != null) lock (_seen) if (_seen.Add(e.EventName ?? "?")) Console.WriteLine("  trace event " + e.EventName + " (" + string.Join(",", e.PayloadNames ?? new System.Collections.ObjectModel.ReadOnlyCollection<string>(Array.Empty<string>())) + ")");
         if (e.Payload == null || e.PayloadNames == null) return;
         if (e.EventName == "BulkType")
         {
@@ -88,12 +89,7 @@ sealed class AllocationTrace : EventListener
         lock (_events) _events.Add((e.TimeStamp.ToUniversalTime(), type, size, count));
     }
 
-    public void Settle()
-    {
-        Thread.Sleep(1500);
-        if (Environment.GetEnvironmentVariable("TRACE_DEBUG") != null)
-            lock (_events) lock (_spans) Console.WriteLine($"  trace: {_events.Count} events, {_spans.Count} spans, {_names.Count} names; first event {(_events.Count > 0 ? _events[0].at.ToString("O") : "-")}, first span {(_spans.Count > 0 ? _spans[0].from.ToString("O") : "-")}");
-    }
+    public void Settle() => Thread.Sleep(1500);
 
     string Name(ulong handle)
     {
@@ -108,26 +104,16 @@ sealed class AllocationTrace : EventListener
     {
         _byType.Clear();
         lock (_events) lock (_spans)
-        {
-            _spans.Sort();
             foreach (var (at, type, size, count) in _events)
             {
-                int lo = 0, hi = _spans.Count - 1;
-                bool inside = false;
-                while (lo <= hi)
-                {
-                    int mid = (lo + hi) / 2;
-                    if (at < _spans[mid].from) hi = mid - 1;
-                    else if (at > _spans[mid].to) lo = mid + 1;
-                    else { inside = true; break; }
-                }
-                if (!inside || (tags != null && !tags(_spans[FindSpan(at)].tag))) continue;
+                int i = FindSpan(at);
+                if (i < 0 || (tags != null && !tags(_spans[i].tag))) continue;
                 _byType.TryGetValue(type, out var was);
                 _byType[type] = (was.count + count, was.bytes + size);
             }
-        }
     }
 
+    // The span (they are added in time order) holding the moment; -1 for none.
     int FindSpan(DateTime at)
     {
         int lo = 0, hi = _spans.Count - 1;
@@ -138,7 +124,7 @@ sealed class AllocationTrace : EventListener
             else if (at > _spans[mid].to) lo = mid + 1;
             else return mid;
         }
-        return 0;
+        return -1;
     }
 
     /// <summary>The types that allocated most bytes in the spans whose tag <paramref name="tags"/> accepts (all when null).</summary>
