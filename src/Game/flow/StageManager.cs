@@ -228,8 +228,10 @@ public class StageManager : FSM<StageManager.States>
         var pools = FXPool.instance;
         AudioInstance.instance.Prewarm();
         foreach (var p in players) if (p != null) pools.Prewarm(p.gameObject);
-        // What the level itself holds can raise effects too (a mine's blast).
+        // What the level itself holds can raise effects too (a mine's blast), and so does the stage's flow (the
+        // banner that opens the fight).
         if (stage != null) pools.Prewarm(stage.gameObject);
+        pools.Prewarm(gameObject);
         if (currentStage == null) return;
         var templates = currentStage.enemiesTemplate;
         // The physics grid's cells over the level, with room for the layers of everything the stage can put there.
