@@ -215,23 +215,31 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>How many times a texture freed by <see cref="ReleaseTexture"/> was drawn again and so uploaded again.</summary>
     public int TexturesUploadedAgain { get; private set; }
 
-    /// <summary>How many image files were decoded by the upload itself, nobody having asked for them ahead.</summary>
+    /// <summary>
+    /// How many image files the uploads decoded themselves, on the frame loop's thread: nobody had asked for them
+    /// ahead, or the decoding thread had not got to them yet.
+    /// </summary>
     public int ImagesDecodedAtUpload { get; private set; }
 
     /// <summary>
-    /// The image files asked for ahead whose textures have not been drawn yet, and the bytes of the pixels of those
-    /// already decoded.
+    /// The image files asked for ahead whose textures have not been drawn yet, how many of them are decoded, and the
+    /// bytes of their pixels.
     /// </summary>
-    public (int files, long bytes) ImagesWaiting
+    public (int files, int decoded, long bytes) ImagesWaiting
     {
         get
         {
             lock (_decodingLock)
             {
+                int decoded = 0;
                 long bytes = 0;
                 foreach (var d in _decoding.Values)
-                    if (d.pixels.Task.IsCompletedSuccessfully) bytes += (long)d.pixels.Task.Result.Width * d.pixels.Task.Result.Height * 4;
-                return (_decoding.Count, bytes);
+                    if (d.pixels.Task.IsCompletedSuccessfully)
+                    {
+                        decoded++;
+                        bytes += (long)d.pixels.Task.Result.Width * d.pixels.Task.Result.Height * 4;
+                    }
+                return (_decoding.Count, decoded, bytes);
             }
         }
     }
@@ -283,9 +291,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             _decoding.Remove(file, out d);
             _uploadedFiles[file] = _uploadedFiles.GetValueOrDefault(file) + 1;
         }
-        if (d == null) ImagesDecodedAtUpload++;
-        // Not begun by the worker yet (it is busy with images asked for earlier): decoded here instead.
-        if (d == null || d.ClaimBack()) return R.Raylib.LoadImage(file);
+        // Not asked for ahead, or not begun by the worker yet (it is busy with images asked for earlier): decoded here.
+        if (d == null || d.ClaimBack())
+        {
+            ImagesDecodedAtUpload++;
+            return R.Raylib.LoadImage(file);
+        }
         try { return d.pixels.Task.GetAwaiter().GetResult(); }
         catch (Exception e)
         {

@@ -50,12 +50,18 @@ public class StageTexturesWindowTests
             Assert.True(StageImages.Prepared(state, 0), "the first stage's images were not prepared while the menu showed");
             var menu = Device.TexturesResident.ToHashSet();
 
-            // Starting the game: the stage's first frames upload what the menu had decoded, decoding nothing themselves.
+            // Starting the game, through the manual and the dialog before the stage: the stage's first frames upload
+            // what was decoded ahead meanwhile, decoding nothing that nobody asked for.
             state.numberOfPlayers = 1;
             state.Reset();
+            Show("Manual", 5);
+            Show("Intro", 5);
+            var waiting = Device.ImagesWaiting;
+            Assert.True(waiting.files > 0, "the images decoded ahead for the stage were let go on the way to it");
+            for (clock.Restart(); waiting.decoded < waiting.files && clock.Elapsed < TimeSpan.FromSeconds(30); waiting = Device.ImagesWaiting) Frames(1);
             int decodedAtUpload = Device.ImagesDecodedAtUpload;
             Show("Game", 30);
-            Assert.True(decodedAtUpload == Device.ImagesDecodedAtUpload, $"{Device.ImagesDecodedAtUpload - decodedAtUpload} images were decoded by the stage's own frames");
+            Assert.True(decodedAtUpload == Device.ImagesDecodedAtUpload, $"the stage's own frames decoded {Device.ImagesDecodedAtUpload - decodedAtUpload} images");
             var stage0 = Device.TexturesResident.ToHashSet();
 
             state.StageCompleted();

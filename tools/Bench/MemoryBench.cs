@@ -24,28 +24,35 @@ static class MemoryBench
         try
         {
             SceneManager.LoadScene("Game");
-            var clock = Stopwatch.StartNew();
-            double last = 0;
             bool saved = false;
             string quads = Path.Combine(AppPaths.PersistentDataPath, "raw-quads.txt");
-            while (clock.Elapsed.TotalSeconds < seconds && Runtime.IsRunning)
+            Play(seconds, now =>
             {
-                double now = clock.Elapsed.TotalSeconds;
-                RaylibWindow.Frame((float)Math.Clamp(now - last, 1.0 / 240, 0.1));
-                last = now;
-                if (!saved && now > 1.0)
-                {
-                    using var frame = RawFrame.Capture();
-                    frame.Save(quads);
-                    saved = true;
-                }
-            }
+                if (saved || now <= 1.0) return;
+                using var frame = RawFrame.Capture();
+                frame.Save(quads);
+                saved = true;
+            });
             Report("ours", quads);
         }
         finally
         {
             Runtime.Quit();
             RaylibWindow.Close();
+        }
+    }
+
+    /// <summary>Frames at the window's pace for some seconds (or until the game quits); <paramref name="each"/> gets the seconds so far after each.</summary>
+    static void Play(double seconds, Action<double>? each = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (clock.Elapsed.TotalSeconds < seconds && Runtime.IsRunning)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            RaylibWindow.Frame((float)Math.Clamp(now - last, 1.0 / 240, 0.1));
+            last = now;
+            each?.Invoke(now);
         }
     }
 
@@ -68,14 +75,7 @@ static class MemoryBench
                 bool menu = stage > GameStateSO.FinalFight;
                 state.stageIndex = Math.Min(stage, GameStateSO.FinalFight);
                 SceneManager.LoadScene(menu ? "MainMenu" : "Game");
-                var clock = Stopwatch.StartNew();
-                double last = 0;
-                while (clock.Elapsed.TotalSeconds < seconds && Runtime.IsRunning)
-                {
-                    double now = clock.Elapsed.TotalSeconds;
-                    RaylibWindow.Frame((float)Math.Clamp(now - last, 1.0 / 240, 0.1));
-                    last = now;
-                }
+                Play(seconds);
                 var p = Process.GetCurrentProcess();
                 p.Refresh();
                 var device = GraphicsDevice.Current as RaylibGraphicsDevice;
