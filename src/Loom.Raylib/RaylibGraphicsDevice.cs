@@ -143,6 +143,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     void Upload(Texture2D t, GpuTexture g)
     {
+        TexturesUploaded++;
         g.version = t.pixelVersion;
         g.released = false;
         g.filter = null;
@@ -211,6 +212,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     /// <summary>The textures loaded from files that are on the GPU now.</summary>
     public IReadOnlyCollection<Texture2D> TexturesResident => _resident;
+
+    /// <summary>How many times a texture's pixels went to the GPU (first uploads, uploads again and those of textures made by code).</summary>
+    public int TexturesUploaded { get; private set; }
+
+    /// <summary>How many fonts were rasterised into a glyph atlas and uploaded.</summary>
+    public int FontsLoaded { get; private set; }
 
     /// <summary>How many times a texture freed by <see cref="ReleaseTexture"/> was drawn again and so uploaded again.</summary>
     public int TexturesUploadedAgain { get; private set; }
@@ -351,6 +358,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
         return true;
     }
+
+    /// <inheritdoc/>
+    public bool UploadTexture(Texture2D texture, bool onlyIfDecoded = false)
+    {
+        if (texture.IsDestroyed || texture.Handle is GpuTexture { released: false }) return true;
+        if (onlyIfDecoded && texture.file is { } file)
+        {
+            bool decoded;
+            lock (_decodingLock) decoded = _decoding.TryGetValue(file, out var d) && d.pixels.Task.IsCompleted;
+            if (!decoded) { PrepareImage(file); return false; }
+        }
+        return Gpu(texture) != null;
+    }
+
+    /// <inheritdoc/>
+    public void PrepareFont(Font? font) => FontOf(font);
 
     static void ApplyFilter(GpuTexture g, FilterMode mode)
     {
@@ -838,8 +861,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return loaded ?? (_builtinFont ??= Wrap(R.Raylib.GetFontDefault(), "built-in"));
     }
 
-    static GpuFont? LoadFont(Font font)
+    GpuFont? LoadFont(Font font)
     {
+        FontsLoaded++;
         string? file = Assets.FindFile(font.path);
         if (file == null) { Log.Error($"Font {font.path}: file not found; using the built-in font"); return null; }
         int[] cps = FontCodepoints.For(file);

@@ -10,6 +10,9 @@ public class StageTexturesWindowTests
 {
     static RaylibGraphicsDevice Device => Assert.IsType<RaylibGraphicsDevice>(GraphicsDevice.Current);
 
+    /// <summary>Frames of play watched for uploads: the opening wave, the banner and the next waves come within them.</summary>
+    const int PlayFrames = 600;
+
     static void Frames(int n)
     {
         for (int i = 0; i < n; i++) RaylibWindow.Frame(1f / 60f);
@@ -62,6 +65,18 @@ public class StageTexturesWindowTests
             int decodedAtUpload = Device.ImagesDecodedAtUpload;
             Show("Game", 30);
             Assert.True(decodedAtUpload == Device.ImagesDecodedAtUpload, $"the stage's own frames decoded {Device.ImagesDecodedAtUpload - decodedAtUpload} images");
+
+            // Once the title is gone and play has begun, what the stage draws (the enemies of later waves, the effects
+            // of blows, the banner, texts) is on the GPU already: no frame of play decodes or uploads anything.
+            var manager = GameObject.FindObjectOfType<StageManager>();
+            for (clock.Restart(); manager is { currentState: not StageManager.States.Playing } && clock.Elapsed < TimeSpan.FromSeconds(60);) Frames(1);
+            Assert.Equal(StageManager.States.Playing, manager?.currentState);
+            var beforePlay = Device.TexturesResident.ToHashSet();
+            (int uploaded, int decoded, int fonts) = (Device.TexturesUploaded, Device.ImagesDecodedAtUpload, Device.FontsLoaded);
+            Frames(PlayFrames);
+            var late = Device.TexturesResident.Where(t => !beforePlay.Contains(t)).Select(t => t.Name);
+            Assert.True((uploaded, decoded, fonts) == (Device.TexturesUploaded, Device.ImagesDecodedAtUpload, Device.FontsLoaded),
+                $"frames of play uploaded {Device.TexturesUploaded - uploaded} textures ({string.Join(", ", late)}), decoded {Device.ImagesDecodedAtUpload - decoded} images and loaded {Device.FontsLoaded - fonts} fonts");
             var stage0 = Device.TexturesResident.ToHashSet();
 
             state.StageCompleted();

@@ -26,14 +26,16 @@ static class MemoryBench
             SceneManager.LoadScene("Game");
             bool saved = false;
             string quads = Path.Combine(AppPaths.PersistentDataPath, "raw-quads.txt");
+            var inPlay = new InPlay();
             Play(seconds, now =>
             {
+                inPlay.Frame(now);
                 if (saved || now <= 1.0) return;
                 using var frame = RawFrame.Capture();
                 frame.Save(quads);
                 saved = true;
             });
-            Report("ours", quads);
+            Report("ours", quads, inPlay);
         }
         finally
         {
@@ -106,19 +108,59 @@ static class MemoryBench
         R.Raylib.CloseWindow();
     }
 
-    static void Report(string who, string quads)
+    /// <summary>
+    /// What the frame loop's thread decoded and uploaded once the stage's play began (its title gone), and the longest
+    /// frame of play: the stage's prewarm should have left nothing to upload.
+    /// </summary>
+    sealed class InPlay
+    {
+        int _decoded, _uploaded, _fonts;
+        double _began = -1, _last, _worst, _worstAt;
+
+        public void Frame(double now)
+        {
+            var device = GraphicsDevice.Current as RaylibGraphicsDevice;
+            if (_began < 0)
+            {
+                if (device == null || GameObject.FindObjectOfType<StageManager>() is not { currentState: StageManager.States.Playing }) { _last = now; return; }
+                _began = now;
+                (_decoded, _uploaded, _fonts) = (device.ImagesDecodedAtUpload, device.TexturesUploaded, device.FontsLoaded);
+            }
+            else if (now - _last > _worst) (_worst, _worstAt) = (now - _last, now);
+            _last = now;
+        }
+
+        public Dictionary<string, object> Figures()
+        {
+            var device = GraphicsDevice.Current as RaylibGraphicsDevice;
+            if (_began < 0 || device == null) return new() { ["playBegan"] = false };
+            return new()
+            {
+                ["playBeganSeconds"] = Math.Round(_began, 2),
+                ["decodedInPlay"] = device.ImagesDecodedAtUpload - _decoded,
+                ["uploadedInPlay"] = device.TexturesUploaded - _uploaded,
+                ["fontsLoadedInPlay"] = device.FontsLoaded - _fonts,
+                ["worstFrameMsInPlay"] = Math.Round(_worst * 1000, 2),
+                ["worstFrameAtSeconds"] = Math.Round(_worstAt, 2),
+            };
+        }
+    }
+
+    static void Report(string who, string quads, InPlay? inPlay = null)
     {
         var p = Process.GetCurrentProcess();
         p.Refresh();
         double rss = p.WorkingSet64 / 1048576.0;
         double managed = GC.GetTotalMemory(false) / 1048576.0;
         Console.WriteLine($"{who}: resident {rss:F1} MB, managed heap {managed:F1} MB (quads: {quads})");
-        Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+        var figures = new Dictionary<string, object>
         {
             ["benchmark"] = "memory",
             ["program"] = who,
             ["residentMegabytes"] = Math.Round(rss, 1),
             ["managedHeapMegabytes"] = Math.Round(managed, 1),
-        }));
+        };
+        if (inPlay != null) foreach (var (k, v) in inPlay.Figures()) figures[k] = v;
+        Console.WriteLine(JsonSerializer.Serialize(figures));
     }
 }

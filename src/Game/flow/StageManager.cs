@@ -154,7 +154,11 @@ public class StageManager : FSM<StageManager.States>
         if (currentStage?.singleEnemyTemplate is { } single) CreateEnemy(single, singleEnemy: true);
         SetupPlayers();
         PrewarmStage();
+        // What play draws goes on the GPU while the title shows, not in the frame an enemy or a text first shows.
+        var uploads = new StageUploads();
+        StartRoutine(uploads.Spread());
         yield return StartRoutine(ShowStageTitle());
+        uploads.Finish();
         spawnPoints = stage?.Find("SpawnPoints");
         ChangeState(States.Playing);
     }

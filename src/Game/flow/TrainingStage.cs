@@ -56,6 +56,8 @@ public class TrainingStage : Behaviour
         var roots = new List<GameObject?> { level?.gameObject, dummyTemplate, gameObject };
         foreach (var p in players) roots.Add(p?.gameObject);
         PlayPrewarm.Scene(roots);
+        // Training begins at once: what it draws later (blows' effects, texts) goes up over its first frames.
+        StartRoutine(new StageUploads().Spread());
         FindSpots();
         dummies = new Entity?[_spots.Count];
         _downTime = new float[_spots.Count];

@@ -114,6 +114,15 @@ public static class Assets
         return released;
     }
 
+    /// <summary>The assets of type <typeparamref name="T"/> (or derived from it) that the scenes shown since the last single-mode scene load use.</summary>
+    public static List<T> InUse<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var asset in _inUse)
+            if (asset is T t) found.Add(t);
+        return found;
+    }
+
     /// <summary>True when the scenes shown since the last single-mode scene load use the asset.</summary>
     internal static bool IsInUse(object asset) => _inUse.Contains(asset);
 

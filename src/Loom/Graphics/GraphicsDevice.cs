@@ -38,6 +38,16 @@ public interface IGraphicsDevice
     /// </summary>
     bool ReleaseTexture(Texture2D texture) => true;
 
+    /// <summary>
+    /// Puts a texture on the GPU now unless it is there, so that its first draw uploads nothing; with
+    /// <paramref name="onlyIfDecoded"/>, only once its image is decoded (it is asked for ahead when it is not). True
+    /// when the texture is on the GPU after the call; a device that draws no pixels does nothing and says true.
+    /// </summary>
+    bool UploadTexture(Texture2D texture, bool onlyIfDecoded = false) => true;
+
+    /// <summary>Rasterises a font's glyphs and uploads them now (none: the built-in font), so that its first text reads no font file.</summary>
+    void PrepareFont(Font? font) { }
+
     /// <summary>Directs drawing into a target (none: the screen) within a viewport in the target's pixels.</summary>
     void BeginTarget(RenderTexture? target, Rect viewport);
     /// <summary>Clears the viewport of the current target.</summary>
