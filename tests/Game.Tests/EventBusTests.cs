@@ -155,6 +155,27 @@ public sealed class EventBusTests : IDisposable
         Assert.Equal("b:True", during[3]);
     }
 
+    // Prepared before play, the first raise of a type allocates nothing: no listener table, spare stack or record made.
+    [Fact]
+    public void AfterPrepareAllTheFirstRaiseOfEachLentTypeAllocatesNothing()
+    {
+        EventBus.PrepareAll();
+        var allocated = new List<string>();
+        Measure<GameEvent_TriggerTrap>(allocated);
+        Measure<GameEvent_RangeAttack>(allocated);
+        Measure<GameEvent_RegenerationBegins>(allocated);
+        Measure<GameEvent_DashEnds>(allocated);
+        Assert.Empty(allocated);
+
+        static void Measure<T>(List<string> allocated) where T : GameEvent, new()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            EventBus.RaiseLent(EventBus.Lend<T>());
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) allocated.Add($"{typeof(T).Name}: {bytes} B");
+        }
+    }
+
     [Fact]
     public void ARecordLentToAFailingRaiseIsStillTakenBackCleared()
     {

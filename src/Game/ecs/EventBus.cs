@@ -1,3 +1,5 @@
+using System.Reflection;
+
 /// <summary>
 /// Base of all event records. Records raised over and over in play are lent for one raise (see
 /// <see cref="EventBus.Lend{T}"/>): a listener reads one during its call and keeps a <see cref="Copy"/>, never the record.
@@ -27,6 +29,8 @@ public sealed class EventBus
 
     abstract class Listeners { public abstract void Deliver(GameEvent e); }
 
+    const int FirstSize = 128;
+
     sealed class Listeners<T> : Listeners where T : GameEvent
     {
         Action<T>[] _items = Array.Empty<Action<T>>(); // the first _count entries are live or marked
@@ -40,6 +44,14 @@ public sealed class EventBus
             return -1;
         }
 
+        /// <summary>Makes the first arrays now, as the first add would.</summary>
+        public void Reserve()
+        {
+            if (_items.Length > 0) return;
+            _items = new Action<T>[FirstSize];
+            _removedBy = new int[FirstSize];
+        }
+
         public void Add(Action<T> listener)
         {
             if (Find(listener) >= 0) return;
@@ -48,7 +60,7 @@ public sealed class EventBus
             {
                 // The first arrays hold what a stage's crowd subscribes (every enemy listens to a few kinds), so
                 // that the number of listeners reaching a new high in play grows nothing.
-                int size = Math.Max(128, _count * 2);
+                int size = Math.Max(FirstSize, _count * 2);
                 Array.Resize(ref _items, size);
                 Array.Resize(ref _removedBy, size);
             }
@@ -136,7 +148,50 @@ public sealed class EventBus
         [ThreadStatic] static Stack<T>? _free;
         public static T Take() => _free is { Count: > 0 } free ? free.Pop() : new T();
         public static void Give(T record) => (_free ??= new Stack<T>()).Push(record);
+
+        /// <summary>Makes the stack and puts spare records in it until it holds <paramref name="count"/>.</summary>
+        public static void Fill(int count)
+        {
+            var free = _free ??= new Stack<T>(Math.Max(4, count));
+            while (free.Count < count) free.Push(new T());
+        }
     }
+
+    // Records a raise lends in play can nest (a hit that kills raises a death inside a hit): two of each are ready.
+    const int SparesMade = 2;
+
+    // One step per event type of the game: make its listener table and, for a record lent in play, its spares.
+    static Action[]? _preparers;
+
+    /// <summary>
+    /// Makes, for every event type of the game, its listener table with its first arrays and, on this thread, its
+    /// spare records, so that the first raise of each type in play (the first death, the first thrown rock) allocates
+    /// nothing. Calling it again tops up what the raises since took; records lent afterwards behave as before.
+    /// </summary>
+    public static void PrepareAll()
+    {
+        _preparers ??= MakePreparers();
+        foreach (var prepare in _preparers) prepare();
+    }
+
+    static Action[] MakePreparers()
+    {
+        var listeners = typeof(EventBus).GetMethod(nameof(PrepareListeners), BindingFlags.NonPublic | BindingFlags.Static)!;
+        var spares = typeof(EventBus).GetMethod(nameof(PrepareSpares), BindingFlags.NonPublic | BindingFlags.Static)!;
+        var made = new List<Action>();
+        foreach (var type in typeof(GameEvent).Assembly.GetTypes())
+        {
+            if (!type.IsSubclassOf(typeof(GameEvent)) || type.IsAbstract || type.IsGenericTypeDefinition) continue;
+            made.Add(listeners.MakeGenericMethod(type).CreateDelegate<Action>());
+            // Only records with a constructor of no arguments are lent.
+            if (type.GetConstructor(Type.EmptyTypes) != null) made.Add(spares.MakeGenericMethod(type).CreateDelegate<Action>());
+        }
+        return made.ToArray();
+    }
+
+    static void PrepareListeners<T>() where T : GameEvent => Of<T>().Reserve();
+
+    static void PrepareSpares<T>() where T : GameEvent, new() => Spares<T>.Fill(SparesMade);
 
     /// <summary>
     /// A cleared record of type T to fill and pass to <see cref="RaiseLent{T}"/>. A listener that raises the same

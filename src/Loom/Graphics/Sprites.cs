@@ -173,8 +173,11 @@ public class SpriteRenderer : Renderer
             var hi = lo + size;
             var min = new Vector3(float.PositiveInfinity);
             var max = new Vector3(float.NegativeInfinity);
-            foreach (var corner in new[] { new Vector2(lo.X, lo.Y), new Vector2(hi.X, lo.Y), new Vector2(lo.X, hi.Y), new Vector2(hi.X, hi.Y) })
+            // The four corners by index, not through an array: code compiled ahead of time keeps such an array
+            // on the heap, once per call.
+            for (int i = 0; i < 4; i++)
             {
+                var corner = new Vector2((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y);
                 var w = Vector3.Transform(new Vector3(corner, 0f), m);
                 min = Vector3.Min(min, w);
                 max = Vector3.Max(max, w);
