@@ -79,7 +79,8 @@ public static class Audio
 
     static IAudioBackend? _backend;
     static bool _silenceLogged;
-    internal static readonly List<AudioSource> Sounding = new();
+    // Room for the sounds a busy fight keeps going at once, so that a new high in play grows nothing.
+    internal static readonly List<AudioSource> Sounding = new(64);
 
     /// <summary>The back-end in use; the silent one (announced once) when none has been installed.</summary>
     public static IAudioBackend Backend

@@ -147,7 +147,9 @@ public class ImpulseListener : Behaviour
     struct Impulse { public float amplitude, frequency, duration, start, phase; }
 
     static readonly List<ImpulseListener> _listeners = new();
-    readonly List<Impulse> _live = new();
+    // Room from the start for the shakes of a crowded fight (one per blow landed, each a fraction of a second), so
+    // that a new high of overlapping shakes in play grows nothing.
+    readonly List<Impulse> _live = new(32);
 
     /// <summary>Starts receiving impulses.</summary>
     protected override void OnActivate() => _listeners.Add(this);
