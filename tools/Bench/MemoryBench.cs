@@ -77,7 +77,8 @@ static class MemoryBench
                 bool menu = stage > GameStateSO.FinalFight;
                 state.stageIndex = Math.Min(stage, GameStateSO.FinalFight);
                 SceneManager.LoadScene(menu ? "MainMenu" : "Game");
-                Play(seconds);
+                var inPlay = new InPlay();
+                Play(seconds, inPlay.Frame);
                 var p = Process.GetCurrentProcess();
                 p.Refresh();
                 var device = GraphicsDevice.Current as RaylibGraphicsDevice;
@@ -85,7 +86,9 @@ static class MemoryBench
                 var waiting = device?.ImagesWaiting ?? default;
                 string what = menu ? "menu" : $"stage {stage}";
                 Console.WriteLine($"{what}: resident {p.WorkingSet64 / 1048576.0:F1} MB, {textures} textures from files on the GPU, {waiting.files} images decoded ahead not drawn yet ({waiting.bytes / 1048576.0:F1} MB)");
-                rows.Add(new() { ["scene"] = what, ["residentMegabytes"] = Math.Round(p.WorkingSet64 / 1048576.0, 1), ["textures"] = textures });
+                var row = new Dictionary<string, object> { ["scene"] = what, ["residentMegabytes"] = Math.Round(p.WorkingSet64 / 1048576.0, 1), ["textures"] = textures };
+                if (!menu) foreach (var (k, v) in inPlay.Figures()) row[k] = v;
+                rows.Add(row);
             }
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["benchmark"] = "memory-stages", ["seconds"] = seconds, ["after"] = rows }));
         }
@@ -116,18 +119,34 @@ static class MemoryBench
     {
         int _decoded, _uploaded, _fonts;
         double _began = -1, _last, _worst, _worstAt;
+        readonly List<double> _frames = new();
+        StageManager? _manager;
 
         public void Frame(double now)
         {
             var device = GraphicsDevice.Current as RaylibGraphicsDevice;
             if (_began < 0)
             {
-                if (device == null || GameObject.FindObjectOfType<StageManager>() is not { currentState: StageManager.States.Playing }) { _last = now; return; }
+                // The stage manager of the scene loaded for this run: one seen setting its stage up, then playing.
+                _manager ??= GameObject.FindObjectOfType<StageManager>() is { currentState: StageManager.States.InitializeStage } m ? m : null;
+                if (device == null || _manager is not { currentState: StageManager.States.Playing }) { _last = now; return; }
                 _began = now;
                 (_decoded, _uploaded, _fonts) = (device.ImagesDecodedAtUpload, device.TexturesUploaded, device.FontsLoaded);
             }
-            else if (now - _last > _worst) (_worst, _worstAt) = (now - _last, now);
+            else
+            {
+                double frame = now - _last;
+                _frames.Add(frame);
+                if (frame > _worst) (_worst, _worstAt) = (frame, now);
+            }
             _last = now;
+        }
+
+        double Percentile(double p)
+        {
+            if (_frames.Count == 0) return 0;
+            var sorted = _frames.Order().ToList();
+            return sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
         }
 
         public Dictionary<string, object> Figures()
@@ -142,6 +161,8 @@ static class MemoryBench
                 ["fontsLoadedInPlay"] = device.FontsLoaded - _fonts,
                 ["worstFrameMsInPlay"] = Math.Round(_worst * 1000, 2),
                 ["worstFrameAtSeconds"] = Math.Round(_worstAt, 2),
+                ["p99FrameMsInPlay"] = Math.Round(Percentile(0.99) * 1000, 2),
+                ["framesOver25MsInPlay"] = _frames.Count(f => f > 0.025),
             };
         }
     }

@@ -155,7 +155,9 @@ public class StageManager : FSM<StageManager.States>
         SetupPlayers();
         PrewarmStage();
         // What play draws goes on the GPU while the title shows, not in the frame an enemy or a text first shows.
-        var uploads = new StageUploads();
+        var benched = new List<GameObject?>();
+        for (int i = PlayersInPlay; i < players.Length; i++) benched.Add(players[i]?.gameObject);
+        var uploads = new StageUploads(benched);
         StartRoutine(uploads.Spread());
         yield return StartRoutine(ShowStageTitle());
         uploads.Finish();

@@ -3,9 +3,9 @@ using System.Diagnostics;
 using Loom;
 
 /// <summary>
-/// Puts on the GPU, before play, every texture and font the scene of play uses: the enemies that come in a later
-/// wave, what they throw, the effects and the text of the fight then draw without decoding or uploading anything
-/// in the frame they first show. <see cref="Spread"/> uploads a few each frame (those whose image the decoding
+/// Puts on the GPU, before play, every texture the scene of play uses and the current locale's font: the enemies
+/// that come in a later wave, what they throw, the effects and the text of the fight then draw without decoding or
+/// uploading anything in the frame they first show. <see cref="Spread"/> uploads a few each frame (those whose image the decoding
 /// thread has ready) while the stage title shows; <see cref="Finish"/> uploads what is left when play begins. A
 /// device that draws no pixels gets nothing to upload.
 /// </summary>
@@ -17,14 +17,25 @@ public sealed class StageUploads
     readonly List<Texture2D> _left = new();
     readonly List<Font?> _fonts = new();
 
-    /// <summary>Takes the textures and fonts the scenes shown now use (with the current locale's font), to upload.</summary>
-    public StageUploads()
+    /// <summary>
+    /// Takes the textures the scenes shown now use and the current locale's font, to upload, but for the textures
+    /// the sprites of <paramref name="leftOut"/> show (a hero nobody plays: his sheet is the largest texture of a
+    /// stage).
+    /// </summary>
+    public StageUploads(IEnumerable<GameObject?>? leftOut = null)
     {
         if (!GraphicsDevice.Current.DrawsPixels) return;
-        _left.AddRange(Assets.InUse<Texture2D>());
+        var skip = new HashSet<Texture2D>();
+        if (leftOut != null)
+            foreach (var go in leftOut)
+                if (go != null)
+                    foreach (var r in go.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+                        if (r.sprite?.texture is { } t) skip.Add(t);
+        foreach (var t in Assets.InUse<Texture2D>())
+            if (!skip.Contains(t)) _left.Add(t);
+        // The scenes hold every locale's font, for the locale chosen; the others' glyphs (thousands for Chinese)
+        // would only take memory.
         _fonts.Add(Fonts.Resolve(null));
-        foreach (var f in Assets.InUse<Font>())
-            if (!_fonts.Contains(f)) _fonts.Add(f);
     }
 
     /// <summary>How many textures and fonts are still to upload.</summary>
