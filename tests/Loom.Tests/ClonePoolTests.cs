@@ -24,6 +24,22 @@ public sealed class ClonePoolTests : IDisposable
 
     public void Dispose() => Runtime.Reset();
 
+    /// <summary>
+    /// Prewarms two copies of the template, takes one (which runs the code paths once) and checks that taking the
+    /// other allocates nothing; returns the pool and that second copy.
+    /// </summary>
+    static (ClonePool pool, GameObject copy) SecondPrewarmedTakeAllocatesNothing(GameObject template)
+    {
+        Runtime.DetachFromScene(template);
+        var pool = new ClonePool();
+        pool.Prewarm(template, 2);
+        pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        return (pool, copy);
+    }
+
     [Fact]
     public void A_reused_copy_gets_its_readonly_buffers_back_as_the_constructor_made_them()
     {
@@ -62,14 +78,7 @@ public sealed class ClonePoolTests : IDisposable
         ctl.Build();
         var template = new GameObject("template");
         template.AddComponent<Animator>().runtimeAnimatorController = ctl;
-        Runtime.DetachFromScene(template);
-        var pool = new ClonePool();
-        pool.Prewarm(template, 2);
-
-        pool.Take(template, Vector3.Zero, Quaternion.Identity); // the first take runs the code paths once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var (_, copy) = SecondPrewarmedTakeAllocatesNothing(template);
 
         var animator = copy.GetComponent<Animator>()!;
         Assert.Equal(2f, animator.GetFloat("speed"));
@@ -82,14 +91,7 @@ public sealed class ClonePoolTests : IDisposable
     {
         var template = new GameObject("template");
         template.AddComponent<ParticleSystem>().playOnAwake = false;
-        Runtime.DetachFromScene(template);
-        var pool = new ClonePool();
-        pool.Prewarm(template, 2);
-
-        pool.Take(template, Vector3.Zero, Quaternion.Identity); // the first take runs the code paths once
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var copy = pool.Take(template, Vector3.Zero, Quaternion.Identity);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var (pool, copy) = SecondPrewarmedTakeAllocatesNothing(template);
         Assert.NotSame(template.GetComponent<ParticleSystem>()!.bursts, copy.GetComponent<ParticleSystem>()!.bursts);
 
         // Bursts authored on the template come back on a reused copy as copies of their own, the list kept.
