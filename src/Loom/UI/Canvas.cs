@@ -168,6 +168,12 @@ public class CanvasGroup : Component
     /// <summary>Stops the combining at this group: the groups above it have no effect below it.</summary>
     public bool ignoreParentGroups;
 
+    /// <summary>
+    /// The alpha below this group given the alpha that applies above it: the two multiply unless the group ignores
+    /// the ones above (the step <see cref="Effective"/> takes at each group, for walks that go down the tree).
+    /// </summary>
+    internal float AlphaUnder(float above) => ignoreParentGroups ? alpha : alpha * above;
+
     /// <summary>Alpha, interactable and blocking as they apply to an object, combining every enclosing group.</summary>
     public static (float alpha, bool interactable, bool blocks) Effective(GameObject go)
     {

@@ -65,7 +65,7 @@ public static class InterfacePass
     /// instead of every graphic looking up its ancestors (as <see cref="CanvasGroup.Effective"/> does).
     /// </summary>
     static float GroupAlpha(GameObject go, float above)
-        => go.GetComponent<CanvasGroup>() is { } g ? (g.ignoreParentGroups ? g.alpha : g.alpha * above) : above;
+        => go.GetComponent<CanvasGroup>() is { } g ? g.AlphaUnder(above) : above;
 
     static void SubmitWorldGraphic(DrawList list, Graphic g, int layer, int order, float alpha)
     {
